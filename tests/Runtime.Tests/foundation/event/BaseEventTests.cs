@@ -314,4 +314,32 @@ public class BaseEventTests : IDisposable
 
         Assert.Equal(new[] { "destroyer" }, calls);
     }
+
+    [Fact]
+    public void DispatchAndRepeatedPostsAllocateNothingOnceWarm()
+    {
+        int count = 0;
+        source.AddEvent(1, _ => count++);
+        source.AddEventSingle(2, _ => count++);
+        var args = new object?[] { "x" };
+        var single = new object();
+        void Round()
+        {
+            source.DispatchEvent(1, args);
+            source.DispatchEventSingle(2, single);
+            source.DispatchEventAsyn(1, args);
+            source.DispatchEventAsyn(1, args);
+            source.DispatchEventSingleAsyn(2, single);
+            source.Update();
+        }
+        Round();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+            Round();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(4 * 1001, count);
+    }
 }
