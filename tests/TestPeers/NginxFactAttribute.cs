@@ -1,0 +1,23 @@
+using Xunit;
+
+namespace TestPeers;
+
+/// <summary>A fact that is skipped, with the install hint, when nginx is not installed.</summary>
+public sealed class NginxFactAttribute : FactAttribute
+{
+    public NginxFactAttribute()
+    {
+        if (!NginxServer.IsInstalled)
+            Skip = NginxServer.NotInstalledMessage;
+    }
+}
+
+/// <summary>A theory that is skipped, with the install hint, when nginx is not installed.</summary>
+public sealed class NginxTheoryAttribute : TheoryAttribute
+{
+    public NginxTheoryAttribute()
+    {
+        if (!NginxServer.IsInstalled)
+            Skip = NginxServer.NotInstalledMessage;
+    }
+}
