@@ -1,19 +1,213 @@
+using System.Globalization;
+using System.Net.NetworkInformation;
+
 namespace Engine;
+
+public enum RuntimePlatform
+{
+    OSXEditor = 0,
+    OSXPlayer = 1,
+    WindowsPlayer = 2,
+    WindowsEditor = 7,
+    IPhonePlayer = 8,
+    Android = 11,
+    LinuxPlayer = 13,
+    LinuxEditor = 16,
+    WebGLPlayer = 17,
+}
+
+public enum NetworkReachability
+{
+    NotReachable = 0,
+    ReachableViaCarrierDataNetwork = 1,
+    ReachableViaLocalAreaNetwork = 2,
+}
+
+public enum SystemLanguage
+{
+    Afrikaans, Arabic, Basque, Belarusian, Bulgarian, Catalan, Chinese, Czech, Danish, Dutch, English, Estonian,
+    Faroese, Finnish, French, German, Greek, Hebrew, Hungarian, Icelandic, Indonesian, Italian, Japanese, Korean,
+    Latvian, Lithuanian, Norwegian, Polish, Portuguese, Romanian, Russian, SerboCroatian, Slovak, Slovenian, Spanish,
+    Swedish, Thai, Turkish, Ukrainian, Vietnamese, ChineseSimplified, ChineseTraditional, Hindi, Unknown,
+}
+
+public enum ThreadPriority
+{
+    Low = 0,
+    BelowNormal = 1,
+    Normal = 2,
+    High = 4,
+}
 
 /// <summary>Application services: folders, identity, platform, lifecycle and console events.</summary>
 public static partial class Application
 {
-    /// <summary>Console messages, raised on the main thread (messages logged elsewhere arrive at the next frame).</summary>
-    public static event LogCallback? logMessageReceived
+    private static IBackend? backend;
+    private static int targetFps = -1;
+    private static NetworkReachability? reachabilityOverride;
+
+    public static string persistentDataPath { get; private set; } = string.Empty;
+    public static string temporaryCachePath { get; private set; } = string.Empty;
+    public static string dataPath { get; private set; } = string.Empty;
+    public static string streamingAssetsPath { get; private set; } = string.Empty;
+
+    public static RuntimePlatform platform => isEditor ? RuntimePlatform.LinuxEditor : RuntimePlatform.LinuxPlayer;
+    public static bool isEditor { get; private set; }
+    public static bool isPlaying => EngineHost.Current != null;
+    public static bool isMobilePlatform => false;
+    public static string version { get; private set; } = "1.0.0";
+    public static string identifier { get; private set; } = string.Empty;
+    public static string productName { get; private set; } = string.Empty;
+    public static string companyName { get; private set; } = string.Empty;
+    public static SystemLanguage systemLanguage { get; private set; } = SystemLanguage.English;
+    public static bool runInBackground { get; set; }
+    public static ThreadPriority backgroundLoadingPriority { get; set; } = ThreadPriority.Normal;
+
+    public static NetworkReachability internetReachability
     {
-        add => LogEvents.MainThread += value;
-        remove => LogEvents.MainThread -= value;
+        get
+        {
+            if (reachabilityOverride is { } r)
+                return r;
+            try
+            {
+                return NetworkInterface.GetIsNetworkAvailable()
+                    ? NetworkReachability.ReachableViaLocalAreaNetwork
+                    : NetworkReachability.NotReachable;
+            }
+            catch (NetworkInformationException)
+            {
+                return NetworkReachability.NotReachable;
+            }
+        }
     }
 
-    /// <summary>Console messages, raised on the thread that logged them.</summary>
-    public static event LogCallback? logMessageReceivedThreaded
+    /// <summary>Frames per second the loop aims at; 0 or less runs as fast as it can (headless: 60).</summary>
+    public static int targetFrameRate
     {
-        add => LogEvents.AnyThread += value;
-        remove => LogEvents.AnyThread -= value;
+        get => targetFps;
+        set
+        {
+            targetFps = value;
+            backend?.SetTargetFrameRate(value);
+        }
+    }
+
+    public static event Action<bool>? focusChanged;
+    public static event Action? quitting;
+
+    /// <summary>Opens an absolute http, https or mailto URL with the desktop's opener; anything else is refused.</summary>
+    public static void OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) ||
+            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeMailto))
+        {
+            Debug.LogError($"OpenURL refused '{url}': only absolute http, https and mailto URLs are opened.");
+            return;
+        }
+        if (backend == null)
+        {
+            Debug.LogWarning($"OpenURL '{url}' ignored: the engine is not running.");
+            return;
+        }
+        backend.OpenUrl(uri);
+    }
+
+    /// <summary>Ends the frame loop after the current frame.</summary>
+    public static void Quit() => World.QuitRequested = true;
+
+    public static void Quit(int exitCode)
+    {
+        Environment.ExitCode = exitCode;
+        Quit();
+    }
+
+    internal static void RaiseFocusChanged(bool focus)
+    {
+        try { focusChanged?.Invoke(focus); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal static void RaiseQuitting()
+    {
+        try { quitting?.Invoke(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal static void Configure(EngineOptions options, IBackend host)
+    {
+        backend = host;
+        productName = options.ProductName;
+        companyName = options.CompanyName;
+        version = options.Version;
+        identifier = options.Identifier;
+        isEditor = options.IsEditor;
+        reachabilityOverride = options.Reachability;
+        systemLanguage = options.SystemLanguage ?? DetectLanguage();
+        var root = options.DataRoot ?? DefaultRoot(options);
+        persistentDataPath = Path.Combine(root, "persistent");
+        temporaryCachePath = Path.Combine(root, "temp");
+        dataPath = Path.Combine(root, "data");
+        streamingAssetsPath = options.StreamingAssetsPath ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        Directory.CreateDirectory(persistentDataPath);
+        Directory.CreateDirectory(temporaryCachePath);
+        Directory.CreateDirectory(dataPath);
+    }
+
+    internal static void Reset()
+    {
+        backend = null;
+        focusChanged = null;
+        quitting = null;
+        runInBackground = false;
+        targetFps = -1;
+    }
+
+    private static string DefaultRoot(EngineOptions options)
+    {
+        var baseDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(baseDir))
+            baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, Sanitize(options.CompanyName), Sanitize(options.ProductName));
+    }
+
+    private static string Sanitize(string name)
+    {
+        var chars = name.Select(c => char.IsLetterOrDigit(c) || c is '-' or '_' or '.' ? c : '_').ToArray();
+        var s = new string(chars).Trim('.');
+        return s.Length == 0 ? "_" : s;
+    }
+
+    private static SystemLanguage DetectLanguage()
+    {
+        var culture = CultureInfo.CurrentUICulture;
+        var lang = Environment.GetEnvironmentVariable("LANG");
+        string name = culture.Name.Length > 0 ? culture.Name : lang ?? string.Empty;
+        if (name.StartsWith("zh", StringComparison.OrdinalIgnoreCase))
+        {
+            return name.Contains("TW", StringComparison.OrdinalIgnoreCase) || name.Contains("HK", StringComparison.OrdinalIgnoreCase) ||
+                   name.Contains("Hant", StringComparison.OrdinalIgnoreCase)
+                ? SystemLanguage.ChineseTraditional
+                : SystemLanguage.ChineseSimplified;
+        }
+        var two = culture.TwoLetterISOLanguageName;
+        return two switch
+        {
+            "en" or "iv" => SystemLanguage.English,
+            "ja" => SystemLanguage.Japanese,
+            "ko" => SystemLanguage.Korean,
+            "fr" => SystemLanguage.French,
+            "de" => SystemLanguage.German,
+            "es" => SystemLanguage.Spanish,
+            "ru" => SystemLanguage.Russian,
+            "pt" => SystemLanguage.Portuguese,
+            "it" => SystemLanguage.Italian,
+            "th" => SystemLanguage.Thai,
+            "vi" => SystemLanguage.Vietnamese,
+            "id" => SystemLanguage.Indonesian,
+            "tr" => SystemLanguage.Turkish,
+            "ar" => SystemLanguage.Arabic,
+            _ => SystemLanguage.English,
+        };
     }
 }

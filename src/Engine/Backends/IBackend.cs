@@ -1,0 +1,54 @@
+namespace Engine;
+
+/// <summary>A source of real time in seconds since the engine started.</summary>
+public interface IClock
+{
+    double Now { get; }
+}
+
+/// <summary>2D drawing in screen pixels, origin at the top-left corner, y growing downwards.</summary>
+public interface IGraphics
+{
+    int Width { get; }
+    int Height { get; }
+
+    /// <summary>Draw calls issued since the frame began.</summary>
+    int DrawCalls { get; }
+
+    void FillRect(Rect rect, Color color);
+    void DrawRectLines(Rect rect, float thickness, Color color);
+    void DrawText(string text, Vector2 position, float fontSize, Color color);
+    Vector2 MeasureText(string text, float fontSize);
+}
+
+/// <summary>A behaviour that draws itself each frame, lowest <see cref="drawOrder"/> first.</summary>
+public interface IDrawable
+{
+    int drawOrder { get; }
+
+    void Draw(IGraphics graphics);
+}
+
+/// <summary>What the engine needs of a platform: a clock, a surface to draw on, window events.</summary>
+public interface IBackend : IDisposable
+{
+    bool IsHeadless { get; }
+    IClock Clock { get; }
+    IGraphics Graphics { get; }
+    int Width { get; }
+    int Height { get; }
+    bool CloseRequested { get; }
+    bool IsFocused { get; }
+
+    void PollEvents();
+    void BeginFrame(Color clear);
+    void EndFrame();
+
+    /// <summary>Writes a PNG of the next drawn frame to <paramref name="path"/>.</summary>
+    void RequestScreenshot(string path);
+
+    void SetTargetFrameRate(int fps);
+
+    /// <summary>Opens an absolute URL with the desktop's opener.</summary>
+    void OpenUrl(Uri url);
+}

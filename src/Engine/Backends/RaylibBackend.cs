@@ -1,0 +1,250 @@
+using System.Diagnostics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RVector2 = System.Numerics.Vector2;
+
+namespace Engine;
+
+/// <summary>A desktop window drawn through raylib.</summary>
+public sealed class RaylibBackend : IBackend
+{
+    private readonly WindowGraphics graphics;
+    private readonly StopwatchClock clock = new();
+    private string? screenshotPath;
+    private bool closed;
+
+    public RaylibBackend(int width, int height, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be created (is a display available?).");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        graphics = new WindowGraphics(SystemFonts.FindCjkFont());
+    }
+
+    public bool IsHeadless => false;
+    public IClock Clock => clock;
+    public IGraphics Graphics => graphics;
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public bool CloseRequested { get; private set; }
+    public bool IsFocused { get; private set; } = true;
+
+    public void PollEvents()
+    {
+        // Events are pumped by the previous frame's end of drawing; read their results.
+        CloseRequested = Raylib.WindowShouldClose();
+        IsFocused = Raylib.IsWindowFocused();
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(WindowGraphics.Convert(clear));
+        graphics.Begin();
+    }
+
+    public void EndFrame()
+    {
+        if (screenshotPath != null)
+        {
+            var path = screenshotPath;
+            screenshotPath = null;
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir))
+                    Directory.CreateDirectory(dir);
+                if (!Raylib.ExportImage(image, path))
+                    Debug.LogError($"Screenshot '{path}' could not be written.");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        Raylib.EndDrawing();
+    }
+
+    public void RequestScreenshot(string path) => screenshotPath = path;
+
+    public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+
+    public void OpenUrl(Uri url)
+    {
+        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        start.ArgumentList.Add(url.AbsoluteUri);
+        try
+        {
+            using var _ = Process.Start(start);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"OpenURL failed for {url}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (closed)
+            return;
+        closed = true;
+        graphics.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private sealed class WindowGraphics : IGraphics, IDisposable
+    {
+        private const int AtlasSize = 32;
+        private readonly byte[]? fontData;
+        private readonly string fontExtension;
+        private readonly HashSet<int> codepoints = new();
+        private Font font;
+        private bool ownsFont;
+
+        public WindowGraphics(string? fontPath)
+        {
+            for (int c = 32; c < 127; c++)
+                codepoints.Add(c);
+            fontExtension = ".ttf";
+            if (fontPath != null)
+            {
+                try
+                {
+                    fontData = File.ReadAllBytes(fontPath);
+                    // stb_truetype reads the first face of a collection, so a .ttc loads like a .ttf.
+                    fontExtension = Path.GetExtension(fontPath).Equals(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
+                }
+                catch (Exception e)
+                {
+                    Debug.LogWarning($"Font '{fontPath}' could not be read: {e.Message}");
+                }
+            }
+            if (fontData == null)
+                Debug.LogWarning("No CJK font found (install fonts-wqy-microhei or fonts-noto-cjk); Chinese text will not render.");
+            Reload();
+        }
+
+        public int Width => Raylib.GetScreenWidth();
+        public int Height => Raylib.GetScreenHeight();
+        public int DrawCalls { get; private set; }
+
+        public void Begin() => DrawCalls = 0;
+
+        public void FillRect(Rect rect, Color color)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), Convert(color));
+            DrawCalls++;
+        }
+
+        public void DrawRectLines(Rect rect, float thickness, Color color)
+        {
+            Raylib.DrawRectangleLinesEx(new Rectangle(rect.x, rect.y, rect.width, rect.height), thickness, Convert(color));
+            DrawCalls++;
+        }
+
+        public void DrawText(string text, Vector2 position, float fontSize, Color color)
+        {
+            EnsureGlyphs(text);
+            Raylib.DrawTextEx(font, text, new RVector2(position.x, position.y), fontSize, fontSize / 10f, Convert(color));
+            DrawCalls++;
+        }
+
+        public Vector2 MeasureText(string text, float fontSize)
+        {
+            EnsureGlyphs(text);
+            var size = Raylib.MeasureTextEx(font, text, fontSize, fontSize / 10f);
+            return new Vector2(size.X, size.Y);
+        }
+
+        private void EnsureGlyphs(string text)
+        {
+            if (fontData == null)
+                return;
+            bool added = false;
+            for (int i = 0; i < text.Length; i++)
+            {
+                int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text, i++) : text[i];
+                if (cp >= 32 && codepoints.Add(cp))
+                    added = true;
+            }
+            if (added)
+                Reload();
+        }
+
+        // The atlas holds only the glyphs seen so far; a text with new characters rebuilds it.
+        private void Reload()
+        {
+            if (ownsFont)
+                Raylib.UnloadFont(font);
+            ownsFont = false;
+            if (fontData != null)
+            {
+                var cps = codepoints.ToArray();
+                var loaded = Raylib.LoadFontFromMemory(fontExtension, fontData, AtlasSize, cps, cps.Length);
+                if (Raylib.IsFontValid(loaded))
+                {
+                    Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+                    font = loaded;
+                    ownsFont = true;
+                    return;
+                }
+                Debug.LogWarning("The CJK font could not be loaded; using the built-in font.");
+            }
+            font = Raylib.GetFontDefault();
+        }
+
+        public void Dispose()
+        {
+            if (ownsFont)
+                Raylib.UnloadFont(font);
+            ownsFont = false;
+        }
+
+        internal static RColor Convert(Color c)
+        {
+            Color32 b = c;
+            return new RColor(b.r, b.g, b.b, b.a);
+        }
+    }
+}
+
+/// <summary>Finds installed fonts through fontconfig.</summary>
+internal static class SystemFonts
+{
+    public static string? FindCjkFont()
+    {
+        foreach (var family in new[] { "WenQuanYi Micro Hei", "Noto Sans CJK SC", "Noto Sans SC", "Droid Sans Fallback" })
+        {
+            var file = Run("fc-match", "-f", "%{file}", family);
+            if (file != null && File.Exists(file) && Run("fc-query", "-f", "%{lang}", file)?.Contains("zh", StringComparison.Ordinal) == true)
+                return file;
+        }
+        var any = Run("fc-list", ":lang=zh", "file");
+        var first = any?.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd(':', ' ')).FirstOrDefault(File.Exists);
+        return first;
+    }
+
+    private static string? Run(string command, params string[] args)
+    {
+        try
+        {
+            var start = new ProcessStartInfo(command) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args)
+                start.ArgumentList.Add(a);
+            using var p = Process.Start(start);
+            if (p == null)
+                return null;
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(5000);
+            return p.ExitCode == 0 ? output.Trim() : null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,145 @@
+namespace Engine;
+
+/// <summary>How the engine starts: identity, folders, window and frame settings.</summary>
+public sealed class EngineOptions
+{
+    public string ProductName { get; init; } = "GameClient";
+    public string CompanyName { get; init; } = "GameClient";
+    public string Version { get; init; } = "1.0.0";
+    public string Identifier { get; init; } = "com.gameclient.launcher";
+
+    /// <summary>Root of the persistent, temporary and data folders; by default a folder per product in the user's data directory.</summary>
+    public string? DataRoot { get; init; }
+
+    /// <summary>The shipped-assets folder; by default "StreamingAssets" beside the program.</summary>
+    public string? StreamingAssetsPath { get; init; }
+
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "GameClient";
+    public int TargetFrameRate { get; init; } = 60;
+    public bool IsEditor { get; init; }
+
+    /// <summary>Seconds each headless <see cref="EngineHost.Step()"/> advances the clock.</summary>
+    public double HeadlessFrameTime { get; init; } = 1d / 60d;
+
+    /// <summary>Replaces the detected system language (tests, kiosk set-ups).</summary>
+    public SystemLanguage? SystemLanguage { get; init; }
+
+    /// <summary>Replaces the detected network reachability.</summary>
+    public NetworkReachability? Reachability { get; init; }
+}
+
+/// <summary>
+/// A running engine: one per process at a time. Start it headless for tests and servers, or with a window.
+/// Disposing it destroys every object and resets the engine's global state.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    private readonly EngineOptions options;
+    private bool disposed;
+
+    private EngineHost(IBackend backend, EngineOptions options)
+    {
+        if (Current != null)
+            throw new InvalidOperationException("An engine is already running in this process.");
+        Backend = backend;
+        this.options = options;
+        Current = this;
+        MainThread.Bind();
+        Time.Reset();
+        Application.Configure(options, backend);
+        PlayerPrefs.Open(Application.persistentDataPath);
+        World.Start(backend);
+        Application.targetFrameRate = options.TargetFrameRate;
+    }
+
+    public static EngineHost? Current { get; private set; }
+
+    public IBackend Backend { get; }
+
+    /// <summary>The manual clock of a headless engine started without its own clock.</summary>
+    public ManualClock? ManualClock => Backend.Clock as ManualClock;
+
+    public bool QuitRequested => World.QuitRequested;
+
+    public static EngineHost StartHeadless(EngineOptions? options = null, IClock? clock = null)
+    {
+        options ??= new EngineOptions();
+        return new EngineHost(new HeadlessBackend(options.Width, options.Height, clock), options);
+    }
+
+    public static EngineHost StartWindow(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        return new EngineHost(new RaylibBackend(options.Width, options.Height, options.Title), options);
+    }
+
+    /// <summary>Builds the registered scene <paramref name="sceneName"/> as the first active scene.</summary>
+    public void OpenScene(string sceneName)
+    {
+        if (!SceneManager.IsSceneRegistered(sceneName))
+            throw new ArgumentException($"Scene '{sceneName}' has not been registered.", nameof(sceneName));
+        SceneManager.OpenFirst(sceneName);
+    }
+
+    /// <summary>Runs one frame; a headless engine's manual clock first advances by the headless frame time.</summary>
+    public void Step() => Step(options.HeadlessFrameTime);
+
+    /// <summary>Runs one frame after advancing a manual clock by <paramref name="seconds"/>.</summary>
+    public void Step(double seconds)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ManualClock?.Advance(seconds);
+        World.Frame();
+    }
+
+    public void RunFrames(int count)
+    {
+        for (int i = 0; i < count && !World.QuitRequested; i++)
+            Step();
+    }
+
+    /// <summary>Runs frames until the application quits or the window closes, paced by the target frame rate.</summary>
+    public void Run(int maxFrames = -1)
+    {
+        var pace = System.Diagnostics.Stopwatch.StartNew();
+        for (int frame = 0; !World.QuitRequested && (maxFrames < 0 || frame < maxFrames); frame++)
+        {
+            double before = pace.Elapsed.TotalSeconds;
+            if (ManualClock != null)
+                ManualClock.Advance(options.HeadlessFrameTime);
+            World.Frame();
+            if (Backend.IsHeadless)
+            {
+                int fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+                double wait = 1d / fps - (pace.Elapsed.TotalSeconds - before);
+                if (wait > 0 && ManualClock == null)
+                    Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        try
+        {
+            World.NotifyQuit();
+            PlayerPrefs.Save();
+            World.Reset();
+            SceneManager.Reset();
+            MainThread.Clear();
+            PlayerPrefs.Close();
+            Application.Reset();
+            Time.Reset();
+        }
+        finally
+        {
+            Backend.Dispose();
+            Current = null;
+        }
+    }
+}

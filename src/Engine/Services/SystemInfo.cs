@@ -1,0 +1,63 @@
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Engine;
+
+public enum DeviceType
+{
+    Unknown = 0,
+    Handheld = 1,
+    Console = 2,
+    Desktop = 3,
+}
+
+/// <summary>Facts about the device.</summary>
+public static class SystemInfo
+{
+    private static readonly Lazy<string> DeviceId = new(ComputeDeviceId);
+    private static readonly Lazy<string> Model = new(ReadModel);
+
+    /// <summary>Stable for this machine and user: a hash of the machine id and the user name.</summary>
+    public static string deviceUniqueIdentifier => DeviceId.Value;
+
+    public static string deviceModel => Model.Value;
+
+    public static string deviceName => Environment.MachineName;
+
+    public static DeviceType deviceType => DeviceType.Desktop;
+
+    public static string operatingSystem => RuntimeInformation.OSDescription;
+
+    public static int processorCount => Environment.ProcessorCount;
+
+    /// <summary>Memory in megabytes.</summary>
+    public static int systemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+
+    public static string graphicsDeviceName => World.Backend?.IsHeadless == false ? "OpenGL" : "Null Device";
+
+    private static string ComputeDeviceId()
+    {
+        string machine = TryRead("/etc/machine-id") ?? TryRead("/var/lib/dbus/machine-id") ?? Environment.MachineName;
+        var bytes = SHA1.HashData(Encoding.UTF8.GetBytes(machine.Trim() + "/" + Environment.UserName));
+        return Convert.ToHexString(bytes).ToLowerInvariant();
+    }
+
+    private static string ReadModel()
+    {
+        var name = TryRead("/sys/devices/virtual/dmi/id/product_name")?.Trim();
+        return string.IsNullOrEmpty(name) ? "PC" : name;
+    }
+
+    private static string? TryRead(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path) : null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+}

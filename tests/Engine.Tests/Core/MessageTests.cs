@@ -1,0 +1,52 @@
+using Engine;
+using TestPeers;
+
+namespace Engine.Tests.Core;
+
+public class MessageTests
+{
+    private sealed class Receiver : MonoBehaviour
+    {
+        public readonly List<string> Got = new();
+
+        private void OnHostResult(string message) => Got.Add(message);
+    }
+
+    [Fact]
+    public void HostMessagesReachTheNamedObjectAndMissingTargetsAreLogged()
+    {
+        using var engine = new HeadlessEngine();
+        using var log = new LogCapture();
+        var r = new GameObject("(callback)").AddComponent<Receiver>();
+
+        HostMessages.Send("(callback)", "OnHostResult", "{\"code\":101}");
+        HostMessages.Send("nobody", "OnHostResult", "x");
+        HostMessages.Send("(callback)", "Missing", "y");
+        RunOnThread(() => HostMessages.Send("(callback)", "OnHostResult", "from worker"));
+        Assert.Equal(new[] { "{\"code\":101}" }, r.Got);
+        engine.Step();
+
+        Assert.Equal(new[] { "{\"code\":101}", "from worker" }, r.Got);
+        Assert.True(log.Contains("'nobody' not found", LogType.Warning));
+        Assert.True(log.Contains("no method 'Missing'", LogType.Warning));
+    }
+
+    [Fact]
+    public void PostedWorkRunsOnTheMainThreadAtTheNextFrame()
+    {
+        using var engine = new HeadlessEngine();
+        int mainId = Environment.CurrentManagedThreadId;
+        int ranOn = -1;
+        RunOnThread(() => MainThread.Post(() => ranOn = Environment.CurrentManagedThreadId));
+        Assert.Equal(-1, ranOn);
+        engine.Step();
+        Assert.Equal(mainId, ranOn);
+    }
+
+    private static void RunOnThread(Action action)
+    {
+        var t = new Thread(() => action());
+        t.Start();
+        t.Join();
+    }
+}
