@@ -115,11 +115,11 @@ public class DownloadHandlerScriptTests
     [Fact]
     public void AHandlerServesOneRequest()
     {
+        using var engine = new HeadlessEngine();
         var handler = new Recorder();
         using var first = new WebRequest(FreePort.RefusedUrl(), "GET", handler);
         using var second = new WebRequest(FreePort.RefusedUrl(), "GET", handler);
-        using var engine = new HeadlessEngine();
-        first.SendWebRequest();
+        engine.Run(first);
         Assert.Throws<InvalidOperationException>(() => second.SendWebRequest());
     }
 }
