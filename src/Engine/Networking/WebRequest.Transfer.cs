@@ -110,6 +110,8 @@ public sealed partial class WebRequest
         {
             if (outcome.Kind == OutcomeKind.Completed)
                 return new Outcome(OutcomeKind.HandlerFailure, e.Message);
+            // The transfer failed first and that is what the request reports; the handler keeps its own trouble.
+            download!.SetError(e.Message);
         }
         return outcome;
     }
