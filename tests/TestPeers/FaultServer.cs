@@ -222,11 +222,11 @@ public sealed class FaultServer : IDisposable
         start = end = 0;
         if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase) || header.Contains(','))
             return false;
-        var spec = header[6..].Trim();
-        int dash = spec.IndexOf('-');
+        var ranges = header[6..].Trim();
+        int dash = ranges.IndexOf('-');
         if (dash < 0)
             return false;
-        string a = spec[..dash].Trim(), b = spec[(dash + 1)..].Trim();
+        string a = ranges[..dash].Trim(), b = ranges[(dash + 1)..].Trim();
         var inv = CultureInfo.InvariantCulture;
         if (a.Length == 0)
         {
