@@ -68,17 +68,19 @@ public class WebGLPlatformFactory
         platformProxy.Init(query =>
         {
             Engine.Debug.Log("GetLaunchOption: " + query);
-            var result = new Dictionary<string, string?> { ["queryStr"] = query };
-            if (string.IsNullOrEmpty(query))
-            {
-                callback?.Invoke(string.Empty);
-                return;
-            }
-            var from = ReadFrom(query);
-            if (from != null)
-                result["from"] = from;
-            callback?.Invoke(JsonSerializer.Serialize(result));
+            callback?.Invoke(LaunchOptions(query));
         });
+    }
+
+    internal static string LaunchOptions(string? query)
+    {
+        if (string.IsNullOrEmpty(query))
+            return string.Empty;
+        var result = new Dictionary<string, string?> { ["queryStr"] = query };
+        var from = ReadFrom(query);
+        if (from != null)
+            result["from"] = from;
+        return JsonSerializer.Serialize(result);
     }
 
     private static string? ReadFrom(string query)
