@@ -104,7 +104,7 @@ public sealed class RaylibBackend : IBackend
         private readonly byte[]? fontData;
         private readonly string fontExtension;
         private readonly HashSet<int> codepoints = new();
-        private Font font;
+        private Raylib_cs.Font font;
         private bool ownsFont;
 
         public WindowGraphics(string? fontPath)
