@@ -14,7 +14,7 @@ public abstract class DownloadFileSaver
 
     public abstract void DownloadCompleted(bool isSuccess);
 
-    /// <summary>Part of the contract; no saver needs it.</summary>
+    /// <summary>Kept for downloaders that announce a length; no saver needs it.</summary>
     public abstract void SetCacheLength(long length);
 
     public abstract void Write(byte[] buffer, int position, int length);

@@ -96,6 +96,14 @@ public static partial class PackageUtils
         internal uint ComputeStream(Stream stream)
         {
             Initialize();
+            // Bytes already in memory are hashed where they lie.
+            if (stream is MemoryStream memory && memory.TryGetBuffer(out var segment))
+            {
+                int from = (int)Math.Min(memory.Position, segment.Count);
+                HashCore(segment.AsSpan(from));
+                memory.Position = segment.Count;
+                return Value;
+            }
             var buffer = readBuffer ??= new byte[ReadBufferLength];
             int n;
             while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)

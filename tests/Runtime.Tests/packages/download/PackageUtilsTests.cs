@@ -14,12 +14,16 @@ public class PackageUtilsTests
         Assert.Equal(0u, PackageUtils.StreamCrc(empty));
     }
 
-    [Fact]
-    public void StreamCrcHashesFromTheCurrentPosition()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StreamCrcHashesFromTheCurrentPosition(bool visibleBuffer)
     {
-        using var stream = new MemoryStream(Encoding.ASCII.GetBytes("xyzabc"));
+        byte[] bytes = Encoding.ASCII.GetBytes("--xyzabc--");
+        using var stream = new MemoryStream(bytes, 2, 6, writable: false, publiclyVisible: visibleBuffer);
         stream.Position = 3;
         Assert.Equal(0xC2412435u, PackageUtils.StreamCrc(stream));
+        Assert.Equal(6, stream.Position);
     }
 
     [Fact]
