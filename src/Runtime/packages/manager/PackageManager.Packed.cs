@@ -5,12 +5,6 @@ namespace RemotePackage;
 // The check of a downloaded package and the unpacking of packed packages (pool threads).
 public partial class PackageManager
 {
-    internal const int ErrorLocalPackageNotExist = 80;
-    internal const int ErrorUnpackPackageFailed = 81;
-    internal const int ErrorCrcFailed = 90;
-    internal const int ErrorIOException = 100;
-    internal const int ErrorUnsetPackagePacker = 120;
-
     /// <summary>
     /// Checks a downloaded package and, when packed, unpacks it into its bundles; true when the package is ready
     /// in the cache. The download is read from <see cref="GetDownloadDiskPath"/> (or, when absent there, from the
@@ -25,7 +19,7 @@ public partial class PackageManager
         error = null;
         if (!TryGetDiskPath(package.Path, out string finalPath))
         {
-            errorCode = ErrorLocalPackageNotExist;
+            errorCode = DownloadErrorCode.LocalPackageNotExist;
             error = "远程包路径不安全，已拒绝:" + package.Path;
             return false;
         }
@@ -34,7 +28,7 @@ public partial class PackageManager
             file = finalPath;
         if (!File.Exists(file))
         {
-            errorCode = ErrorLocalPackageNotExist;
+            errorCode = DownloadErrorCode.LocalPackageNotExist;
             error = "远程包下载成功但是本地资源不存在:" + file;
             return false;
         }
@@ -47,7 +41,7 @@ public partial class PackageManager
         catch (Exception e)
         {
             Debug.LogError(e);
-            errorCode = ErrorIOException;
+            errorCode = DownloadErrorCode.IOException;
             error = e.Message;
             return false;
         }
@@ -57,7 +51,7 @@ public partial class PackageManager
             if (CRCValidate && PackageUtils.StreamCrc(stream) != package.Crc)
             {
                 stream.Dispose();
-                errorCode = ErrorCrcFailed;
+                errorCode = DownloadErrorCode.CRCFaield;
                 error = "crc validate failed";
                 DeleteLogged(file);
                 return false;
@@ -75,7 +69,7 @@ public partial class PackageManager
             if (packer == null)
             {
                 stream.Dispose();
-                errorCode = ErrorUnsetPackagePacker;
+                errorCode = DownloadErrorCode.UnsetPackagePacker;
                 error = "资源不能被解包，请设置PackageManager.PackagePacker来解包该资源:" + file;
                 return false;
             }
@@ -130,7 +124,8 @@ public partial class PackageManager
                     PackEntryPath.CreateFolderOf(target);
                 File.Move(PackEntryPath.Resolve(tempDir, name), target);
             }
-            Directory.Delete(tempDir, recursive: true);
+            if (Directory.Exists(tempDir))
+                Directory.Delete(tempDir, recursive: true);
             // The marker goes in before the download leaves: a crash between the two leaves a present package
             // and a stray file, never a package marked present without its bundles.
             if (!ReferenceEquals(file, finalPath))
@@ -164,7 +159,7 @@ public partial class PackageManager
                 }
             }
             stream.Dispose();
-            errorCode = ErrorUnpackPackageFailed;
+            errorCode = DownloadErrorCode.UnpackPackageFailed;
             error = e.Message;
             DeleteLogged(file);
             if (!ReferenceEquals(file, finalPath) && File.Exists(finalPath))
@@ -190,7 +185,7 @@ public partial class PackageManager
         catch (Exception e)
         {
             Debug.LogError(e);
-            errorCode = ErrorIOException;
+            errorCode = DownloadErrorCode.IOException;
             error = e.Message;
             DeleteLogged(file);
             return false;

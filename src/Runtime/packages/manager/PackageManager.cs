@@ -138,6 +138,16 @@ public partial class PackageManager : MonoBehaviour
     /// <summary>Whether some download queue is downloading; false before <see cref="Initialize"/>.</summary>
     public bool HasFileDownloading => queueManager != null && queueManager.HasFileDownloading;
 
+    /// <summary>The current total download speed of the download scheduler, in bytes per second.</summary>
+    public int Speed => DownloadManager.Speed;
+
+    /// <summary>The download scheduler's speed-change report.</summary>
+    public event Action<int>? OnSpeedChanged
+    {
+        add => DownloadManager.OnSpeedChanged += value;
+        remove => DownloadManager.OnSpeedChanged -= value;
+    }
+
     /// <summary>Total download speed limit in bytes per second; 0 or less means no limit.</summary>
     public int SpeedLimit
     {
