@@ -139,4 +139,22 @@ public class VersionChangeTests
         scope.Engine.Step();
         Assert.Equal(new[] { "ABConfig3.bytes", "a.ab", "downloaded_flags.bytes", "version.txt" }, scope.CacheFiles());
     }
+
+    [Fact]
+    public void ACleanupThatCannotFinishReportsItInsteadOfHanging()
+    {
+        using var log = new CapturedLog();
+        using var scope = new ManagerScope();
+        FillVersion1(scope);
+        // A folder where the new configuration copy must go.
+        scope.Manager.KeptCacheFolders.Add("ABConfig2.bytes");
+        scope.WriteCache("ABConfig2.bytes/in-the-way", new byte[1]);
+        scope.Manager.Version = "2";
+        string? failure = null;
+        bool continued = false;
+        scope.Manager.HandleVersionChanged(NewConfig(), () => continued = true, e => failure = e);
+        Assert.True(scope.Engine.StepUntil(() => failure != null));
+        Assert.False(continued);
+        Assert.Contains(log.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("版本变化清理失败:"));
+    }
 }
