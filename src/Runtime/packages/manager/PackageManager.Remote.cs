@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Networking;
-using AssetBundle = Engine.EngineObject;
 
 namespace RemotePackage;
 
@@ -193,7 +192,7 @@ public partial class PackageManager
                     }
                     else
                     {
-                        bundle = EngineBundles.FromMemory(body);
+                        bundle = AssetBundle.LoadFromMemory(body);
                     }
                 }
                 catch (Exception e)
@@ -270,5 +269,5 @@ public partial class PackageManager
     private static byte[]? ReadFileDefault(string filePath) => File.Exists(filePath) ? File.ReadAllBytes(filePath) : null;
 
     private static AssetBundle? ReadLocalAssetBundleDefault(string filePath) =>
-        File.Exists(filePath) ? EngineBundles.FromFile(filePath) : null;
+        File.Exists(filePath) ? AssetBundle.LoadFromFile(filePath) : null;
 }

@@ -1,5 +1,4 @@
 using Engine;
-using AssetBundle = Engine.EngineObject;
 
 namespace RemotePackage;
 

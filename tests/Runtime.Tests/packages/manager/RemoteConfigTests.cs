@@ -1,5 +1,6 @@
 using Engine;
 using RemotePackage;
+using BundleBuilder;
 using TestPeers;
 
 namespace Runtime.Tests.Packages.Manager;
@@ -152,46 +153,39 @@ public class RemoteConfigTests
     {
         using var nginx = NginxServer.Start();
         using var scope = new ManagerScope();
-        byte[] manifest = Enumerable.Range(0, 70_000).Select(i => (byte)(i * 7)).ToArray();
+        byte[] manifest = new BundleContent("database").AddText("abdatabase", new string('m', 70_000)).ToBytes();
         nginx.AddFile("cdn/3/database", manifest);
         scope.Manager.RemoteURLRoot = nginx.Url("cdn");
         scope.Manager.Version = "3";
-        var opened = new List<byte[]>();
-        var fromMemory = new List<byte[]>();
-        var bundle = new GameObject("stands for a bundle");
-        var (fromFile, memory) = (EngineBundles.FromFile, EngineBundles.FromMemory);
-        EngineBundles.FromFile = path => { opened.Add(File.ReadAllBytes(path)); return bundle; };
-        EngineBundles.FromMemory = bytes => { fromMemory.Add(bytes); return bundle; };
-        try
-        {
-            object? got = null;
-            scope.Manager.RequestVersionConfigAb("database", b => got = b, e => got = e, rwCache: true);
-            Assert.True(scope.Engine.StepUntil(() => got != null));
-            Assert.Same(bundle, got);
-            Assert.Equal(manifest, File.ReadAllBytes(scope.CachePath("database3")));
-            Assert.Equal(manifest, Assert.Single(opened));
 
-            // The copy now answers at once, without a request.
-            File.Delete(Path.Combine(nginx.Root, "cdn/3/database"));
-            got = null;
-            scope.Manager.RequestVersionConfigAb("database", b => got = b, e => got = e, rwCache: true);
-            Assert.Same(bundle, got);
+        object? got = null;
+        scope.Manager.RequestVersionConfigAb("database", b => got = b, e => got = e, rwCache: true);
+        Assert.True(scope.Engine.StepUntil(() => got != null));
+        var bundle = Assert.IsType<AssetBundle>(got);
+        Assert.True(bundle.Contains("abdatabase"));
+        Assert.Equal(manifest, File.ReadAllBytes(scope.CachePath("database3")));
+        bundle.Unload(true);
 
-            got = null;
-            nginx.AddFile("cdn/3/database", manifest);
-            scope.Manager.RequestVersionConfigAb("database", b => got = b, e => got = e, rwCache: false);
-            Assert.True(scope.Engine.StepUntil(() => got != null));
-            Assert.Equal(manifest, Assert.Single(fromMemory));
+        // The copy now answers at once, without a request.
+        File.Delete(Path.Combine(nginx.Root, "cdn/3/database"));
+        got = null;
+        scope.Manager.RequestVersionConfigAb("database", b => got = b, e => got = e, rwCache: true);
+        Assert.IsType<AssetBundle>(got).Unload(true);
 
-            got = null;
-            scope.Manager.RequestVersionConfigAb("missing", b => got = b, e => got = e, rwCache: false);
-            Assert.True(scope.Engine.StepUntil(() => got != null));
-            Assert.IsType<string>(got);
-        }
-        finally
-        {
-            (EngineBundles.FromFile, EngineBundles.FromMemory) = (fromFile, memory);
-        }
+        got = null;
+        nginx.AddFile("cdn/3/database", manifest);
+        File.Delete(scope.CachePath("database3"));
+        scope.Manager.RequestVersionConfigAb("database", b => got = b, e => got = e, rwCache: false);
+        Assert.True(scope.Engine.StepUntil(() => got != null));
+        bundle = Assert.IsType<AssetBundle>(got);
+        Assert.Equal(70_000, bundle.LoadAsset<TextAsset>("abdatabase")!.text.Length);
+        Assert.False(File.Exists(scope.CachePath("database3")));
+        bundle.Unload(true);
+
+        got = null;
+        scope.Manager.RequestVersionConfigAb("missing", b => got = b, e => got = e, rwCache: false);
+        Assert.True(scope.Engine.StepUntil(() => got != null));
+        Assert.IsType<string>(got);
     }
 
     [Fact]
@@ -209,11 +203,10 @@ public class RemoteConfigTests
             seen.Add(File.ReadAllText(path));
             return null;
         };
-        bool done = false;
-        EngineObject? got = new GameObject("not yet");
-        scope.Manager.RequestVersionConfigAb("database", b => { got = b; done = true; }, _ => done = true, true);
+        bool done = false, answeredNull = false;
+        scope.Manager.RequestVersionConfigAb("database", b => { answeredNull = b == null; done = true; }, _ => done = true, true);
         Assert.True(scope.Engine.StepUntil(() => done));
-        Assert.Null(got);
+        Assert.True(answeredNull);
         Assert.Equal(new[] { "stale", "the manifest's bytes" }, seen);
         Assert.Equal(1, server.Hits("/database"));
     }
