@@ -93,7 +93,7 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
         var typeName = GetType().FullName;
         if (VLog.IsInfo())
             VLog.Info(typeName + ", Init");
-        Application.backgroundLoadingPriority = ThreadPriority.High;
+        Application.backgroundLoadingPriority = Engine.ThreadPriority.High;
         var shippedPath = ShippedPath(MANIFEST_NAME);
         var hook = LoadManifaestImpl;
         if (hook != null)
