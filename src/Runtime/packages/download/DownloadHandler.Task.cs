@@ -4,6 +4,8 @@ namespace RemotePackage;
 
 public abstract partial class DownloadHandler
 {
+    private int attemptNumber;
+
     /// <summary>A saver write failed; the transports report it as <see cref="DownloadErrorCode.WriteDiskDataException"/>.</summary>
     protected sealed class SaverWriteException : Exception
     {
@@ -17,6 +19,7 @@ public abstract partial class DownloadHandler
     protected void HandDownloading()
     {
         downloadingTimes++;
+        attemptNumber = downloadingTimes;
         retryDelay = 0;
         long startTimestamp = Stopwatch.GetTimestamp();
         if (MultiThreadSupport)
@@ -193,6 +196,10 @@ public abstract partial class DownloadHandler
             switch (result.ResultState)
             {
                 case DownloadResultState.Failed:
+                    // Data thrown away is no progress: it must not renew the retry budget, or a body that never
+                    // adds up would be downloaded again for ever.
+                    if (result.ClearDownloadCache && downloadingTimes < attemptNumber)
+                        downloadingTimes = attemptNumber;
                     DownloadFailed(result.ErrorCode, result.ErrorMessage);
                     break;
                 case DownloadResultState.Success:

@@ -5,9 +5,12 @@ namespace Runtime.Tests.Packages.Download;
 /// <summary>A transport whose attempts the test ends by hand, on the main thread.</summary>
 internal sealed class ScriptedDownloader : DownloadHandler
 {
+    private static int serial;
     private TaskCompletionSource<DownloadResult>? current;
 
-    public ScriptedDownloader(string url = "http://127.0.0.1/scripted", DownloadFileSaver? saver = null) : base(url, saver)
+    // Each its own URL by default: an attempt abandoned by a disposed engine keeps its URL entered for good.
+    public ScriptedDownloader(string? url = null, DownloadFileSaver? saver = null)
+        : base(url ?? "http://127.0.0.1/scripted/" + Interlocked.Increment(ref serial), saver)
     {
     }
 
