@@ -17,6 +17,9 @@ public class SpeedInvoker
     /// <summary>Counts transferred bytes; callable from any thread.</summary>
     public void AddLength(long length) => Interlocked.Add(ref currentSecondSpeed, length);
 
+    /// <summary>Advances the meter by the engine's last frame time; called once a frame on the main thread.</summary>
+    public void Tick(Action<int>? onSpeedChanged, bool debug = false) => Tick(Engine.Time.deltaTime, onSpeedChanged, debug);
+
     /// <summary>
     /// Advances the meter by one frame of <paramref name="deltaTime"/> seconds. Within a second the reported speed
     /// rises as bytes come in; at the end of the second it becomes that second's count.
