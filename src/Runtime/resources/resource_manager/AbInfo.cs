@@ -140,6 +140,9 @@ public partial class AbInfo
         abDependCollector.Clear();
         foreach (var data in collected)
         {
+            // A manifest whose dependencies lead back here is broken; waiting on ourselves would never end.
+            if (data.Name == Path)
+                continue;
             var dep = mAbManager.GetAbInfo(data, true)!;
             dep.mIsSync |= sync;
             dep.LoadAb();
