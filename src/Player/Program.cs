@@ -1,10 +1,87 @@
+using Engine;
+
 namespace Player;
 
-internal static class Program
+/// <summary>Starts the engine, opens the boot scene and runs the frame loop until the window closes or the game quits.</summary>
+public static class Program
 {
-    private static int Main(string[] args)
+    public const string Usage = "usage: Player [--headless] [--frames N] [--screenshot FILE] [--scene FILE] [--data DIR]";
+
+    public static int Main(string[] args)
     {
-        Console.WriteLine("starting");
+        try
+        {
+            return Run(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+    }
+
+    public static int Run(string[] args)
+    {
+        var options = PlayerOptions.Parse(args);
+        var sceneJson = File.ReadAllText(options.ScenePath);
+        var sceneName = SceneFile.SceneName(sceneJson);
+        SceneManager.RegisterScene(sceneName, _ => SceneFile.Build(sceneJson));
+
+        var engineOptions = new EngineOptions
+        {
+            ProductName = "GameClient",
+            Title = "GameClient",
+            DataRoot = options.DataRoot,
+            Width = 1280,
+            Height = 720,
+        };
+        using var engine = options.Headless ? EngineHost.StartHeadless(engineOptions) : EngineHost.StartWindow(engineOptions);
+        engine.OpenScene(sceneName);
+        if (options.Frames < 0)
+        {
+            engine.Run();
+            return 0;
+        }
+        for (int i = 0; i < options.Frames && !engine.QuitRequested; i++)
+        {
+            if (i == options.Frames - 1 && options.Screenshot != null)
+                engine.Backend.RequestScreenshot(options.Screenshot);
+            if (options.Headless)
+                engine.Step();
+            else
+                engine.Run(1);
+        }
         return 0;
+    }
+}
+
+internal sealed record PlayerOptions(bool Headless, int Frames, string? Screenshot, string ScenePath, string? DataRoot)
+{
+    public static PlayerOptions Parse(string[] args)
+    {
+        bool headless = false;
+        int frames = -1;
+        string? screenshot = null, data = null;
+        string scene = Path.Combine(AppContext.BaseDirectory, "scenes", "boot.scene.json");
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
+            switch (args[i])
+            {
+                case "--headless": headless = true; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), out frames) || frames < 1)
+                        throw new ArgumentException("--frames needs a positive number.");
+                    break;
+                case "--screenshot": screenshot = Path.GetFullPath(Next()); break;
+                case "--scene": scene = Path.GetFullPath(Next()); break;
+                case "--data": data = Path.GetFullPath(Next()); break;
+                default: throw new ArgumentException($"Unknown option '{args[i]}'.");
+            }
+        }
+        if (screenshot != null && frames < 0)
+            frames = 10;
+        return new PlayerOptions(headless, frames, screenshot, scene, data);
     }
 }

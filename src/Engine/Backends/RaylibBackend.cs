@@ -52,6 +52,8 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         {
             var path = screenshotPath;
             screenshotPath = null;
+            // Draws are batched until the end of the frame: flush them so the capture sees them.
+            Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             try
             {
@@ -104,7 +106,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         private readonly byte[]? fontData;
         private readonly string fontExtension;
         private readonly HashSet<int> codepoints = new();
-        private Font font;
+        private Raylib_cs.Font font;
         private bool ownsFont;
 
         public WindowGraphics(string? fontPath)
@@ -116,11 +118,10 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             {
                 try
                 {
-                    fontData = File.ReadAllBytes(fontPath);
-                    // stb_truetype reads the first face of a collection, so a .ttc loads like a .ttf.
+                    fontData = FontCollection.ExtractFirstFace(File.ReadAllBytes(fontPath));
                     fontExtension = Path.GetExtension(fontPath).Equals(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
                 }
-                catch (Exception e)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or OverflowException or ArgumentException)
                 {
                     Debug.LogWarning($"Font '{fontPath}' could not be read: {e.Message}");
                 }

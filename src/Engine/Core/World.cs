@@ -408,9 +408,13 @@ internal static class World
 
     private static void CheckFocus(IBackend backend)
     {
-        bool now = backend.IsFocused;
-        if (now == focused)
-            return;
+        if (backend.IsFocused != focused)
+            FocusChanged(backend.IsFocused);
+    }
+
+    // Kept apart from the per-frame check: its closure would otherwise be allocated every frame.
+    private static void FocusChanged(bool now)
+    {
         focused = now;
         Broadcast(mb => mb.CallFocus(now));
         Application.RaiseFocusChanged(now);

@@ -130,4 +130,32 @@ public class LifecycleTests
         Assert.NotNull(GameObject.Find("built"));
         Assert.Equal("next", SceneManager.GetActiveScene().name);
     }
+
+    private sealed class FocusWatcher : MonoBehaviour
+    {
+        public readonly List<bool> Seen = new();
+        public int Quits;
+
+        protected override void OnApplicationFocus(bool hasFocus) => Seen.Add(hasFocus);
+        protected override void OnApplicationQuit() => Quits++;
+    }
+
+    [Fact]
+    public void FocusChangesAndQuitReachEnabledBehaviours()
+    {
+        var engine = new HeadlessEngine();
+        var w = new GameObject("w").AddComponent<FocusWatcher>();
+        engine.Step();
+        engine.Backend.IsFocused = false;
+        engine.Step();
+        engine.Step();
+        engine.Backend.IsFocused = true;
+        engine.Step();
+        Assert.Equal(new[] { false, true }, w.Seen);
+        Application.Quit();
+        engine.Step();
+        Assert.True(engine.Host.QuitRequested);
+        engine.Dispose();
+        Assert.Equal(1, w.Quits);
+    }
 }

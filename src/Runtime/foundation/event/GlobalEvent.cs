@@ -1,0 +1,47 @@
+namespace VAzir.Event;
+
+/// <summary>The application-wide event source behind static wrappers, and the allocator of event ids.</summary>
+public static class GlobalEvent
+{
+    public static BaseEvent EVENT;
+
+    /// <summary>The next id to hand out.</summary>
+    public static int EVENT_ID_START;
+
+    static GlobalEvent()
+    {
+        EVENT_ID_START = 10000;
+        EVENT = null!;
+        SetEvent(new BaseEvent());
+    }
+
+    /// <summary>Hands out the next id: 10000, 10001 and so on. Defining types may initialise on any thread.</summary>
+    public static int NewEventId => Interlocked.Increment(ref EVENT_ID_START) - 1;
+
+    /// <summary>Replaces the global source; the replaced one stays registered.</summary>
+    public static void SetEvent(BaseEvent iEvent)
+    {
+        ArgumentNullException.ThrowIfNull(iEvent);
+        EVENT = iEvent;
+    }
+
+    public static void Destroy() => EVENT.Destroy();
+
+    public static void AddEvent(int id, EventHandle handle) => EVENT.AddEvent(id, handle);
+
+    public static void AddEventSingle(int id, EventHandleSingle handle) => EVENT.AddEventSingle(id, handle);
+
+    public static void RemoveEvent(int id) => EVENT.RemoveEvent(id);
+
+    public static void RemoveEvent(int id, EventHandle handle) => EVENT.RemoveEvent(id, handle);
+
+    public static void RemoveEventSingle(int id, EventHandleSingle handle) => EVENT.RemoveEventSingle(id, handle);
+
+    public static void DispatchEvent(int id, object?[]? arg) => EVENT.OnDispatchEvent(id, arg);
+
+    public static void DispatchEventSingle(int id, object? arg) => EVENT.OnDispatchEvent(id, arg);
+
+    public static void DispatchEventAsyn(int id, object?[]? arg) => EVENT.DispatchEventAsyn(id, arg);
+
+    public static void DispatchEventSingleAsyn(int id, object? arg) => EVENT.DispatchEventSingleAsyn(id, arg);
+}

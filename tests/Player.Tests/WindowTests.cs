@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using StbImageSharp;
+
+namespace Player.Tests;
+
+public class WindowTests
+{
+    [SkippableFact]
+    public void ThePlayerDrawsItsLoadingBarInARealWindow()
+    {
+        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        // Without a display the window cannot exist; CI always runs the tests under a virtual one.
+        Skip.If(!display && !ci, "No display: run the tests through ./test.sh (it uses xvfb-run).");
+
+        var dir = Path.Combine(Path.GetTempPath(), "player-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var shot = Path.Combine(dir, "shot.png");
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Player.dll"), "--frames", "10", "--screenshot", shot, "--data", dir })
+                start.ArgumentList.Add(a);
+            using var p = Process.Start(start)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            Assert.True(p.WaitForExit(60_000), "the player did not exit");
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stdout.Result} {stderr.Result}");
+            Assert.DoesNotContain("No CJK font", stdout.Result + stderr.Result);
+
+            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+            Assert.Equal(1280, image.Width);
+            Assert.Equal(720, image.Height);
+            var bar = ToBytes(BootSplash.BarColor);
+            int barPixels = 0, whitePixels = 0;
+            for (int i = 0; i < image.Data.Length; i += 3)
+            {
+                var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+                if (Near(r, bar.r) && Near(g, bar.g) && Near(b, bar.b))
+                    barPixels++;
+                if (r > 230 && g > 230 && b > 230)
+                    whitePixels++;
+            }
+            Assert.True(barPixels > 300, $"only {barPixels} pixels of the bar's colour");
+            Assert.True(whitePixels > 500, $"only {whitePixels} white pixels (frame and text)");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static bool Near(byte a, byte b) => Math.Abs(a - b) <= 6;
+
+    private static (byte r, byte g, byte b) ToBytes(Engine.Color c) =>
+        ((byte)MathF.Round(c.r * 255), (byte)MathF.Round(c.g * 255), (byte)MathF.Round(c.b * 255));
+}
+
+public class PlayerOptionsTests
+{
+    [Theory]
+    [InlineData("--frames 0")]
+    [InlineData("--frames")]
+    [InlineData("--bogus")]
+    public void BadArgumentsAreRefusedWithUsage(string commandLine)
+    {
+        var args = commandLine.Split(' ');
+        var error = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(2, Program.Main(args));
+        }
+        finally
+        {
+            Console.SetError(old);
+        }
+        Assert.Contains("usage:", error.ToString());
+    }
+
+    [Fact]
+    public void HeadlessRunBuildsTheBootSceneAndStops()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "player-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(0, Program.Run(new[] { "--headless", "--frames", "5", "--data", dir }));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+}

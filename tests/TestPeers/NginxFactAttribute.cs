@@ -1,0 +1,13 @@
+using Xunit;
+
+namespace TestPeers;
+
+/// <summary>A fact that is skipped, with the install hint, when nginx is not installed.</summary>
+public sealed class NginxFactAttribute : FactAttribute
+{
+    public NginxFactAttribute()
+    {
+        if (!NginxServer.IsInstalled)
+            Skip = NginxServer.NotInstalledMessage;
+    }
+}

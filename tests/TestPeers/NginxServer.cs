@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace TestPeers;
+
+/// <summary>
+/// Debian's nginx serving a temporary folder on 127.0.0.1 (a free port) as a content server does: static files with
+/// Range, 206, 416 and Content-Length as users' CDNs answer them. One process (no daemon, no workers), stopped on Dispose.
+/// </summary>
+public sealed class NginxServer : IDisposable
+{
+    public const string NotInstalledMessage = "nginx is not installed (apt-get install -y nginx)";
+
+    private static readonly string[] Candidates = ["/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx", "/usr/local/bin/nginx"];
+
+    private readonly string prefix;
+    private readonly Process process;
+
+    private NginxServer(string binary)
+    {
+        prefix = Directory.CreateTempSubdirectory("nginx-peer-").FullName;
+        Root = Path.Combine(prefix, "www");
+        Directory.CreateDirectory(Root);
+        Directory.CreateDirectory(Path.Combine(prefix, "tmp"));
+
+        // The port is probed free, then bound by nginx: another process may win it in between, so try a few.
+        for (int attempt = 1; ; attempt++)
+        {
+            Port = FreePort.Next();
+            File.WriteAllText(ConfigPath, Config(Port));
+            var started = Launch(binary);
+            if (WaitUntilListening(started, TimeSpan.FromSeconds(10)))
+            {
+                process = started;
+                return;
+            }
+            Stop(started);
+            string log = File.Exists(ErrorLogPath) ? File.ReadAllText(ErrorLogPath) : "";
+            if (attempt >= 5 || !log.Contains("Address already in use", StringComparison.Ordinal))
+            {
+                Directory.Delete(prefix, recursive: true);
+                throw new InvalidOperationException("nginx did not start:\n" + log);
+            }
+        }
+    }
+
+    /// <summary>The nginx binary, or null when nginx is not installed.</summary>
+    public static string? BinaryPath { get; } = Candidates.FirstOrDefault(File.Exists);
+
+    public static bool IsInstalled => BinaryPath != null;
+
+    /// <summary>Starts nginx on an empty folder; throws when it is not installed (guard tests with <see cref="NginxFactAttribute"/>).</summary>
+    public static NginxServer Start() => new(BinaryPath ?? throw new InvalidOperationException(NotInstalledMessage));
+
+    /// <summary>The folder served at "/".</summary>
+    public string Root { get; }
+
+    public int Port { get; }
+
+    private string ConfigPath => Path.Combine(prefix, "nginx.conf");
+
+    private string ErrorLogPath => Path.Combine(prefix, "error.log");
+
+    /// <summary>The address of a file or path under the root.</summary>
+    public string Url(string relativePath) => $"http://127.0.0.1:{Port}/" + relativePath.TrimStart('/');
+
+    /// <summary>Writes a file under the root (folders created) and returns its full path.</summary>
+    public string AddFile(string relativePath, byte[] content)
+    {
+        string path = Path.GetFullPath(Path.Combine(Root, relativePath));
+        if (!path.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ArgumentException("the file must lie under the served folder", nameof(relativePath));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, content);
+        return path;
+    }
+
+    public string AddFile(string relativePath, string text) => AddFile(relativePath, Encoding.UTF8.GetBytes(text));
+
+    public void Dispose()
+    {
+        Stop(process);
+        try { Directory.Delete(prefix, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private Process Launch(string binary)
+    {
+        var info = new ProcessStartInfo(binary)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // -e: the early error log, before the configuration is read (the default one is not writable by everyone).
+        foreach (var arg in new[] { "-p", prefix + "/", "-c", ConfigPath, "-e", ErrorLogPath })
+            info.ArgumentList.Add(arg);
+        var p = Process.Start(info) ?? throw new InvalidOperationException("nginx could not be started");
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private bool WaitUntilListening(Process p, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            if (p.HasExited)
+                return false;
+            try
+            {
+                using var probe = new TcpClient();
+                probe.Connect(IPAddress.Loopback, Port);
+                return true;
+            }
+            catch (SocketException)
+            {
+                Thread.Sleep(20);
+            }
+        }
+        return false;
+    }
+
+    private static void Stop(Process p)
+    {
+        try
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        p.Dispose();
+    }
+
+    private string Config(int port) => $$"""
+        daemon off;
+        master_process off;
+        worker_processes 1;
+        error_log {{ErrorLogPath}} warn;
+        pid {{prefix}}/nginx.pid;
+        events { worker_connections 256; }
+        http {
+            access_log off;
+            client_body_temp_path {{prefix}}/tmp/body;
+            proxy_temp_path {{prefix}}/tmp/proxy;
+            fastcgi_temp_path {{prefix}}/tmp/fastcgi;
+            uwsgi_temp_path {{prefix}}/tmp/uwsgi;
+            scgi_temp_path {{prefix}}/tmp/scgi;
+            types {
+                text/plain txt;
+                application/json json;
+                image/png png;
+                application/zip zip;
+            }
+            default_type application/octet-stream;
+            sendfile on;
+            keepalive_timeout 30s;
+            server {
+                listen 127.0.0.1:{{port}};
+                server_name localhost;
+                root {{Root}};
+                location / { }
+            }
+        }
+        """;
+}
