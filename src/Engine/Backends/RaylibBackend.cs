@@ -6,7 +6,7 @@ using RVector2 = System.Numerics.Vector2;
 namespace Engine;
 
 /// <summary>A desktop window drawn through raylib.</summary>
-public sealed class RaylibBackend : IBackend
+public sealed class RaylibBackend : IBackend, IAudioBackend
 {
     private readonly WindowGraphics graphics;
     private readonly StopwatchClock clock = new();
@@ -72,6 +72,8 @@ public sealed class RaylibBackend : IBackend
     }
 
     public void RequestScreenshot(string path) => screenshotPath = path;
+
+    IAudioOutput? IAudioBackend.CreateAudioOutput() => RaylibAudioOutput.TryOpen();
 
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 0);
 
