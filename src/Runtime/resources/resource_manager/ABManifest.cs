@@ -173,8 +173,10 @@ public class ABManifest : ScriptableObject, IEqualityComparer<string>
                 var stem = WithoutExtension(relative);
                 if (withoutExtension[stem] > 1)
                 {
+                    // Named with its extension; taken out by the full path, the one form a bundle knows it by
+                    // that tells the two apart (a path below the root is not one of a bundle's lookup names).
                     record.Name = relative;
-                    record.LoadPath = relative;
+                    record.LoadPath = fullPaths[a];
                 }
                 else
                 {
@@ -201,10 +203,12 @@ public class ABManifest : ScriptableObject, IEqualityComparer<string>
             assetNameCount += group.Count;
             if (resRoot.Length == 0)
                 continue;
+            // Only a whole leading root folder comes off; a folder that merely starts like it stays.
             foreach (var record in group)
             {
-                if (record.Name != null && record.Name.StartsWith(resRoot, StringComparison.OrdinalIgnoreCase))
-                    record.Name = record.Name.Substring(resRoot.Length);
+                if (record.Name != null && record.Name.Length > resRoot.Length && record.Name[resRoot.Length] == '/' &&
+                    record.Name.StartsWith(resRoot, StringComparison.OrdinalIgnoreCase))
+                    record.Name = record.Name.Substring(resRoot.Length + 1);
             }
         }
     }

@@ -30,6 +30,14 @@ public partial class AbInfo
 
     private static readonly Dictionary<int, ABData> abDependCollector = new();
 
+    /// <summary>Removes every observer of the three events.</summary>
+    internal static void ResetEvents()
+    {
+        OnAssetBundleLoaded = null;
+        OnAssetBundleLoadTime = null;
+        OnAssetBundleRef = null;
+    }
+
     private readonly AbManager mAbManager;
     public ABData abData;
     public readonly string Path;
