@@ -14,6 +14,7 @@ namespace Runtime.Tests.Resources.ResourceManager;
 /// <item>items/a0 .. items/a24: text assets</item>
 /// <item>icons/set: a texture with the sprites Coin and gem</item>
 /// <item>ui/window: an active template with a child; ui/hidden: a template stored inactive</item>
+/// <item>build/bundles: a bundle manifest listing ui/login, ui/main, common and a//b</item>
 /// </list>
 /// </summary>
 public sealed class BuiltinScope : IDisposable
@@ -104,6 +105,7 @@ public sealed class BuiltinScope : IDisposable
             + "{\"name\":\"gem\",\"rect\":{\"x\":4,\"y\":0,\"width\":4,\"height\":4}}]}");
         Text("ui/window.prefab.json", Template("Window", true, Template("Body", true)));
         Text("ui/hidden.prefab.json", Template("Hidden", false));
+        Text("build/bundles.asset.json", "{\"type\":\"Engine.AssetBundleManifest\",\"fields\":{\"bundles\":[\"ui/login\",\"ui/main\",\"common\",\"a//b\"]}}");
     }
 
     private static void ResetStatics()
