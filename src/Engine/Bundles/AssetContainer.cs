@@ -185,10 +185,10 @@ internal sealed class AssetContainer : IReferenceResolver
         if (bundle == null || string.Equals(bundle, Name, StringComparison.OrdinalIgnoreCase))
         {
             int i = Find(path);
-            if (i >= 0)
-                return LoadMatching(i, type);
-            if (bundle != null)
-                return null;
+            var own = i >= 0 ? LoadMatching(i, type) : null;
+            // A name here of another kind ("frame.mat" for a sprite "frame") lets the dependencies answer.
+            if (own != null || bundle != null)
+                return own;
         }
         return outside(path, bundle, type);
     }
@@ -303,7 +303,7 @@ internal sealed class AssetContainer : IReferenceResolver
     private Material ReadMaterial(BundleEntry e, byte[] raw, string context)
     {
         var data = JsonSerializer.Deserialize<MaterialData>(raw, AssetJson.Options) ?? new MaterialData();
-        var shader = data.shader != null ? Shader.Find(data.shader) : null;
+        var shader = data.shader != null ? Shader.Find(data.shader) ?? FindShader(data.shader) : null;
         if (shader == null)
         {
             if (data.shader != null)
@@ -325,6 +325,26 @@ internal sealed class AssetContainer : IReferenceResolver
                 m.SetTexture(k, v.Deserialize<Texture>(AssetJson.Options));
         }
         return m;
+    }
+
+    // A shader not loaded yet is looked for among the shaders of this bundle and of its dependencies.
+    private Shader? FindShader(string shaderName)
+    {
+        var places = new List<AssetContainer> { this };
+        foreach (var d in Index.Dependencies)
+        {
+            if (AssetBundle.FindLoaded(d) is { } b)
+                places.Add(b.Container);
+        }
+        foreach (var c in places)
+        {
+            for (int i = 0; i < c.Entries.Count; i++)
+            {
+                if (c.Entries[i].Kind == AssetKind.Shader && c.Load(i) is Shader s && s.name == shaderName)
+                    return s;
+            }
+        }
+        return null;
     }
 
     /// <summary>An entry's bytes, checked and unpacked, with its image decoded when it is a texture.</summary>
