@@ -187,4 +187,22 @@ public class ResManagerTests
         Assert.True(scope.Loader.HasFile("anything"));
         Assert.Throws<NotImplementedException>(() => scope.Loader.LoadAssetBundle("x", null, true));
     }
+
+    [Fact]
+    public void AnInstantiatedTemplateKeepsItsResourceRecordForItsLifetime()
+    {
+        using var scope = new BuiltinScope();
+        var parent = new GameObject("Parent");
+        GameObject? window = null;
+
+        ResourceLoader.LoadPrefab(parent, "ui/window", (go, p) => window = go, false);
+        scope.Until(() => window != null);
+
+        var record = scope.Record("ui/window")!;
+        Assert.Equal("ui/window", window!.GetComponent<ObjectRef>()!.AbPath);
+        Assert.Equal((LoadState.Loaded, 1), (record.State, record.RefCount));
+        EngineObject.Destroy(window);
+        scope.Engine.Step();
+        Assert.Equal((LoadState.Unloaded, 0), (record.State, record.RefCount));
+    }
 }
