@@ -260,6 +260,21 @@ public class ResourceLoaderTests
     }
 
     [Fact]
+    public void AKeptBundleAskedForByItsOriginNameIsCountedUnderItsName()
+    {
+        using var scope = new TemplateBundleScope();
+
+        ResourceLoader.LoadKeepAll("ui/extra");
+        scope.Until(() => ResourceLoader.KeepAbs["ui/extra"]);
+        Assert.Equal(1, scope.Refs("b7f3"));
+
+        ResourceLoader.DropAll("ui/extra");
+        Assert.Equal(0, scope.Refs("b7f3"));
+        Assert.False(scope.Logged("AddRefCount error"));
+        Assert.False(scope.Logged("ReduceRefCount error"));
+    }
+
+    [Fact]
     public void LoadAssetPassesTheBundleNameAndAddsNoReference()
     {
         using var scope = new TemplateBundleScope();

@@ -13,6 +13,7 @@ namespace Runtime.Tests.Resources.ResourceManager;
 /// <list type="bullet">
 /// <item>ui/login: ui/login/window (an active template with a child), ui/login/hidden (a template stored inactive)</item>
 /// <item>ui/main: ui/main/panel (an active template)</item>
+/// <item>b7f3, origin name ui/extra: ui/extra/tip (an active template)</item>
 /// </list>
 /// </summary>
 public sealed class TemplateBundleScope : IDisposable
@@ -33,6 +34,8 @@ public sealed class TemplateBundleScope : IDisposable
                 .AddTemplate(ResRoot + "/ui/login/hidden.prefab", BuiltinScope.Template("Hidden", false)),
             new BundleContent("ui/main")
                 .AddTemplate(ResRoot + "/ui/main/panel.prefab", BuiltinScope.Template("Panel", true)),
+            new BundleContent("b7f3", originName: "ui/extra")
+                .AddTemplate(ResRoot + "/ui/extra/tip.prefab", BuiltinScope.Template("Tip", true)),
         }, folder, ResRoot, hashMode: false);
         ResetStatics();
         Facade.IS_BUNDLE = true;
