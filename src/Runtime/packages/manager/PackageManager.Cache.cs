@@ -237,7 +237,8 @@ public partial class PackageManager
         int count = reader.ReadInt32();
         long whole = (length - 4) / 4;
         long toRead = Math.Min(Math.Max(count, 0), whole);
-        bool clean = count >= 0 && toRead == count;
+        // Anything but exactly the counted ids is rewritten, so the file on disk always reads the simple way.
+        bool clean = count >= 0 && toRead == count && length == 4 + 4L * count;
         set.EnsureCapacity((int)Math.Min(toRead, 1 << 16));
         for (long i = 0; i < toRead; i++)
         {

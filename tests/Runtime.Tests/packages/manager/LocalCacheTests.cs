@@ -46,6 +46,8 @@ public class LocalCacheTests
         { "count one ahead", Flags(3, 5, 6), new[] { 5, 6 } },
         { "id cut short", Flags(3, 5, 6).Concat(new byte[] { 9, 0 }).ToArray(), new[] { 5, 6 } },
         { "id listed twice", Flags(3, 5, 6, 5), new[] { 5, 6 } },
+        // An id written whose count never followed.
+        { "id not yet counted", Flags(2, 5, 6, 9), new[] { 5, 6 } },
         { "negative count", Flags(-2, 5), Array.Empty<int>() },
         { "count cut short", new byte[] { 1, 0 }, Array.Empty<int>() },
     };
