@@ -312,7 +312,7 @@ public partial class PackageManager
             {
                 using (request)
                 {
-                    if (IsNetResultError(request))
+                    if (PackageUtils.IsNetResultError(request))
                     {
                         var failed = OnDownloadABPackageFailed;
                         if (failed != null)
