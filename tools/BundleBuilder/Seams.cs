@@ -33,7 +33,7 @@ public sealed class DefaultManifestBuilder : IManifestBuilder
         var manifest = ScriptableObject.CreateInstance<ABManifest>();
         foreach (var b in bundles)
         {
-            manifest.AddABInfo(new ABData
+            manifest.AddABInfoOffline(new ABData
             {
                 Name = b.Name,
                 Hash = b.Hash,
@@ -42,7 +42,7 @@ public sealed class DefaultManifestBuilder : IManifestBuilder
                 Depends = b.Dependencies,
             });
         }
-        manifest.OptimizeDada(resRoot, hashMode);
+        manifest.OptimizeDadaOffline(resRoot, hashMode);
         return manifest;
     }
 }

@@ -126,7 +126,7 @@ public partial class PackageManager
         {
             using (request)
             {
-                if (IsNetResultError(request))
+                if (PackageUtils.IsNetResultError(request))
                 {
                     onFailed(request.error ?? request.result.ToString());
                     return;
@@ -176,7 +176,7 @@ public partial class PackageManager
         {
             using (request)
             {
-                if (IsNetResultError(request))
+                if (PackageUtils.IsNetResultError(request))
                 {
                     onFailed(request.error ?? request.result.ToString());
                     return;
@@ -204,10 +204,6 @@ public partial class PackageManager
             }
         };
     }
-
-    /// <summary>Whether the request ended with a connection, protocol or data-processing error.</summary>
-    internal static bool IsNetResultError(WebRequest request) =>
-        request.result != WebRequest.Result.InProgress && request.result != WebRequest.Result.Success;
 
     private bool IsVersionChanged()
     {

@@ -104,6 +104,12 @@ public class ABManifest : ScriptableObject, IEqualityComparer<string>
     public void AddABInfo(ABData abInfo)
     {
         ThrowWhilePlaying();
+        AddABInfoOffline(abInfo);
+    }
+
+    /// <summary>The build step without the playing check, for the bundle builder, which may run beside a live engine.</summary>
+    internal void AddABInfoOffline(ABData abInfo)
+    {
         abInfos ??= new List<ABData>();
         abInfos.Add(abInfo);
     }
@@ -116,6 +122,12 @@ public class ABManifest : ScriptableObject, IEqualityComparer<string>
     public void OptimizeDada(string resRoot, bool hashMode)
     {
         ThrowWhilePlaying();
+        OptimizeDadaOffline(resRoot, hashMode);
+    }
+
+    /// <summary>The build step without the playing check, for the bundle builder, which may run beside a live engine.</summary>
+    internal void OptimizeDadaOffline(string resRoot, bool hashMode)
+    {
         resRoot = (resRoot ?? string.Empty).ToLowerInvariant().TrimEnd('/');
         assetHashCount = 0;
         assetNameCount = 0;
@@ -133,7 +145,7 @@ public class ABManifest : ScriptableObject, IEqualityComparer<string>
                 {
                     int index = bundles.FindIndex(b => b.Name == bundle.Depends[d]);
                     if (index < 0)
-                        throw new Exception("未找到包:" + bundle.Depends[d]);
+                        throw new InvalidOperationException("未找到包:" + bundle.Depends[d]);
                     bundle.DependIndexs[d] = index;
                 }
             }
@@ -247,7 +259,7 @@ public class ABManifest : ScriptableObject, IEqualityComparer<string>
     private static void ThrowWhilePlaying()
     {
         if (Application.isPlaying)
-            throw new Exception("改方法只能在非运行调用");
+            throw new InvalidOperationException("改方法只能在非运行调用");
     }
 
     private static void Increment(Dictionary<string, int> counts, string key) =>

@@ -19,7 +19,9 @@ public partial class AbInfo
             for (int i = 0; i < count; i++)
             {
                 var name = names[i];
-                if (mBundle != null && mBundle.Contains(name))
+                // An asset record that has begun loading is known to be in the bundle: no need to ask it again.
+                bool known = mAssetDict.TryGetValue(name, out var info) && info.State != LoadState.Unloaded;
+                if (mBundle != null && (known || mBundle.Contains(name)))
                 {
                     InnerLoadAsset(name, false);
                     continue;
@@ -30,7 +32,8 @@ public partial class AbInfo
                 // The request cannot be served: it is answered once with nothing rather than left waiting.
                 mAssetCbDict.Remove(name);
                 while (queue.Count > 0)
-                    LoadCallbackInvoker.Invoke(queue.Dequeue(), null, Path);
+                    LoadCallbackInvoker.Invoke(CallbackQueues<LoadCb>.Dequeue(queue), null, Path);
+                CallbackQueues<LoadCb>.Return(queue);
             }
         }
         finally
@@ -135,8 +138,9 @@ public partial class AbInfo
         if (mAssetCbDict.TryGetValue(name, out var queue))
         {
             while (queue.Count > 0)
-                LoadCallbackInvoker.Invoke(queue.Dequeue(), info.Asset, Path);
+                LoadCallbackInvoker.Invoke(CallbackQueues<LoadCb>.Dequeue(queue), info.Asset, Path);
             mAssetCbDict.Remove(name);
+            CallbackQueues<LoadCb>.Return(queue);
         }
         info.State = LoadState.Loaded;
         if (mAllState == LoadState.Loading && mUnloadedAssetDict.Remove(name) && mUnloadedAssetDict.Count == 0)

@@ -86,7 +86,7 @@ public partial class AbInfo
 
     public void Load(LoadAbCb? cb, bool sync)
     {
-        mAbCbList.Enqueue(cb);
+        CallbackQueues<LoadAbCb>.Enqueue(mAbCbList, cb);
         Request(sync);
     }
 
@@ -94,8 +94,8 @@ public partial class AbInfo
     {
         var name = assetData.LoadPath;
         if (!mAssetCbDict.TryGetValue(name, out var queue))
-            mAssetCbDict[name] = queue = new VAzirQueue<LoadCb?>();
-        queue.Enqueue(cb);
+            mAssetCbDict[name] = queue = CallbackQueues<LoadCb>.Rent();
+        CallbackQueues<LoadCb>.Enqueue(queue, cb);
         GetOrCreateAssetInfo(name).IsSync = sync;
         Request(sync);
     }
@@ -140,6 +140,9 @@ public partial class AbInfo
         abDependCollector.Clear();
         foreach (var data in collected)
         {
+            // A manifest whose dependencies lead back here is broken; waiting on ourselves would never end.
+            if (data.Name == Path)
+                continue;
             var dep = mAbManager.GetAbInfo(data, true)!;
             dep.mIsSync |= sync;
             dep.LoadAb();
@@ -394,7 +397,7 @@ public partial class AbInfo
 
         AbState = LoadState.Dispatch;
         while (mAbCbList.Count > 0)
-            LoadCallbackInvoker.Invoke(mAbCbList.Dequeue(), mBundle, Path);
+            LoadCallbackInvoker.Invoke(CallbackQueues<LoadAbCb>.Dequeue(mAbCbList), mBundle, Path);
         AbState = LoadState.Loaded;
 
         if (mAllCbList.Count > 0)
@@ -485,11 +488,14 @@ public partial class AbInfo
         mAllDependDict = null;
         mAbRelated = false;
         mUnloadedDependCount = 0;
+        foreach (var queue in mAssetCbDict.Values)
+            CallbackQueues<LoadCb>.Return(queue);
         mAssetCbDict.Clear();
         mAllCbList.Clear();
         mSpCbDict.Clear();
         mSpsCbDict?.Clear();
-        mAbCbList.Clear();
+        while (mAbCbList.Count > 0)
+            CallbackQueues<LoadAbCb>.Dequeue(mAbCbList);
         mUnloadedAssetDict.Clear();
         mAllState = LoadState.Unloaded;
         mSpState = LoadState.Unloaded;
