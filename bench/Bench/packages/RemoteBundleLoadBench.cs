@@ -19,7 +19,7 @@ namespace Bench.Packages;
 /// overhead over the transfers, not a frame rate.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, warmupCount: 3, iterationCount: 25)]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 3, iterationCount: 25, invocationCount: 1)]
 public class RemoteBundleLoadBench
 {
     private const string Version = "1.0.0";
