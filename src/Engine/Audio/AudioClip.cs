@@ -46,7 +46,8 @@ public sealed class AudioClip : EngineObject
 
     /// <summary>
     /// Makes a clip from encoded WAV (PCM 8/16/24/32-bit or IEEE float) or Ogg Vorbis bytes, told apart by their header.
-    /// Unreadable data gives null and an error on the console.
+    /// Unreadable data gives null and an error on the console. The clip keeps <paramref name="data"/> (streamed clips
+    /// decode from it, unloaded ones reload from it): it must not be changed afterwards.
     /// </summary>
     public static AudioClip? FromEncoded(string name, byte[] data)
     {

@@ -337,7 +337,7 @@ internal sealed class AudioMixer
 
     internal static float Attenuation(AudioSource src, float distance)
     {
-        float min = src.minDistance, max = src.maxDistance;
+        float min = src.minDistance, max = Math.Max(min, src.maxDistance);
         if (distance <= min)
             return 1f;
         if (src.rolloffMode == AudioRolloffMode.Logarithmic)

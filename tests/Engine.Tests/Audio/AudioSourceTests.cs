@@ -154,6 +154,7 @@ public class AudioSourceTests
     [InlineData(AudioRolloffMode.Logarithmic, 1f, 100f, 1f, 10f, 0.1f)]
     [InlineData(AudioRolloffMode.Linear, 0.5f, 6f, 1f, 11f, 0.75f)]
     [InlineData(AudioRolloffMode.Linear, 0f, 100f, 1f, 11f, 1f)]
+    [InlineData(AudioRolloffMode.Linear, 1f, 0.4f, 0.2f, 0.6f, 0.5f)]
     public void DistanceFromTheListenerAttenuates(AudioRolloffMode mode, float blend, float distance, float min, float max, float gain)
     {
         using var engine = new HeadlessEngine();
@@ -164,8 +165,9 @@ public class AudioSourceTests
         source.transform.position = new Vector3(10f, 0f, 5f + distance);
         source.spatialBlend = blend;
         source.rolloffMode = mode;
-        source.minDistance = min;
+        // Maximum first, as callers copying request settings do: the order must not matter.
         source.maxDistance = max;
+        source.minDistance = min;
 
         source.Play();
         engine.Frames(2, 0.1);
