@@ -37,9 +37,6 @@ public sealed class AudioClip : EngineObject
 
     public AudioDataLoadState loadState { get; private set; }
 
-    /// <summary>Whether loading the data has been asked for at creation (always, here).</summary>
-    public bool preloadAudioData => true;
-
     internal float[]? Pcm => pcm;
 
     internal bool IsStreamed => loadType == AudioClipLoadType.Streaming && decoder != null;

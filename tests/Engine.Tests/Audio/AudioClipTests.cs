@@ -207,4 +207,32 @@ public class AudioClipTests
         Assert.Equal(0.5f, source.time, 3);
         Assert.InRange(AudioSystem.Mixer.TakePeak().Left, 0.4f, 0.6f);
     }
+
+    [OggencFact]
+    public void CutShortOggKeepsWhatDecodes()
+    {
+        const int rate = 22050;
+        // Noise fills many pages, so the cut lands among the audio pages rather than in the headers.
+        var random = new Random(7);
+        var noise = Enumerable.Range(0, rate * 4).Select(_ => (float)(random.NextDouble() - 0.5)).ToArray();
+        var full = Ogg(Wav(noise, 1, rate));
+        using var log = new LogCapture();
+
+        var clip = AudioClip.FromEncoded("cut.ogg", full[..(full.Length / 2)]);
+
+        Assert.NotNull(clip);
+        Assert.InRange(clip!.samples, rate, rate * 3);
+        Assert.DoesNotContain(log.Lines, l => l.Type == LogType.Error);
+    }
+
+    [OggencFact]
+    public void OggCutInsideItsHeadersIsAClearError()
+    {
+        var full = Ogg(Wav(Sine(300, 0.5, 8000, 8000), 1, 8000));
+        using var log = new LogCapture();
+
+        Assert.Null(AudioClip.FromEncoded("head.ogg", full[..200]));
+
+        Assert.Contains("Audio clip 'head.ogg' could not be read", Assert.Single(log.Lines, l => l.Type == LogType.Error).Message);
+    }
 }
