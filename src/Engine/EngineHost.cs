@@ -14,6 +14,9 @@ public sealed class EngineOptions
     /// <summary>The shipped-assets folder; by default "StreamingAssets" beside the program.</summary>
     public string? StreamingAssetsPath { get; init; }
 
+    /// <summary>The folder of built-in resources; by default "Resources" beside the program.</summary>
+    public string? ResourcesPath { get; init; }
+
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "GameClient";
@@ -130,6 +133,9 @@ public sealed class EngineHost : IDisposable
             World.NotifyQuit();
             PlayerPrefs.Save();
             World.Reset();
+            AssetBundle.ResetAll();
+            Resources.Reset(null);
+            Shader.ResetLoaded();
             SceneManager.Reset();
             MainThread.Clear();
             PlayerPrefs.Close();

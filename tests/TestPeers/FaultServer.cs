@@ -124,6 +124,8 @@ public sealed class FaultServer : IDisposable
     private static async Task AnswerAsync(Socket socket, NetworkStream stream, RecordedRequest request, Reply reply,
         CancellationToken token)
     {
+        if (reply.Release != null)
+            await reply.Release.WaitAsync(token).ConfigureAwait(false);
         if (reply.HeaderDelay > TimeSpan.Zero)
             await Task.Delay(reply.HeaderDelay, token).ConfigureAwait(false);
         if (reply.NeverAnswer)

@@ -21,6 +21,7 @@ public sealed class HeadlessEngine : IDisposable
             Identifier = o.Identifier,
             DataRoot = Root,
             StreamingAssetsPath = o.StreamingAssetsPath ?? Path.Combine(Root, "StreamingAssets"),
+            ResourcesPath = o.ResourcesPath ?? Path.Combine(Root, "Resources"),
             Width = o.Width,
             Height = o.Height,
             IsEditor = o.IsEditor,

@@ -25,6 +25,7 @@ public sealed record Reply
     internal TimeSpan DripInterval { get; init; }
     internal TimeSpan HeaderDelay { get; init; }
     internal bool NeverAnswer { get; init; }
+    internal Task? Release { get; init; }
     internal byte[]? RawBytes { get; init; }
     internal IReadOnlyList<KeyValuePair<string, string>> ExtraHeaders { get; init; } = [];
 
@@ -92,6 +93,9 @@ public sealed record Reply
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bytesPerTick);
         return this with { DripBytes = bytesPerTick, DripInterval = interval };
     }
+
+    /// <summary>Answers only once <paramref name="release"/> has completed (a reply the test lets go when it chooses).</summary>
+    public Reply HoldUntil(Task release) => this with { Release = release };
 
     /// <summary>Waits this long before sending the status line.</summary>
     public Reply DelayHeaders(TimeSpan delay) => this with { HeaderDelay = delay };

@@ -76,6 +76,12 @@ public sealed class HeadlessBackend : IBackend
 
         public void DrawText(string text, Vector2 position, float fontSize, Color color) => DrawCalls++;
 
+        public void DrawTexture(Texture texture, Rect destination, Rect sourceUv, Color tint)
+        {
+            ArgumentNullException.ThrowIfNull(texture);
+            DrawCalls++;
+        }
+
         // Without a font, glyphs are taken as half the size wide, full width for CJK.
         public Vector2 MeasureText(string text, float fontSize)
         {

@@ -18,6 +18,12 @@ public interface IGraphics
     void FillRect(Rect rect, Color color);
     void DrawRectLines(Rect rect, float thickness, Color color);
     void DrawText(string text, Vector2 position, float fontSize, Color color);
+
+    /// <summary>
+    /// Draws the part <paramref name="sourceUv"/> of a texture (normalised, origin at the texture's bottom-left as
+    /// sprite rectangles are) into <paramref name="destination"/> (screen pixels), multiplied by <paramref name="tint"/>.
+    /// </summary>
+    void DrawTexture(Texture texture, Rect destination, Rect sourceUv, Color tint);
     Vector2 MeasureText(string text, float fontSize);
 }
 

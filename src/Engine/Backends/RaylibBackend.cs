@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RVector2 = System.Numerics.Vector2;
+using GpuTexture = Raylib_cs.Texture2D;
 
 namespace Engine;
 
@@ -135,7 +136,11 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         public int Height => Raylib.GetScreenHeight();
         public int DrawCalls { get; private set; }
 
-        public void Begin() => DrawCalls = 0;
+        public void Begin()
+        {
+            DrawCalls = 0;
+            ReleaseDestroyedTextures();
+        }
 
         public void FillRect(Rect rect, Color color)
         {
@@ -154,6 +159,65 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             EnsureGlyphs(text);
             Raylib.DrawTextEx(font, text, new RVector2(position.x, position.y), fontSize, fontSize / 10f, Convert(color));
             DrawCalls++;
+        }
+
+        public void DrawTexture(Texture texture, Rect destination, Rect sourceUv, Color tint)
+        {
+            ArgumentNullException.ThrowIfNull(texture);
+            if (texture == null || texture.width == 0 || texture.height == 0)
+                return;
+            var gpu = Upload(texture);
+            float w = texture.width, h = texture.height;
+            // The GPU copy holds the top row first; the source rectangle counts from the bottom.
+            var src = new Rectangle(sourceUv.x * w, (1f - sourceUv.yMax) * h, sourceUv.width * w, sourceUv.height * h);
+            Raylib.DrawTexturePro(gpu, src, new Rectangle(destination.x, destination.y, destination.width, destination.height),
+                RVector2.Zero, 0f, Convert(tint));
+            DrawCalls++;
+        }
+
+        // Uploads on first draw and again after each change of the texture's pixels.
+        private static unsafe GpuTexture Upload(Texture texture)
+        {
+            if (texture.GpuHandle is GpuTexture existing && texture.GpuVersion == texture.ContentVersion)
+                return existing;
+            int w = texture.width, h = texture.height;
+            var pixels = texture.DrawPixels;
+            var topFirst = new byte[w * h * 4];
+            for (int row = 0; row < h; row++)
+            {
+                var line = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.Slice((h - 1 - row) * w, w));
+                line.CopyTo(topFirst.AsSpan(row * w * 4));
+            }
+            GpuTexture gpu;
+            fixed (byte* data = topFirst)
+            {
+                if (texture.GpuHandle is GpuTexture old && old.Width == w && old.Height == h)
+                {
+                    Raylib.UpdateTexture(old, data);
+                    gpu = old;
+                }
+                else
+                {
+                    if (texture.GpuHandle is GpuTexture stale)
+                        Raylib.UnloadTexture(stale);
+                    var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    gpu = Raylib.LoadTextureFromImage(image);
+                }
+            }
+            Raylib.SetTextureFilter(gpu, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(gpu, texture.wrapModeU == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+            texture.GpuHandle = gpu;
+            texture.GpuVersion = texture.ContentVersion;
+            return gpu;
+        }
+
+        private static void ReleaseDestroyedTextures()
+        {
+            while (Engine.Texture.ReleasedGpuHandles.TryDequeue(out var handle))
+            {
+                if (handle is GpuTexture t)
+                    Raylib.UnloadTexture(t);
+            }
         }
 
         public Vector2 MeasureText(string text, float fontSize)

@@ -119,9 +119,11 @@ public abstract class EngineObject
         switch (original)
         {
             case GameObject go:
+                TemplateReader.ResolvePending(go);
                 return Cloning.CloneHierarchy(go, parent, worldPositionStays);
             case Component c:
             {
+                TemplateReader.ResolvePending(c.gameObject);
                 var copy = Cloning.CloneHierarchy(c.gameObject, parent, worldPositionStays, out var map);
                 _ = copy;
                 return map[c];
@@ -230,6 +232,11 @@ internal static class Cloning
         {
             if (c is Transform || c.destroyed)
                 continue;
+            if (c is MissingComponent missing)
+            {
+                Debug.LogWarning($"The referenced script ({missing.TypeName}) on '{source.name}' is missing!");
+                continue;
+            }
             var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             copy.name = go.name;
             copy.hideFlags = c.hideFlags;
@@ -276,7 +283,7 @@ internal static class Cloning
         }
     }
 
-    private static void CopySavedFields(object from, object to, Dictionary<EngineObject, EngineObject> map)
+    internal static void CopySavedFields(object from, object to, Dictionary<EngineObject, EngineObject> map)
     {
         foreach (var f in SavedFields(from.GetType()))
             f.SetValue(to, CopyValue(f.GetValue(from), map, 0));

@@ -149,6 +149,7 @@ public static partial class Application
         temporaryCachePath = Path.Combine(root, "temp");
         dataPath = Path.Combine(root, "data");
         streamingAssetsPath = options.StreamingAssetsPath ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        Resources.Reset(options.ResourcesPath ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
         Directory.CreateDirectory(persistentDataPath);
         Directory.CreateDirectory(temporaryCachePath);
         Directory.CreateDirectory(dataPath);

@@ -22,17 +22,12 @@ public abstract class BaseManager : ISingleton
     /// <summary>Resets every manager in order of registration, including ones constructed during the walk.</summary>
     public static void ResetDataAll()
     {
-        var list = Manager.LIST;
-        for (int i = 0; i < list.Count; i++)
-            list[i].ResetDataI();
+        SingletonRegistry.ResetDataAll(Manager.LIST);
     }
 
     /// <summary>Tears down every manager in order of registration, then forgets them all.</summary>
     public static void DestroyAll()
     {
-        var list = Manager.LIST;
-        for (int i = 0; i < list.Count; i++)
-            list[i].DestroyI();
-        list.Clear();
+        SingletonRegistry.DestroyAll(Manager.LIST);
     }
 }

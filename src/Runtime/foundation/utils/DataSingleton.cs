@@ -40,17 +40,12 @@ public abstract class DataSingleton<T> : ISingleton where T : DataSingleton<T>, 
     /// <summary>Resets the singletons of every type, in order of creation.</summary>
     public static void ResetDataAll()
     {
-        var list = Manager.LIST;
-        for (int i = 0; i < list.Count; i++)
-            list[i].ResetDataI();
+        SingletonRegistry.ResetDataAll(Manager.LIST);
     }
 
     /// <summary>Tears down the singletons of every type and forgets them; the instances themselves stay set.</summary>
     public static void DestroyAll()
     {
-        var list = Manager.LIST;
-        for (int i = 0; i < list.Count; i++)
-            list[i].DestroyI();
-        list.Clear();
+        SingletonRegistry.DestroyAll(Manager.LIST);
     }
 }

@@ -73,18 +73,13 @@ public abstract class MonoSingleton<T> : MonoBehaviour, ISingleton where T : Mon
     /// <summary>Resets the singletons of every type, in order of registration.</summary>
     public static void ResetDataAll()
     {
-        var list = Manager.LIST;
-        for (int i = 0; i < list.Count; i++)
-            list[i].ResetDataI();
+        VAzir.Utils.SingletonRegistry.ResetDataAll(Manager.LIST);
     }
 
     /// <summary>Tears down the singletons of every type and forgets them.</summary>
     public static void DestroyAll()
     {
-        var list = Manager.LIST;
-        for (int i = 0; i < list.Count; i++)
-            list[i].DestroyI();
-        list.Clear();
+        VAzir.Utils.SingletonRegistry.DestroyAll(Manager.LIST);
     }
 
     // A subclass may register itself from Awake while the owner's InitSingleton is adding it: initialise it once.

@@ -1,0 +1,214 @@
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// Builds scene object trees from their JSON description:
+/// <code>
+/// { "name": "Root", "active": true, "layer": 0, "tag": "Untagged",
+///   "transform": { "localPosition": {"x":0,"y":0,"z":0}, "localEulerAngles": {...}, "localScale": {...} },
+///   "rect": { "anchorMin": {...}, "anchorMax": {...}, "pivot": {...}, "sizeDelta": {...}, "anchoredPosition": {...} },
+///   "components": [ { "type": "Full.Type.Name", "enabled": true, "fields": { "speed": 2, "icon": {"$asset": "icons/coin.png"} } } ],
+///   "children": [ ... ] }
+/// </code>
+/// "rect" gives the object a rectangle transform. Component types are looked up by full name among the loaded
+/// assemblies; one that is not loaded yet stays pending on a template and is looked up again when it is instantiated.
+/// </summary>
+internal static class TemplateReader
+{
+    private static readonly ConditionalWeakTable<GameObject, Pending> PendingTemplates = new();
+
+    /// <summary>Builds a detached tree (in no scene, never awake): the body of a template asset.</summary>
+    public static GameObject Build(JsonElement root, IReferenceResolver assets, string context, bool keepPending)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new FormatException($"{context}: a scene object description must be a JSON object.");
+        var fills = new List<(Component Component, JsonElement Fields)>();
+        var missing = new List<(GameObject Owner, MissingComponent Placeholder, JsonElement Spec)>();
+        var go = CreateObject(root, fills, missing, context);
+        var resolver = new TreeResolver(go, assets);
+        foreach (var (component, fields) in fills)
+            AssetJson.Populate(component, fields, resolver, $"{context} ({component.GetType().Name} on '{component.name}')");
+        if (missing.Count > 0)
+        {
+            if (keepPending)
+            {
+                PendingTemplates.AddOrUpdate(go, new Pending(resolver, missing, context));
+            }
+            else
+            {
+                foreach (var (owner, placeholder, _) in missing)
+                {
+                    Debug.LogWarning($"The referenced script ({placeholder.TypeName}) on '{owner.name}' is missing!");
+                    owner.ComponentsInternal.Remove(placeholder);
+                }
+            }
+        }
+        return go;
+    }
+
+    /// <summary>Before a template is copied: adds the components whose types have been loaded since it was built.</summary>
+    public static void ResolvePending(GameObject go)
+    {
+        var root = go.transform.root.gameObject;
+        if (!PendingTemplates.TryGetValue(root, out var pending))
+            return;
+        var fills = new List<(Component, JsonElement)>();
+        pending.Missing.RemoveAll(m =>
+        {
+            var type = TypeResolver.Find(m.Placeholder.TypeName);
+            if (type == null || !IsAddable(type) || m.Owner.destroyed)
+                return false;
+            int index = m.Owner.ComponentsInternal.IndexOf(m.Placeholder);
+            var c = NewComponent(type, m.Owner, m.Spec);
+            if (index >= 0)
+                m.Owner.ComponentsInternal[index] = c;
+            else
+                m.Owner.ComponentsInternal.Add(c);
+            if (m.Spec.TryGetProperty("fields", out var f))
+                fills.Add((c, f));
+            return true;
+        });
+        foreach (var (component, fields) in fills)
+            AssetJson.Populate(component, fields, pending.Resolver, $"{pending.Context} ({component.GetType().Name} on '{component.name}')");
+        if (pending.Missing.Count == 0)
+            PendingTemplates.Remove(root);
+    }
+
+    private static GameObject CreateObject(JsonElement node, List<(Component, JsonElement)> fills,
+        List<(GameObject, MissingComponent, JsonElement)> missing, string context)
+    {
+        string name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
+        bool rect = node.TryGetProperty("rect", out var rectSpec) && rectSpec.ValueKind == JsonValueKind.Object;
+        var go = new GameObject(name, rect, detached: true);
+        if (node.TryGetProperty("active", out var active) && active.ValueKind == JsonValueKind.False)
+            go.activeSelfInternal = false;
+        if (node.TryGetProperty("layer", out var layer) && layer.TryGetInt32(out int l))
+            go.layer = l;
+        if (node.TryGetProperty("tag", out var tag) && tag.ValueKind == JsonValueKind.String)
+            go.tag = tag.GetString()!;
+        if (node.TryGetProperty("transform", out var t) && t.ValueKind == JsonValueKind.Object)
+            ApplyTransform(go.transform, t, context);
+        if (rect)
+            ApplyRect((RectTransform)go.transform, rectSpec, context);
+        if (node.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var spec in components.EnumerateArray())
+            {
+                string? typeName = spec.TryGetProperty("type", out var tn) ? tn.GetString() : null;
+                if (string.IsNullOrEmpty(typeName))
+                {
+                    Debug.LogError($"{context}: a component of '{name}' has no \"type\".");
+                    continue;
+                }
+                var type = TypeResolver.Find(typeName);
+                if (type != null && typeof(Transform).IsAssignableFrom(type))
+                    continue;
+                if (type != null && !IsAddable(type))
+                {
+                    Debug.LogError($"{context}: '{typeName}' on '{name}' is not a component type that can be added.");
+                    continue;
+                }
+                if (type == null)
+                {
+                    var placeholder = new MissingComponent(typeName);
+                    placeholder.AttachTo(go);
+                    go.ComponentsInternal.Add(placeholder);
+                    missing.Add((go, placeholder, spec.Clone()));
+                    continue;
+                }
+                var c = NewComponent(type, go, spec);
+                go.ComponentsInternal.Add(c);
+                if (spec.TryGetProperty("fields", out var fields))
+                    fills.Add((c, fields));
+            }
+        }
+        if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+        {
+            foreach (var child in children.EnumerateArray())
+                CreateObject(child, fills, missing, context).transform.AttachToParent(go.transform);
+        }
+        return go;
+    }
+
+    private static Component NewComponent(Type type, GameObject go, JsonElement spec)
+    {
+        var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        c.AttachTo(go);
+        if (c is Behaviour b && spec.TryGetProperty("enabled", out var e) && e.ValueKind == JsonValueKind.False)
+            b.enabledInternal = false;
+        return c;
+    }
+
+    private static bool IsAddable(Type type) => typeof(Component).IsAssignableFrom(type) && !type.IsAbstract;
+
+    private static void ApplyTransform(Transform t, JsonElement spec, string context)
+    {
+        if (Read<Vector3>(spec, "localPosition", context) is { } p) t.localPosition = p;
+        if (Read<Quaternion>(spec, "localRotation", context) is { } q) t.localRotation = q;
+        if (Read<Vector3>(spec, "localEulerAngles", context) is { } e) t.localEulerAngles = e;
+        if (Read<Vector3>(spec, "localScale", context) is { } s) t.localScale = s;
+    }
+
+    private static void ApplyRect(RectTransform t, JsonElement spec, string context)
+    {
+        if (Read<Vector2>(spec, "anchorMin", context) is { } amin) t.anchorMin = amin;
+        if (Read<Vector2>(spec, "anchorMax", context) is { } amax) t.anchorMax = amax;
+        if (Read<Vector2>(spec, "pivot", context) is { } pivot) t.pivot = pivot;
+        if (Read<Vector2>(spec, "sizeDelta", context) is { } size) t.sizeDelta = size;
+        if (Read<Vector2>(spec, "anchoredPosition", context) is { } pos) t.anchoredPosition = pos;
+    }
+
+    private static T? Read<T>(JsonElement spec, string property, string context) where T : struct
+    {
+        if (!spec.TryGetProperty(property, out var value) || value.ValueKind == JsonValueKind.Null)
+            return null;
+        try
+        {
+            return value.Deserialize<T>(AssetJson.Options);
+        }
+        catch (JsonException e)
+        {
+            Debug.LogError($"{context}: '{property}' could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private sealed record Pending(IReferenceResolver Resolver, List<(GameObject Owner, MissingComponent Placeholder, JsonElement Spec)> Missing, string Context);
+
+    /// <summary>References inside a tree by path from its root; everything else goes to the asset resolver.</summary>
+    private sealed class TreeResolver : IReferenceResolver
+    {
+        private readonly GameObject root;
+        private readonly IReferenceResolver assets;
+
+        public TreeResolver(GameObject root, IReferenceResolver assets)
+        {
+            this.root = root;
+            this.assets = assets;
+        }
+
+        public EngineObject? ResolveAsset(string path, string? bundle, Type type) => assets.ResolveAsset(path, bundle, type);
+
+        public EngineObject? ResolveLocal(string path, Type type)
+        {
+            var t = path is "" or "." ? root.transform : root.transform.Find(path);
+            if (t == null)
+                return null;
+            if (type.IsAssignableFrom(typeof(GameObject)))
+                return t.gameObject;
+            if (typeof(Component).IsAssignableFrom(type))
+                return t.gameObject.GetComponent(type);
+            return null;
+        }
+    }
+}
+
+/// <summary>Stands in on a template for a component whose type is not loaded (yet).</summary>
+internal sealed class MissingComponent : Component
+{
+    public MissingComponent(string typeName) => TypeName = typeName;
+
+    public string TypeName { get; }
+}

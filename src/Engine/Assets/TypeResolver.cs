@@ -1,0 +1,53 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Finds types by full name among every assembly loaded now, so data written before some code was loaded (templates,
+/// data assets) resolves against that code once it is. Only hits are cached.
+/// </summary>
+internal static class TypeResolver
+{
+    private static readonly ConcurrentDictionary<string, Type> Cache = new(StringComparer.Ordinal);
+
+    public static Type? Find(string? fullName)
+    {
+        if (string.IsNullOrWhiteSpace(fullName))
+            return null;
+        if (Cache.TryGetValue(fullName, out var cached))
+            return cached;
+        Type? found = null;
+        // "Namespace.Type, Assembly" names go to the runtime first; plain full names search every assembly.
+        if (fullName.Contains(','))
+        {
+            try { found = Type.GetType(fullName, throwOnError: false); }
+            catch (Exception) { found = null; }
+            fullName = fullName[..fullName.IndexOf(',')].Trim();
+        }
+        if (found == null)
+        {
+            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                if (assembly.IsDynamic)
+                    continue;
+                try
+                {
+                    found = assembly.GetType(fullName, throwOnError: false, ignoreCase: false);
+                }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException or TypeLoadException)
+                {
+                    found = null;
+                }
+                if (found != null)
+                    break;
+            }
+        }
+        if (found != null)
+            Cache[fullName] = found;
+        return found;
+    }
+
+    /// <summary>The name written for a type: its full name (nested types with '+').</summary>
+    public static string NameOf(Type type) => type.FullName ?? type.Name;
+}

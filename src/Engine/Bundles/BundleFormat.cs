@@ -1,0 +1,228 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.IO.Hashing;
+using System.Text;
+
+namespace Engine;
+
+/// <summary>What an entry of a bundle holds, and so how its bytes become an object.</summary>
+internal enum AssetKind : byte
+{
+    Text = 1,
+    Data = 2,
+    Texture = 3,
+    Sprite = 4,
+    SpriteAtlas = 5,
+    Audio = 6,
+    Shader = 7,
+    Material = 8,
+    Template = 9,
+}
+
+/// <summary>One entry of a bundle's index. <see cref="Parent"/> is the index of the main asset a sub-asset belongs to, or -1.</summary>
+internal sealed record BundleEntry(string Path, string Name, AssetKind Kind, int Parent, string Meta, long Offset, int Length, int RawLength, uint Crc, byte Flags)
+{
+    public const byte Deflated = 1;
+
+    public bool IsMain => Parent < 0;
+}
+
+/// <summary>An entry to write: its index fields and its bytes before compression.</summary>
+internal sealed record EntrySource(string Path, string Name, AssetKind Kind, int Parent, string Meta, byte[] Payload, bool Compress = false);
+
+/// <summary>Thrown for bytes that are not a whole, sound bundle.</summary>
+internal sealed class BundleFormatException : Exception
+{
+    public BundleFormatException(string message) : base(message)
+    {
+    }
+}
+
+/// <summary>
+/// The bundle file format, reading and writing (docs/asset-bundle-format.md). Little-endian throughout:
+/// a 40-byte header, the index, then the entry data.
+/// </summary>
+internal static class BundleFormat
+{
+    public const int HeaderSize = 40;
+    public const ushort Version = 1;
+    public static ReadOnlySpan<byte> Magic => "GCAB"u8;
+
+    public sealed record Index(string Name, string[] Dependencies, BundleEntry[] Entries, long DataOffset, long FileLength);
+
+    /// <summary>Writes a whole bundle to <paramref name="output"/>.</summary>
+    public static void Write(Stream output, string bundleName, IReadOnlyList<string> dependencies, IReadOnlyList<EntrySource> entries)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(bundleName);
+        var stored = new List<(EntrySource Source, byte[] Bytes, byte Flags)>(entries.Count);
+        foreach (var e in entries)
+        {
+            if (e.Parent >= entries.Count || e.Parent < -1 || (e.Parent >= 0 && entries[e.Parent].Parent >= 0))
+                throw new ArgumentException($"Entry '{e.Path}' names parent {e.Parent}, which is not a main asset of the bundle.");
+            byte[] bytes = e.Payload;
+            byte flags = 0;
+            if (e.Compress && e.Payload.Length > 64)
+            {
+                var deflated = Deflate(e.Payload);
+                if (deflated.Length < e.Payload.Length * 9 / 10)
+                {
+                    bytes = deflated;
+                    flags = BundleEntry.Deflated;
+                }
+            }
+            stored.Add((e, bytes, flags));
+        }
+
+        var index = new MemoryStream();
+        using (var w = new BinaryWriter(index, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(bundleName);
+            w.Write(dependencies.Count);
+            foreach (var d in dependencies)
+                w.Write(d);
+            w.Write(stored.Count);
+            long offset = 0;
+            foreach (var (e, bytes, flags) in stored)
+            {
+                w.Write(e.Path);
+                w.Write(e.Name);
+                w.Write((byte)e.Kind);
+                w.Write(e.Parent);
+                w.Write(e.Meta);
+                w.Write(offset);
+                w.Write(bytes.Length);
+                w.Write(e.Payload.Length);
+                w.Write(Crc32.HashToUInt32(bytes));
+                w.Write(flags);
+                offset += bytes.Length;
+            }
+        }
+        var indexBytes = index.ToArray();
+        long dataLength = stored.Sum(static s => (long)s.Bytes.Length);
+        long fileLength = HeaderSize + indexBytes.Length + dataLength;
+
+        Span<byte> header = stackalloc byte[HeaderSize];
+        header.Clear();
+        Magic.CopyTo(header);
+        BinaryPrimitives.WriteUInt16LittleEndian(header[4..], Version);
+        BinaryPrimitives.WriteUInt16LittleEndian(header[6..], 0);
+        BinaryPrimitives.WriteInt64LittleEndian(header[8..], fileLength);
+        BinaryPrimitives.WriteInt32LittleEndian(header[16..], indexBytes.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(header[20..], Crc32.HashToUInt32(indexBytes));
+        BinaryPrimitives.WriteInt64LittleEndian(header[24..], HeaderSize + indexBytes.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(header[32..], Crc32.HashToUInt32(header[..32]));
+        output.Write(header);
+        output.Write(indexBytes);
+        foreach (var s in stored)
+            output.Write(s.Bytes);
+    }
+
+    public static byte[] Write(string bundleName, IReadOnlyList<string> dependencies, IReadOnlyList<EntrySource> entries)
+    {
+        using var ms = new MemoryStream();
+        Write(ms, bundleName, dependencies, entries);
+        return ms.ToArray();
+    }
+
+    /// <summary>Checks the header against the real length of the bundle and returns how long the index is.</summary>
+    public static int ReadHeader(ReadOnlySpan<byte> header, long actualLength)
+    {
+        if (header.Length < HeaderSize)
+            throw new BundleFormatException($"the file is truncated ({actualLength} bytes is less than a bundle header)");
+        if (!header[..4].SequenceEqual(Magic))
+            throw new BundleFormatException("it is not an asset bundle (bad signature)");
+        if (BinaryPrimitives.ReadUInt32LittleEndian(header[32..]) != Crc32.HashToUInt32(header[..32]))
+            throw new BundleFormatException("the header is corrupt (checksum mismatch)");
+        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(header[4..]);
+        if (version != Version)
+            throw new BundleFormatException($"format version {version} is not supported (this engine reads version {Version})");
+        long fileLength = BinaryPrimitives.ReadInt64LittleEndian(header[8..]);
+        int indexLength = BinaryPrimitives.ReadInt32LittleEndian(header[16..]);
+        long dataOffset = BinaryPrimitives.ReadInt64LittleEndian(header[24..]);
+        if (actualLength < fileLength)
+            throw new BundleFormatException($"the file is truncated ({actualLength} of {fileLength} bytes)");
+        if (actualLength > fileLength)
+            throw new BundleFormatException($"the file has {actualLength - fileLength} bytes beyond the end of the bundle");
+        if (indexLength < 0 || dataOffset != HeaderSize + (long)indexLength || dataOffset > fileLength)
+            throw new BundleFormatException("the header is corrupt (index bounds)");
+        return indexLength;
+    }
+
+    /// <summary>Parses and checks the index that follows a header read by <see cref="ReadHeader"/>.</summary>
+    public static Index ReadIndex(ReadOnlySpan<byte> header, ReadOnlySpan<byte> indexBytes)
+    {
+        uint expected = BinaryPrimitives.ReadUInt32LittleEndian(header[20..]);
+        if (Crc32.HashToUInt32(indexBytes) != expected)
+            throw new BundleFormatException("the index is corrupt (checksum mismatch)");
+        long fileLength = BinaryPrimitives.ReadInt64LittleEndian(header[8..]);
+        long dataOffset = HeaderSize + indexBytes.Length;
+        long dataLength = fileLength - dataOffset;
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(indexBytes.ToArray()), Encoding.UTF8);
+            string name = r.ReadString();
+            var deps = new string[CheckCount(r.ReadInt32(), indexBytes.Length)];
+            for (int i = 0; i < deps.Length; i++)
+                deps[i] = r.ReadString();
+            var entries = new BundleEntry[CheckCount(r.ReadInt32(), indexBytes.Length)];
+            for (int i = 0; i < entries.Length; i++)
+            {
+                var e = new BundleEntry(r.ReadString(), r.ReadString(), (AssetKind)r.ReadByte(), r.ReadInt32(), r.ReadString(),
+                    r.ReadInt64(), r.ReadInt32(), r.ReadInt32(), r.ReadUInt32(), r.ReadByte());
+                if (!Enum.IsDefined(e.Kind))
+                    throw new BundleFormatException($"entry '{e.Path}' has unknown kind {(byte)e.Kind}");
+                if (e.Offset < 0 || e.Length < 0 || e.RawLength < 0 || e.Offset + e.Length > dataLength)
+                    throw new BundleFormatException($"entry '{e.Path}' lies outside the bundle's data");
+                if (e.Parent < -1 || e.Parent >= i || (e.Parent >= 0 && entries[e.Parent].Parent >= 0))
+                    throw new BundleFormatException($"entry '{e.Path}' names a parent that is not a main asset before it");
+                entries[i] = e;
+            }
+            if (r.BaseStream.Position != indexBytes.Length)
+                throw new BundleFormatException("the index has trailing bytes");
+            return new Index(name, deps, entries, dataOffset, fileLength);
+        }
+        catch (EndOfStreamException)
+        {
+            throw new BundleFormatException("the index is malformed (it ends early)");
+        }
+        catch (FormatException)
+        {
+            throw new BundleFormatException("the index is malformed (bad string)");
+        }
+    }
+
+    /// <summary>Checks an entry's stored bytes and returns them unpacked.</summary>
+    public static byte[] Unpack(BundleEntry e, byte[] stored, string bundleName)
+    {
+        if (Crc32.HashToUInt32(stored) != e.Crc)
+            throw new BundleFormatException($"the data of '{e.Path}' in bundle '{bundleName}' is corrupt (checksum mismatch)");
+        if ((e.Flags & BundleEntry.Deflated) == 0)
+            return stored;
+        try
+        {
+            var raw = new byte[e.RawLength];
+            using var z = new ZLibStream(new MemoryStream(stored), CompressionMode.Decompress);
+            z.ReadExactly(raw);
+            return raw;
+        }
+        catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException)
+        {
+            throw new BundleFormatException($"the data of '{e.Path}' in bundle '{bundleName}' does not inflate: {ex.Message}");
+        }
+    }
+
+    private static byte[] Deflate(byte[] data)
+    {
+        using var ms = new MemoryStream();
+        using (var z = new ZLibStream(ms, CompressionLevel.Optimal, leaveOpen: true))
+            z.Write(data);
+        return ms.ToArray();
+    }
+
+    private static int CheckCount(int count, int indexLength)
+    {
+        if (count < 0 || count > indexLength)
+            throw new BundleFormatException("the index is malformed (bad count)");
+        return count;
+    }
+}

@@ -1,0 +1,15 @@
+namespace VAzir.Net;
+
+/// <summary>Scrambling HTTP connections, kept in <see cref="HttpConnectFactory.LIST"/>.</summary>
+public static class CodecHttpConnectFactory
+{
+    /// <summary>The registered connection for the address if it scrambles, else a new one.</summary>
+    public static CodecHttpConnect GetConnect(string address)
+    {
+        if (HttpConnectFactory.Find(address) is CodecHttpConnect found)
+            return found;
+        var connect = new CodecHttpConnect(address);
+        HttpConnectFactory.LIST.Add(connect);
+        return connect;
+    }
+}

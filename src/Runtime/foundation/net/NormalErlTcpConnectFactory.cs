@@ -1,0 +1,15 @@
+namespace VAzir.Net;
+
+/// <summary>Plain game-protocol connections, kept in <see cref="TcpConnectFactory.LIST"/>.</summary>
+public static class NormalErlTcpConnectFactory
+{
+    /// <summary>The registered connection for the address and port if it is a plain one, else a new one.</summary>
+    public static NormalErlTcpConnect GetConnect(string address, int port)
+    {
+        if (TcpConnectFactory.Find(address, port) is NormalErlTcpConnect found)
+            return found;
+        var connect = new NormalErlTcpConnect(address, port);
+        TcpConnectFactory.LIST.Add(connect);
+        return connect;
+    }
+}

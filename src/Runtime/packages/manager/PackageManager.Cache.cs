@@ -1,0 +1,325 @@
+using System.Text;
+using Engine;
+
+namespace RemotePackage;
+
+// The local package cache: "version.txt", "downloaded_flags.bytes", cached copies of versioned files and the
+// presence tests.
+public partial class PackageManager
+{
+    public const string VersionFileName = "version.txt";
+
+    public const string DownloadedFlagsFileName = "downloaded_flags.bytes";
+
+    /// <summary>Suffix of a downloaded package file that has not yet passed its check (CRC, unpacking).</summary>
+    public const string UncheckedSuffix = ".unchecked";
+
+    private static readonly UTF8Encoding Utf8NoBom = new(false);
+
+    private readonly Dictionary<int, bool> downloadedFlag = new();
+    private FileStream? downloadedFlagFileStream;
+    private BinaryWriter? downloadedFlagStreamWriter;
+    private readonly object flagLocker = new();
+
+    /// <summary>The cache path of <paramref name="path"/>: the cache folder, "/", the path.</summary>
+    public string PathToDiskPath(string path) => CacheDir + "/" + path;
+
+    /// <summary>
+    /// The full cache path of a package or bundle path from the configuration, when it is relative, has no ".."
+    /// segment and stays inside the cache folder.
+    /// </summary>
+    public bool TryGetDiskPath(string? path, out string fullPath)
+    {
+        fullPath = string.Empty;
+        return !string.IsNullOrEmpty(CacheDir) && PackageUtils.TryGetPathUnder(CacheDir, path, out fullPath);
+    }
+
+    /// <summary>
+    /// Where a finished download of the package goes: its cache path when it needs no check, else that path plus
+    /// <see cref="UncheckedSuffix"/>, so that nothing reaches the package's own path before
+    /// <see cref="HandleSeparatPackage"/> has checked it. Null when the package path is unsafe.
+    /// </summary>
+    public string? GetDownloadDiskPath(PackageInfo package)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        if (!TryGetDiskPath(package.Path, out string full))
+            return null;
+        return NeedsCheck(package) ? full + UncheckedSuffix : full;
+    }
+
+    /// <summary>Whether a finished download of the package goes through <see cref="HandleSeparatPackage"/>.</summary>
+    public bool NeedsCheck(PackageInfo package) => package.Packed || CRCValidate;
+
+    /// <summary>The resource version the cache belongs to; empty when unknown or not saving to disk. Writing
+    /// stores the current <see cref="Version"/>.</summary>
+    public string LocalVersion
+    {
+        get
+        {
+            if (!SaveToLocalDisk)
+                return string.Empty;
+            string file = PathToDiskPath(VersionFileName);
+            return File.Exists(file) ? File.ReadAllText(file, Utf8NoBom) : string.Empty;
+        }
+        set
+        {
+            if (!SaveToLocalDisk)
+                return;
+            WriteFileAtomically(PathToDiskPath(VersionFileName), Utf8NoBom.GetBytes(Version ?? string.Empty));
+        }
+    }
+
+    /// <summary>
+    /// The cache path of the copy of <paramref name="configName"/> for a version (the current one when null): the
+    /// name gets the version, dots as "_", before its extension ("ABConfig.bytes", 0.0.1: "ABConfig0_0_1.bytes").
+    /// </summary>
+    public string GetVersionConfigDeskPath(string configName, string? version = null)
+    {
+        ArgumentNullException.ThrowIfNull(configName);
+        version ??= Version;
+        if (string.IsNullOrEmpty(version))
+            return PathToDiskPath(configName);
+        int slash = configName.LastIndexOfAny(['/', '\\']);
+        string folder = slash >= 0 ? configName[..(slash + 1)] : string.Empty;
+        string file = configName[(slash + 1)..];
+        int dot = file.LastIndexOf('.');
+        string stem = dot >= 0 ? file[..dot] : file;
+        string extension = dot >= 0 ? file[dot..] : string.Empty;
+        return PathToDiskPath(folder + stem + version.Replace('.', '_') + extension);
+    }
+
+    /// <summary>
+    /// Opens the flags file and reads the ids. A file cut short by an interrupted append, or holding an id twice,
+    /// keeps its whole, distinct ids and is rewritten clean.
+    /// </summary>
+    public void LoadDownloadedFlags()
+    {
+        if (!SaveToLocalDisk)
+            return;
+        lock (flagLocker)
+        {
+            CloseDownloadedFlagStreamLocked();
+            string file = PathToDiskPath(DownloadedFlagsFileName);
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+            var stream = new FileStream(file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            downloadedFlagFileStream = stream;
+            downloadedFlagStreamWriter = new BinaryWriter(stream, Utf8NoBom, leaveOpen: true);
+            downloadedFlag.Clear();
+            if (stream.Length == 0)
+                return;
+
+            bool clean = ReadFlags(stream, downloadedFlag);
+            if (clean)
+            {
+                stream.Position = 4 + 4L * downloadedFlag.Count;
+                return;
+            }
+            Debug.LogWarning("下载标记文件不完整，已按完整记录重写:" + file);
+            WriteAllFlags();
+        }
+    }
+
+    /// <summary>Records a package id as downloaded; an id already recorded is left alone.</summary>
+    public void TryAddDownloadedFlag(int packageId)
+    {
+        lock (flagLocker)
+        {
+            if (downloadedFlag.ContainsKey(packageId))
+                return;
+            downloadedFlag.Add(packageId, true);
+            if (downloadedFlagFileStream == null)
+            {
+                // Closed by a cache clear or a release: reopen, merging what the file holds, and write it whole.
+                ReopenFlags();
+                return;
+            }
+            var stream = downloadedFlagFileStream!;
+            var writer = downloadedFlagStreamWriter!;
+            // The id goes in before the count covers it: an append cut short leaves a count that is still true.
+            long end = Math.Max(4, stream.Position);
+            stream.Position = end;
+            writer.Write(packageId);
+            writer.Flush();
+            stream.Position = 0;
+            writer.Write(downloadedFlag.Count);
+            writer.Flush();
+            stream.Position = end + 4;
+        }
+    }
+
+    /// <summary>Rewrites the whole flags file from the recorded ids, creating it when no stream is open.</summary>
+    public void SaveDownloadedFlags()
+    {
+        lock (flagLocker)
+        {
+            if (downloadedFlagFileStream == null)
+            {
+                string file = PathToDiskPath(DownloadedFlagsFileName);
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+                var stream = new FileStream(file, FileMode.Create, FileAccess.ReadWrite, FileShare.Read);
+                downloadedFlagFileStream = stream;
+                downloadedFlagStreamWriter = new BinaryWriter(stream, Utf8NoBom, leaveOpen: true);
+            }
+            WriteAllFlags();
+        }
+    }
+
+    /// <summary>Closes the flags file; later flags are kept in memory and written when it is next opened.</summary>
+    public void CloseDownloadedFlagStream()
+    {
+        lock (flagLocker)
+            CloseDownloadedFlagStreamLocked();
+    }
+
+    /// <summary>Whether the package id is recorded as downloaded.</summary>
+    public bool HasDownloadedFlag(int packageId)
+    {
+        lock (flagLocker)
+            return downloadedFlag.ContainsKey(packageId);
+    }
+
+    /// <summary>The recorded ids, in no particular order.</summary>
+    public int[] GetDownloadedFlags()
+    {
+        lock (flagLocker)
+            return downloadedFlag.Keys.ToArray();
+    }
+
+    /// <summary>Records a successful download (check and unpacking included).</summary>
+    public void OnDownloadSuccess(PackageInfo package)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        if (SaveToLocalDisk)
+            TryAddDownloadedFlag(package.Id);
+    }
+
+    /// <summary>Whether the package's file is in the cache; the file decides, not the flags.</summary>
+    public bool IsDownloaded(PackageInfo? package) =>
+        package != null && TryGetDiskPath(package.Path, out string full) && File.Exists(full);
+
+    public void IsDownloadedAsync(PackageInfo? package, Action<bool> checkCallback)
+    {
+        ArgumentNullException.ThrowIfNull(checkCallback);
+        checkCallback(IsDownloaded(package));
+    }
+
+    /// <summary>Whether the package providing the bundle path is in the cache.</summary>
+    public bool IsABDownloaed(string abPath) => config != null && IsDownloaded(GetPackageByPath(abPath));
+
+    /// <summary>The package providing the bundle path in the loaded configuration, or null.</summary>
+    public PackageInfo? GetPackageByPath(string path) => config?.GetRemotePackageByABName(path);
+
+    /// <summary>Stops everything and deletes the cache folder (when saving to disk).</summary>
+    public void ClearCache()
+    {
+        StopAll();
+        lock (flagLocker)
+        {
+            CloseDownloadedFlagStreamLocked();
+            downloadedFlag.Clear();
+        }
+        if (SaveToLocalDisk && !string.IsNullOrEmpty(CacheDir))
+        {
+            Debug.Log("清理本地资源");
+            if (Directory.Exists(CacheDir))
+                Directory.Delete(CacheDir, recursive: true);
+        }
+    }
+
+    /// <summary>Whole distinct ids into <paramref name="set"/>; false when the file needs rewriting.</summary>
+    private static bool ReadFlags(FileStream stream, Dictionary<int, bool> set)
+    {
+        stream.Position = 0;
+        using var reader = new BinaryReader(stream, Utf8NoBom, leaveOpen: true);
+        long length = stream.Length;
+        if (length < 4)
+            return false;
+        int count = reader.ReadInt32();
+        long whole = (length - 4) / 4;
+        long toRead = Math.Min(Math.Max(count, 0), whole);
+        // Anything but exactly the counted ids is rewritten, so the file on disk always reads the simple way.
+        bool clean = count >= 0 && toRead == count && length == 4 + 4L * count;
+        set.EnsureCapacity((int)Math.Min(toRead, 1 << 16));
+        for (long i = 0; i < toRead; i++)
+        {
+            if (!set.TryAdd(reader.ReadInt32(), true))
+                clean = false;
+        }
+        return clean;
+    }
+
+    private void ReopenFlags()
+    {
+        if (!SaveToLocalDisk || string.IsNullOrEmpty(CacheDir))
+            return;
+        string file = PathToDiskPath(DownloadedFlagsFileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
+        var stream = new FileStream(file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        var onDisk = new Dictionary<int, bool>();
+        if (stream.Length > 0)
+            ReadFlags(stream, onDisk);
+        downloadedFlagFileStream = stream;
+        downloadedFlagStreamWriter = new BinaryWriter(stream, Utf8NoBom, leaveOpen: true);
+        foreach (int id in onDisk.Keys)
+            downloadedFlag.TryAdd(id, true);
+        WriteAllFlags();
+    }
+
+    private void WriteAllFlags()
+    {
+        var stream = downloadedFlagFileStream!;
+        var writer = downloadedFlagStreamWriter!;
+        stream.SetLength(0);
+        stream.Position = 0;
+        writer.Write(downloadedFlag.Count);
+        foreach (int id in downloadedFlag.Keys)
+            writer.Write(id);
+        writer.Flush();
+        stream.Flush(flushToDisk: true);
+    }
+
+    private void CloseDownloadedFlagStreamLocked()
+    {
+        downloadedFlagStreamWriter?.Dispose();
+        downloadedFlagStreamWriter = null;
+        downloadedFlagFileStream?.Dispose();
+        downloadedFlagFileStream = null;
+    }
+
+    /// <summary>Writes through a temporary file moved into place: a crash leaves the old file or the new one.</summary>
+    internal static void WriteFileAtomically(string path, byte[] bytes)
+    {
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        string temp = full + ".tmp" + Environment.CurrentManagedThreadId;
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,206 @@
+using Engine;
+
+namespace RemotePackage;
+
+// The check of a downloaded package and the unpacking of packed packages (pool threads).
+public partial class PackageManager
+{
+    /// <summary>
+    /// Checks a downloaded package and, when packed, unpacks it into its bundles; true when the package is ready
+    /// in the cache. The download is read from <see cref="GetDownloadDiskPath"/> (or, when absent there, from the
+    /// package's own path) and reaches the package's own path only once it has passed: a single-bundle package
+    /// is moved there, a packed package leaves an empty marker file there. A failed check or unpacking deletes the
+    /// download, so that a retry fetches it from the start. Runs on pool threads, several packages at once.
+    /// </summary>
+    public bool HandleSeparatPackage(PackageInfo package, out int errorCode, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        errorCode = 0;
+        error = null;
+        if (!TryGetDiskPath(package.Path, out string finalPath))
+        {
+            errorCode = DownloadErrorCode.LocalPackageNotExist;
+            error = "远程包路径不安全，已拒绝:" + package.Path;
+            return false;
+        }
+        string file = finalPath + UncheckedSuffix;
+        if (!File.Exists(file))
+            file = finalPath;
+        if (!File.Exists(file))
+        {
+            errorCode = DownloadErrorCode.LocalPackageNotExist;
+            error = "远程包下载成功但是本地资源不存在:" + file;
+            return false;
+        }
+
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e);
+            errorCode = DownloadErrorCode.IOException;
+            error = e.Message;
+            return false;
+        }
+
+        try
+        {
+            if (CRCValidate && PackageUtils.StreamCrc(stream) != package.Crc)
+            {
+                stream.Dispose();
+                errorCode = DownloadErrorCode.CRCFaield;
+                error = "crc validate failed";
+                DeleteLogged(file);
+                return false;
+            }
+
+            if (!package.Packed)
+            {
+                stream.Dispose();
+                if (!ReferenceEquals(file, finalPath))
+                    return Promote(file, finalPath, out errorCode, out error);
+                return true;
+            }
+
+            var packer = PackagePacker;
+            if (packer == null)
+            {
+                stream.Dispose();
+                errorCode = DownloadErrorCode.UnsetPackagePacker;
+                error = "资源不能被解包，请设置PackageManager.PackagePacker来解包该资源:" + file;
+                return false;
+            }
+            return Unpack(package, packer, stream, file, finalPath, out errorCode, out error);
+        }
+        finally
+        {
+            stream.Dispose();
+        }
+    }
+
+    /// <summary>The folder a packed package is unpacked into before its bundles move to their places.</summary>
+    internal string GetUnpackTempDir(PackageInfo package)
+    {
+        string temp = package.Path.Replace(".bytes", "_temp", StringComparison.Ordinal);
+        // Without ".bytes" the folder would take the package's own name.
+        if (string.Equals(temp, package.Path, StringComparison.Ordinal))
+            temp += "_temp";
+        return TryGetDiskPath(temp, out string full) ? full : throw new InvalidDataException("unsafe package path: " + package.Path);
+    }
+
+    private bool Unpack(PackageInfo package, IPackagePacker packer, FileStream stream, string file, string finalPath,
+        out int errorCode, out string? error)
+    {
+        errorCode = 0;
+        error = null;
+        var names = SimpleObjectPool<List<string>>.Global.Spwan();
+        string? tempDir = null;
+        try
+        {
+            tempDir = GetUnpackTempDir(package);
+            // A crash in an earlier run may have left part of an unpacking here.
+            if (Directory.Exists(tempDir))
+                Directory.Delete(tempDir, recursive: true);
+            stream.Position = 0;
+            packer.Unpack(stream, tempDir, names);
+            stream.Dispose();
+
+            // The old marker goes first: a crash among the moves must not leave the package marked present.
+            if (!ReferenceEquals(file, finalPath) && File.Exists(finalPath))
+                File.Delete(finalPath);
+            var moved = new HashSet<string>(StringComparer.Ordinal);
+            foreach (string name in names)
+            {
+                if (!moved.Add(name))
+                    continue;
+                if (!TryGetDiskPath(name, out string target))
+                    throw new InvalidDataException("pack entry name outside the cache folder: \"" + name + "\"");
+                if (File.Exists(target))
+                    File.Delete(target);
+                else
+                    PackEntryPath.CreateFolderOf(target);
+                File.Move(PackEntryPath.Resolve(tempDir, name), target);
+            }
+            if (Directory.Exists(tempDir))
+                Directory.Delete(tempDir, recursive: true);
+            // The marker goes in before the download leaves: a crash between the two leaves a present package
+            // and a stray file, never a package marked present without its bundles.
+            if (!ReferenceEquals(file, finalPath))
+            {
+                File.Create(finalPath).Dispose();
+                File.Delete(file);
+            }
+            else
+            {
+                File.Delete(file);
+                File.Create(finalPath).Dispose();
+            }
+            return true;
+        }
+        catch (Exception e)
+        {
+            foreach (string name in names)
+            {
+                if (TryGetDiskPath(name, out string produced) && File.Exists(produced))
+                    DeleteLogged(produced);
+            }
+            if (tempDir != null && Directory.Exists(tempDir))
+            {
+                try
+                {
+                    Directory.Delete(tempDir, recursive: true);
+                }
+                catch (Exception deleteError)
+                {
+                    Debug.LogError(deleteError);
+                }
+            }
+            stream.Dispose();
+            errorCode = DownloadErrorCode.UnpackPackageFailed;
+            error = e.Message;
+            DeleteLogged(file);
+            if (!ReferenceEquals(file, finalPath) && File.Exists(finalPath))
+                DeleteLogged(finalPath);
+            return false;
+        }
+        finally
+        {
+            names.Clear();
+            SimpleObjectPool<List<string>>.Global.Recycle(names);
+        }
+    }
+
+    private static bool Promote(string file, string finalPath, out int errorCode, out string? error)
+    {
+        errorCode = 0;
+        error = null;
+        try
+        {
+            File.Move(file, finalPath, overwrite: true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e);
+            errorCode = DownloadErrorCode.IOException;
+            error = e.Message;
+            DeleteLogged(file);
+            return false;
+        }
+    }
+
+    private static void DeleteLogged(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError(e);
+        }
+    }
+}

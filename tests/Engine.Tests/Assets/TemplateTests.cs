@@ -1,0 +1,101 @@
+using System.Runtime.Loader;
+using BundleBuilder;
+using TestPeers;
+
+namespace Engine.Tests.Assets;
+
+public sealed class TemplateTests : IDisposable
+{
+    private const string SpinnerTemplate =
+        "{\"name\":\"Wheel\",\"components\":[{\"type\":\"LateTypes.Spinner\",\"fields\":{\"speed\":2.5,\"label\":\"fast\",\"icon\":{\"$asset\":\"icon\"},\"pivot\":{\"$ref\":\"Axle\"}}}," +
+        "{\"type\":\"Engine.Tests.Assets.Holder\",\"fields\":{\"count\":7}}],\"children\":[{\"name\":\"Axle\"}]}";
+
+    private readonly HeadlessEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
+    private static Type? SpinnerType() => TypeResolver.Find("LateTypes.Spinner");
+
+    private static Type LoadLateTypes()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "late", "Fixtures.LateTypes.dll");
+        if (SpinnerType() == null)
+            AssemblyLoadContext.Default.LoadFromAssemblyPath(path);
+        return SpinnerType()!;
+    }
+
+    [Fact]
+    public void A_component_type_loaded_after_the_template_is_added_when_the_template_is_instantiated()
+    {
+        var bundle = AssetBundle.LoadFromMemory(new BundleContent("late")
+            .AddTexture("Assets/Res/icon.png", TestAssets.GradientPng(2, 2))
+            .AddTemplate("Assets/Res/Wheel.prefab", SpinnerTemplate).ToBytes())!;
+        bool loadedBefore = SpinnerType() != null;
+        var template = bundle.LoadAsset<GameObject>("Wheel")!;
+        if (!loadedBefore)
+        {
+            // Before the code is there, a copy just lacks the component.
+            using var log = new LogCapture();
+            var early = EngineObject.Instantiate(template);
+            Assert.True(log.Contains("The referenced script (LateTypes.Spinner) on 'Wheel' is missing!", LogType.Warning));
+            Assert.Single(early.GetComponents<MonoBehaviour>());
+        }
+
+        var spinner = LoadLateTypes();
+        var copy = EngineObject.Instantiate(template);
+
+        var c = copy.GetComponent(spinner)!;
+        Assert.Equal(2.5f, spinner.GetField("speed")!.GetValue(c));
+        Assert.Equal("fast", spinner.GetField("label")!.GetValue(c));
+        Assert.Same(bundle.LoadAsset<Texture2D>("icon"), spinner.GetField("icon")!.GetValue(c));
+        Assert.Same(copy.transform.Find("Axle"), spinner.GetField("pivot")!.GetValue(c));
+        Assert.Equal(7, copy.GetComponent<Holder>()!.count);
+        // Components keep the order the template gives.
+        Assert.IsType(spinner, copy.GetComponents<MonoBehaviour>()[0]);
+    }
+
+    [Fact]
+    public void Scene_descriptions_build_awake_objects_under_a_parent_or_at_the_root()
+    {
+        var parent = new GameObject("Launcher");
+        var built = SceneDescription.Build("{\"name\":\"Boot\",\"components\":[{\"type\":\"Engine.Tests.Assets.Holder\",\"fields\":{\"count\":4,\"offset\":{\"x\":1,\"y\":2,\"z\":3},\"other\":{\"$ref\":\"Inner\"}}}]," +
+            "\"children\":[{\"name\":\"Inner\",\"components\":[{\"type\":\"Engine.Tests.Assets.Holder\",\"enabled\":false}]}]}", parent.transform);
+
+        Assert.Equal("Boot", built.name);
+        Assert.Same(parent.transform, built.transform.parent);
+        var holder = built.GetComponent<Holder>()!;
+        Assert.Equal((4, 1), (holder.count, holder.awakes));
+        Assert.Equal(new Vector3(1, 2, 3), holder.offset);
+        Assert.Same(built.transform.Find("Inner")!.GetComponent<Holder>(), holder.other);
+        Assert.False(holder.other!.enabled);
+        Assert.NotNull(GameObject.Find("Launcher/Boot/Inner"));
+
+        var root = SceneDescription.Build("{\"name\":\"Alone\"}");
+        Assert.Null(root.transform.parent);
+        Assert.NotNull(GameObject.Find("Alone"));
+    }
+
+    [Fact]
+    public void A_scene_description_with_unknown_types_builds_the_rest_and_warns()
+    {
+        using var log = new LogCapture();
+        var built = SceneDescription.Build("{\"name\":\"X\",\"components\":[{\"type\":\"No.Such.Type\"},{\"type\":\"Engine.Tests.Assets.Holder\"}]}");
+        Assert.True(log.Contains("The referenced script (No.Such.Type) on 'X' is missing!", LogType.Warning));
+        Assert.NotNull(built.GetComponent<Holder>());
+        Assert.Throws<FormatException>(() => SceneDescription.Build("{not json"));
+        Assert.Throws<FormatException>(() => SceneDescription.Build("[1,2]"));
+    }
+
+    [Fact]
+    public void Data_assets_clone_deep_and_keep_asset_references()
+    {
+        var settings = ScriptableObject.CreateInstance<GameSettings>();
+        settings.entries.Add(new GameSettings.Entry { key = "a" });
+        settings.icon = new Texture2D(1, 1);
+        var copy = EngineObject.Instantiate(settings);
+        copy.entries[0].key = "b";
+        Assert.Equal("a", settings.entries[0].key);
+        Assert.Same(settings.icon, copy.icon);
+        Assert.EndsWith("(Clone)", copy.name, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,76 @@
+using Runtime.Tests.Foundation.Timer;
+using VAzir.Event;
+using VAzir.Net;
+using VAzir.Timer;
+using VAzir.Utils;
+
+namespace Runtime.Tests.Foundation.Net;
+
+/// <summary>Manual clocks for the connections: timer time for connect time-outs, wall-clock milliseconds for
+/// keep-alives and request time-outs. Restores every switch the connections read.</summary>
+public abstract class NetTestBase : IDisposable
+{
+    private readonly Func<long> savedClock = TimeUtil.Clock;
+    private readonly ManualGetTime timerTime = new();
+    private long now = 1_700_000_000_000;
+
+    protected NetTestBase()
+    {
+        TimerManager.Reset();
+        TimerManager.Init(timerTime);
+        TimeUtil.Clock = () => Interlocked.Read(ref now);
+        ErlTcpConnect.SERIAL_NUMBER = -1;
+        NormalErlTcpConnect.SERIAL_NUMBER = 0;
+        Log = new FoundationLogCapture();
+    }
+
+    internal FoundationLogCapture Log { get; }
+
+    /// <summary>Moves the wall clock on.</summary>
+    protected void AdvanceClock(long milliseconds) => Interlocked.Add(ref now, milliseconds);
+
+    /// <summary>Advances the timer manager by <paramref name="seconds"/> in updates of a quarter second.</summary>
+    protected void AdvanceTimers(float seconds)
+    {
+        timerTime.Set(0.25f);
+        for (float done = 0; done < seconds - 0.001f; done += 0.25f)
+            TimerManager.Update();
+    }
+
+    /// <summary>Updates the source until <paramref name="done"/> holds (work finishing on socket and pool threads).</summary>
+    protected static void Pump(BaseEvent source, Func<bool> done, double timeoutSeconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < timeoutSeconds, "timed out waiting for the connection");
+            source.Update();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Updates the source a few times over some real time, for asserting that nothing more happens.</summary>
+    protected static void Settle(BaseEvent source, int milliseconds = 150)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.ElapsedMilliseconds < milliseconds)
+        {
+            source.Update();
+            Thread.Sleep(5);
+        }
+    }
+
+    public void Dispose()
+    {
+        TcpConnectFactory.CloseAll();
+        HttpConnectFactory.CloseAll();
+        TcpConnect.DEBUG_LOG = false;
+        TcpConnect.SEND_BREAK = false;
+        TcpConnect.RECIVE_BREAK = false;
+        HttpConnect.DEBUG_LOG = false;
+        TimeUtil.Clock = savedClock;
+        TimerManager.Reset();
+        Log.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,126 @@
+using RemotePackage;
+using TestPeers;
+
+namespace Runtime.Tests.Packages.Download;
+
+public class OrnWebRequestDownloaderTests : IDisposable
+{
+    private readonly TempDir dir = new();
+    private readonly FaultServer server = FaultServer.Start();
+    private readonly HeadlessEngine engine = new();
+    private readonly byte[] data = DownloadTestExtensions.Bytes(200_000, 21);
+
+    public void Dispose()
+    {
+        engine.Dispose();
+        server.Dispose();
+        dir.Dispose();
+    }
+
+    private string FinalPath => dir.Combine("pkg.ab");
+
+    private (OrnWebRequestDownloader Handler, Recorder Recorder) Make(DownloadFileSaver? saver = null)
+    {
+        var handler = new OrnWebRequestDownloader(server.Url("/pkg"), saver ?? new DiskFileSaver(FinalPath))
+        {
+            InterruptRecovery = true,
+            RetryDelay = 0,
+        };
+        var recorder = new Recorder();
+        handler.AddReceiver(recorder);
+        return (handler, recorder);
+    }
+
+    [Fact]
+    public void ADownloadRunsOnTheMainThreadWithoutResumeAndStoresTheBody()
+    {
+        server.Serve("/pkg", Reply.Content(data));
+        var (handler, recorder) = Make();
+        Assert.False(handler.InterruptRecovery);
+        int main = Environment.CurrentManagedThreadId;
+        var threads = new HashSet<int>();
+        handler.AddReceiver(new DownloadHandlerReceiverListener(onProgressChanged: _ => threads.Add(Environment.CurrentManagedThreadId)));
+        handler.Start();
+        engine.RunToEnd(handler, recorder);
+        Assert.Equal("Start,Success,Stop", recorder.Outline);
+        Assert.Equal(data, File.ReadAllBytes(FinalPath));
+        Assert.Equal(data.Length, handler.TotalLength);
+        Assert.Equal(data.Length, recorder.NetworkBytes);
+        Assert.Equal([main], threads);
+        Assert.Null(server.Last("/pkg")!.Header("Range"));
+    }
+
+    [Fact]
+    public void AStalledRequestIsAbortedAfterTheNoProgressTimeAndRetried()
+    {
+        server.Serve("/pkg", Reply.Content(data).StallAfter(10_000), Reply.Content(data));
+        var (handler, recorder) = Make();
+        handler.NoProgressTimeout = 2f;
+        handler.Start();
+        Assert.True(engine.StepUntil(() => recorder.NetworkBytes >= 10_000, 10));
+        // Frame time, not wall time, counts: a few frames short of the limit nothing happens.
+        engine.Frames(15, 0.1);
+        Assert.Equal(1, server.Hits("/pkg"));
+        engine.RunToEnd(handler, recorder);
+        Assert.Equal("Start,Success,Stop", recorder.Outline);
+        Assert.Equal(2, server.Hits("/pkg"));
+        Assert.Equal(data, File.ReadAllBytes(FinalPath));
+    }
+
+    [Fact]
+    public void AStallThatNeverEndsFailsAsANetworkError()
+    {
+        server.Serve("/pkg", Reply.Content(data).StallAfter(1000));
+        var (handler, recorder) = Make();
+        handler.NoProgressTimeout = 1f;
+        handler.RetryTimes = 1;
+        handler.Start();
+        engine.RunToEnd(handler, recorder);
+        Assert.Equal("Start,Failed(10),Stop", recorder.Outline);
+        Assert.StartsWith("网络异常:" + server.Url("/pkg"), handler.ErrorMessage);
+        Assert.Equal(2, server.Hits("/pkg"));
+    }
+
+    [Fact]
+    public void AnErrorStatusFailsWithTheRequestsErrorText()
+    {
+        server.Serve("/pkg", Reply.Status(500, "boom"));
+        var (handler, recorder) = Make();
+        handler.RetryTimes = 0;
+        handler.Start();
+        engine.RunToEnd(handler, recorder);
+        Assert.Equal("Start,Failed(10),Stop", recorder.Outline);
+        Assert.False(string.IsNullOrEmpty(handler.ErrorMessage));
+    }
+
+    [Fact]
+    public void AnIoErrorWhileStoringIsADiskWriteFailureAndFinal()
+    {
+        server.Serve("/pkg", Reply.Content(data));
+        var (handler, recorder) = Make(new ThrowingSaver());
+        handler.Start();
+        engine.RunToEnd(handler, recorder);
+        Assert.Equal($"Start,Failed({DownloadErrorCode.WriteDiskDataException}),Stop", recorder.Outline);
+        Assert.StartsWith("写入本地数据异常:", handler.ErrorMessage);
+        Assert.Equal(1, server.Hits("/pkg"));
+    }
+
+    [Fact]
+    public void StopAbortsTheRequestWithoutFailure()
+    {
+        server.Serve("/pkg", Reply.Content(data).Drip(5_000, TimeSpan.FromMilliseconds(50)));
+        var (handler, recorder) = Make();
+        handler.Start();
+        Assert.True(engine.StepUntil(() => recorder.NetworkBytes > 0, 10));
+        handler.Stop();
+        engine.RunToEnd(handler, recorder);
+        Assert.Equal("Start,Stop", recorder.Outline);
+        Assert.Equal(0f, handler.Progress);
+        Assert.False(File.Exists(FinalPath));
+    }
+
+    private sealed class ThrowingSaver : MemorySaver
+    {
+        public override void Write(byte[] buffer, int position, int length) => throw new IOException("disk full");
+    }
+}

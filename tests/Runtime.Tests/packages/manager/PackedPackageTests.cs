@@ -1,0 +1,226 @@
+using RemotePackage;
+
+namespace Runtime.Tests.Packages.Manager;
+
+public class PackedPackageTests
+{
+    private static readonly byte[] X = Packages.Bytes("bundle x");
+    private static readonly byte[] Y = Packages.Bytes("bundle y, a little longer");
+
+    public static TheoryData<string> Packers() => new() { "default", "zip" };
+
+    private static IPackagePacker Packer(string kind) =>
+        kind == "zip" ? new PackageZIPPacker() : new PackageDefaultPacker();
+
+    /// <summary>Puts a finished download where the download engine leaves it.</summary>
+    private static void Download(PackageManager manager, PackageInfo package, byte[] content)
+    {
+        string path = manager.GetDownloadDiskPath(package)!;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, content);
+    }
+
+    [Theory]
+    [MemberData(nameof(Packers))]
+    public void APackedPackageBecomesItsBundlesAndAnEmptyMarker(string kind)
+    {
+        using var scope = new ManagerScope();
+        var packer = Packer(kind);
+        scope.Manager.PackagePacker = packer;
+        byte[] pack = Packages.Pack(packer, ("b/x.ab", X), ("b/deep/y.ab", Y));
+        var package = Packages.Packed("packs/p.bytes", pack, "b/x.ab", "b/deep/y.ab");
+        scope.WriteCache("b/x.ab", Packages.Bytes("an older x, replaced"));
+
+        Download(scope.Manager, package, pack);
+        Assert.False(scope.Manager.IsDownloaded(package));
+        Assert.True(scope.Manager.HandleSeparatPackage(package, out int code, out string? error), error);
+
+        Assert.Equal(0, code);
+        Assert.Equal(new[] { "b/deep/y.ab", "b/x.ab", "packs/p.bytes" }, scope.CacheFiles());
+        Assert.Equal(0, new FileInfo(scope.CachePath("packs/p.bytes")).Length);
+        Assert.Equal(X, File.ReadAllBytes(scope.CachePath("b/x.ab")));
+        Assert.Equal(Y, File.ReadAllBytes(scope.CachePath("b/deep/y.ab")));
+        Assert.False(Directory.Exists(scope.CachePath("packs/p_temp")));
+        Assert.True(scope.Manager.IsDownloaded(package));
+    }
+
+    [Fact]
+    public void ASingleBundleReachesItsPathOnlyAfterItsCrcPassed()
+    {
+        using var scope = new ManagerScope();
+        var package = Packages.Single("a/one.ab", X);
+        Assert.EndsWith("a/one.ab" + PackageManager.UncheckedSuffix, scope.Manager.GetDownloadDiskPath(package));
+
+        Download(scope.Manager, package, Y);
+        Assert.False(scope.Manager.HandleSeparatPackage(package, out int code, out string? error));
+        Assert.Equal((DownloadErrorCode.CRCFaield, "crc validate failed"), (code, error));
+        Assert.Empty(scope.CacheFiles());
+
+        Download(scope.Manager, package, X);
+        Assert.True(scope.Manager.HandleSeparatPackage(package, out code, out _));
+        Assert.Equal(new[] { "a/one.ab" }, scope.CacheFiles());
+        Assert.Equal(X, File.ReadAllBytes(scope.CachePath("a/one.ab")));
+
+        // Without a check the download goes straight to its place.
+        scope.Manager.CRCValidate = false;
+        Assert.Equal(scope.Manager.PathToDiskPath("a/one.ab"), scope.Manager.GetDownloadDiskPath(package)!.Replace('\\', '/'));
+    }
+
+    [Fact]
+    public void MissingDownloadsPackersAndUnsafePathsAreRefusedWithTheirCodes()
+    {
+        using var scope = new ManagerScope();
+        byte[] pack = Packages.Pack(new PackageDefaultPacker(), ("x.ab", X));
+        var package = Packages.Packed("p.bytes", pack, "x.ab");
+
+        Assert.False(scope.Manager.HandleSeparatPackage(package, out int code, out string? error));
+        Assert.Equal(DownloadErrorCode.LocalPackageNotExist, code);
+        Assert.StartsWith("远程包下载成功但是本地资源不存在:", error);
+
+        Download(scope.Manager, package, pack);
+        Assert.False(scope.Manager.HandleSeparatPackage(package, out code, out error));
+        Assert.Equal(DownloadErrorCode.UnsetPackagePacker, code);
+        Assert.StartsWith("资源不能被解包，请设置PackageManager.PackagePacker来解包该资源:", error);
+
+        var outside = new SingleABPackageInfo { Path = "../escaped.ab" };
+        Assert.False(scope.Manager.HandleSeparatPackage(outside, out code, out _));
+        Assert.Equal(DownloadErrorCode.LocalPackageNotExist, code);
+    }
+
+    [Theory]
+    [InlineData("default", "../escaped.ab")]
+    [InlineData("zip", "../escaped.ab")]
+    [InlineData("default", "b/../../escaped.ab")]
+    [InlineData("zip", "/tmp/escaped.ab")]
+    [InlineData("default", "..\\escaped.ab")]
+    public void AnEntryLeavingTheCacheFailsTheWholePack(string kind, string evil)
+    {
+        using var scope = new ManagerScope();
+        var packer = Packer(kind);
+        scope.Manager.PackagePacker = packer;
+        byte[] pack = Packages.Pack(packer, ("b/x.ab", X), (evil, Y));
+        var package = Packages.Packed("p.bytes", pack, "b/x.ab");
+        Download(scope.Manager, package, pack);
+
+        Assert.False(scope.Manager.HandleSeparatPackage(package, out int code, out string? error));
+
+        Assert.Equal(DownloadErrorCode.UnpackPackageFailed, code);
+        Assert.Contains("outside", error);
+        Assert.Empty(scope.CacheFiles());
+        Assert.False(File.Exists(Path.Combine(scope.CacheDir, "..", "escaped.ab")));
+        Assert.False(File.Exists("/tmp/escaped.ab") && File.ReadAllBytes("/tmp/escaped.ab").SequenceEqual(Y));
+        Assert.False(scope.Manager.IsDownloaded(package));
+    }
+
+    [Fact]
+    public void DefaultPacksWithNoEntriesSucceedAndCutOnesFail()
+    {
+        using var scope = new ManagerScope();
+        var packer = new PackageDefaultPacker();
+        scope.Manager.PackagePacker = packer;
+        scope.Manager.CRCValidate = false;
+
+        byte[] empty = Packages.Pack(packer);
+        var nothing = Packages.Packed("empty.bytes", empty);
+        Download(scope.Manager, nothing, empty);
+        Assert.True(scope.Manager.HandleSeparatPackage(nothing, out _, out _));
+        Assert.Equal(new[] { "empty.bytes" }, scope.CacheFiles());
+
+        byte[] pack = Packages.Pack(packer, ("x.ab", X), ("y.ab", Y));
+        var cut = Packages.Packed("cut.bytes", pack, "x.ab", "y.ab");
+        Download(scope.Manager, cut, pack[..^3]);
+        Assert.False(scope.Manager.HandleSeparatPackage(cut, out int code, out string? error));
+        Assert.Equal(DownloadErrorCode.UnpackPackageFailed, code);
+        Assert.Contains("y.ab", error);
+        Assert.Equal(new[] { "empty.bytes" }, scope.CacheFiles());
+    }
+
+    /// <summary>What the cache holds when the process dies at each step of download, check and unpacking.</summary>
+    public static TheoryData<string, bool> CrashPoints() => new()
+    {
+        { "during the download", false },
+        { "after the download, before the check", false },
+        { "after a corrupt download, before the check", false },
+        { "during the unpacking", false },
+        { "while the bundles move", false },
+        { "after the marker, before the download is removed", true },
+        { "during the flag append", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(CrashPoints))]
+    public void ARestartAfterACrashSeesThePackageOnlyWhenWholeAndCompletesIt(string crashPoint, bool presentAfterRestart)
+    {
+        using var root = new TempDir();
+        var packer = new PackageZIPPacker();
+        byte[] pack = Packages.Pack(packer, ("b/x.ab", X), ("b/y.ab", Y));
+        var package = Packages.Packed("p.bytes", pack, "b/x.ab", "b/y.ab");
+        var config = Packages.Config(package);
+        package = (MultiABPackageInfo)config.PackageList![0];
+
+        using (var first = new ManagerScope(root.Path))
+        {
+            string download = first.Manager.GetDownloadDiskPath(package)!;
+            Directory.CreateDirectory(first.CacheDir);
+            switch (crashPoint)
+            {
+                case "during the download":
+                    File.WriteAllBytes(download + DiskFileSaver.CacheSuffix, pack[..(pack.Length / 2)]);
+                    break;
+                case "after the download, before the check":
+                    File.WriteAllBytes(download, pack);
+                    break;
+                case "after a corrupt download, before the check":
+                    File.WriteAllBytes(download, pack.Reverse().ToArray());
+                    break;
+                case "during the unpacking":
+                    File.WriteAllBytes(download, pack);
+                    first.WriteCache("p_temp/b/x.ab", X[..3]);
+                    break;
+                case "while the bundles move":
+                    File.WriteAllBytes(download, pack);
+                    first.WriteCache("b/x.ab", X);
+                    first.WriteCache("p_temp/b/y.ab", Y);
+                    break;
+                case "after the marker, before the download is removed":
+                    File.WriteAllBytes(download, pack);
+                    first.WriteCache("b/x.ab", X);
+                    first.WriteCache("b/y.ab", Y);
+                    first.WriteCache("p.bytes", Array.Empty<byte>());
+                    break;
+                case "during the flag append":
+                    first.WriteCache("b/x.ab", X);
+                    first.WriteCache("b/y.ab", Y);
+                    first.WriteCache("p.bytes", Array.Empty<byte>());
+                    first.WriteCache("downloaded_flags.bytes", new byte[] { 1, 0, 0, 0 });
+                    break;
+            }
+        }
+
+        using (var restart = new ManagerScope(root.Path))
+        {
+            var manager = restart.Manager;
+            manager.PackagePacker = packer;
+            manager.LoadDownloadedFlags();
+            manager.Initialize(config, null);
+            Assert.Equal(presentAfterRestart, manager.IsDownloaded(package));
+            if (!presentAfterRestart)
+            {
+                // The package is fetched again: the download replaces what the crash left.
+                string download = manager.GetDownloadDiskPath(package)!;
+                File.Delete(download + DiskFileSaver.CacheSuffix);
+                File.WriteAllBytes(download, pack);
+                Assert.True(manager.HandleSeparatPackage(package, out _, out string? error), error);
+            }
+            manager.OnDownloadSuccess(package);
+            Assert.Equal(new[] { "b/x.ab", "b/y.ab", "downloaded_flags.bytes", "p.bytes" },
+                restart.CacheFiles().Where(f => f != "p.bytes" + PackageManager.UncheckedSuffix));
+            Assert.Equal(X, File.ReadAllBytes(restart.CachePath("b/x.ab")));
+            Assert.Equal(Y, File.ReadAllBytes(restart.CachePath("b/y.ab")));
+            Assert.Equal(new[] { package.Id }, manager.GetDownloadedFlags());
+        }
+
+        using (var again = new ManagerScope(root.Path))
+            Assert.True(again.Manager.IsDownloaded(package));
+    }
+}

@@ -1,0 +1,160 @@
+using Engine;
+using RemotePackage;
+
+namespace Runtime.Tests.Packages.Manager;
+
+public class VersionChangeTests
+{
+    private static readonly byte[] A = Packages.Bytes("a");
+    private static readonly byte[] B1 = Packages.Bytes("b, first version");
+    private static readonly byte[] B2 = Packages.Bytes("b, second version");
+    private static readonly byte[] D = Packages.Bytes("d, dropped later");
+    private static readonly byte[] E = Packages.Bytes("e, moves in the list");
+    private static readonly byte[] Pack = Packages.Bytes("stands for the pack's bytes");
+
+    private static RemoteResConfig OldConfig() => Packages.Config(
+        Packages.Single("a.ab", A),
+        Packages.Single("old/b.ab", B1),
+        Packages.Packed("c.bytes", Pack, "c/x.ab", "c/y.ab"),
+        Packages.Single("d.ab", D),
+        Packages.Single("e.ab", E));
+
+    private static RemoteResConfig NewConfig() => Packages.Config(
+        Packages.Single("e.ab", E),
+        Packages.Single("a.ab", A),
+        Packages.Single("new.ab", Packages.Bytes("new")),
+        Packages.Packed("c.bytes", Pack, "c/x.ab", "c/y.ab"),
+        Packages.Single("old/b.ab", B2));
+
+    /// <summary>A cache of version 1: every old package downloaded and flagged, a partial download, an image cache.</summary>
+    private static void FillVersion1(ManagerScope scope)
+    {
+        var manager = scope.Manager;
+        manager.Version = "1";
+        manager.LocalVersion = manager.Version;
+        OldConfig().ToFile(manager.GetVersionConfigDeskPath(PackageManager.CONFIG_NAME));
+        scope.WriteCache("a.ab", A);
+        scope.WriteCache("old/b.ab", B1);
+        scope.WriteCache("c.bytes", Array.Empty<byte>());
+        scope.WriteCache("c/x.ab", Packages.Bytes("x"));
+        scope.WriteCache("c/y.ab", Packages.Bytes("y"));
+        scope.WriteCache("d.ab", D);
+        scope.WriteCache("e.ab", E);
+        scope.WriteCache("new.ab.cache", Packages.Bytes("ne"));
+        scope.WriteCache("images/1/face.png", Packages.Bytes("png"));
+        manager.LoadDownloadedFlags();
+        foreach (int id in new[] { 0, 1, 2, 3, 4 })
+            manager.TryAddDownloadedFlag(id);
+        manager.CloseDownloadedFlagStream();
+    }
+
+    private static void StartVersion2(ManagerScope scope, RemoteResConfig config, List<string> events)
+    {
+        var manager = scope.Manager;
+        manager.Version = "2";
+        manager.OnVersionChanged = () => events.Add("changed:" + manager.Initialized);
+        manager.InitFromConfig(config, null);
+        Assert.False(manager.Initialized);
+        Assert.True(scope.Engine.StepUntil(() => manager.Initialized));
+        events.Add("initialized");
+    }
+
+    [Fact]
+    public void AVersionChangeKeepsUnchangedPackagesAndDeletesTheRest()
+    {
+        using var log = new CapturedLog();
+        using var scope = new ManagerScope();
+        scope.Manager.KeptCacheFolders.Add("images");
+        FillVersion1(scope);
+        var config = NewConfig();
+        var events = new List<string>();
+
+        StartVersion2(scope, config, events);
+
+        Assert.Equal(new[] { "changed:False", "initialized" }, events);
+        Assert.Equal(new[]
+        {
+            "ABConfig2.bytes", "a.ab", "c.bytes", "c/x.ab", "c/y.ab", "downloaded_flags.bytes", "e.ab",
+            "images/1/face.png", "version.txt",
+        }, scope.CacheFiles());
+        Assert.False(Directory.Exists(scope.CachePath("old")));
+        Assert.Equal("2", scope.Manager.LocalVersion);
+        Assert.Equal(config.ToBytes(), File.ReadAllBytes(scope.CachePath("ABConfig2.bytes")));
+        // Old ids 0 (a), 2 (c) and 4 (e) are now 1, 3 and 0.
+        Assert.Equal(new[] { 0, 1, 3 }, scope.Manager.GetDownloadedFlags().Order());
+        var flags = File.ReadAllBytes(scope.CachePath("downloaded_flags.bytes"));
+        Assert.Equal(3, BitConverter.ToInt32(flags, 0));
+        Assert.Equal(16, flags.Length);
+        // b, d, the partial download, the old configuration copy, the flags and the version file.
+        Assert.Contains(log.Lines, l => l.Message == "版本变化，共计删除本地文件个数:6");
+        Assert.True(scope.Manager.IsDownloaded(config.PackageList![3]));
+        Assert.False(scope.Manager.IsDownloaded(config.PackageList[4]));
+    }
+
+    [Fact]
+    public void ClearAllLeavesOnlyTheBookkeepingAndTheKeptFolders()
+    {
+        using var scope = new ManagerScope();
+        scope.Manager.KeptCacheFolders.Add("images/");
+        scope.Manager.VersionChangeClearAll = true;
+        FillVersion1(scope);
+        StartVersion2(scope, NewConfig(), new List<string>());
+
+        Assert.Equal(new[] { "ABConfig2.bytes", "downloaded_flags.bytes", "images/1/face.png", "version.txt" },
+            scope.CacheFiles());
+        Assert.Equal(new byte[4], File.ReadAllBytes(scope.CachePath("downloaded_flags.bytes")));
+        Assert.Equal(new[] { scope.CachePath("images") }, Directory.GetDirectories(scope.CacheDir));
+    }
+
+    [Fact]
+    public void AnUnreadableOldCopyDeletesEverything()
+    {
+        using var log = new CapturedLog();
+        using var scope = new ManagerScope();
+        FillVersion1(scope);
+        File.WriteAllBytes(scope.CachePath("ABConfig1.bytes"), new byte[] { 5, 0, 5 });
+        StartVersion2(scope, NewConfig(), new List<string>());
+
+        Assert.Equal(new[] { "ABConfig2.bytes", "downloaded_flags.bytes", "version.txt" }, scope.CacheFiles());
+        Assert.Contains(log.Lines, l => l.Type == LogType.Warning
+            && l.Message == "本地RemoteResConfig解析失败,将会移除所有本地文件，可能版本代码发生变化了");
+    }
+
+    [Fact]
+    public void WithoutAnOldCopyTheFirstChangeDeletesAllAndTheNextOneCompares()
+    {
+        using var scope = new ManagerScope();
+        FillVersion1(scope);
+        File.Delete(scope.CachePath("ABConfig1.bytes"));
+        StartVersion2(scope, OldConfig(), new List<string>());
+        Assert.Equal(new[] { "ABConfig2.bytes", "downloaded_flags.bytes", "version.txt" }, scope.CacheFiles());
+
+        // Version 2's copy now exists: a change to 3 keeps what is unchanged.
+        scope.WriteCache("a.ab", A);
+        scope.WriteCache("d.ab", D);
+        scope.Manager.Version = "3";
+        scope.Manager.HandleVersionChanged(NewConfig(), () => { });
+        Assert.True(scope.Engine.StepUntil(() => File.Exists(scope.CachePath("ABConfig3.bytes"))
+            && scope.Manager.LocalVersion == "3"));
+        scope.Engine.Step();
+        Assert.Equal(new[] { "ABConfig3.bytes", "a.ab", "downloaded_flags.bytes", "version.txt" }, scope.CacheFiles());
+    }
+
+    [Fact]
+    public void ACleanupThatCannotFinishReportsItInsteadOfHanging()
+    {
+        using var log = new CapturedLog();
+        using var scope = new ManagerScope();
+        FillVersion1(scope);
+        // A folder where the new configuration copy must go.
+        scope.Manager.KeptCacheFolders.Add("ABConfig2.bytes");
+        scope.WriteCache("ABConfig2.bytes/in-the-way", new byte[1]);
+        scope.Manager.Version = "2";
+        string? failure = null;
+        bool continued = false;
+        scope.Manager.HandleVersionChanged(NewConfig(), () => continued = true, e => failure = e);
+        Assert.True(scope.Engine.StepUntil(() => failure != null));
+        Assert.False(continued);
+        Assert.Contains(log.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("版本变化清理失败:"));
+    }
+}
