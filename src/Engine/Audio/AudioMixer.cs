@@ -34,7 +34,19 @@ internal sealed class AudioMixer
     public int SampleRate { get; }
 
     /// <summary>Voices playing, paused or waiting for their delay.</summary>
-    public int VoiceCount => voices.Count;
+    public int VoiceCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var v in voices)
+            {
+                if (!v.Ended)
+                    n++;
+            }
+            return n;
+        }
+    }
 
     /// <summary>Output frames rendered since the mixer was made.</summary>
     public long FramesRendered { get; private set; }
@@ -325,7 +337,7 @@ internal sealed class AudioMixer
 
     internal static float Attenuation(AudioSource src, float distance)
     {
-        float min = src.minDistance, max = src.maxDistance;
+        float min = src.minDistance, max = Math.Max(min, src.maxDistance);
         if (distance <= min)
             return 1f;
         if (src.rolloffMode == AudioRolloffMode.Logarithmic)

@@ -105,19 +105,17 @@ public sealed class AudioSource : MonoBehaviour
     public float minDistance
     {
         get => minDistanceField;
-        set
-        {
-            minDistanceField = Math.Max(0f, value);
-            if (maxDistanceField < minDistanceField)
-                maxDistanceField = minDistanceField;
-        }
+        set => minDistanceField = Math.Max(0f, value);
     }
 
-    /// <summary>Logarithmic: where fading stops. Linear: where the sound is silent.</summary>
+    /// <summary>
+    /// Logarithmic: where fading stops. Linear: where the sound is silent. A value below <see cref="minDistance"/> acts
+    /// as equal to it, so the two may be set in either order.
+    /// </summary>
     public float maxDistance
     {
         get => maxDistanceField;
-        set => maxDistanceField = Math.Max(minDistanceField, value);
+        set => maxDistanceField = Math.Max(0f, value);
     }
 
     public AudioRolloffMode rolloffMode

@@ -293,11 +293,9 @@ public class DownloadQueueManager
         collector.DecIndentLevel();
     }
 
-    private void DefaultQueue(PackageDownloadHandlerProxy proxy)
-    {
-        if (proxy.ExpectQueue == null)
-            proxy.ExpectQueue = Policy?.NormalQueue;
-    }
+    // Stored without the setter's re-placement: during a start the proxy has not joined its handler yet, and
+    // re-placing a handler kept without proxies would count it as completed and lose it (and its partial file).
+    private void DefaultQueue(PackageDownloadHandlerProxy proxy) => proxy.SetDefaultExpectQueue(Policy?.NormalQueue);
 
     private void Guard() => (packageManager ?? PackageManager.Instance).MainThreadGuard();
 }

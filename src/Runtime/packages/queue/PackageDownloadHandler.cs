@@ -81,7 +81,7 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
     public long DownloadedLength
     {
         get => Interlocked.Read(ref downloadedLength);
-        private set => Interlocked.Exchange(ref downloadedLength, value);
+        internal set => Interlocked.Exchange(ref downloadedLength, value);
     }
 
     /// <summary>The limiter the download runs under, given by the queue.</summary>

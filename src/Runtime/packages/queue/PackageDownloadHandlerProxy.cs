@@ -73,6 +73,13 @@ public class PackageDownloadHandlerProxy : IDownloader, IPackageDownloadReceiver
         }
     }
 
+    /// <summary>Gives a request without an expected queue its default one, without re-placing anything.</summary>
+    internal void SetDefaultExpectQueue(DownloadQueue? queue)
+    {
+        if (expectQueue == null)
+            expectQueue = queue;
+    }
+
     /// <summary>Asks for the download; again after a reported failure, otherwise only from None or Stoped.</summary>
     public virtual void Start()
     {
