@@ -1,6 +1,7 @@
 using RemotePackage;
 using TestPeers;
 using static RemotePackage.DownloadHandler;
+using DownloadState = RemotePackage.DownloadHandler.DownloadState;
 
 namespace Runtime.Tests.Packages.Download;
 

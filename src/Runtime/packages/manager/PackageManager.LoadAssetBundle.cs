@@ -1,0 +1,369 @@
+using Engine;
+using Engine.Networking;
+
+namespace RemotePackage;
+
+// Bundle loading: the package providing a bundle, joined requests, the cache or the network, priority downloads
+// of packages not yet cached, the failure and retry path, cancellation.
+public partial class PackageManager
+{
+    internal const string LoadFailedFormat = "请求加载资源失败:{0}\nErroCode:{1}\n{2}";
+
+    // Per bundle path, the callbacks of every pending request, in request order.
+    private readonly Dictionary<string, List<Action<AssetBundle?>>> loadAbCallbacks = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PackageDownloadHandlerProxy> downloadingAbPacakgeProxy = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DownloadCompleteListener> downloadingAbPackageListener = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PackageInfo> notReadyAssetLoadingDict = new(StringComparer.Ordinal);
+
+    /// <summary>Whether callbacks are pending for the bundle path.</summary>
+    public bool IsLoadPending(string abPath) => loadAbCallbacks.ContainsKey(abPath);
+
+    /// <summary>Packages whose download for a bundle load has started and not yet completed.</summary>
+    public IReadOnlyCollection<PackageInfo> NotReadyPackages => notReadyAssetLoadingDict.Values;
+
+    /// <summary>The request of a package being downloaded for loading, or null.</summary>
+    public PackageDownloadHandlerProxy? GetLoadingProxy(string packagePath) =>
+        downloadingAbPacakgeProxy.TryGetValue(packagePath, out var proxy) ? proxy : null;
+
+    /// <summary>
+    /// Loads a bundle from the cache or the network, downloading its package first (with priority) when it is not
+    /// cached. False when no configuration is loaded or none of its packages provides the bundle: the callback is
+    /// then never called. Otherwise the callback is called once on the main thread with the bundle or null,
+    /// unless the request is withdrawn (<see cref="TryCancleLoadAssetBundle"/>) or dropped (<see cref="StopAll"/>).
+    /// </summary>
+    public bool TryLoadAssetBundle(string abPath, Action<AssetBundle?> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (string.IsNullOrEmpty(abPath))
+            return false;
+        var package = config?.GetRemotePackageByABName(abPath);
+        if (package == null)
+            return false;
+        if (loadAbCallbacks.TryGetValue(abPath, out var pending))
+        {
+            pending.Add(callback);
+            return true;
+        }
+        loadAbCallbacks.Add(abPath, new List<Action<AssetBundle?>>(1) { callback });
+
+        var hook = OnLoadImpl;
+        if (!SaveToLocalDisk && hook != null)
+        {
+            bool answered = false;
+            hook(abPath, bundle =>
+            {
+                if (answered)
+                {
+                    Debug.LogError("OnLoadImpl answered more than once: " + abPath);
+                    return;
+                }
+                answered = true;
+                if (bundle == null)
+                    DownloadAssetBundlePackage(package, abPath);
+                else
+                    TakeAndCall(abPath, bundle);
+            });
+        }
+        else if (IsDownloaded(package))
+        {
+            LoadAssetBundle(abPath, true, null);
+        }
+        else
+        {
+            DownloadAssetBundlePackage(package, abPath);
+        }
+        return true;
+    }
+
+    /// <summary>Completes the pending callbacks of a bundle path: with nothing, with the bundle given, or by loading it.</summary>
+    public void LoadAssetBundle(string path, bool downloadSuccess, AssetBundle? assetBundle)
+    {
+        if (!downloadSuccess)
+        {
+            TakeAndCall(path, null);
+            return;
+        }
+        if (assetBundle != null)
+        {
+            TakeAndCall(path, assetBundle);
+            return;
+        }
+        var hook = OnLoadImpl;
+        if (hook != null)
+        {
+            var callbacks = Take(path);
+            if (callbacks != null)
+                hook(path, bundle => CallEach(path, callbacks, bundle));
+            return;
+        }
+        if (SaveToLocalDisk)
+        {
+            LoadFromCache(path);
+            return;
+        }
+        LoadFromNetwork(path);
+    }
+
+    /// <summary>Downloads a package for a bundle load through the load queue; joins a download already in flight.</summary>
+    public void DownloadAssetBundlePackage(PackageInfo package, string abPath)
+    {
+        ArgumentNullException.ThrowIfNull(package);
+        string packagePath = package.Path;
+        if (downloadingAbPackageListener.TryGetValue(packagePath, out var inFlight))
+        {
+            if (!inFlight.WaitLoadAbPathList.Contains(abPath))
+                inFlight.WaitLoadAbPathList.Add(abPath);
+            return;
+        }
+        var queues = RequireQueueManager();
+        RaiseWaitLoadCount();
+
+        var proxy = SimpleObjectPool<PackageDownloadHandlerProxy>.Global.Spwan();
+        proxy.Package = package;
+        proxy.ExpectQueue = queues.Policy?.LoadQueue;
+        proxy.isLoadRequest = true;
+        downloadingAbPacakgeProxy[packagePath] = proxy;
+
+        var listener = SimpleObjectPool<DownloadCompleteListener>.Global.Spwan();
+        listener.WaitLoadAbPathList.Add(abPath);
+        downloadingAbPackageListener[packagePath] = listener;
+        // Reports may come from any thread; the work moves to the main thread's next drain.
+        listener.OnSuccess = () =>
+        {
+            var bundle = proxy.AssetBundle;
+            MainThreadDelayInvoke(() => OnLoadDownloadSucceeded(package, proxy, listener, bundle));
+        };
+        listener.OnFailed = (code, message) =>
+            MainThreadDelayInvoke(() => OnLoadDownloadFailed(package, abPath, proxy, listener, code, message));
+        proxy.AddReceiver(listener);
+
+        LoadingAssetBundlesListener.Add(proxy);
+        foreach (var sampler in loadSampleDic.Values)
+            sampler.Add(proxy);
+
+        proxy.Start();
+        notReadyAssetLoadingDict[packagePath] = package;
+        var notReady = OnLoadNotReadyAsset;
+        if (notReady != null)
+            notReady(package, proxy.Start);
+        else
+            proxy.Start();
+    }
+
+    /// <summary>Withdraws a bundle path from its package's download; the last path withdrawn stops the download.</summary>
+    public void TryCancleLoadAssetBundle(string abPath)
+    {
+        if (string.IsNullOrEmpty(abPath))
+            return;
+        var package = GetPackageByPath(abPath);
+        if (package == null)
+            return;
+        string packagePath = package.Path;
+        if (downloadingAbPackageListener.TryGetValue(packagePath, out var listener)
+            && listener.WaitLoadAbPathList.Remove(abPath)
+            && listener.WaitLoadAbPathList.Count == 0
+            && downloadingAbPacakgeProxy.TryGetValue(packagePath, out var proxy))
+        {
+            notReadyAssetLoadingDict.Remove(packagePath);
+            downloadingAbPacakgeProxy.Remove(packagePath);
+            downloadingAbPackageListener.Remove(packagePath);
+            proxy.Stop();
+        }
+        loadAbCallbacks.Remove(abPath);
+    }
+
+    partial void StopBundleLoads()
+    {
+        loadAbCallbacks.Clear();
+        downloadingAbPacakgeProxy.Clear();
+        downloadingAbPackageListener.Clear();
+        notReadyAssetLoadingDict.Clear();
+    }
+
+    partial void ReleaseBundleLoads() => notReadyAssetLoadingDict.Clear();
+
+    private void OnLoadDownloadSucceeded(PackageInfo package, PackageDownloadHandlerProxy proxy,
+        DownloadCompleteListener listener, AssetBundle? bundle)
+    {
+        string packagePath = package.Path;
+        // Withdrawn or dropped meanwhile: the proxy and listener may already serve another download.
+        if (!IsRegistered(packagePath, proxy, listener))
+            return;
+        LowerWaitLoadCount();
+        var paths = listener.WaitLoadAbPathList.ToArray();
+        downloadingAbPacakgeProxy.Remove(packagePath);
+        downloadingAbPackageListener.Remove(packagePath);
+        SimpleObjectPool<PackageDownloadHandlerProxy>.Global.Recycle(proxy);
+        SimpleObjectPool<DownloadCompleteListener>.Global.Recycle(listener);
+        foreach (string path in paths)
+            LoadAssetBundle(path, true, bundle);
+        if (notReadyAssetLoadingDict.Remove(packagePath))
+        {
+            try
+            {
+                OnLoadNotReadyAssetCompleted?.Invoke(package);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+
+    private void OnLoadDownloadFailed(PackageInfo package, string abPath, PackageDownloadHandlerProxy proxy,
+        DownloadCompleteListener listener, int code, string message)
+    {
+        string packagePath = package.Path;
+        if (!IsRegistered(packagePath, proxy, listener))
+            return;
+        LowerWaitLoadCount();
+        var hook = OnDownloadABPackageFailed;
+        if (hook != null)
+        {
+            // Registrations and callbacks stay, so a retry that succeeds delivers the bundle.
+            hook(packagePath, code, message, () =>
+            {
+                if (!IsRegistered(packagePath, proxy, listener))
+                    return;
+                RaiseWaitLoadCount();
+                MainThreadDelayInvoke(() =>
+                {
+                    if (IsRegistered(packagePath, proxy, listener))
+                        proxy.Start();
+                });
+            });
+            return;
+        }
+        Debug.LogError(string.Format(LoadFailedFormat, abPath, code, message));
+        var paths = listener.WaitLoadAbPathList.ToArray();
+        downloadingAbPacakgeProxy.Remove(packagePath);
+        downloadingAbPackageListener.Remove(packagePath);
+        notReadyAssetLoadingDict.Remove(packagePath);
+        foreach (string path in paths)
+            TakeAndCall(path, null);
+    }
+
+    private bool IsRegistered(string packagePath, PackageDownloadHandlerProxy proxy, DownloadCompleteListener listener) =>
+        downloadingAbPacakgeProxy.TryGetValue(packagePath, out var p) && ReferenceEquals(p, proxy)
+        && downloadingAbPackageListener.TryGetValue(packagePath, out var l) && ReferenceEquals(l, listener);
+
+    private void RaiseWaitLoadCount()
+    {
+        if (waitLoadCount++ == 0)
+        {
+            // 0 means "nothing pending": a stamp taken in the very first instant must still count as one.
+            firstTriggerLoadTime = Math.Max(Time.realtimeSinceStartup, float.Epsilon);
+        }
+    }
+
+    private void LowerWaitLoadCount()
+    {
+        if (--waitLoadCount <= 0)
+        {
+            waitLoadCount = 0;
+            firstTriggerLoadTime = 0;
+        }
+    }
+
+    private void LoadFromCache(string path)
+    {
+        if (!TryGetDiskPath(path, out string file))
+        {
+            Debug.LogError("资源路径不安全，已拒绝:" + path);
+            TakeAndCall(path, null);
+            return;
+        }
+        AssetBundleCreateRequest request;
+        try
+        {
+            request = AssetBundle.LoadFromFileAsync(file);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            TakeAndCall(path, null);
+            return;
+        }
+        request.completed += _ =>
+        {
+            var callbacks = Take(path);
+            AssetBundle? bundle = null;
+            try
+            {
+                bundle = request.assetBundle;
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+            if (callbacks != null)
+                CallEach(path, callbacks, bundle);
+        };
+    }
+
+    private void LoadFromNetwork(string path)
+    {
+        string url = GetPackageRequestUrl(path);
+        void Send()
+        {
+            var handler = new AssetDownloadHandler();
+            var request = new WebRequest(url, "GET", handler);
+            request.SendWebRequest().completed += _ =>
+            {
+                using (request)
+                {
+                    if (PackageUtils.IsNetResultError(request))
+                    {
+                        var failed = OnDownloadABPackageFailed;
+                        if (failed != null)
+                        {
+                            failed(path, DownloadErrorCode.NetError, request.error ?? request.result.ToString(), Send);
+                            return;
+                        }
+                        TakeAndCall(path, null);
+                        return;
+                    }
+                    var callbacks = Take(path);
+                    AssetBundle? bundle = null;
+                    try
+                    {
+                        bundle = AssetBundle.LoadFromMemory(handler.data ?? []);
+                    }
+                    catch (Exception e)
+                    {
+                        Debug.LogException(e);
+                    }
+                    if (callbacks != null)
+                        CallEach(path, callbacks, bundle);
+                }
+            };
+        }
+        Send();
+    }
+
+    /// <summary>Removes and returns the pending callbacks of a path; null when there are none.</summary>
+    private List<Action<AssetBundle?>>? Take(string path) => loadAbCallbacks.Remove(path, out var callbacks) ? callbacks : null;
+
+    private void TakeAndCall(string path, AssetBundle? bundle)
+    {
+        var callbacks = Take(path);
+        if (callbacks != null)
+            CallEach(path, callbacks, bundle);
+    }
+
+    // Each caller is guarded: one that throws is logged and the others still get the bundle.
+    private static void CallEach(string path, List<Action<AssetBundle?>> callbacks, AssetBundle? bundle)
+    {
+        foreach (var callback in callbacks)
+        {
+            try
+            {
+                callback(bundle);
+            }
+            catch (Exception e)
+            {
+                Debug.LogError("加载资源回调异常:" + path + "\n" + e);
+            }
+        }
+    }
+}

@@ -1,0 +1,182 @@
+using BundleBuilder;
+using Engine;
+using RemotePackage;
+using TestPeers;
+using XOrinCore;
+using Facade = XOrinCore.ResourceManager;
+
+namespace Runtime.Tests.Packages.Manager;
+
+/// <summary>
+/// The whole road of a bundle load on real parts: bundles, manifest and configuration built from source assets by
+/// the bundle builder, served by nginx; the resource facade loads an asset whose bundle and dependencies are not
+/// cached, and a second run over the same data folder loads them from the cache without a request.
+/// </summary>
+public class RemoteBundleLoadingTests
+{
+    private const string Version = "1.0.2";
+    private static readonly string[] Bundles = ["ui/main", "common/a", "common/b", "common/c"];
+
+    [NginxTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnUncachedBundleAndItsDependenciesDownloadThroughTheLoadQueueAndTheNextRunReadsTheCache(bool engineRequests)
+    {
+        using var content = new TempDir();
+        using var nginx = NginxServer.Start();
+        var built = BuildContent(content, nginx.Root);
+        string dataRoot = content.Combine("data");
+
+        // First run: nothing cached.
+        using (var run = new LauncherRun(dataRoot, nginx.Url("/"), engineRequests))
+        {
+            var policy = run.Manager.QueueManager!.Policy!;
+            var states = new Dictionary<string, List<DownloadQueue.QueueState>>
+            {
+                ["load"] = new(), ["normal"] = new(), ["silent"] = new(),
+            };
+            policy.LoadQueue!.OnStateChanged = s => states["load"].Add(s);
+            policy.NormalQueue!.OnStateChanged = s => states["normal"].Add(s);
+            policy.SilentQueue!.OnStateChanged = s => states["silent"].Add(s);
+            var loadQueueHandlers = new HashSet<string>();
+            var sample = run.Manager.BeginSampleLoadAbs("first-screen");
+            run.Manager.OnLoadNotReadyAsset = (package, _) =>
+            {
+                var handler = run.Manager.QueueManager.GeOrCreateDownloadHandler(package, false)!;
+                if (ReferenceEquals(handler.CurrentDownloadQueue, policy.LoadQueue))
+                    loadQueueHandlers.Add(package.Path);
+            };
+
+            var (asset, bundle) = run.Load("ui/main/hello");
+
+            Assert.Equal("hello from the main screen", Assert.IsType<TextAsset>(asset).text);
+            Assert.Equal("ui/main", bundle);
+            Assert.Equal(Bundles.Order(), loadQueueHandlers.Order());
+            // The load queue ran alone: the other two were paused while it downloaded, then resumed.
+            Assert.Equal(DownloadQueue.QueueState.Downloading, states["load"][0]);
+            Assert.Equal(DownloadQueue.QueueState.Idle, states["load"][^1]);
+            Assert.Equal(DownloadQueue.QueueState.Paused, states["normal"][0]);
+            Assert.Equal(DownloadQueue.QueueState.Idle, states["normal"][^1]);
+            Assert.Equal(DownloadQueue.QueueState.Paused, states["silent"][0]);
+            Assert.Equal(DownloadQueue.QueueState.Idle, states["silent"][^1]);
+            Assert.Equal(4, sample.TotalCount);
+            Assert.Equal(4, sample.DownloadedCount);
+            Assert.Equal(built.Sum(b => b.Size), sample.DownloadedLength);
+
+            foreach (var b in built)
+            {
+                string cached = run.Manager.PathToDiskPath(b.Name);
+                Assert.Equal(File.ReadAllBytes(b.Path), File.ReadAllBytes(cached));
+                Assert.True(run.Manager.HasDownloadedFlag(run.Manager.GetPackageByPath(b.Name)!.Id));
+            }
+            Assert.Empty(Directory.GetFiles(run.Manager.CacheDir, "*" + PackageManager.UncheckedSuffix, SearchOption.AllDirectories));
+            Assert.Empty(Directory.GetFiles(run.Manager.CacheDir, "*" + DiskFileSaver.CacheSuffix, SearchOption.AllDirectories));
+            Assert.Equal(0, run.Manager.waitLoadCount);
+        }
+
+        // Second run, a new engine over the same data folder: a content server that records every request.
+        using var recorder = FaultServer.Start();
+        using (var run = new LauncherRun(dataRoot, recorder.Url("/"), engineRequests))
+        {
+            var (asset, bundle) = run.Load("ui/main/hello");
+            Assert.Equal("hello from the main screen", Assert.IsType<TextAsset>(asset).text);
+            Assert.Equal("ui/main", bundle);
+            Assert.Empty(recorder.Requests);
+            Assert.False(run.Manager.HasFileDownloading);
+        }
+    }
+
+    /// <summary>Source assets built into bundles under the served "StreamingAssets/", manifest and configuration under the version.</summary>
+    private static IReadOnlyList<BuiltBundle> BuildContent(TempDir content, string serverRoot)
+    {
+        content.File("src/UI/Main/hello.txt", System.Text.Encoding.UTF8.GetBytes("hello from the main screen"));
+        foreach (string name in new[] { "a", "b", "c" })
+            content.File($"src/Common/{name}/{name}.txt", System.Text.Encoding.UTF8.GetBytes("shared " + name + new string('.', 20_000)));
+        var description = BuildDescription.Parse("""
+            { "resRoot": "Assets/Res",
+              "bundles": [
+                { "name": "ui/main", "assets": ["UI/Main/"], "dependencies": ["common/a", "common/b", "common/c"] },
+                { "name": "common/a", "assets": ["Common/a/"] },
+                { "name": "common/b", "assets": ["Common/b/"] },
+                { "name": "common/c", "assets": ["Common/c/"] } ] }
+            """);
+        string versionFolder = Path.Combine(serverRoot, Version);
+        var writer = new RemotePackageConfigWriter { OutputPath = Path.Combine(versionFolder, PackageManager.CONFIG_NAME) };
+        var result = BundleBuild.Run(description, content.Combine("src"), Path.Combine(serverRoot, PackageManager.ABDirectorName),
+            new BuildOptions { PackageConfig = writer });
+        File.Move(result.Manifest!.Path, Path.Combine(versionFolder, AbManager.MANIFEST_NAME));
+        Assert.Equal(4, writer.Written!.PackageList!.Count);
+        return result.Bundles;
+    }
+
+    /// <summary>
+    /// One start of the program as the launcher does it: the package manager with the launcher's settings and its
+    /// configuration, the manifest handed to the bundle loader, and the loader's bundle hook routed to the package manager.
+    /// </summary>
+    private sealed class LauncherRun : IDisposable
+    {
+        public LauncherRun(string dataRoot, string contentRoot, bool engineRequests)
+        {
+            ResetStatics();
+            Facade.IS_BUNDLE = true;
+            Engine = new HeadlessEngine(dataRoot);
+            Manager = PackageManager.Instance;
+            Manager.RemoteURLRoot = contentRoot;
+            Manager.Version = Version;
+            Manager.RetryTimes = 1;
+            Manager.SaveToLocalDisk = true;
+            Manager.UseWWWRequest = engineRequests;
+
+            bool? configured = null;
+            Manager.InitFromHttpConfig(ok => configured = ok);
+            Assert.True(Engine.StepUntil(() => configured != null), "no configuration");
+            Assert.True(configured);
+
+            AssetBundle? manifest = null;
+            string? error = null;
+            Manager.RequestVersionConfigAb(AbManager.MANIFEST_NAME, b => manifest = b, e => error = e, rwCache: true);
+            Assert.True(Engine.StepUntil(() => manifest != null || error != null), "no manifest");
+            Assert.Null(error);
+
+            AbManager.LoadManifaestImpl = (_, answer) => answer(manifest);
+            AbManager.LoadImpl = (name, _, answer) =>
+            {
+                if (!PackageManager.Instance.TryLoadAssetBundle(name, answer))
+                    answer(null);
+            };
+        }
+
+        public HeadlessEngine Engine { get; }
+
+        public PackageManager Manager { get; }
+
+        public (EngineObject? Asset, string? Bundle) Load(string path)
+        {
+            bool done = false;
+            EngineObject? asset = null;
+            string? bundle = null;
+            Facade.Instance.LoadObject(path, (o, b) =>
+            {
+                asset = o;
+                bundle = b;
+                done = true;
+            }, false);
+            Assert.True(Engine.StepUntil(() => done, 30), "the load did not answer");
+            return (asset, bundle);
+        }
+
+        public void Dispose()
+        {
+            Engine.Dispose();
+            ResetStatics();
+        }
+
+        private static void ResetStatics()
+        {
+            Facade.DropInstance();
+            Facade.IS_BUNDLE = false;
+            AbManager.LoadImpl = null;
+            AbManager.LoadManifaestImpl = null;
+        }
+    }
+}
