@@ -96,6 +96,33 @@ public class PackageGroupDownloadTests
         Assert.Equal(set.Contents["x.ab"], File.ReadAllBytes(scope.CachePath("x.ab")));
     }
 
+    [Fact]
+    public void ProgressDeepDownTheTreeMovesTheBarOfEveryAncestor()
+    {
+        using var server = FaultServer.Start();
+        using var scratch = new TempDir();
+        var set = new ContentSet();
+        var x = set.Package("deep/x.ab", 120_000);
+        set.Config.AddGroup("top").AddGroup("mid").AddGroup("leaf").AbList.Add(x);
+        set.PublishConfigOn(server, scratch.Path);
+        server.Serve(ContentSet.PackagePath("deep/x.ab"), Reply.Content(set.Contents["deep/x.ab"]).Drip(6_000, TimeSpan.FromMilliseconds(10)));
+
+        using var scope = new ManagerScope();
+        GroupManager.Init(scope, server.Url("/"));
+        var top = scope.Manager.GetGroup("top")!;
+        var log = new GroupLog(top);
+        var speeds = new List<int>();
+        top.OnSpeedChanged = speeds.Add;
+
+        top.Start();
+        Assert.True(scope.Engine.StepUntil(() => log.Completed > 0, Timeout), "the group did not complete");
+
+        Assert.Contains(log.Progress, p => p > 0f && p < 1f);
+        log.AssertProgressNeverFalls();
+        Assert.Equal(1f, log.Progress[^1]);
+        Assert.Contains(speeds, v => v > 0);
+    }
+
     [Theory]
     [InlineData(true, new[] { "p5", "p5", "p3", "p2", "p1" })]
     [InlineData(false, new[] { "p1", "p5", "p3", "p5", "p2" })]
