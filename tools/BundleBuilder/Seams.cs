@@ -1,3 +1,6 @@
+using Engine;
+using XOrinCore;
+
 namespace BundleBuilder;
 
 /// <summary>Makes the data object stored as the manifest asset of the manifest bundle from the bundles built.</summary>
@@ -15,7 +18,10 @@ public interface IPackageConfigWriter
     void Write(BuildResult result);
 }
 
-/// <summary>The manifest as the resource loader reads it: bundles with dependencies and origin names, assets with bundle indexes.</summary>
+/// <summary>
+/// The manifest as the resource loader reads it (the run-time <see cref="XOrinCore.ABManifest"/>, filled by its own
+/// build steps): bundles with dependencies and origin names, assets with bundle indexes.
+/// </summary>
 public sealed class DefaultManifestBuilder : IManifestBuilder
 {
     public DefaultManifestBuilder(string typeName = "XOrinCore.ABManifest") => TypeName = typeName;
@@ -24,10 +30,10 @@ public sealed class DefaultManifestBuilder : IManifestBuilder
 
     public object Build(IReadOnlyList<BuiltBundle> bundles, string resRoot, bool hashMode)
     {
-        var manifest = new Manifest.ManifestData();
+        var manifest = ScriptableObject.CreateInstance<ABManifest>();
         foreach (var b in bundles)
         {
-            manifest.AddABInfo(new Manifest.ABData
+            manifest.AddABInfoOffline(new ABData
             {
                 Name = b.Name,
                 Hash = b.Hash,
@@ -36,7 +42,7 @@ public sealed class DefaultManifestBuilder : IManifestBuilder
                 Depends = b.Dependencies,
             });
         }
-        manifest.OptimizeDada(resRoot, hashMode);
+        manifest.OptimizeDadaOffline(resRoot, hashMode);
         return manifest;
     }
 }

@@ -37,16 +37,14 @@ public sealed class AudioClip : EngineObject
 
     public AudioDataLoadState loadState { get; private set; }
 
-    /// <summary>Whether loading the data has been asked for at creation (always, here).</summary>
-    public bool preloadAudioData => true;
-
     internal float[]? Pcm => pcm;
 
     internal bool IsStreamed => loadType == AudioClipLoadType.Streaming && decoder != null;
 
     /// <summary>
     /// Makes a clip from encoded WAV (PCM 8/16/24/32-bit or IEEE float) or Ogg Vorbis bytes, told apart by their header.
-    /// Unreadable data gives null and an error on the console.
+    /// Unreadable data gives null and an error on the console. The clip keeps <paramref name="data"/> (streamed clips
+    /// decode from it, unloaded ones reload from it): it must not be changed afterwards.
     /// </summary>
     public static AudioClip? FromEncoded(string name, byte[] data)
     {

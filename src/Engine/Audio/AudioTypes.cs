@@ -16,3 +16,11 @@ public enum AudioClipLoadType
     CompressedInMemory = 1,
     Streaming = 2,
 }
+
+/// <summary>How a 3D sound fades with distance. Custom curves are not kept; they fade linearly.</summary>
+public enum AudioRolloffMode
+{
+    Logarithmic = 0,
+    Linear = 1,
+    Custom = 2,
+}

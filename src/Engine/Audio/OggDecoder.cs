@@ -69,12 +69,22 @@ internal sealed class OggDecoder : AudioDecoder
 
     private sealed class Reader : ClipReader
     {
+        // Resampling re-reads the frame or two before where the last read ended; keeping them avoids a seek per block.
+        private const int Keep = 16;
+
         private readonly OggDecoder ogg;
+        private readonly float[] history;
         private VorbisReader? vorbis;
+        private float[]? discard;
         private long next;
+        private int historyFrames;
         private bool failed;
 
-        public Reader(OggDecoder ogg) => this.ogg = ogg;
+        public Reader(OggDecoder ogg)
+        {
+            this.ogg = ogg;
+            history = new float[Keep * ogg.Channels];
+        }
 
         public override bool Shared => false;
 
@@ -82,20 +92,32 @@ internal sealed class OggDecoder : AudioDecoder
         {
             if (failed || frame < 0 || frame >= ogg.Frames)
                 return 0;
+            int ch = ogg.Channels;
+            frames = (int)Math.Min(frames, ogg.Frames - frame);
+            int served = 0;
+            if (frame < next && frame >= next - historyFrames)
+            {
+                served = (int)Math.Min(next - frame, frames);
+                int at = (int)(frame - (next - historyFrames));
+                Array.Copy(history, at * ch, dst, dstOffset, served * ch);
+                if (served == frames)
+                    return served;
+                frame += served;
+                dstOffset += served * ch;
+                frames -= served;
+            }
             try
             {
-                if (vorbis == null)
+                if (vorbis == null || frame < next)
                 {
+                    vorbis?.Dispose();
                     vorbis = new VorbisReader(new MemoryStream(ogg.bytes, false), true);
                     next = 0;
+                    historyFrames = 0;
                 }
-                if (frame != next)
-                {
-                    vorbis.SeekTo(frame, SeekOrigin.Begin);
-                    next = frame;
-                }
-                int channels = ogg.Channels;
-                int wanted = (int)Math.Min(frames, ogg.Frames - frame) * channels;
+                if (frame > next)
+                    Skip(frame, ch);
+                int wanted = frames * ch;
                 int got = 0;
                 while (got < wanted)
                 {
@@ -104,16 +126,47 @@ internal sealed class OggDecoder : AudioDecoder
                         break;
                     got += n;
                 }
-                int read = got / channels;
+                int read = got / ch;
                 next += read;
-                return read;
+                Remember(dst, dstOffset, read, ch);
+                return served + read;
             }
             catch (Exception e)
             {
                 failed = true;
                 Debug.LogError($"Audio clip '{ogg.Name}' stopped decoding at frame {frame}: {e.Message}");
-                return 0;
+                return served;
             }
+        }
+
+        // The decoder's own seek lands on a page boundary before the target while reporting the target, so positions
+        // are reached by decoding from the start (or from where the reader is) and dropping the frames in between.
+        private void Skip(long frame, int ch)
+        {
+            discard ??= new float[1024 * ch];
+            while (next < frame)
+            {
+                int want = (int)Math.Min(discard.Length / ch, frame - next) * ch;
+                int n = vorbis!.ReadSamples(discard, 0, want);
+                if (n <= 0)
+                    throw new InvalidDataException("the stream ends before its stated length");
+                next += n / ch;
+            }
+            historyFrames = 0;
+        }
+
+        private void Remember(float[] src, int offset, int read, int ch)
+        {
+            if (read >= Keep)
+            {
+                Array.Copy(src, offset + (read - Keep) * ch, history, 0, Keep * ch);
+                historyFrames = Keep;
+                return;
+            }
+            int keepOld = Math.Min(historyFrames, Keep - read);
+            Array.Copy(history, (historyFrames - keepOld) * ch, history, 0, keepOld * ch);
+            Array.Copy(src, offset, history, keepOld * ch, read * ch);
+            historyFrames = keepOld + read;
         }
 
         public override void Dispose()

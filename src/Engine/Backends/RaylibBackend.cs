@@ -7,7 +7,7 @@ using GpuTexture = Raylib_cs.Texture2D;
 namespace Engine;
 
 /// <summary>A desktop window drawn through raylib.</summary>
-public sealed class RaylibBackend : IBackend
+public sealed class RaylibBackend : IBackend, IAudioBackend
 {
     private readonly WindowGraphics graphics;
     private readonly StopwatchClock clock = new();
@@ -73,6 +73,8 @@ public sealed class RaylibBackend : IBackend
     }
 
     public void RequestScreenshot(string path) => screenshotPath = path;
+
+    IAudioOutput? IAudioBackend.CreateAudioOutput() => RaylibAudioOutput.TryOpen();
 
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 0);
 

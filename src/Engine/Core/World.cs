@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// The engine's running state and the frame loop. One frame runs, in order: clock and time; main-thread queue and
-/// off-thread console messages; input; pending Starts; fixed steps (FixedUpdate, then fixed-step routines) while the fixed clock lags
+/// off-thread console messages; input; sound for the time just passed; pending Starts; fixed steps (FixedUpdate, then fixed-step routines) while the fixed clock lags
 /// the scaled clock; pending Starts (also before the fixed steps); Update; routines and invokes; timed destroys; LateUpdate; drawing, then OnGUI;
 /// end-of-frame routines; focus changes; destroys of this frame; a pending scene load; preference save; quit.
 /// </summary>
@@ -240,6 +240,7 @@ internal static class World
         LogEvents.Drain();
         MainThread.Drain();
         backend.PollEvents();
+        AudioSystem.Frame();
 
         RunStarts();
         FixedSteps();
@@ -465,6 +466,7 @@ internal static class World
         TimedDestroys.Clear();
         Coroutines.Clear();
         Invokes.Clear();
+        AudioSystem.Reset();
         Backend = null;
         Clock = null;
         QuitRequested = false;

@@ -1,5 +1,5 @@
 using BundleBuilder;
-using BundleBuilder.Manifest;
+using XOrinCore;
 using Engine.Tests.Assets;
 using TestPeers;
 

@@ -1,0 +1,9 @@
+namespace XOrinCore;
+
+/// <summary>A parent-side keeper of holders whose objects have never been active.</summary>
+public interface IAwakeRef
+{
+    void AddSleepy(ResourceRef rr);
+
+    void RemoveSleepy(ResourceRef rr);
+}

@@ -1,0 +1,137 @@
+using System.Text;
+using Engine;
+using TestPeers;
+using XOrinCore;
+using FLog = VAzir.Log.Log;
+using Facade = XOrinCore.ResourceManager;
+
+namespace Runtime.Tests.Resources.ResourceManager;
+
+/// <summary>
+/// A headless engine whose built-in resources are written at test time, with the facade in built-in mode and the
+/// foundation logger's and the console's lines recorded. Resets the loaders' statics before and after.
+/// <list type="bullet">
+/// <item>items/a0 .. items/a24: text assets</item>
+/// <item>icons/set: a texture with the sprites Coin and gem</item>
+/// <item>ui/window: an active template with a child; ui/hidden: a template stored inactive</item>
+/// <item>build/bundles: a bundle manifest listing ui/login, ui/main, common and a//b</item>
+/// </list>
+/// </summary>
+public sealed class BuiltinScope : IDisposable
+{
+    private readonly List<string> lines = new();
+    private readonly FLog.LogLevel level;
+    private readonly VAzir.Log.ILogger? logger;
+
+    public BuiltinScope()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "builtin-test-" + Guid.NewGuid().ToString("N"));
+        WriteResources(Path.Combine(Root, "Resources"));
+        ResetStatics();
+        level = FLog.LEVEL;
+        FLog.LEVEL = FLog.LogLevel.All;
+        logger = FLog.LOGGER;
+        FLog.LOGGER = new Sink(lines);
+        Console = new LogCapture();
+        Engine = new HeadlessEngine(Root);
+    }
+
+    public string Root { get; }
+
+    public HeadlessEngine Engine { get; }
+
+    /// <summary>Engine console lines.</summary>
+    public LogCapture Console { get; }
+
+    public Facade Resources => Facade.Instance;
+
+    public ResManager Loader
+    {
+        get
+        {
+            _ = Facade.Instance;
+            return MonoSingleton<ResManager>.Instance!;
+        }
+    }
+
+    /// <summary>Foundation logger lines, with their level prefix ("Error:...").</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (lines)
+                return lines.ToArray();
+        }
+    }
+
+    public bool Logged(string fragment) => Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+
+    public ResInfo? Record(string path) => Loader.GetResInfo(path, false);
+
+    public void Until(Func<bool> done) => Assert.True(Engine.StepUntil(done), "timed out");
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        Console.Dispose();
+        ResetStatics();
+        FLog.LOGGER = logger;
+        FLog.LEVEL = level;
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+    }
+
+    internal static string Template(string name, bool active, string children = "") =>
+        "{\"name\":\"" + name + "\",\"active\":" + (active ? "true" : "false") + ",\"children\":[" + children + "]}";
+
+    private static void WriteResources(string folder)
+    {
+        void Write(string relative, byte[] bytes)
+        {
+            var full = Path.Combine(folder, relative);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            File.WriteAllBytes(full, bytes);
+        }
+        void Text(string relative, string text) => Write(relative, Encoding.UTF8.GetBytes(text));
+
+        for (int i = 0; i < 25; i++)
+            Text($"items/a{i}.txt", "item " + i);
+        var icons = new Texture2D(8, 4);
+        var px = new Color32[32];
+        Array.Fill(px, new Color32(200, 40, 40, 255));
+        icons.SetPixels32(px);
+        Write("icons/set.png", icons.EncodeToPNG());
+        Text("icons/set.png.meta.json", "{\"spriteMode\":\"Multiple\",\"sprites\":[{\"name\":\"Coin\",\"rect\":{\"x\":0,\"y\":0,\"width\":4,\"height\":4}},"
+            + "{\"name\":\"gem\",\"rect\":{\"x\":4,\"y\":0,\"width\":4,\"height\":4}}]}");
+        Text("ui/window.prefab.json", Template("Window", true, Template("Body", true)));
+        Text("ui/hidden.prefab.json", Template("Hidden", false));
+        Text("build/bundles.asset.json", "{\"type\":\"Engine.AssetBundleManifest\",\"fields\":{\"bundles\":[\"ui/login\",\"ui/main\",\"common\",\"a//b\"]}}");
+    }
+
+    private static void ResetStatics()
+    {
+        Facade.DropInstance();
+        Facade.IS_BUNDLE = false;
+        Facade.SHOW_LOG = false;
+        Facade.LOAD_DELAY = 0;
+        ResourceLoader.Reset();
+    }
+
+    private sealed class Sink : VAzir.Log.ILogger
+    {
+        private readonly List<string> lines;
+
+        public Sink(List<string> lines) => this.lines = lines;
+
+        public void Debug(string msg) => Add(msg);
+        public void Info(string msg) => Add(msg);
+        public void Warning(string msg) => Add(msg);
+        public void Error(string msg) => Add(msg);
+
+        private void Add(string msg)
+        {
+            lock (lines)
+                lines.Add(msg);
+        }
+    }
+}

@@ -1,0 +1,11 @@
+using Engine;
+
+namespace Runtime.Tests.Resources.ResourceManager;
+
+/// <summary>A data asset of the test bundles; its links reach into dependency bundles.</summary>
+public sealed class FixtureData : ScriptableObject
+{
+    public string label = string.Empty;
+    public TextAsset? text;
+    public FixtureData? next;
+}
