@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
@@ -14,25 +13,20 @@ public sealed class FaultServer : IDisposable
 {
     private const int MaxHeaderBytes = 64 * 1024;
 
-    private readonly TcpListener listener;
-    private readonly CancellationTokenSource stopping = new();
     private readonly ConcurrentDictionary<string, Func<RecordedRequest, int, Reply>> routes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> hits = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<RecordedRequest> requests = new();
     private readonly ConcurrentDictionary<Socket, byte> open = new();
-    private readonly Task acceptLoop;
+    private readonly AcceptLoop listener;
 
     private FaultServer()
     {
-        listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        acceptLoop = Task.Run(AcceptAsync);
+        listener = new AcceptLoop(Accepted, CloseOpen);
     }
 
     public static FaultServer Start() => new();
 
-    public int Port { get; }
+    public int Port => listener.Port;
 
     /// <summary>The address of a path on this server ("/a/b?x=1").</summary>
     public string Url(string pathAndQuery) =>
@@ -60,40 +54,23 @@ public sealed class FaultServer : IDisposable
     /// <summary>Chooses the reply from the request.</summary>
     public void Serve(string path, Func<RecordedRequest, Reply> choose) => routes[path] = (r, _) => choose(r);
 
-    public void Dispose()
+    public void Dispose() => listener.Dispose();
+
+    private void Accepted(Socket socket)
     {
-        if (stopping.IsCancellationRequested)
-            return;
-        stopping.Cancel();
-        listener.Stop();
-        foreach (var socket in open.Keys)
-            socket.Dispose();
-        try { acceptLoop.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { }
-        stopping.Dispose();
+        open[socket] = 0;
+        _ = Task.Run(() => ServeConnectionAsync(socket));
     }
 
-    private async Task AcceptAsync()
+    private void CloseOpen()
     {
-        while (!stopping.IsCancellationRequested)
-        {
-            Socket socket;
-            try
-            {
-                socket = await listener.AcceptSocketAsync(stopping.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-            open[socket] = 0;
-            _ = Task.Run(() => ServeConnectionAsync(socket));
-        }
+        foreach (var socket in open.Keys)
+            socket.Dispose();
     }
 
     private async Task ServeConnectionAsync(Socket socket)
     {
-        var token = stopping.Token;
+        var token = listener.Stopping;
         try
         {
             socket.NoDelay = true;

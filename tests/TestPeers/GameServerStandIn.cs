@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Net.Sockets;
 
 namespace TestPeers;
@@ -12,18 +11,13 @@ namespace TestPeers;
 /// </summary>
 public sealed class GameServerStandIn : IDisposable
 {
-    private readonly TcpListener listener;
-    private readonly CancellationTokenSource stopping = new();
     private readonly ConcurrentQueue<StandInSession> sessions = new();
-    private readonly Task acceptLoop;
+    private readonly AcceptLoop listener;
 
     private GameServerStandIn(StandInOptions options)
     {
         Options = options;
-        listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        acceptLoop = Task.Run(AcceptAsync);
+        listener = new AcceptLoop(Accepted, CloseSessions);
     }
 
     public static GameServerStandIn Start(StandInOptions? options = null) => new(options ?? new StandInOptions());
@@ -32,7 +26,7 @@ public sealed class GameServerStandIn : IDisposable
 
     public string Host => "127.0.0.1";
 
-    public int Port { get; }
+    public int Port => listener.Port;
 
     /// <summary>Every session accepted so far, oldest first.</summary>
     public IReadOnlyList<StandInSession> Sessions => sessions.ToArray();
@@ -48,35 +42,18 @@ public sealed class GameServerStandIn : IDisposable
         return sessions.ElementAt(taken - 1);
     }
 
-    public void Dispose()
+    public void Dispose() => listener.Dispose();
+
+    private void Accepted(Socket socket)
     {
-        if (stopping.IsCancellationRequested)
-            return;
-        stopping.Cancel();
-        listener.Stop();
-        foreach (var session in sessions)
-            session.Close();
-        try { acceptLoop.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { }
-        stopping.Dispose();
+        var session = new StandInSession(socket, Options);
+        sessions.Enqueue(session);
+        session.Start();
     }
 
-    private async Task AcceptAsync()
+    private void CloseSessions()
     {
-        while (!stopping.IsCancellationRequested)
-        {
-            Socket socket;
-            try
-            {
-                socket = await listener.AcceptSocketAsync(stopping.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-                return;
-            }
-            var session = new StandInSession(socket, Options);
-            sessions.Enqueue(session);
-            session.Start();
-        }
+        foreach (var session in sessions)
+            session.Close();
     }
 }

@@ -41,10 +41,17 @@ public sealed class AssetBundle : EngineObject
 
     public static AssetBundle? LoadFromMemory(byte[] binary, uint crc = 0)
     {
-        ArgumentNullException.ThrowIfNull(binary);
-        var (bundle, error) = OpenAndRegister(() => OpenMemory(binary, crc), "<memory>");
+        var bundle = LoadFromMemory(binary, crc, out string? error);
         if (error != null)
             Debug.LogError(error);
+        return bundle;
+    }
+
+    /// <summary>As <see cref="LoadFromMemory(byte[], uint)"/>, handing back why it failed instead of logging it.</summary>
+    internal static AssetBundle? LoadFromMemory(byte[] binary, uint crc, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(binary);
+        (var bundle, error) = OpenAndRegister(() => OpenMemory(binary, crc), "<memory>");
         return bundle;
     }
 

@@ -4,12 +4,6 @@ namespace VAzir.Net;
 public static class CodecHttpConnectFactory
 {
     /// <summary>The registered connection for the address if it scrambles, else a new one.</summary>
-    public static CodecHttpConnect GetConnect(string address)
-    {
-        if (HttpConnectFactory.Find(address) is CodecHttpConnect found)
-            return found;
-        var connect = new CodecHttpConnect(address);
-        HttpConnectFactory.LIST.Add(connect);
-        return connect;
-    }
+    public static CodecHttpConnect GetConnect(string address) =>
+        HttpConnectFactory.GetConnect(address, static a => new CodecHttpConnect(a));
 }

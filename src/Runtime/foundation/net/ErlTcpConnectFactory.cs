@@ -4,12 +4,6 @@ namespace VAzir.Net;
 public static class ErlTcpConnectFactory
 {
     /// <summary>The registered connection for the address and port if it is a game-protocol one, else a new one.</summary>
-    public static ErlTcpConnect GetConnect(string address, int port)
-    {
-        if (TcpConnectFactory.Find(address, port) is ErlTcpConnect found)
-            return found;
-        var connect = new ErlTcpConnect(address, port);
-        TcpConnectFactory.LIST.Add(connect);
-        return connect;
-    }
+    public static ErlTcpConnect GetConnect(string address, int port) =>
+        TcpConnectFactory.GetConnect(address, port, static (a, p) => new ErlTcpConnect(a, p));
 }

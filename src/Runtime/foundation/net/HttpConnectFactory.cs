@@ -8,43 +8,18 @@ public static class HttpConnectFactory
     public static readonly VAzirList<HttpConnect> LIST = new();
 
     /// <summary>The most recently added connection for the address, or a new one.</summary>
-    public static HttpConnect GetConnect(string address)
-    {
-        var found = Find(address);
-        if (found != null)
-            return found;
-        var connect = new HttpConnect(address);
-        LIST.Add(connect);
-        return connect;
-    }
+    public static HttpConnect GetConnect(string address) => GetConnect(address, static a => new HttpConnect(a));
 
-    public static void Close(HttpConnect connect)
-    {
-        ArgumentNullException.ThrowIfNull(connect);
-        LIST.Remove(connect);
-        connect.Close();
-    }
+    public static void Close(HttpConnect connect) => ConnectList.Close(LIST, connect);
 
     /// <summary>Closes every connection in list order, then empties the list.</summary>
-    public static void CloseAll()
-    {
-        var all = LIST.ToArray();
-        if (all != null)
-        {
-            foreach (var connect in all)
-                connect.Close();
-        }
-        LIST.Release();
-    }
+    public static void CloseAll() => ConnectList.CloseAll(LIST);
 
-    internal static HttpConnect? Find(string address)
-    {
-        for (int i = LIST.Size - 1; i >= 0; i--)
-        {
-            var connect = LIST[i];
-            if (string.Equals(connect.Address, address, StringComparison.Ordinal))
-                return connect;
-        }
-        return null;
-    }
+    /// <summary>The most recently added connection for the address if it is a <typeparamref name="T"/>, else a new
+    /// one from <paramref name="create"/>, registered.</summary>
+    internal static T GetConnect<T>(string address, Func<string, T> create)
+        where T : HttpConnect => ConnectList.GetOrAdd(LIST, address, IsFor, create);
+
+    private static bool IsFor(HttpConnect connect, string address) =>
+        string.Equals(connect.Address, address, StringComparison.Ordinal);
 }

@@ -4,12 +4,6 @@ namespace VAzir.Net;
 public static class NormalErlTcpConnectFactory
 {
     /// <summary>The registered connection for the address and port if it is a plain one, else a new one.</summary>
-    public static NormalErlTcpConnect GetConnect(string address, int port)
-    {
-        if (TcpConnectFactory.Find(address, port) is NormalErlTcpConnect found)
-            return found;
-        var connect = new NormalErlTcpConnect(address, port);
-        TcpConnectFactory.LIST.Add(connect);
-        return connect;
-    }
+    public static NormalErlTcpConnect GetConnect(string address, int port) =>
+        TcpConnectFactory.GetConnect(address, port, static (a, p) => new NormalErlTcpConnect(a, p));
 }

@@ -9,43 +9,19 @@ public static class TcpConnectFactory
 
     /// <summary>The most recently added connection with this address and port, or a new one. The address of a
     /// connection turns numeric once connecting starts, so a host name only finds connections not yet started.</summary>
-    public static TcpConnect GetConnect(string address, int port)
-    {
-        var found = Find(address, port);
-        if (found != null)
-            return found;
-        var connect = new TcpConnect(address, port);
-        LIST.Add(connect);
-        return connect;
-    }
+    public static TcpConnect GetConnect(string address, int port) =>
+        GetConnect(address, port, static (a, p) => new TcpConnect(a, p));
 
-    public static void Close(TcpConnect connect)
-    {
-        ArgumentNullException.ThrowIfNull(connect);
-        LIST.Remove(connect);
-        connect.Close();
-    }
+    public static void Close(TcpConnect connect) => ConnectList.Close(LIST, connect);
 
     /// <summary>Closes every connection in list order, then empties the list.</summary>
-    public static void CloseAll()
-    {
-        var all = LIST.ToArray();
-        if (all != null)
-        {
-            foreach (var connect in all)
-                connect.Close();
-        }
-        LIST.Release();
-    }
+    public static void CloseAll() => ConnectList.CloseAll(LIST);
 
-    internal static TcpConnect? Find(string address, int port)
-    {
-        for (int i = LIST.Size - 1; i >= 0; i--)
-        {
-            var connect = LIST[i];
-            if (connect.Port == port && string.Equals(connect.Address, address, StringComparison.Ordinal))
-                return connect;
-        }
-        return null;
-    }
+    /// <summary>The most recently added connection with this address and port if it is a <typeparamref name="T"/>,
+    /// else a new one from <paramref name="create"/>, registered.</summary>
+    internal static T GetConnect<T>(string address, int port, Func<string, int, T> create)
+        where T : TcpConnect => ConnectList.GetOrAdd(LIST, (address, port), IsFor, key => create(key.address, key.port));
+
+    private static bool IsFor(TcpConnect connect, (string address, int port) key) =>
+        connect.Port == key.port && string.Equals(connect.Address, key.address, StringComparison.Ordinal);
 }

@@ -85,6 +85,20 @@ public abstract partial class DownloadHandler : ISpeedRestricted
     /// <summary>Seconds an attempt may take, handed to the transport; 0, less or infinity means no limit.</summary>
     public float AsyncDownloadTimeout { get; set; }
 
+    /// <summary><see cref="AsyncDownloadTimeout"/> cut to whole seconds for transports that take those; 0 means no
+    /// limit. A limit under one second becomes one second rather than none.</summary>
+    protected int AsyncDownloadTimeoutSeconds
+    {
+        get
+        {
+            float seconds = AsyncDownloadTimeout;
+            if (!(seconds > 0) || !float.IsFinite(seconds))
+                return 0;
+            // Capped so that the value still fits once turned into milliseconds.
+            return (int)Math.Clamp(seconds, 1f, int.MaxValue / 1000);
+        }
+    }
+
     /// <summary>The scheduler's id; 0 when not registered.</summary>
     public int Id { get; internal set; }
 
@@ -583,7 +597,8 @@ public abstract partial class DownloadHandler : ISpeedRestricted
         }
     }
 
-    private void NotifyProgressChanged() => Notify(static (r, h) => r.OnProgressChanged(h));
+    /// <summary>Tells every receiver that the progress changed (on the calling thread).</summary>
+    protected void NotifyProgressChanged() => Notify(static (r, h) => r.OnProgressChanged(h));
 
     private void Notify(Action<IDownloadHandlerReceiver, DownloadHandler> call)
     {

@@ -4,106 +4,49 @@ using Engine.Networking;
 namespace RemotePackage;
 
 /// <summary>
-/// Downloads a bundle through the engine's web request on the main thread and keeps it in memory (nothing is
-/// saved): for hosts that do not store packages on disk. It never resumes and is not throttled.
+/// Downloads an asset bundle through the engine's asset-bundle request and keeps it in memory: on success
+/// <see cref="DownloadedDatas"/> holds the loaded bundle, and nothing goes through the saver. The whole attempt
+/// must finish within <see cref="DownloadHandler.AsyncDownloadTimeout"/> (whole seconds).
 /// </summary>
-public class OrnWebRequestABDownloader : DownloadHandler
+public class OrnWebRequestABDownloader : OrnWebRequestDownloaderBase
 {
-    private WebRequest? orinWebRequest;
-    private float lastProgress;
-    private long lastReceiveLength;
-    private int version;
-    private AssetBundle? bundle;
-    private bool bundleRead;
+    private WebRequest? takenFrom;
 
     public OrnWebRequestABDownloader(string url, DownloadFileSaver? saver) : base(url, saver)
     {
     }
 
-    public override float Progress
-    {
-        get
-        {
-            var request = orinWebRequest;
-            if (request == null)
-                return 0f;
-            float progress = request.downloadProgress;
-            return progress < 0 ? 0f : progress;
-        }
-    }
-
-    public override bool SupportInterruptRecovery => false;
-
     /// <summary>
-    /// The bundle of the finished request, opened on first read; null without a request, or when the body is not
-    /// a bundle (logged).
+    /// The bundle of the finished request, or null when there is none. Reading it hands the bundle over: the reader
+    /// unloads it. A bundle nobody read is unloaded when a new attempt or a cancel drops its request, so that its
+    /// name does not stay taken.
     /// </summary>
     public AssetBundle? DownloadedDatas
     {
         get
         {
-            if (bundleRead)
-                return bundle;
-            var request = orinWebRequest;
-            if (request == null || !request.isDone || request.result != WebRequest.Result.Success)
+            var request = CurrentRequest;
+            if (request == null || !request.isDone)
                 return null;
-            bundleRead = true;
-            try
-            {
-                bundle = AssetBundle.LoadFromMemory(request.downloadHandler?.data ?? []);
-            }
-            catch (Exception e)
-            {
-                Engine.Debug.LogException(e);
-                bundle = null;
-            }
+            var bundle = DownloadHandlerAssetBundle.GetContent(request);
+            if (bundle != null)
+                takenFrom = request;
             return bundle;
         }
     }
 
-    public override void Tick(float deltaTime)
+    protected override WebRequest CreateRequest()
     {
-        base.Tick(deltaTime);
-        var request = orinWebRequest;
-        if (request != null)
-            ReportReceived(request);
+        var request = WebRequestAssetBundle.GetAssetBundle(Url);
+        request.timeout = AsyncDownloadTimeoutSeconds;
+        return request;
     }
 
-    protected override void OnBeforeDownloading()
+    protected override DownloadResult OnRequestSucceeded(WebRequest request) => DownloadResult.Success;
+
+    protected override DownloadResult OnRequestFailed(WebRequest request, DownloadResult failure)
     {
-    }
-
-    protected override async Task<DownloadResult> OnDownloading(long startRange)
-    {
-        WebRequest request;
-        try
-        {
-            request = new WebRequest(Url, "GET", new DownloadHandlerBuffer());
-        }
-        catch (ArgumentException e)
-        {
-            return DownloadResult.Failed(DownloadErrorCode.NetError, e.Message);
-        }
-        float limit = AsyncDownloadTimeout;
-        request.timeout = limit > 0 && float.IsFinite(limit) ? (int)Math.Min(limit, int.MaxValue) : 0;
-        orinWebRequest?.Dispose();
-        orinWebRequest = request;
-        bundle = null;
-        bundleRead = false;
-        int attempt = ++version;
-        lastProgress = 0f;
-        lastReceiveLength = 0;
-        DownloadedLength = DownloadedLength;
-
-        await request.SendWebRequest();
-        if (version != attempt)
-            return DownloadResult.Canceled;
-
-        ReportReceived(request);
-        TotalLength = (long)request.downloadedBytes;
-        if (request.result is WebRequest.Result.Success or WebRequest.Result.InProgress)
-            return DownloadResult.Success;
-        if (lastReceiveLength > 0)
+        if (LastReceiveLength > 0)
         {
             try
             {
@@ -114,32 +57,15 @@ public class OrnWebRequestABDownloader : DownloadHandler
                 Engine.Debug.LogException(e);
             }
         }
-        return DownloadResult.Failed(DownloadErrorCode.NetError, request.error);
+        return failure;
     }
 
-    protected override void OnAfterDownloading()
+    protected override void ReleaseRequest(WebRequest request)
     {
-    }
-
-    protected override void OnCancelDownloading()
-    {
-        version++;
-        var request = orinWebRequest;
-        if (request == null)
-            return;
-        orinWebRequest = null;
-        request.Abort();
-        request.Dispose();
-    }
-
-    private void ReportReceived(WebRequest request)
-    {
-        long received = (long)request.downloadedBytes;
-        long delta = received - lastReceiveLength;
-        lastProgress = request.downloadProgress;
-        if (delta <= 0)
-            return;
-        lastReceiveLength = received;
-        ReceiveData(delta, false);
+        if (takenFrom != request && request.isDone)
+            DownloadHandlerAssetBundle.GetContent(request)?.Unload(false);
+        if (takenFrom == request)
+            takenFrom = null;
+        base.ReleaseRequest(request);
     }
 }

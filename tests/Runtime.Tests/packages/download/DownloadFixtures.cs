@@ -12,6 +12,18 @@ internal sealed class Recorder : IDownloadHandlerReceiver
     private long networkBytes;
     private long cachedBytes;
 
+    /// <summary>A recorder added to the handler's receivers.</summary>
+    public static Recorder On(DownloadHandler handler)
+    {
+        var recorder = new Recorder();
+        handler.AddReceiver(recorder);
+        return recorder;
+    }
+
+    /// <summary>The handler with a recorder added to its receivers.</summary>
+    public static (T Handler, Recorder Recorder) Watch<T>(T handler)
+        where T : DownloadHandler => (handler, On(handler));
+
     public IReadOnlyList<string> Events
     {
         get

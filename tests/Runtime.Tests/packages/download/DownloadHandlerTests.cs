@@ -9,16 +9,20 @@ public class DownloadHandlerTests
 {
     private static readonly DownloadResult NetFailure = DownloadResult.Failed(DownloadErrorCode.NetError, "down");
 
-    private static (ScriptedDownloader Handler, Recorder Recorder) Make(DownloadResult? auto = null)
-    {
-        var handler = new ScriptedDownloader { AutoResult = auto, RetryDelay = 0 };
-        var recorder = new Recorder();
-        handler.AddReceiver(recorder);
-        return (handler, recorder);
-    }
+    private static (ScriptedDownloader Handler, Recorder Recorder) Make(DownloadResult? auto = null) =>
+        Recorder.Watch(new ScriptedDownloader { AutoResult = auto, RetryDelay = 0 });
 
     private static void StepUntilOpen(HeadlessEngine engine, ScriptedDownloader handler) =>
         Assert.True(engine.StepUntil(() => handler.AttemptOpen, 5), "no attempt began");
+
+    /// <summary>A handler with no scripted outcome, started, its first attempt open.</summary>
+    private static (ScriptedDownloader Handler, Recorder Recorder) StartOpen(HeadlessEngine engine)
+    {
+        var (handler, recorder) = Make();
+        handler.Start();
+        StepUntilOpen(engine, handler);
+        return (handler, recorder);
+    }
 
     [Fact]
     public void AnEmptyUrlIsRefusedAndAMissingSaverWritesIntoMemory()
@@ -105,9 +109,7 @@ public class DownloadHandlerTests
     public void StartOnADownloadingHandlerDoesNothing()
     {
         using var engine = new HeadlessEngine();
-        var (handler, recorder) = Make();
-        handler.Start();
-        StepUntilOpen(engine, handler);
+        var (handler, recorder) = StartOpen(engine);
         handler.Start();
         engine.Frames(3);
         Assert.Equal(1, handler.Attempts);
@@ -120,9 +122,7 @@ public class DownloadHandlerTests
     public void StartWhileAStopIsPendingRestartsWithoutOnStop()
     {
         using var engine = new HeadlessEngine();
-        var (handler, recorder) = Make();
-        handler.Start();
-        StepUntilOpen(engine, handler);
+        var (handler, recorder) = StartOpen(engine);
         handler.Stop();
         Assert.Equal(DownloadState.CancelDownloading, handler.State);
         handler.Start();
@@ -139,9 +139,7 @@ public class DownloadHandlerTests
     public void StopDuringAnAttemptEndsStoppedWhenTheCancelledAttemptReturns()
     {
         using var engine = new HeadlessEngine();
-        var (handler, recorder) = Make();
-        handler.Start();
-        StepUntilOpen(engine, handler);
+        var (handler, recorder) = StartOpen(engine);
         handler.Stop();
         engine.RunToEnd(handler, recorder);
         Assert.Equal("Start,Stop", recorder.Outline);
@@ -154,9 +152,7 @@ public class DownloadHandlerTests
     public void PauseThenResumeBeforeTheAttemptEndsBeginsANewAttempt()
     {
         using var engine = new HeadlessEngine();
-        var (handler, recorder) = Make();
-        handler.Start();
-        StepUntilOpen(engine, handler);
+        var (handler, recorder) = StartOpen(engine);
         handler.Pause();
         handler.Resume();
         Assert.Equal(NextOperate.Resume, handler.NextOperation);
@@ -172,9 +168,7 @@ public class DownloadHandlerTests
     public void PauseMovesTheHandlerToThePausedListAndResumeRunsItAgain()
     {
         using var engine = new HeadlessEngine();
-        var (handler, recorder) = Make();
-        handler.Start();
-        StepUntilOpen(engine, handler);
+        var (handler, recorder) = StartOpen(engine);
         handler.Pause();
         Assert.True(engine.StepUntil(() => handler.State == DownloadState.Paused, 5));
         Assert.False(DownloadManager.TryGetDownloadingHandler(handler.Id, out _));
@@ -191,9 +185,7 @@ public class DownloadHandlerTests
     public void StopWhilePausePendingDoesNothingAndTheHandlerEndsPaused()
     {
         using var engine = new HeadlessEngine();
-        var (handler, recorder) = Make();
-        handler.Start();
-        StepUntilOpen(engine, handler);
+        var (handler, recorder) = StartOpen(engine);
         handler.Pause();
         handler.Stop();
         Assert.True(engine.StepUntil(() => handler.State == DownloadState.Paused, 5));
@@ -206,9 +198,7 @@ public class DownloadHandlerTests
     public void StopOfAPausedHandlerNotifiesAtOnceAndALaterStartRunsUnderTheSchedulerWithRetries()
     {
         using var engine = new HeadlessEngine();
-        var (handler, recorder) = Make();
-        handler.Start();
-        StepUntilOpen(engine, handler);
+        var (handler, recorder) = StartOpen(engine);
         handler.Pause();
         Assert.True(engine.StepUntil(() => handler.State == DownloadState.Paused, 5));
 
@@ -251,8 +241,7 @@ public class DownloadHandlerTests
         using var log = new LogCapture();
         var handler = new ScriptedDownloader { AutoResult = DownloadResult.Success };
         handler.AddReceiver(new DownloadHandlerReceiverListener(onStart: _ => throw new InvalidOperationException("bad receiver")));
-        var recorder = new Recorder();
-        handler.AddReceiver(recorder);
+        var recorder = Recorder.On(handler);
         handler.TryAddReceiver(recorder);
         Assert.True(handler.ContainsReceiver(recorder));
         handler.Start();

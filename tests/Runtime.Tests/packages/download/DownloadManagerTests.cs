@@ -130,8 +130,7 @@ public class DownloadManagerTests
         try
         {
             var handler = new ScriptedDownloader();
-            var recorder = new Recorder();
-            handler.AddReceiver(recorder);
+            var recorder = Recorder.On(handler);
             handler.Start();
             Assert.True(engine.StepUntil(() => handler.AttemptOpen, 5));
             handler.Pause();
@@ -167,8 +166,7 @@ public class DownloadManagerTests
 
         using var next = new HeadlessEngine();
         var again = new ScriptedDownloader("http://127.0.0.1/again") { AutoResult = DownloadResult.Success };
-        var recorder = new Recorder();
-        again.AddReceiver(recorder);
+        var recorder = Recorder.On(again);
         again.Start();
         next.RunToEnd(again, recorder);
         Assert.Equal("Start,Success,Stop", recorder.Outline);

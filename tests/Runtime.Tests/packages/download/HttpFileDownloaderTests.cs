@@ -3,35 +3,20 @@ using TestPeers;
 
 namespace Runtime.Tests.Packages.Download;
 
-public class HttpFileDownloaderTests : IDisposable
+public class HttpFileDownloaderTests : LoopbackDownloadTests
 {
-    private readonly TempDir dir = new();
-    private readonly FaultServer server = FaultServer.Start();
-    private readonly HeadlessEngine engine = new();
     private readonly byte[] data = DownloadTestExtensions.Bytes(300_000, 7);
-
-    public void Dispose()
-    {
-        engine.Dispose();
-        server.Dispose();
-        dir.Dispose();
-    }
 
     private string FinalPath => dir.Combine("cache", "pkg.ab");
 
     private string PartialPath => FinalPath + DiskFileSaver.CacheSuffix;
 
-    private (HttpFileDownloader Handler, Recorder Recorder) Make(string path = "/pkg", DownloadFileSaver? saver = null, bool resume = true)
-    {
-        var handler = new HttpFileDownloader(server.Url(path), saver ?? new DiskFileSaver(FinalPath))
+    private (HttpFileDownloader Handler, Recorder Recorder) Make(string path = "/pkg", DownloadFileSaver? saver = null, bool resume = true) =>
+        Recorder.Watch(new HttpFileDownloader(server.Url(path), saver ?? new DiskFileSaver(FinalPath))
         {
             InterruptRecovery = resume,
             RetryDelay = 0,
-        };
-        var recorder = new Recorder();
-        handler.AddReceiver(recorder);
-        return (handler, recorder);
-    }
+        });
 
     private void WritePartial(byte[] bytes)
     {

@@ -17,8 +17,7 @@ public class NginxDownloadTests
         File.WriteAllBytes(final + DiskFileSaver.CacheSuffix, data[..1_234_567]);
 
         var handler = new HttpFileDownloader(nginx.Url("pkg/main.ab"), new DiskFileSaver(final)) { InterruptRecovery = true };
-        var recorder = new Recorder();
-        handler.AddReceiver(recorder);
+        var recorder = Recorder.On(handler);
         handler.Start();
         engine.RunToEnd(handler, recorder);
         Assert.Equal("Start,Success,Stop", recorder.Outline);
@@ -42,8 +41,7 @@ public class NginxDownloadTests
             DownloadHandler handler = i % 2 == 0
                 ? new HttpFileDownloader(nginx.Url($"f/{i}.bin"), new DiskFileSaver(path))
                 : new OrnWebRequestDownloader(nginx.Url($"f/{i}.bin"), new DiskFileSaver(path));
-            var recorder = new Recorder();
-            handler.AddReceiver(recorder);
+            var recorder = Recorder.On(handler);
             DownloadManager.Add(handler);
             handlers.Add((handler, recorder, data, path));
         }

@@ -3,33 +3,18 @@ using TestPeers;
 
 namespace Runtime.Tests.Packages.Download;
 
-public class OrnWebRequestDownloaderTests : IDisposable
+public class OrnWebRequestDownloaderTests : LoopbackDownloadTests
 {
-    private readonly TempDir dir = new();
-    private readonly FaultServer server = FaultServer.Start();
-    private readonly HeadlessEngine engine = new();
     private readonly byte[] data = DownloadTestExtensions.Bytes(200_000, 21);
-
-    public void Dispose()
-    {
-        engine.Dispose();
-        server.Dispose();
-        dir.Dispose();
-    }
 
     private string FinalPath => dir.Combine("pkg.ab");
 
-    private (OrnWebRequestDownloader Handler, Recorder Recorder) Make(DownloadFileSaver? saver = null)
-    {
-        var handler = new OrnWebRequestDownloader(server.Url("/pkg"), saver ?? new DiskFileSaver(FinalPath))
+    private (OrnWebRequestDownloader Handler, Recorder Recorder) Make(DownloadFileSaver? saver = null) =>
+        Recorder.Watch(new OrnWebRequestDownloader(server.Url("/pkg"), saver ?? new DiskFileSaver(FinalPath))
         {
             InterruptRecovery = true,
             RetryDelay = 0,
-        };
-        var recorder = new Recorder();
-        handler.AddReceiver(recorder);
-        return (handler, recorder);
-    }
+        });
 
     [Fact]
     public void ADownloadRunsOnTheMainThreadWithoutResumeAndStoresTheBody()

@@ -4,23 +4,18 @@ using TestPeers;
 namespace Runtime.Tests.Packages.Download;
 
 /// <summary>Rates measured over whole limiter windows in real time (the engine is stepped with wall-clock seconds).</summary>
-public class SpeedLimitedDownloadTests : IDisposable
+public class SpeedLimitedDownloadTests : LoopbackDownloadTests
 {
     private const int Limit = 64 * 1024;
 
-    private readonly TempDir dir = new();
-    private readonly FaultServer server = FaultServer.Start();
-    private readonly HeadlessEngine engine = new();
     private readonly SpeedLimiter limiter = new() { Speed = Limit };
 
     public SpeedLimitedDownloadTests() => DownloadManager.SpeedLimit.AddChild(limiter);
 
-    public void Dispose()
+    public override void Dispose()
     {
         DownloadManager.SpeedLimit.RemoveChild(limiter);
-        engine.Dispose();
-        server.Dispose();
-        dir.Dispose();
+        base.Dispose();
     }
 
     [Fact]
@@ -48,8 +43,7 @@ public class SpeedLimitedDownloadTests : IDisposable
     {
         string final = dir.Combine("pkg.ab");
         var handler = new HttpFileDownloader(server.Url("/pkg"), new DiskFileSaver(final)) { SpeedLimit = limiter };
-        var recorder = new Recorder();
-        handler.AddReceiver(recorder);
+        var recorder = Recorder.On(handler);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double? from = null;
         handler.Start();

@@ -1,9 +1,5 @@
 using BundleBuilder;
-using Engine;
-using TestPeers;
 using XOrinCore;
-using Facade = XOrinCore.ResourceManager;
-using FLog = VAzir.Log.Log;
 
 namespace Runtime.Tests.Resources.AudioModules;
 
@@ -13,40 +9,23 @@ namespace Runtime.Tests.Resources.AudioModules;
 /// "bgm/a" .. "bgm/d" (10 s music), "ui/click" (0.5 s), "ui/pop" (1 s), and "ui/text" holding a text asset.
 /// A frame is 0.25 s on the manual clock, followed by the manager's update, as the game would run it.
 /// </summary>
-internal sealed class ModuleAudioScope : IDisposable
+internal sealed class ModuleAudioScope : ResourceTestScope
 {
     public const double Frame = 0.25;
-    private const string ResRoot = "Assets/Res";
 
-    private readonly List<string> lines = new();
-    private readonly FLog.LogLevel level;
-    private readonly VAzir.Log.ILogger? logger;
-
-    public ModuleAudioScope()
+    public ModuleAudioScope() : base("audio-modules-")
     {
-        Root = Path.Combine(Path.GetTempPath(), "audio-modules-" + Guid.NewGuid().ToString("N"));
         var contents = new List<BundleContent>();
         foreach (var name in new[] { "a", "b", "c", "d" })
             contents.Add(new BundleContent("bgm/" + name).AddAudio($"{ResRoot}/bgm/{name}/{name}.wav", Wav(10f)));
         contents.Add(new BundleContent("ui/click").AddAudio(ResRoot + "/ui/click/click.wav", Wav(0.5f)));
         contents.Add(new BundleContent("ui/pop").AddAudio(ResRoot + "/ui/pop/pop.wav", Wav(1f)));
         contents.Add(new BundleContent("ui/text").AddText(ResRoot + "/ui/text/note.txt", "not a sound"));
-        BundleBuild.Write(contents, Path.Combine(Root, "StreamingAssets", "StreamingResources"), ResRoot, hashMode: false);
-
-        ResetStatics();
-        Facade.IS_BUNDLE = true;
-        level = FLog.LEVEL;
-        FLog.LEVEL = FLog.LogLevel.All;
-        logger = FLog.LOGGER;
-        FLog.LOGGER = new Sink(lines);
-        Engine = new HeadlessEngine(Root);
+        WriteBundles(contents);
+        Start(bundleMode: true);
         Manager = new AudioManager();
         Manager.Init();
     }
-
-    public string Root { get; }
-
-    public HeadlessEngine Engine { get; }
 
     public AudioManager Manager { get; }
 
@@ -54,23 +33,12 @@ internal sealed class ModuleAudioScope : IDisposable
 
     public VAzir2DAudioModule Bgm => Manager.GetModule<VAzir2DAudioModule>(AudioManager.AudioModuleDefine.AUDIO_MODULE_BGM);
 
-    public IReadOnlyList<string> Lines
-    {
-        get
-        {
-            lock (lines)
-                return lines.ToArray();
-        }
-    }
-
-    public IEnumerable<string> Errors => Lines.Where(l => l.StartsWith("Error:", StringComparison.Ordinal));
-
     /// <summary>References held on a bundle; 0 for one never loaded.</summary>
     public int Refs(string bundle) =>
-        Facade.Instance.getAbManager()!.AbDict.TryGetValue(bundle, out var info) ? info.RefCount : 0;
+        Resources.getAbManager()!.AbDict.TryGetValue(bundle, out var info) ? info.RefCount : 0;
 
     public bool Loaded(string bundle) =>
-        Facade.Instance.getAbManager()!.AbDict.TryGetValue(bundle, out var info) && info.Bundle != null;
+        Resources.getAbManager()!.AbDict.TryGetValue(bundle, out var info) && info.Bundle != null;
 
     /// <summary>A request loaded inside the play call unless <paramref name="async"/>.</summary>
     public static VAzirAudioSource Request(string path, float transition = 0f, float volume = 1f, bool loop = false, bool async = false)
@@ -94,7 +62,7 @@ internal sealed class ModuleAudioScope : IDisposable
     }
 
     /// <summary>Frames with real time passing, for loads that finish on the engine's loading threads.</summary>
-    public void Until(Func<bool> done)
+    public override void Until(Func<bool> done)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
@@ -105,27 +73,16 @@ internal sealed class ModuleAudioScope : IDisposable
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         VAzir.Utils.BaseManager.Manager.LIST.Remove(Manager);
-        Engine.Dispose();
-        ResetStatics();
-        FLog.LOGGER = logger;
-        FLog.LEVEL = level;
-        try { Directory.Delete(Root, recursive: true); }
-        catch (IOException) { }
+        base.Dispose();
     }
 
-    private static void ResetStatics()
+    protected override void ResetStatics()
     {
-        Facade.DropInstance();
-        Facade.IS_BUNDLE = false;
-        Facade.SHOW_LOG = false;
-        AbManager.LoadImpl = null;
-        AbManager.LoadManifaestImpl = null;
-        AbManager.GetFileHotfixPath = null;
-        AbManager.GetFileAABPath = null;
-        AbManager.RESROOT = string.Empty;
+        base.ResetStatics();
+        ResetBundleLoader();
         VAzirBaseAudioPlayer.ResetIds();
         AudioUtils.Reset();
     }
@@ -154,23 +111,5 @@ internal sealed class ModuleAudioScope : IDisposable
             w.Write((short)(Math.Sin(i * 0.1) * 8000));
         w.Flush();
         return ms.ToArray();
-    }
-
-    private sealed class Sink : VAzir.Log.ILogger
-    {
-        private readonly List<string> lines;
-
-        public Sink(List<string> lines) => this.lines = lines;
-
-        public void Debug(string msg) => Add(msg);
-        public void Info(string msg) => Add(msg);
-        public void Warning(string msg) => Add(msg);
-        public void Error(string msg) => Add(msg);
-
-        private void Add(string msg)
-        {
-            lock (lines)
-                lines.Add(msg);
-        }
     }
 }

@@ -1,8 +1,6 @@
 using System.Text;
 using Engine;
-using TestPeers;
 using XOrinCore;
-using FLog = VAzir.Log.Log;
 using Facade = XOrinCore.ResourceManager;
 
 namespace Runtime.Tests.Resources.ResourceManager;
@@ -17,33 +15,13 @@ namespace Runtime.Tests.Resources.ResourceManager;
 /// <item>build/bundles: a bundle manifest listing ui/login, ui/main, common and a//b</item>
 /// </list>
 /// </summary>
-public sealed class BuiltinScope : IDisposable
+public sealed class BuiltinScope : ResourceTestScope
 {
-    private readonly List<string> lines = new();
-    private readonly FLog.LogLevel level;
-    private readonly VAzir.Log.ILogger? logger;
-
-    public BuiltinScope()
+    public BuiltinScope() : base("builtin-test-")
     {
-        Root = Path.Combine(Path.GetTempPath(), "builtin-test-" + Guid.NewGuid().ToString("N"));
         WriteResources(Path.Combine(Root, "Resources"));
-        ResetStatics();
-        level = FLog.LEVEL;
-        FLog.LEVEL = FLog.LogLevel.All;
-        logger = FLog.LOGGER;
-        FLog.LOGGER = new Sink(lines);
-        Console = new LogCapture();
-        Engine = new HeadlessEngine(Root);
+        Start(bundleMode: false, captureConsole: true);
     }
-
-    public string Root { get; }
-
-    public HeadlessEngine Engine { get; }
-
-    /// <summary>Engine console lines.</summary>
-    public LogCapture Console { get; }
-
-    public Facade Resources => Facade.Instance;
 
     public ResManager Loader
     {
@@ -54,32 +32,7 @@ public sealed class BuiltinScope : IDisposable
         }
     }
 
-    /// <summary>Foundation logger lines, with their level prefix ("Error:...").</summary>
-    public IReadOnlyList<string> Lines
-    {
-        get
-        {
-            lock (lines)
-                return lines.ToArray();
-        }
-    }
-
-    public bool Logged(string fragment) => Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
-
     public ResInfo? Record(string path) => Loader.GetResInfo(path, false);
-
-    public void Until(Func<bool> done) => Assert.True(Engine.StepUntil(done), "timed out");
-
-    public void Dispose()
-    {
-        Engine.Dispose();
-        Console.Dispose();
-        ResetStatics();
-        FLog.LOGGER = logger;
-        FLog.LEVEL = level;
-        try { Directory.Delete(Root, recursive: true); }
-        catch (IOException) { }
-    }
 
     internal static string Template(string name, bool active, string children = "") =>
         "{\"name\":\"" + name + "\",\"active\":" + (active ? "true" : "false") + ",\"children\":[" + children + "]}";
@@ -108,30 +61,10 @@ public sealed class BuiltinScope : IDisposable
         Text("build/bundles.asset.json", "{\"type\":\"Engine.AssetBundleManifest\",\"fields\":{\"bundles\":[\"ui/login\",\"ui/main\",\"common\",\"a//b\"]}}");
     }
 
-    private static void ResetStatics()
+    protected override void ResetStatics()
     {
-        Facade.DropInstance();
-        Facade.IS_BUNDLE = false;
-        Facade.SHOW_LOG = false;
+        base.ResetStatics();
         Facade.LOAD_DELAY = 0;
         ResourceLoader.Reset();
-    }
-
-    private sealed class Sink : VAzir.Log.ILogger
-    {
-        private readonly List<string> lines;
-
-        public Sink(List<string> lines) => this.lines = lines;
-
-        public void Debug(string msg) => Add(msg);
-        public void Info(string msg) => Add(msg);
-        public void Warning(string msg) => Add(msg);
-        public void Error(string msg) => Add(msg);
-
-        private void Add(string msg)
-        {
-            lock (lines)
-                lines.Add(msg);
-        }
     }
 }
