@@ -65,6 +65,12 @@ public class DiskFileSaver : DownloadFileSaver
 
     public override void Write(byte[] buffer, int position, int length) => fileStream?.Write(buffer, position, length);
 
+    // A crash must not leave a final or partial file whose tail was never written; syncing here keeps that
+    // wait off the main thread, where the rename and close happen.
+    public override void FlushToStorage() => fileStream?.Flush(flushToDisk: true);
+
+    public override bool WritesToStorage => fileStream != null;
+
     public override void DownloadCompleted(bool isSuccess)
     {
         CloseStream();
@@ -96,9 +102,7 @@ public class DiskFileSaver : DownloadFileSaver
         fileStream = null;
         try
         {
-            // On the disk before any rename or resume relies on the length: a crash must not leave a
-            // final or partial file whose tail was never written.
-            stream.Flush(flushToDisk: true);
+            stream.Flush();
         }
         finally
         {

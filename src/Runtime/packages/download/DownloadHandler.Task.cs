@@ -59,6 +59,33 @@ public abstract partial class DownloadHandler
         }
     }
 
+    // Engine-request transports finish on the main thread: their sync runs on the pool so no frame waits for the disk.
+    private Task FlushSaverOffMainThread()
+    {
+        if (!saver.WritesToStorage)
+            return Task.CompletedTask;
+        return Engine.MainThread.IsMainThread ? Task.Run(FlushSaver) : FlushSaverNow();
+    }
+
+    private Task FlushSaverNow()
+    {
+        FlushSaver();
+        return Task.CompletedTask;
+    }
+
+    private void FlushSaver()
+    {
+        try
+        {
+            saver.FlushToStorage();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            // Only durability is lost; the close that follows reports what is wrong with the file.
+            Engine.Debug.LogWarning("下载数据落盘失败:" + e.Message);
+        }
+    }
+
     private async Task RunEnteredAttemptAsync(long startTimestamp)
     {
         saver.Initialize(interruptRecovery, out long cacheLength);
@@ -108,6 +135,7 @@ public abstract partial class DownloadHandler
 
         var result = await OnDownloading(cacheLength);
         LastDownloadCostTime = Stopwatch.GetElapsedTime(startTimestamp);
+        await FlushSaverOffMainThread();
 
         if (forceStop)
         {
