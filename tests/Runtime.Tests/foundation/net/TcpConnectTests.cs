@@ -207,7 +207,8 @@ public sealed class TcpConnectTests : NetTestBase
         Assert.Equal(["ok", "certify", "close"], recorder.Events);
         connect.DispatchEventSingle(EventNumberUtils.CONNECT_CLOSE, connect);
         Assert.Equal(3, recorder.Events.Count);
-        Assert.True(SpinWait.SpinUntil(() => server.NextSession().ClientGone, TimeSpan.FromSeconds(10)));
+        var session = server.NextSession();
+        Assert.True(SpinWait.SpinUntil(() => session.ClientGone, TimeSpan.FromSeconds(10)));
     }
 
     [Fact]
