@@ -85,6 +85,9 @@ public abstract class OrnWebRequestDownloaderBase : DownloadHandler
 
     protected sealed override async Task<DownloadResult> OnDownloading(long startRange)
     {
+        // A pause or stop that came before the attempt began found no request to abort: send none.
+        if (State == DownloadState.CancelDownloading)
+            return DownloadResult.Canceled;
         WebRequest request;
         try
         {

@@ -104,6 +104,34 @@ public class OrnWebRequestDownloaderTests : LoopbackDownloadTests
         Assert.False(File.Exists(FinalPath));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APauseOrStopBeforeTheAttemptBeginsSendsNothingAndTakesEffect(bool stop)
+    {
+        // The attempt begins on a later frame; the request it would make must not outlive the cancel.
+        server.Serve("/pkg", Reply.Hang());
+        var (handler, recorder) = Make();
+        handler.NoProgressTimeout = 0;
+        handler.Start();
+        if (stop)
+            handler.Stop();
+        else
+            handler.Pause();
+        var ended = stop ? DownloadHandler.DownloadState.Stoped : DownloadHandler.DownloadState.Paused;
+        Assert.True(engine.StepUntil(() => handler.State == ended), "still " + handler.State);
+        Assert.Equal(stop ? "Start,Stop" : "Start,Pause", recorder.Outline);
+        Assert.Equal(0, server.Hits("/pkg"));
+
+        if (stop)
+            return;
+        server.Serve("/pkg", Reply.Content(data));
+        handler.Resume();
+        engine.RunToEnd(handler, recorder);
+        Assert.Equal("Start,Pause,Resume,Success,Stop", recorder.Outline);
+        Assert.Equal(data, File.ReadAllBytes(FinalPath));
+    }
+
     private sealed class ThrowingSaver : MemorySaver
     {
         public override void Write(byte[] buffer, int position, int length) => throw new IOException("disk full");
