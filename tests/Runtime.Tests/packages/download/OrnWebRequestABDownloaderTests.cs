@@ -102,7 +102,8 @@ public class OrnWebRequestABDownloaderTests : IDisposable
         handler.NoProgressTimeout = 2f;
         handler.AsyncDownloadTimeout = 0;
         handler.Start();
-        Assert.True(engine.StepUntil(() => recorder.NetworkBytes >= 10_000, 10));
+        // Short frames while the first bytes come: a slow start must not use up the no-progress limit.
+        Assert.True(engine.StepUntil(() => recorder.NetworkBytes >= 10_000, 10, frameSeconds: 1e-4));
         engine.Frames(15, 0.1);
         Assert.Equal(1, server.Hits("/pkg"));
 

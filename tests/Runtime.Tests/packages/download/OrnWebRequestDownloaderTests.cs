@@ -42,7 +42,8 @@ public class OrnWebRequestDownloaderTests : LoopbackDownloadTests
         var (handler, recorder) = Make();
         handler.NoProgressTimeout = 2f;
         handler.Start();
-        Assert.True(engine.StepUntil(() => recorder.NetworkBytes >= 10_000, 10));
+        // Short frames while the first bytes come: a slow start must not use up the no-progress limit.
+        Assert.True(engine.StepUntil(() => recorder.NetworkBytes >= 10_000, 10, frameSeconds: 1e-4));
         // Frame time, not wall time, counts: a few frames short of the limit nothing happens.
         engine.Frames(15, 0.1);
         Assert.Equal(1, server.Hits("/pkg"));
