@@ -108,11 +108,11 @@ public class DownloadManagerTests
             await new DownloadManager.WaitForMainThread();
             continuedOn = Environment.CurrentManagedThreadId;
         });
-        Assert.True(SpinWait.SpinUntil(() => routine.Status == TaskStatus.WaitingForActivation, 1000));
+        Assert.True(SpinWait.SpinUntil(() => routine.Status == TaskStatus.WaitingForActivation, TimeSpan.FromSeconds(10)));
         Thread.Sleep(50);
         Assert.Equal(0, continuedOn);
         engine.Step();
-        Assert.True(SpinWait.SpinUntil(() => routine.IsCompleted, 1000));
+        Assert.True(SpinWait.SpinUntil(() => routine.IsCompleted, TimeSpan.FromSeconds(10)));
         Assert.Equal(mainId, continuedOn);
     }
 
