@@ -53,11 +53,20 @@ public sealed class SilentPort : IDisposable
         var endPoint = new IPEndPoint(IPAddress.Loopback, Port);
         for (int i = 0; i < MaxFillers; i++)
         {
-            var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { Blocking = false };
             fillers.Add(filler);
-            var connecting = filler.ConnectAsync(endPoint);
-            // A connect that is not answered at once has met the full queue: the port is silent from now on.
-            if (!connecting.Wait(TimeSpan.FromMilliseconds(300)))
+            try
+            {
+                filler.Connect(endPoint);
+                continue;
+            }
+            catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+            {
+            }
+            // A connect that is not answered at once has met the full queue: the port is silent from now on. The
+            // kernel answers a loopback connect at once; polling asks it directly, where an awaited connect would
+            // wait for a pool thread that a loaded machine may not run for a while.
+            if (!filler.Poll(TimeSpan.FromMilliseconds(300), SelectMode.SelectWrite))
                 return;
         }
         throw new InvalidOperationException("the accept queue of port " + Port + " did not fill up");
