@@ -287,7 +287,11 @@ public class PackageGroupDownloadTests
         else
             Assert.Single(childLog.Errors);
         if (rootMethod == PackageGroup.DownloadFileErrorHandMethod.None)
-            Assert.True(scope.Manager.IsDownloaded(set.Config.GetRemotePackageByABName("ok1.ab")) && File.Exists(scope.CachePath("ok2.ab")));
+        {
+            // The parent's own downloads may still be running when the child fails: wait for them, not for a frame count.
+            Assert.True(scope.Engine.StepUntil(() => scope.Manager.IsDownloaded(set.Config.GetRemotePackageByABName("ok1.ab"))
+                && File.Exists(scope.CachePath("ok2.ab")), Timeout), "the parent did not go on with its own packages");
+        }
 
         // The server is back; the game starts again whatever stopped.
         server.Serve(bad, Reply.Content(set.Contents["bad.ab"]));
