@@ -11,6 +11,7 @@ internal sealed class ConnectionRecorder
 
     public ConnectionRecorder(BaseEvent source)
     {
+        NetTestBase.Watch(source);
         source.AddEventSingle(EventNumberUtils.CONNECT_OK, a => Add("ok", a, source));
         source.AddEventSingle(EventNumberUtils.CONNECT_FAIL, a => Add("fail", a, source));
         source.AddEventSingle(EventNumberUtils.CONNECT_CERTIFY_OK, a => Add("certify", a, source));

@@ -14,8 +14,13 @@ public abstract class NetTestBase : IDisposable
     private readonly ManualGetTime timerTime = new();
     private long now = 1_700_000_000_000;
 
+    // The socket connections recorded by the running test (tests of one assembly run one at a time).
+    private static readonly List<TcpConnect> Recorded = new();
+
     protected NetTestBase()
     {
+        lock (Recorded)
+            Recorded.Clear();
         TimerManager.Reset();
         TimerManager.Init(timerTime);
         TimeUtil.Clock = () => Interlocked.Read(ref now);
@@ -60,14 +65,34 @@ public abstract class NetTestBase : IDisposable
         }
     }
 
+    /// <summary>Lets <see cref="Dispose"/> see the connection end (called for every connection a recorder watches).</summary>
+    internal static void Watch(BaseEvent source)
+    {
+        if (source is TcpConnect tcp)
+        {
+            lock (Recorded)
+                Recorded.Add(tcp);
+        }
+    }
+
     public void Dispose()
     {
-        TcpConnectFactory.CloseAll();
-        HttpConnectFactory.CloseAll();
         TcpConnect.DEBUG_LOG = false;
         TcpConnect.SEND_BREAK = false;
         TcpConnect.RECIVE_BREAK = false;
         HttpConnect.DEBUG_LOG = false;
+        // A connection whose server went away as the test ended logs that from a pool thread, maybe only after this
+        // test's log has been handed back: the line then lands in the next test's log. Wait for it here.
+        TcpConnect[] recorded;
+        lock (Recorded)
+            recorded = Recorded.ToArray();
+        foreach (var tcp in recorded)
+        {
+            SpinWait.SpinUntil(() => !tcp.IsConnect, TimeSpan.FromSeconds(10));
+            tcp.Close();
+        }
+        TcpConnectFactory.CloseAll();
+        HttpConnectFactory.CloseAll();
         TimeUtil.Clock = savedClock;
         TimerManager.Reset();
         Log.Dispose();
