@@ -197,16 +197,27 @@ public class PackageGroupDownloadTests
         string[] first = names[..3];
         string Partial(string name) => scope.CachePath(name + ".unchecked.cache");
         long PartialLength(string name) => File.Exists(Partial(name)) ? new FileInfo(Partial(name)).Length : 0;
+        bool IsClosed(string name)
+        {
+            // The saver shares its file for reading only: an exclusive open succeeds once it has let go.
+            try
+            {
+                using var probe = new FileStream(Partial(name), FileMode.Open, FileAccess.Read, FileShare.None);
+                return true;
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+        }
 
         g.Start();
         Assert.True(scope.Engine.StepUntil(() => first.All(n => PartialLength(n) >= 8_000), Timeout), "the first downloads did not begin");
         g.Pause();
         Assert.Equal(DownloadState.Paused, g.DownloadState);
-        for (int i = 0; i < 40; i++)
-        {
-            scope.Engine.Step();
-            Thread.Sleep(5);
-        }
+        // A paused transfer still stores what it had read, and the file reaches its length on disk when the saver
+        // closes it: wait for that rather than for a fixed time.
+        Assert.True(scope.Engine.StepUntil(() => first.All(IsClosed), Timeout), "the partial files stayed open");
         var lengths = first.ToDictionary(n => n, PartialLength);
         float pausedProgress = g.Progress;
         scope.Engine.Frames(20);
