@@ -24,28 +24,8 @@ internal static class TestAssets
     }
 
     /// <summary>A mono 16-bit PCM WAV file of <paramref name="samples"/> samples.</summary>
-    public static byte[] Wav(int samples, int frequency = 8000)
-    {
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms, Encoding.ASCII);
-        w.Write("RIFF"u8);
-        w.Write(36 + samples * 2);
-        w.Write("WAVE"u8);
-        w.Write("fmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(frequency);
-        w.Write(frequency * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(samples * 2);
-        for (int i = 0; i < samples; i++)
-            w.Write((short)(i % 100 * 300));
-        w.Flush();
-        return ms.ToArray();
-    }
+    public static byte[] Wav(int samples, int frequency = 8000) =>
+        TestPeers.WavFile.Mono16(samples, frequency, i => (short)(i % 100 * 300));
 
     public sealed class TempFolder : IDisposable
     {

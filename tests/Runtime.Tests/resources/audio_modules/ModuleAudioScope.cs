@@ -88,28 +88,6 @@ internal sealed class ModuleAudioScope : ResourceTestScope
     }
 
     /// <summary>Mono 16-bit PCM at 8 kHz.</summary>
-    private static byte[] Wav(float seconds)
-    {
-        const int rate = 8000;
-        int frames = (int)(seconds * rate);
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8);
-        w.Write(36 + frames * 2);
-        w.Write("WAVE"u8);
-        w.Write("fmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(frames * 2);
-        for (int i = 0; i < frames; i++)
-            w.Write((short)(Math.Sin(i * 0.1) * 8000));
-        w.Flush();
-        return ms.ToArray();
-    }
+    private static byte[] Wav(float seconds) =>
+        TestPeers.WavFile.Mono16((int)(seconds * 8000), 8000, i => (short)(Math.Sin(i * 0.1) * 8000));
 }
