@@ -3,63 +3,51 @@ using StbImageSharp;
 
 namespace Player.Tests;
 
-public class WindowTests
+public sealed class WindowTests : IDisposable
 {
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "player-test-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, true);
+
     [SkippableFact]
     public void ThePlayerDrawsItsLoadingBarInARealWindow()
     {
         // Without a display the window cannot exist; CI always runs the tests under a virtual one.
         SkipWithoutDisplay();
 
-        var dir = Path.Combine(Path.GetTempPath(), "player-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var shot = Path.Combine(dir, "shot.png");
-            string output = RunPlayer("--frames", "10", "--screenshot", shot, "--data", dir);
-            Assert.DoesNotContain("No CJK font", output);
+        var shot = Path.Combine(dir, "shot.png");
+        string output = RunPlayer("--frames", "10", "--screenshot", shot, "--data", dir);
+        Assert.DoesNotContain("No CJK font", output);
 
-            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-            Assert.Equal(1280, image.Width);
-            Assert.Equal(720, image.Height);
-            var bar = ToBytes(BootSplash.BarColor);
-            int barPixels = 0, whitePixels = 0;
-            for (int i = 0; i < image.Data.Length; i += 3)
-            {
-                var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-                if (Near(r, bar.r) && Near(g, bar.g) && Near(b, bar.b))
-                    barPixels++;
-                if (r > 230 && g > 230 && b > 230)
-                    whitePixels++;
-            }
-            Assert.True(barPixels > 300, $"only {barPixels} pixels of the bar's colour");
-            Assert.True(whitePixels > 500, $"only {whitePixels} white pixels (frame and text)");
-        }
-        finally
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal(1280, image.Width);
+        Assert.Equal(720, image.Height);
+        var bar = ToBytes(BootSplash.BarColor);
+        int barPixels = 0, whitePixels = 0;
+        for (int i = 0; i < image.Data.Length; i += 3)
         {
-            Directory.Delete(dir, true);
+            var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+            if (Near(r, bar.r) && Near(g, bar.g) && Near(b, bar.b))
+                barPixels++;
+            if (r > 230 && g > 230 && b > 230)
+                whitePixels++;
         }
+        Assert.True(barPixels > 300, $"only {barPixels} pixels of the bar's colour");
+        Assert.True(whitePixels > 500, $"only {whitePixels} white pixels (frame and text)");
     }
 
     [SkippableFact]
     public void WithoutASoundDeviceThePlayerSaysSoInOneLine()
     {
         SkipWithoutDisplay();
-        var dir = Path.Combine(Path.GetTempPath(), "player-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var lines = RunPlayer("--frames", "3", "--data", dir).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            // The sound libraries' own complaints stay out of the console; the engine's warning stands for them.
-            Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
-            var audio = lines.Where(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)).ToArray();
-            if (!HasSoundCard())
-                Assert.Equal(["[warning] No audio device could be opened; sound is silent (play positions still advance)."], audio);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        var lines = RunPlayer("--frames", "3", "--data", dir).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // The sound libraries' own complaints stay out of the console; the engine's warning stands for them.
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
+        var audio = lines.Where(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)).ToArray();
+        if (!HasSoundCard())
+            Assert.Equal(["[warning] No audio device could be opened; sound is silent (play positions still advance)."], audio);
     }
 
     private static void SkipWithoutDisplay()
