@@ -91,7 +91,8 @@ public sealed class SignedCodeSet
         try
         {
             key.ImportFromPem(pem);
-            if (key.ExportParameters(false).Curve.Oid?.Value != P256Oid)
+            // Throws for a public key alone, which cannot sign.
+            if (key.ExportParameters(true).Curve.Oid?.Value != P256Oid)
                 throw new FormatException("The signing key is not an ECDSA P-256 key.");
             return key;
         }

@@ -120,6 +120,29 @@ public sealed class CodeLoadScope : ResourceTestScope
             ? Launch.transform.GetChild(0).GetComponents<MonoBehaviour>().FirstOrDefault(c => c.GetType().FullName == GameModules.GameManagerType)
             : null;
 
+    /// <summary>The code loaded, was registered before the game module, and only then did the game manager wake.</summary>
+    public void AssertHandedOff()
+    {
+        Assert.True(Completed);
+        Assert.Equal(0, ChildrenWhenCodeDone);
+        var manager = GameManager;
+        Assert.NotNull(manager);
+        Assert.Same(CodeInterpreter.GameModule, manager.GetType().Assembly);
+        int registered = LineOf("加载AOT成功 GameShared.dll");
+        int loaded = LineOf("加载热更代码成功");
+        int awake = LineOf(GameModules.AwakeLine(Label));
+        Assert.True(registered >= 0 && registered < loaded && loaded < awake, $"lines at {registered}, {loaded}, {awake}");
+        Assert.Equal(1, Refs("Shader"));
+    }
+
+    /// <summary>Start-up stopped at the code step: no game code, no game manager.</summary>
+    public void AssertStopped()
+    {
+        Assert.False(Completed);
+        Assert.Null(CodeInterpreter.GameModule);
+        Assert.Equal(0, Launch.transform.childCount);
+    }
+
     public override void Dispose()
     {
         BootDialog.Opener = null;

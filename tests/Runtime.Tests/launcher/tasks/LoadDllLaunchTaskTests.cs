@@ -12,27 +12,6 @@ public class LoadDllLaunchTaskTests
     private const string LoadFailed = "加载热更代码失败";
     private const string CheckFailed = "热更代码校验失败:";
 
-    private static void AssertHandedOff(CodeLoadScope scope)
-    {
-        Assert.True(scope.Completed);
-        Assert.Equal(0, scope.ChildrenWhenCodeDone);
-        var manager = scope.GameManager;
-        Assert.NotNull(manager);
-        Assert.Same(CodeInterpreter.GameModule, manager.GetType().Assembly);
-        int registered = scope.LineOf("加载AOT成功 GameShared.dll");
-        int loaded = scope.LineOf(Loaded);
-        int awake = scope.LineOf(GameModules.AwakeLine(CodeLoadScope.Label));
-        Assert.True(registered >= 0 && registered < loaded && loaded < awake, $"lines at {registered}, {loaded}, {awake}");
-        Assert.Equal(1, scope.Refs("Shader"));
-    }
-
-    private static void AssertStopped(CodeLoadScope scope)
-    {
-        Assert.False(scope.Completed);
-        Assert.Null(CodeInterpreter.GameModule);
-        Assert.Equal(0, scope.Launch.transform.childCount);
-    }
-
     [Fact]
     public void Code_from_the_bundle_is_checked_and_loaded_before_the_game_manager_wakes_with_its_component_from_it()
     {
@@ -42,7 +21,7 @@ public class LoadDllLaunchTaskTests
         scope.RunCodeAndHandOff();
         scope.Until(() => scope.Completed);
 
-        AssertHandedOff(scope);
+        scope.AssertHandedOff();
         Assert.Empty(scope.Dialogs);
         Assert.Equal(1, scope.Refs("UI/GameManager"));
     }
@@ -102,7 +81,7 @@ public class LoadDllLaunchTaskTests
         scope.RunCodeAndHandOff();
         scope.UntilLogged(LoadFailed);
 
-        AssertStopped(scope);
+        scope.AssertStopped();
         Assert.Empty(scope.Dialogs);
         foreach (var line in lines)
             Assert.True(scope.Console.Contains(line), why + ": " + line);
@@ -119,7 +98,7 @@ public class LoadDllLaunchTaskTests
         scope.RunCodeAndHandOff();
         scope.UntilLogged(LoadFailed);
 
-        AssertStopped(scope);
+        scope.AssertStopped();
         Assert.Equal(-1, scope.LineOf("加载AOT成功"));
     }
 
@@ -179,7 +158,7 @@ public class LoadDllLaunchTaskTests
         scope.RunCodeAndHandOff();
         scope.UntilLogged(CheckFailed);
 
-        AssertStopped(scope);
+        scope.AssertStopped();
         Assert.True(scope.Console.Contains(CheckFailed + reason, LogType.Error), why);
         Assert.Equal(-1, scope.LineOf("加载AOT成功"));
         Assert.Equal(LoadDllLaunchTask.CheckFailedText, Assert.Single(scope.Dialogs).Text);
