@@ -61,4 +61,13 @@ public sealed class HotfixCodeCheckTests : IDisposable
         Assert.True(HotfixCodeCheck.TryVerify(files, key.ExportSubjectPublicKeyInfoPem(), out var modules, out string reason), reason);
         Assert.Equal(["hotfixassembly", "B.dll"], modules.Select(m => m.Key));
     }
+
+    [Fact]
+    public void A_file_name_that_arrives_twice_refuses_the_set()
+    {
+        var files = SignedSet("{\"version\":1,\"modules\":[" + Entry("a.dll", Hash) + "]}", "a.dll", "A.dll");
+
+        Assert.False(HotfixCodeCheck.TryVerify(files, key.ExportSubjectPublicKeyInfoPem(), out _, out string reason));
+        Assert.Equal("'A.dll' arrives twice", reason);
+    }
 }
