@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Security;
+using System.Text;
 using FluentFTP;
 
 namespace Engine.Orin;
@@ -41,7 +42,8 @@ internal sealed class FtpConnection : FtpClient
             LogUserName = true,
             LogPassword = false,
         };
-        var connection = new FtpConnection(key, config, sender);
+        // Names are UTF-8 (game resources carry Chinese names) whether or not the server announces it.
+        var connection = new FtpConnection(key, config, sender) { Encoding = Encoding.UTF8 };
         try
         {
             connection.Connect();

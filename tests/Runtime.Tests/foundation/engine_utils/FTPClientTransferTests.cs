@@ -19,15 +19,15 @@ public sealed class FTPClientTransferTests
         client.UsePassive = passive;
         byte[] content = RandomNumberGenerator.GetBytes(100_000);
 
-        client.UploadFile(new MemoryStream(content), "x/y/z.bin");
+        client.UploadFile(new MemoryStream(content), "x/资源 1/z.bin");
 
-        Assert.Equal(content, File.ReadAllBytes(server.LocalPath("x/y/z.bin")));
-        Assert.Equal(["z.bin"], client.ListDirectory("x/y"));
+        Assert.Equal(content, File.ReadAllBytes(server.LocalPath("x/资源 1/z.bin")));
+        Assert.Equal(["z.bin"], client.ListDirectory("x/资源 1"));
         var entry = Assert.Single(client.ListDirectoryDetails("x"));
         Assert.True(entry.IsDirectory);
-        Assert.Equal("x/y", entry.RelatviePath);
+        Assert.Equal("x/资源 1", entry.RelatviePath);
         var saved = new MemoryStream();
-        Assert.True(client.DownloadFile("x/y/z.bin", saved));
+        Assert.True(client.DownloadFile("x/资源 1/z.bin", saved));
         Assert.Equal(content, saved.ToArray());
     }
 
