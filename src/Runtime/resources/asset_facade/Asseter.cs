@@ -202,24 +202,23 @@ public static class Asseter
     }
 
     /// <summary>Through the loader while one is installed and the application plays, else through the engine.</summary>
-    public static void Destroy(EngineObject? target)
+    public static void Destroy(EngineObject? target) => Remove(target, immediate: false);
+
+    public static void DestroyImmediate(EngineObject? target) => Remove(target, immediate: true);
+
+    private static void Remove(EngineObject? target, bool immediate)
     {
         if (target == null)
             return;
-        if (Loader != null && Application.isPlaying)
-            Loader.Destroy(target);
+        var loader = Application.isPlaying ? Loader : null;
+        if (loader != null && immediate)
+            loader.DestroyImmediate(target);
+        else if (loader != null)
+            loader.Destroy(target);
+        else if (immediate)
+            EngineObject.DestroyImmediate(target);
         else
             EngineObject.Destroy(target);
-    }
-
-    public static void DestroyImmediate(EngineObject? target)
-    {
-        if (target == null)
-            return;
-        if (Loader != null && Application.isPlaying)
-            Loader.DestroyImmediate(target);
-        else
-            EngineObject.DestroyImmediate(target);
     }
 
     private static string CheckPath(string assetPath)

@@ -1,6 +1,6 @@
-using System.Text;
 using Engine;
 using Engine.Orin;
+using Runtime.Tests.Resources.ResourceManager;
 
 namespace Runtime.Tests.Resources.AssetFacade;
 
@@ -46,13 +46,8 @@ public sealed class AssetFacadeScope : ResourceTestScope
 
     private static void WriteResources(string folder)
     {
-        void Write(string relative, byte[] bytes)
-        {
-            var full = Path.Combine(folder, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, bytes);
-        }
-        void Text(string relative, string text) => Write(relative, Encoding.UTF8.GetBytes(text));
+        void Write(string relative, byte[] bytes) => WriteFile(folder, relative, bytes);
+        void Text(string relative, string text) => WriteFile(folder, relative, text);
         byte[] Image(int width, int height)
         {
             var texture = new Texture2D(width, height);
@@ -63,7 +58,7 @@ public sealed class AssetFacadeScope : ResourceTestScope
         }
 
         Text("items/note.txt", "a note");
-        Text("ui/panel.prefab.json", "{\"name\":\"Panel\",\"active\":true,\"children\":[{\"name\":\"Body\",\"active\":true,\"children\":[]}]}");
+        Text("ui/panel.prefab.json", BuiltinScope.Template("Panel", true, BuiltinScope.Template("Body", true)));
         Write("icons/hero.png", Image(4, 4));
         Write("icons/mage.png", Image(2, 4));
         Text("icons/heroes.spriteatlas.json", "{\"sprites\":[\"hero.png\",\"mage.png\"],\"padding\":1}");
