@@ -359,7 +359,7 @@ public class ByteBuffer : ICloneable
             throw Refused(" setOffset, invalid offset:" + (mPosition + len));
         int end = checked(pos + len);
         if (end + 1L > data.mArray.Length)
-            data.SetCapacity(Math.Max(data.mTop + len + 32, end));
+            data.SetCapacity(System.Math.Max(data.mTop + len + 32, end));
         int start = Take(len);
         Buffer.BlockCopy(mArray, start, data.mArray, pos, len);
         data.mTop = end;
