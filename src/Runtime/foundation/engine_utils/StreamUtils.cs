@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Engine.Orin;
@@ -11,6 +12,7 @@ namespace Engine.Orin;
 /// </summary>
 /// <remarks>Every read takes exactly the bytes it needs, looping over short reads, and a stream that ends first is an
 /// <see cref="EndOfStreamException"/>; nothing is read ahead, so the stream's position stays meaningful.</remarks>
+[SkipLocalsInit]
 public static class StreamUtils
 {
     private const int NullTextCount = -1;
@@ -302,7 +304,10 @@ public static class StreamUtils
     private static void ReadExactly(Stream stream, Span<byte> into)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        stream.ReadExactly(into);
+        // One read is enough on a memory or file stream; only short reads take the loop.
+        int n = stream.Read(into);
+        if (n < into.Length)
+            stream.ReadExactly(into[n..]);
     }
 
     // A corrupt length must not allocate what the stream cannot hold.
