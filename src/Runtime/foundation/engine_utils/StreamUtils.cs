@@ -117,20 +117,7 @@ public static class StreamUtils
     }
 
     /// <summary>Writes the value, taken as unsigned, in 1 to 5 bytes of 7 bits, least significant group first.</summary>
-    public static void WriteVariable(Stream stream, int value)
-    {
-        ArgumentNullException.ThrowIfNull(stream);
-        Span<byte> b = stackalloc byte[5];
-        uint v = (uint)value;
-        int n = 0;
-        while (v >= 0x80)
-        {
-            b[n++] = (byte)(v | 0x80);
-            v >>= 7;
-        }
-        b[n++] = (byte)v;
-        stream.Write(b[..n]);
-    }
+    public static void WriteVariable(Stream stream, int value) => WriteVariable(stream, (long)(uint)value);
 
     /// <summary>Writes the value, taken as unsigned, in 1 to 10 bytes of 7 bits, least significant group first.</summary>
     public static void WriteVariable(Stream stream, long value)
@@ -256,40 +243,28 @@ public static class StreamUtils
 
     /// <summary>Reads a variable-length 32-bit integer (up to five bytes).</summary>
     /// <exception cref="FormatException">"int max length 32": more than five bytes, or bits beyond 32.</exception>
-    public static int ReadVariableInt32(Stream stream)
-    {
-        uint result = 0;
-        for (int shift = 0; shift < 28; shift += 7)
-        {
-            int b = ReadOne(stream);
-            result |= (uint)(b & 0x7F) << shift;
-            if ((b & 0x80) == 0)
-                return (int)result;
-        }
-        // The fifth byte holds the top four bits and must end the number.
-        int last = ReadOne(stream);
-        if (last > 0x0F)
-            throw new FormatException("int max length 32");
-        return (int)(result | ((uint)last << 28));
-    }
+    public static int ReadVariableInt32(Stream stream) => (int)ReadVariable(stream, 32, "int max length 32");
 
     /// <summary>Reads a variable-length 64-bit integer (up to ten bytes).</summary>
     /// <exception cref="FormatException">"int max length 64": more than ten bytes, or bits beyond 64.</exception>
-    public static long ReadVariableInt64(Stream stream)
+    public static long ReadVariableInt64(Stream stream) => (long)ReadVariable(stream, 64, "int max length 64");
+
+    private static ulong ReadVariable(Stream stream, int bits, string tooLong)
     {
         ulong result = 0;
-        for (int shift = 0; shift < 63; shift += 7)
+        int shift = 0;
+        for (; shift + 7 < bits; shift += 7)
         {
             int b = ReadOne(stream);
             result |= (ulong)(b & 0x7F) << shift;
             if ((b & 0x80) == 0)
-                return (long)result;
+                return result;
         }
-        // The tenth byte holds the top bit and must end the number.
+        // The last byte holds the top bits of the type and must end the number: wider values are not cut down silently.
         int last = ReadOne(stream);
-        if (last > 0x01)
-            throw new FormatException("int max length 64");
-        return (long)(result | ((ulong)last << 63));
+        if (last >> (bits - shift) != 0)
+            throw new FormatException(tooLong);
+        return result | ((ulong)last << shift);
     }
 
     private static int ReadOne(Stream stream)
