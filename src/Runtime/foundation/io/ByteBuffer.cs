@@ -294,10 +294,10 @@ public class ByteBuffer : ICloneable
             WriteLength(0);
             return;
         }
-        int n = BytesUtils.GetUtfLength(str);
+        int n = VAzir.Utils.BytesUtils.GetUtfLength(str);
         WriteLength(CodeOf(n));
         Put(n); // may replace the array, so it is read only afterwards
-        BytesUtils.WriteUtf(str, mArray, mTop - n);
+        VAzir.Utils.BytesUtils.WriteUtf(str, mArray, mTop - n);
     }
 
     public string? ReadUtf() => ReadString(Encoding.UTF8, " readUTF, data overflow:");
