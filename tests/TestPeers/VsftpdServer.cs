@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
@@ -43,12 +41,12 @@ public sealed class VsftpdServer : IDisposable
                 Port = FreePort.Next();
                 File.WriteAllText(ConfigPath, Config(tls, idleSeconds));
                 var started = Launch(binary, out var errors);
-                if (WaitUntilListening(started, TimeSpan.FromSeconds(10)))
+                if (ServerProcess.WaitUntilListening(started, Port, TimeSpan.FromSeconds(10)))
                 {
                     process = started;
                     return;
                 }
-                Stop(started);
+                ServerProcess.Stop(started);
                 if (attempt >= 5 || !errors.ToString().Contains("bind", StringComparison.Ordinal))
                     throw new InvalidOperationException("vsftpd did not start: " + errors);
             }
@@ -129,7 +127,7 @@ public sealed class VsftpdServer : IDisposable
 
     public void Dispose()
     {
-        Stop(process);
+        ServerProcess.Stop(process);
         Certificate?.Dispose();
         try { Directory.Delete(prefix, recursive: true); }
         catch (IOException) { }
@@ -202,44 +200,6 @@ public sealed class VsftpdServer : IDisposable
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
-    }
-
-    private bool WaitUntilListening(Process p, TimeSpan limit)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < limit)
-        {
-            if (p.HasExited)
-                return false;
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, Port);
-                return true;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(20);
-            }
-        }
-        return false;
-    }
-
-    private static void Stop(Process p)
-    {
-        try
-        {
-            if (!p.HasExited)
-            {
-                p.Kill(entireProcessTree: true);
-                p.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // Already gone.
-        }
-        p.Dispose();
     }
 
     // seccomp and network isolation are off: they fail inside containers and add nothing to a loopback test.
