@@ -54,6 +54,8 @@ internal sealed class FtpConnection : FtpClient
         }
         catch
         {
+            // No QUIT: on a silent server it would only wait out the time-out a second time.
+            connection.Config.DisconnectWithQuit = false;
             connection.Dispose();
             throw;
         }
