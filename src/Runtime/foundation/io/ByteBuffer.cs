@@ -294,10 +294,10 @@ public class ByteBuffer : ICloneable
             WriteLength(0);
             return;
         }
-        int n = BytesUtils.GetUtfLength(str);
+        int n = VAzir.Utils.BytesUtils.GetUtfLength(str);
         WriteLength(CodeOf(n));
         Put(n); // may replace the array, so it is read only afterwards
-        BytesUtils.WriteUtf(str, mArray, mTop - n);
+        VAzir.Utils.BytesUtils.WriteUtf(str, mArray, mTop - n);
     }
 
     public string? ReadUtf() => ReadString(Encoding.UTF8, " readUTF, data overflow:");
@@ -359,7 +359,7 @@ public class ByteBuffer : ICloneable
             throw Refused(" setOffset, invalid offset:" + (mPosition + len));
         int end = checked(pos + len);
         if (end + 1L > data.mArray.Length)
-            data.SetCapacity(Math.Max(data.mTop + len + 32, end));
+            data.SetCapacity(System.Math.Max(data.mTop + len + 32, end));
         int start = Take(len);
         Buffer.BlockCopy(mArray, start, data.mArray, pos, len);
         data.mTop = end;

@@ -451,7 +451,7 @@ public class TcpConnect : BaseEvent, IConnect
             var body = owner.bodyBuffer;
             if (body == null)
             {
-                owner.bodyBuffer = new ByteBuffer(Math.Max(1, length));
+                owner.bodyBuffer = new ByteBuffer(System.Math.Max(1, length));
             }
             else
             {
