@@ -43,7 +43,8 @@ public sealed class RecordingGraphics : HeadlessGraphics
     public override void BeginFrame()
     {
         base.BeginFrame();
-        current = new List<DrawRecord>();
+        if (Recording)
+            current = new List<DrawRecord>();
     }
 
     public override void EndFrame()
