@@ -7,7 +7,7 @@ public sealed class HeadlessEngine : IDisposable
 {
     private readonly bool keepRoot;
 
-    public HeadlessEngine(string? root = null, EngineOptions? options = null)
+    public HeadlessEngine(string? root = null, EngineOptions? options = null, HeadlessGraphics? graphics = null, IInputSource? input = null)
     {
         keepRoot = root != null;
         Root = root ?? Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N"));
@@ -29,7 +29,7 @@ public sealed class HeadlessEngine : IDisposable
             SystemLanguage = o.SystemLanguage ?? SystemLanguage.ChineseSimplified,
             Reachability = o.Reachability ?? NetworkReachability.ReachableViaLocalAreaNetwork,
             TargetFrameRate = o.TargetFrameRate,
-        });
+        }, graphics: graphics, input: input);
     }
 
     public EngineHost Host { get; }
