@@ -32,7 +32,8 @@ public sealed class LoopbackHttpServer : IDisposable
                 .Configure(app => app.Run(handler)))
             .ConfigureServices(s => s.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(2)))
             .Build();
-        host.Start();
+        // Off the caller's thread: a test's main thread carries the engine's frame context, which nothing drains while it blocks.
+        Task.Run(() => host.StartAsync()).GetAwaiter().GetResult();
         var address = host.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         Port = new Uri(address).Port;
         BaseUrl = $"http://127.0.0.1:{Port}";
@@ -94,7 +95,7 @@ public sealed class LoopbackHttpServer : IDisposable
         stopping.Cancel();
         try
         {
-            host.StopAsync(TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
+            Task.Run(() => host.StopAsync(TimeSpan.FromSeconds(5))).GetAwaiter().GetResult();
         }
         finally
         {
