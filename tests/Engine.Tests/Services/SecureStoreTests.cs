@@ -125,13 +125,13 @@ public sealed class SecureStoreTests : IDisposable
     [Fact]
     public void The_default_folder_is_the_products_configuration_folder()
     {
-        SecureStore.Folder = null;
         var config = Path.Combine(root, "config");
         var before = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", config);
         try
         {
             using var engine = new HeadlessEngine(options: new EngineOptions { CompanyName = "Zarn Games", ProductName = "Mobile/Game" });
+            SecureStore.Folder = null;
             Assert.Equal(Path.Combine(config, "Zarn_Games", "Mobile_Game"), SecureStore.KeyFolder);
         }
         finally

@@ -83,7 +83,10 @@ public sealed class SdkBackendStandIn : IDisposable
             return hits.GetValueOrDefault(path);
     }
 
-    public void Dispose() => server.Dispose();
+    /// <summary>Stops serving; requests still waiting (hangs, delays) are dropped.</summary>
+    public void Stop() => server.Stop();
+
+    public void Dispose() => Stop();
 
     private async Task HandleAsync(HttpContext context)
     {
