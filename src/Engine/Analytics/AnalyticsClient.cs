@@ -21,32 +21,69 @@ public static class AnalyticsClient
     private static Dictionary<string, object> superProperties = new(StringComparer.Ordinal);
     private static AnalyticsAutoTrack autoTrack;
     private static bool lifecycleHooked;
+    private static volatile Settings settings = new();
 
     /// <summary>Events kept while they cannot be sent; beyond it the oldest are dropped.</summary>
-    public static int MaxQueuedEvents { get; set; } = Defaults.MaxQueuedEvents;
+    public static int MaxQueuedEvents
+    {
+        get => settings.MaxQueuedEvents;
+        set => settings.MaxQueuedEvents = value;
+    }
 
     /// <summary>Bytes of encoded events kept while they cannot be sent.</summary>
-    public static long MaxQueuedBytes { get; set; } = Defaults.MaxQueuedBytes;
+    public static long MaxQueuedBytes
+    {
+        get => settings.MaxQueuedBytes;
+        set => settings.MaxQueuedBytes = value;
+    }
 
     /// <summary>Events per post; a full batch is sent at once.</summary>
-    public static int BatchSize { get; set; } = Defaults.BatchSize;
+    public static int BatchSize
+    {
+        get => settings.BatchSize;
+        set => settings.BatchSize = value;
+    }
 
     /// <summary>How long a partial batch waits for more events before it is sent anyway.</summary>
-    public static TimeSpan FlushInterval { get; set; } = Defaults.FlushInterval;
+    public static TimeSpan FlushInterval
+    {
+        get => settings.FlushInterval;
+        set => settings.FlushInterval = value;
+    }
 
     /// <summary>The first delay before a failed batch is sent again; it doubles up to <see cref="MaxRetryDelay"/>.</summary>
-    public static TimeSpan RetryDelay { get; set; } = Defaults.RetryDelay;
+    public static TimeSpan RetryDelay
+    {
+        get => settings.RetryDelay;
+        set => settings.RetryDelay = value;
+    }
 
-    public static TimeSpan MaxRetryDelay { get; set; } = Defaults.MaxRetryDelay;
+    public static TimeSpan MaxRetryDelay
+    {
+        get => settings.MaxRetryDelay;
+        set => settings.MaxRetryDelay = value;
+    }
 
     /// <summary>How long one post may take.</summary>
-    public static TimeSpan RequestTimeout { get; set; } = Defaults.RequestTimeout;
+    public static TimeSpan RequestTimeout
+    {
+        get => settings.RequestTimeout;
+        set => settings.RequestTimeout = value;
+    }
 
     /// <summary>How long quitting waits for queued events to be delivered while the collector answers.</summary>
-    public static TimeSpan QuitFlushTimeout { get; set; } = Defaults.QuitFlushTimeout;
+    public static TimeSpan QuitFlushTimeout
+    {
+        get => settings.QuitFlushTimeout;
+        set => settings.QuitFlushTimeout = value;
+    }
 
     /// <summary>The client's log switch: each post and each failed attempt is written to the console.</summary>
-    public static bool EnableLog { get; set; }
+    public static bool EnableLog
+    {
+        get => settings.EnableLog;
+        set => settings.EnableLog = value;
+    }
 
     public static bool IsStarted
     {
@@ -238,15 +275,7 @@ public static class AnalyticsClient
             superProperties = new Dictionary<string, object>(StringComparer.Ordinal);
             autoTrack = AnalyticsAutoTrack.None;
             lifecycleHooked = false;
-            MaxQueuedEvents = Defaults.MaxQueuedEvents;
-            MaxQueuedBytes = Defaults.MaxQueuedBytes;
-            BatchSize = Defaults.BatchSize;
-            FlushInterval = Defaults.FlushInterval;
-            RetryDelay = Defaults.RetryDelay;
-            MaxRetryDelay = Defaults.MaxRetryDelay;
-            RequestTimeout = Defaults.RequestTimeout;
-            QuitFlushTimeout = Defaults.QuitFlushTimeout;
-            EnableLog = false;
+            settings = new Settings();
         }
     }
 
@@ -308,15 +337,17 @@ public static class AnalyticsClient
         }
     }
 
-    private static class Defaults
+    // The settings of one run, with their defaults; a new run starts from a fresh set.
+    private sealed class Settings
     {
-        public const int MaxQueuedEvents = 1000;
-        public const long MaxQueuedBytes = 4 * 1024 * 1024;
-        public const int BatchSize = 50;
-        public static readonly TimeSpan FlushInterval = TimeSpan.FromSeconds(15);
-        public static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
-        public static readonly TimeSpan MaxRetryDelay = TimeSpan.FromMinutes(1);
-        public static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
-        public static readonly TimeSpan QuitFlushTimeout = TimeSpan.FromSeconds(1);
+        public int MaxQueuedEvents = 1000;
+        public long MaxQueuedBytes = 4 * 1024 * 1024;
+        public int BatchSize = 50;
+        public TimeSpan FlushInterval = TimeSpan.FromSeconds(15);
+        public TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
+        public TimeSpan MaxRetryDelay = TimeSpan.FromMinutes(1);
+        public TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
+        public TimeSpan QuitFlushTimeout = TimeSpan.FromSeconds(1);
+        public bool EnableLog;
     }
 }
