@@ -134,6 +134,7 @@ public sealed class EngineHost : IDisposable
         try
         {
             World.NotifyQuit();
+            AnalyticsClient.Shutdown();
             PlayerPrefs.Save();
             World.Reset();
             AssetBundle.ResetAll();
