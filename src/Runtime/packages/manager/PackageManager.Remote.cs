@@ -113,6 +113,7 @@ public partial class PackageManager
         string localPath = GetVersionConfigDeskPath(configName);
         if (rwCache)
         {
+            ReserveVersionedCopy(configName);
             var bytes = ReadCachedCopy(localPath);
             if (bytes != null && (acceptCached == null || acceptCached(bytes)))
             {
@@ -162,6 +163,7 @@ public partial class PackageManager
         string localPath = GetVersionConfigDeskPath(configName);
         if (rwCache)
         {
+            ReserveVersionedCopy(configName);
             var cached = OpenCachedBundle(localPath);
             if (cached != null)
             {
