@@ -72,7 +72,7 @@ public abstract class CommandTcpConnect : TcpConnect
     public int MaxWaitingMessages
     {
         get => maxWaitingMessages;
-        set => maxWaitingMessages = Math.Max(1, value);
+        set => maxWaitingMessages = System.Math.Max(1, value);
     }
 
     /// <summary>Payload bytes of received messages that may wait for delivery at once (at least 1); see
@@ -80,7 +80,7 @@ public abstract class CommandTcpConnect : TcpConnect
     public int MaxWaitingBytes
     {
         get => maxWaitingBytes;
-        set => maxWaitingBytes = Math.Max(1, value);
+        set => maxWaitingBytes = System.Math.Max(1, value);
     }
 
     internal int WaitingCount => Volatile.Read(ref waitingCount);

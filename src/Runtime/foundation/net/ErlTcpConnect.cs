@@ -79,7 +79,7 @@ public class ErlTcpConnect : CommandTcpConnect
     public int MaxMessageBytes
     {
         get => maxMessageBytes;
-        set => maxMessageBytes = Math.Max(1, value);
+        set => maxMessageBytes = System.Math.Max(1, value);
     }
 
     public bool DefCode
