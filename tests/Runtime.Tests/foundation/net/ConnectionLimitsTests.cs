@@ -17,15 +17,8 @@ public sealed class ConnectionLimitsTests : NetTestBase
         public int BodyBytesReceived => Volatile.Read(ref mBodyLength) == 0 ? 0 : bodyBuffer?.Top ?? 0;
     }
 
-    private static Probe Connect(GameServerStandIn server, out ConnectionRecorder recorder, int pingInterval)
-    {
-        var connect = new Probe(server.Host, server.Port) { PingIntervalTime = pingInterval };
-        var r = new ConnectionRecorder(connect);
-        connect.BeginConnect();
-        Pump(connect, () => r.Count("certify") == 1);
-        recorder = r;
-        return connect;
-    }
+    private static Probe Connect(GameServerStandIn server, out ConnectionRecorder recorder, int pingInterval) =>
+        Certified(new Probe(server.Host, server.Port) { PingIntervalTime = pingInterval }, out recorder);
 
     /// <summary>Moves the wall clock on in steps, updating the connection after each one (keep-alives go out).</summary>
     private void Wait(TcpConnect connect, int seconds)

@@ -10,25 +10,13 @@ public class UnpackBoundsTests
 {
     private static readonly byte[] X = Packages.Bytes("bundle x");
 
-    public static TheoryData<string> Packers() => new() { "default", "zip" };
-
-    private static IPackagePacker Packer(string kind) =>
-        kind == "zip" ? new PackageZIPPacker() : new PackageDefaultPacker();
-
-    private static void Download(PackageManager manager, PackageInfo package, byte[] content)
-    {
-        string path = manager.GetDownloadDiskPath(package)!;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, content);
-    }
-
     [Theory]
-    [MemberData(nameof(Packers))]
+    [MemberData(nameof(Packages.Packers), MemberType = typeof(Packages))]
     public void EntriesThePackageDoesNotListAreIgnoredWithAWarning(string kind)
     {
         using var scope = new ManagerScope();
         using var log = new LogCapture();
-        var packer = Packer(kind);
+        var packer = Packages.Packer(kind);
         scope.Manager.PackagePacker = packer;
         byte[] otherBundle = Packages.Bytes("another package's checked bundle");
         scope.WriteCache("other/y.ab", otherBundle);
@@ -36,7 +24,7 @@ public class UnpackBoundsTests
         byte[] pack = Packages.Pack(packer, ("b/x.ab", X), ("other/y.ab", Packages.Bytes("evil y")),
             ("version.txt", Packages.Bytes("2")));
         var package = Packages.Packed("p.bytes", pack, "b/x.ab");
-        Download(scope.Manager, package, pack);
+        Packages.Download(scope.Manager, package, pack);
 
         Assert.True(scope.Manager.HandleSeparatPackage(package, out _, out string? error), error);
 
@@ -59,7 +47,7 @@ public class UnpackBoundsTests
         // Cut inside the last entry: the unpacking fails after the unlisted entry was written.
         pack = pack[..^2];
         var package = Packages.Packed("p.bytes", pack, "b/x.ab");
-        Download(scope.Manager, package, pack);
+        Packages.Download(scope.Manager, package, pack);
 
         Assert.False(scope.Manager.HandleSeparatPackage(package, out int code, out _));
 
@@ -69,24 +57,18 @@ public class UnpackBoundsTests
     }
 
     [Theory]
-    [MemberData(nameof(Packers))]
+    [MemberData(nameof(Packages.Packers), MemberType = typeof(Packages))]
     public void APackThatExpandsPastTheLimitFailsWithCode81AndLeavesNothing(string kind)
     {
         using var scope = new ManagerScope();
-        var packer = Packer(kind);
+        var packer = Packages.Packer(kind);
         scope.Manager.PackagePacker = packer;
         scope.Manager.MaxUnpackedLength = 1024 * 1024;
         byte[] pack = Packages.Pack(packer, ("b/x.ab", X), ("b/zeros.ab", new byte[2 * 1024 * 1024]));
         var package = Packages.Packed("p.bytes", pack, "b/x.ab", "b/zeros.ab");
-        Download(scope.Manager, package, pack);
+        Packages.Download(scope.Manager, package, pack);
 
-        Assert.False(scope.Manager.HandleSeparatPackage(package, out int code, out string? error));
-
-        Assert.Equal(DownloadErrorCode.UnpackPackageFailed, code);
-        Assert.Contains("expands past 1048576 bytes", error);
-        Assert.Empty(scope.CacheFiles());
-        Assert.False(Directory.Exists(scope.CachePath("p_temp")));
-        Assert.False(scope.Manager.IsDownloaded(package));
+        AssertRefusedLeavingNothing(scope, package, "expands past 1048576 bytes");
     }
 
     [Fact]
@@ -98,34 +80,29 @@ public class UnpackBoundsTests
         byte[] pack = ZipOfZeros("b/zeros.ab", 1L << 30);
         Assert.True(pack.Length < 2 * 1024 * 1024, $"the pack is {pack.Length} bytes");
         var package = Packages.Packed("p.bytes", pack, "b/zeros.ab");
-        Download(scope.Manager, package, pack);
+        Packages.Download(scope.Manager, package, pack);
 
-        Assert.False(scope.Manager.HandleSeparatPackage(package, out int code, out string? error));
-
-        Assert.Equal(DownloadErrorCode.UnpackPackageFailed, code);
-        Assert.Contains("expands past", error);
-        Assert.Empty(scope.CacheFiles());
-        Assert.False(Directory.Exists(scope.CachePath("p_temp")));
+        AssertRefusedLeavingNothing(scope, package, "expands past 536870912 bytes");
     }
 
     [Theory]
-    [MemberData(nameof(Packers))]
+    [MemberData(nameof(Packages.Packers), MemberType = typeof(Packages))]
     public void TheFreeSpaceOfTheCachesDiskLowersTheLimit(string kind)
     {
         using var scope = new ManagerScope();
-        var packer = Packer(kind);
+        var packer = Packages.Packer(kind);
         scope.Manager.PackagePacker = packer;
         scope.Manager.FreeSpaceOf = _ => 100_000;
         byte[] pack = Packages.Pack(packer, ("b/x.ab", new byte[200_000]));
         var package = Packages.Packed("p.bytes", pack, "b/x.ab");
-        Download(scope.Manager, package, pack);
+        Packages.Download(scope.Manager, package, pack);
 
         Assert.False(scope.Manager.HandleSeparatPackage(package, out int code, out string? error));
         Assert.Equal(DownloadErrorCode.UnpackPackageFailed, code);
         Assert.Contains("free space", error);
 
         scope.Manager.FreeSpaceOf = _ => 300_000;
-        Download(scope.Manager, package, pack);
+        Packages.Download(scope.Manager, package, pack);
         Assert.True(scope.Manager.HandleSeparatPackage(package, out _, out error), error);
     }
 
@@ -136,11 +113,19 @@ public class UnpackBoundsTests
         scope.Manager.PackagePacker = new WritesTooMuch();
         scope.Manager.MaxUnpackedLength = 1000;
         var package = Packages.Packed("p.bytes", [1, 2, 3], "b/x.ab");
-        Download(scope.Manager, package, [1, 2, 3]);
+        Packages.Download(scope.Manager, package, [1, 2, 3]);
 
-        Assert.False(scope.Manager.HandleSeparatPackage(package, out int code, out _));
+        AssertRefusedLeavingNothing(scope, package, "expands past 1000 bytes");
+    }
+
+    private static void AssertRefusedLeavingNothing(ManagerScope scope, PackageInfo package, string because)
+    {
+        Assert.False(scope.Manager.HandleSeparatPackage(package, out int code, out string? error));
         Assert.Equal(DownloadErrorCode.UnpackPackageFailed, code);
+        Assert.Contains(because, error);
         Assert.Empty(scope.CacheFiles());
+        Assert.False(Directory.Exists(scope.CachePath("p_temp")));
+        Assert.False(scope.Manager.IsDownloaded(package));
     }
 
     private static byte[] ZipOfZeros(string name, long length)
