@@ -141,6 +141,7 @@ public sealed class EngineHost : IDisposable
             PlayerPrefs.Close();
             Application.Reset();
             Time.Reset();
+            CodeInterpreter.Reset();
         }
         finally
         {
