@@ -9,6 +9,7 @@ packages=(
   fontconfig fonts-wqy-microhei     # a CJK font: Chinese text in the window
   nginx                             # content server for the local development server and tests
   vorbis-tools                      # oggenc: audio test fixtures
+  xdotool                           # mouse and keys for the window tests under the virtual display
   vsftpd                            # FTP server for the FTP client's tests
 )
 
