@@ -1,5 +1,5 @@
+using Engine.Tests.Graphics;
 using Engine.Video;
-using StbImageSharp;
 using TestPeers;
 
 namespace Engine.Tests.Video;
@@ -26,12 +26,12 @@ public sealed class WindowVideoTests
 
             player.Play();
             Assert.True(Frames(host, () => player.isPrepared), "the video was not prepared");
-            var first = Shoot(host, Path.Combine(dir, "a.png"));
+            var first = WindowShot.Take(host, Path.Combine(dir, "a.png"));
             Assert.Equal((255, 255, 255), first(50, 25));
             Assert.Equal((0, 0, 0), first(50, 75));
 
             Assert.True(Frames(host, () => player.frame == 1), "the video did not advance");
-            var second = Shoot(host, Path.Combine(dir, "b.png"));
+            var second = WindowShot.Take(host, Path.Combine(dir, "b.png"));
             Assert.Equal((255, 255, 255), second(50, 75));
         }
         finally
@@ -50,19 +50,6 @@ public sealed class WindowVideoTests
             host.Step();
         }
         return true;
-    }
-
-    private static Func<int, int, (int, int, int)> Shoot(EngineHost host, string path)
-    {
-        host.Backend.RequestScreenshot(path);
-        host.Step();
-        host.Step();
-        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
-        return (x, y) =>
-        {
-            int i = (y * image.Width + x) * 3;
-            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        };
     }
 
     private sealed class VideoScreen : MonoBehaviour, IDrawable
