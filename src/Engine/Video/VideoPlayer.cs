@@ -47,7 +47,7 @@ public sealed class VideoPlayer : MonoBehaviour
         }
     }
 
-    /// <summary>Whether the video plays as soon as the component is enabled with an address.</summary>
+    /// <summary>Whether the video plays as soon as the component wakes with an address (a scene's player).</summary>
     public bool playOnAwake { get; set; } = true;
 
     public bool isLooping { get; set; }
@@ -125,7 +125,7 @@ public sealed class VideoPlayer : MonoBehaviour
         Release();
     }
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
         if (playOnAwake && !string.IsNullOrEmpty(urlField))
             Play();

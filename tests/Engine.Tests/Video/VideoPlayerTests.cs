@@ -180,6 +180,27 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.Equal(3, ShownFrame());
     }
 
+    [NginxTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APlayerThatWakesWithAnAddressPlaysOnItsOwnUnlessToldNotTo(bool playOnAwake)
+    {
+        var go = new GameObject("scene video");
+        go.SetActive(false);
+        var woken = go.AddComponent<VideoPlayer>();
+        woken.url = Serve();
+        woken.playOnAwake = playOnAwake;
+        woken.prepareCompleted += _ => events.Add("prepared");
+
+        go.SetActive(true);
+        if (playOnAwake)
+            WaitFor("prepared");
+        Play(1);
+
+        Assert.Equal(playOnAwake, woken.isPlaying);
+        Assert.Equal(playOnAwake ? ["prepared"] : [], events);
+    }
+
     public static TheoryData<string, string> Unplayable => new()
     {
         { "missing", "404" },
