@@ -331,6 +331,9 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
                         continue;
                     if (c is Behaviour b && !b.isActiveAndEnabled)
                         continue;
+                    // A mask stops hits exactly where it stops drawing: only for graphics it clips.
+                    if (c is RectMask2D && (this is not MaskableGraphic { maskable: true } || ReferenceEquals(t, transform)))
+                        continue;
                     if (!filter.IsRaycastLocationValid(sp, eventCamera))
                         return false;
                 }

@@ -103,7 +103,8 @@ public abstract class MaskableGraphic : Graphic, IClippable, IMaskable, IMateria
 
     private void UpdateClipParent()
     {
-        var mask = maskable && IsActive() ? RectMask2D.FindFor(transform) : null;
+        // A mask clips what lies below it, not the graphic on its own object (its background).
+        var mask = maskable && IsActive() && transform.parent != null ? RectMask2D.FindFor(transform.parent) : null;
         SetParentMask(mask);
         if (mask == null)
         {

@@ -123,6 +123,12 @@ public abstract class BaseInputModule : UIBehaviour
         var hovered = currentPointerData.hovered;
         if (newEnterTarget == null || currentPointerData.pointerEnter == null)
         {
+            // Leaves first: up from the object the pointer was over, then whatever else was left hovered.
+            for (var t = currentPointerData.pointerEnter?.transform; t != null; t = t.parent)
+            {
+                if (hovered.Remove(t.gameObject))
+                    ExecuteEvents.Execute(t.gameObject, currentPointerData, ExecuteEvents.pointerExitHandler);
+            }
             for (int i = 0; i < hovered.Count; i++)
                 ExecuteEvents.Execute(hovered[i], currentPointerData, ExecuteEvents.pointerExitHandler);
             hovered.Clear();

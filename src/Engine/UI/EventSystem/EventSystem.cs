@@ -131,7 +131,18 @@ public class EventSystem : UIBehaviour
                 Debug.LogException(e);
             }
         }
-        raycastResults.Sort(Comparer);
+        // Insertion sort: few hits, each ray caster's already front first; stable, and no comparer delegate allocated.
+        for (int i = 1; i < raycastResults.Count; i++)
+        {
+            var item = raycastResults[i];
+            int j = i - 1;
+            while (j >= 0 && Comparer.Compare(raycastResults[j], item) > 0)
+            {
+                raycastResults[j + 1] = raycastResults[j];
+                j--;
+            }
+            raycastResults[j + 1] = item;
+        }
     }
 
     public bool IsPointerOverGameObject() => IsPointerOverGameObject(PointerInputModule.kMouseLeftId);

@@ -4,7 +4,7 @@ namespace Engine;
 /// Queues layout work for the canvas update. Marking a rectangle for rebuild finds the topmost layout root above it
 /// and queues that root once; the update then runs the layout pass over it.
 /// </summary>
-public static class LayoutRebuilder
+public class LayoutRebuilder
 {
     /// <summary>Queues the layout that <paramref name="rect"/> takes part in for this frame's layout pass.</summary>
     public static void MarkLayoutForRebuild(RectTransform rect)

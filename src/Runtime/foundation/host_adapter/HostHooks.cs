@@ -5,13 +5,3 @@ public delegate IProxySocket ProxySocketCreator(string host, int port);
 
 /// <summary>Makes an audio player implemented by the host.</summary>
 public delegate IAudioPlayer AudioPlayerCreator();
-
-/// <summary>The transports a host socket may use.</summary>
-public enum ConnectType
-{
-    Tcp = 0,
-    Http = 1,
-    Https = 2,
-    Ws = 3,
-    Wss = 4,
-}
