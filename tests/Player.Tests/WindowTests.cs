@@ -3,51 +3,77 @@ using StbImageSharp;
 
 namespace Player.Tests;
 
-public class WindowTests
+public sealed class WindowTests : IDisposable
 {
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "player-test-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, true);
+
     [SkippableFact]
     public void ThePlayerDrawsItsLoadingBarInARealWindow()
     {
+        // Without a display the window cannot exist; CI always runs the tests under a virtual one.
+        SkipWithoutDisplay();
+
+        var shot = Path.Combine(dir, "shot.png");
+        string output = RunPlayer("--frames", "10", "--screenshot", shot, "--data", dir);
+        Assert.DoesNotContain("No CJK font", output);
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal(1280, image.Width);
+        Assert.Equal(720, image.Height);
+        var bar = ToBytes(BootSplash.BarColor);
+        int barPixels = 0, whitePixels = 0;
+        for (int i = 0; i < image.Data.Length; i += 3)
+        {
+            var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+            if (Near(r, bar.r) && Near(g, bar.g) && Near(b, bar.b))
+                barPixels++;
+            if (r > 230 && g > 230 && b > 230)
+                whitePixels++;
+        }
+        Assert.True(barPixels > 300, $"only {barPixels} pixels of the bar's colour");
+        Assert.True(whitePixels > 500, $"only {whitePixels} white pixels (frame and text)");
+    }
+
+    [SkippableFact]
+    public void WithoutASoundDeviceThePlayerSaysSoInOneLine()
+    {
+        SkipWithoutDisplay();
+        var lines = RunPlayer("--frames", "3", "--data", dir).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // The sound libraries' own complaints stay out of the console; the engine's warning stands for them.
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal));
+        var audio = lines.Where(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)).ToArray();
+        if (!HasSoundCard())
+            Assert.Equal(["[warning] No audio device could be opened; sound is silent (play positions still advance)."], audio);
+    }
+
+    private static void SkipWithoutDisplay()
+    {
         bool ci = Environment.GetEnvironmentVariable("CI") == "true";
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        // Without a display the window cannot exist; CI always runs the tests under a virtual one.
         Skip.If(!display && !ci, "No display: run the tests through ./test.sh (it uses xvfb-run).");
+    }
 
-        var dir = Path.Combine(Path.GetTempPath(), "player-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var shot = Path.Combine(dir, "shot.png");
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Player.dll"), "--frames", "10", "--screenshot", shot, "--data", dir })
-                start.ArgumentList.Add(a);
-            using var p = Process.Start(start)!;
-            var stderr = p.StandardError.ReadToEndAsync();
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            Assert.True(p.WaitForExit(60_000), "the player did not exit");
-            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stdout.Result} {stderr.Result}");
-            Assert.DoesNotContain("No CJK font", stdout.Result + stderr.Result);
+    // Linux lists its sound cards here; where the file is missing there is none either.
+    private static bool HasSoundCard() =>
+        File.Exists("/proc/asound/cards") && !File.ReadAllText("/proc/asound/cards").Contains("no soundcards", StringComparison.Ordinal);
 
-            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
-            Assert.Equal(1280, image.Width);
-            Assert.Equal(720, image.Height);
-            var bar = ToBytes(BootSplash.BarColor);
-            int barPixels = 0, whitePixels = 0;
-            for (int i = 0; i < image.Data.Length; i += 3)
-            {
-                var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-                if (Near(r, bar.r) && Near(g, bar.g) && Near(b, bar.b))
-                    barPixels++;
-                if (r > 230 && g > 230 && b > 230)
-                    whitePixels++;
-            }
-            Assert.True(barPixels > 300, $"only {barPixels} pixels of the bar's colour");
-            Assert.True(whitePixels > 500, $"only {whitePixels} white pixels (frame and text)");
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+    /// <summary>Runs the player in its own process; its standard output and error, once it has exited with 0.</summary>
+    private static string RunPlayer(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the player did not exit");
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stdout.Result} {stderr.Result}");
+        return stdout.Result + stderr.Result;
     }
 
     private static bool Near(byte a, byte b) => Math.Abs(a - b) <= 6;

@@ -20,12 +20,15 @@ public static class BundleBuild
 {
     /// <summary>
     /// Builds every bundle of <paramref name="description"/> from <paramref name="sourceFolder"/> into
-    /// <paramref name="outputFolder"/> (a bundle "a/b" becomes the file "a/b"), then the manifest bundle, then the package configuration.
+    /// <paramref name="outputFolder"/> (a bundle "a/b" becomes the file "a/b"), then the manifest bundle, then the package
+    /// configuration: the writer of <paramref name="options"/>, else the one the description asks for.
     /// </summary>
     public static BuildResult Run(BuildDescription description, string sourceFolder, string outputFolder, BuildOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(description);
         options ??= new BuildOptions();
+        if (options.PackageConfig == null && description.PackageConfig is { } packages)
+            options = new BuildOptions { ManifestBuilder = options.ManifestBuilder, PackageConfig = packages.CreateWriter(outputFolder) };
         var contents = new List<BundleContent>();
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var b in description.Bundles)

@@ -17,6 +17,9 @@ public sealed class RemotePackageConfigWriter : IPackageConfigWriter
     /// <summary>The configuration last written.</summary>
     public RemoteResConfig? Written { get; private set; }
 
+    /// <summary>Where the configuration was last written.</summary>
+    public string? WrittenPath { get; private set; }
+
     public void Write(BuildResult result)
     {
         ArgumentNullException.ThrowIfNull(result);
@@ -40,5 +43,6 @@ public sealed class RemotePackageConfigWriter : IPackageConfigWriter
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         config.ToFile(path);
         Written = config;
+        WrittenPath = path;
     }
 }

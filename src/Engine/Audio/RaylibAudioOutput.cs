@@ -30,8 +30,21 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// <summary>Opens the default device; null (with a warning) when there is none.</summary>
     public static RaylibAudioOutput? TryOpen()
     {
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        // Without a device the sound libraries would each say so at length; the warning below says it once.
+        bool ready = AlsaErrorLines.Quiet(() =>
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try
+            {
+                Raylib.InitAudioDevice();
+            }
+            finally
+            {
+                Raylib.SetTraceLogLevel(RaylibBackend.TraceLevel);
+            }
+            return Raylib.IsAudioDeviceReady();
+        });
+        if (!ready)
         {
             Debug.LogWarning("No audio device could be opened; sound is silent (play positions still advance).");
             return null;

@@ -16,9 +16,12 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
     private string? screenshotPath;
     private bool closed;
 
+    /// <summary>Raylib writes warnings and errors to the console; its information lines would flood it.</summary>
+    internal const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
     public RaylibBackend(int width, int height, string title)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLevel);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())

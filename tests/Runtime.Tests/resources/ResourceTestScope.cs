@@ -1,3 +1,4 @@
+using System.Text;
 using BundleBuilder;
 using Runtime.Tests.Foundation;
 using TestPeers;
@@ -53,6 +54,17 @@ public abstract class ResourceTestScope : IDisposable
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }
+
+    /// <summary>Writes a file below <paramref name="folder"/>, making its folders.</summary>
+    protected static void WriteFile(string folder, string relative, byte[] bytes)
+    {
+        var full = Path.Combine(folder, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+    }
+
+    protected static void WriteFile(string folder, string relative, string text) =>
+        WriteFile(folder, relative, Encoding.UTF8.GetBytes(text));
 
     /// <summary>Builds the bundles, by name, into the shipped bundle folder of the root. Call before
     /// <see cref="Start"/>: the manifest's build steps refuse to run while the application plays.</summary>

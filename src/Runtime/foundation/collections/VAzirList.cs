@@ -177,7 +177,7 @@ public class VAzirList<T> : IEnumerable<T>
     /// <summary>Grows the storage to 32 slots, or twice its capacity.</summary>
     public void AllocateMore()
     {
-        var grown = new T[mBuffer == null ? 32 : Math.Max(mBuffer.Length * 2, 32)];
+        var grown = new T[mBuffer == null ? 32 : System.Math.Max(mBuffer.Length * 2, 32)];
         if (mBuffer != null && mSize > 0)
             mBuffer.CopyTo(grown, 0);
         mBuffer = grown;

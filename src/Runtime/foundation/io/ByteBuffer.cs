@@ -151,19 +151,19 @@ public class ByteBuffer : ICloneable
 
     // ---- typed writes ----
 
-    public void WriteBoolean(bool b) => Put(1)[0] = b ? (byte)1 : (byte)0;
+    public void WriteBoolean(bool b) => PutTyped(1)[0] = b ? (byte)1 : (byte)0;
 
-    public void WriteByte(int b) => Put(1)[0] = unchecked((byte)b);
+    public void WriteByte(int b) => PutTyped(1)[0] = unchecked((byte)b);
 
-    public void WriteShort(int s) => BinaryPrimitives.WriteInt16BigEndian(Put(2), unchecked((short)s));
+    public void WriteShort(int s) => BinaryPrimitives.WriteInt16BigEndian(PutTyped(2), unchecked((short)s));
 
     public void WriteChar(int c) => WriteShort(c);
 
-    public void WriteInt(int i) => BinaryPrimitives.WriteInt32BigEndian(Put(4), i);
+    public void WriteInt(int i) => BinaryPrimitives.WriteInt32BigEndian(PutTyped(4), i);
 
     public void WriteFloat(float f) => WriteInt(BitConverter.SingleToInt32Bits(f));
 
-    public void WriteLong(long l) => BinaryPrimitives.WriteInt64BigEndian(Put(8), l);
+    public void WriteLong(long l) => BinaryPrimitives.WriteInt64BigEndian(PutTyped(8), l);
 
     public void WriteDouble(double d) => WriteLong(BitConverter.DoubleToInt64Bits(d));
 
@@ -294,10 +294,10 @@ public class ByteBuffer : ICloneable
             WriteLength(0);
             return;
         }
-        int n = BytesUtils.GetUtfLength(str);
+        int n = VAzir.Utils.BytesUtils.GetUtfLength(str);
         WriteLength(CodeOf(n));
         Put(n); // may replace the array, so it is read only afterwards
-        BytesUtils.WriteUtf(str, mArray, mTop - n);
+        VAzir.Utils.BytesUtils.WriteUtf(str, mArray, mTop - n);
     }
 
     public string? ReadUtf() => ReadString(Encoding.UTF8, " readUTF, data overflow:");
@@ -359,7 +359,7 @@ public class ByteBuffer : ICloneable
             throw Refused(" setOffset, invalid offset:" + (mPosition + len));
         int end = checked(pos + len);
         if (end + 1L > data.mArray.Length)
-            data.SetCapacity(Math.Max(data.mTop + len + 32, end));
+            data.SetCapacity(System.Math.Max(data.mTop + len + 32, end));
         int start = Take(len);
         Buffer.BlockCopy(mArray, start, data.mArray, pos, len);
         data.mTop = end;
@@ -440,13 +440,18 @@ public class ByteBuffer : ICloneable
         return start;
     }
 
-    // Claims size bytes at the top, growing first, and returns them.
-    private Span<byte> Put(int size)
+    // Claims size bytes at the top for a typed value, growing with 32 bytes of slack first, and returns them.
+    private Span<byte> PutTyped(int size) => Put(size, slack: true);
+
+    // Claims size bytes at the top for a bulk copy, growing to just what it needs first, and returns them.
+    private Span<byte> Put(int size) => Put(size, slack: false);
+
+    private Span<byte> Put(int size, bool slack)
     {
         int start = mTop;
         int end = checked(start + size);
         if (end > mArray.Length)
-            SetCapacity(size <= 8 ? start + 32 : end);
+            SetCapacity(slack ? checked(start + 32) : end);
         mTop = end;
         return mArray.AsSpan(start, size);
     }

@@ -116,8 +116,8 @@ public abstract class CommandTcpConnect : TcpConnect
     {
         lock (mWaitBcQueueLock)
         {
-            mWaitBcQueue ??= new Queue<byte[]>(Math.Max(0, mWaitBcSize));
-            mWaitBcStructQueue ??= new Queue<WaitBcStruct>(Math.Max(0, mWaitBcSize));
+            mWaitBcQueue ??= new Queue<byte[]>(System.Math.Max(0, mWaitBcSize));
+            mWaitBcStructQueue ??= new Queue<WaitBcStruct>(System.Math.Max(0, mWaitBcSize));
             mWaitBcStructQueue.Enqueue(new WaitBcStruct(cmd, number));
             mWaitBcQueue.Enqueue(payload);
         }

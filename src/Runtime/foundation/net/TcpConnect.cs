@@ -291,10 +291,9 @@ public class TcpConnect : BaseEvent, IConnect
         string? key = attempt.TimerKey;
         if (key != null && Interlocked.CompareExchange(ref mConnectTimerKey, null, key) == key)
             TimerManager.RemoveTimer(key);
+        FLog.Warning("连接失败", "address", mAddress, "port", mPort);
         if (error is { } socketError)
-            FLog.Warning("连接失败", "address", mAddress, "port", mPort, "error", socketError);
-        else
-            FLog.Warning("连接失败", "address", mAddress, "port", mPort);
+            FLog.Warning("connect error", socketError, "address", mAddress, "port", mPort);
         DispatchEventSingleAsyn(EventNumberUtils.CONNECT_FAIL, this);
     }
 
@@ -452,7 +451,7 @@ public class TcpConnect : BaseEvent, IConnect
             var body = owner.bodyBuffer;
             if (body == null)
             {
-                owner.bodyBuffer = new ByteBuffer(Math.Max(1, length));
+                owner.bodyBuffer = new ByteBuffer(System.Math.Max(1, length));
             }
             else
             {

@@ -33,7 +33,7 @@ public static class ChecksumUtil
         uint a = 1, b = 0;
         while (span.Length > 0)
         {
-            int n = Math.Min(span.Length, AdlerBlock);
+            int n = System.Math.Min(span.Length, AdlerBlock);
             foreach (byte x in span[..n])
             {
                 a += x;

@@ -45,7 +45,7 @@ public static class ZlibUtil
             return [.. EmptyStream];
         if (!isBuffer)
         {
-            using var memory = new MemoryStream(Math.Max(64, size / 2));
+            using var memory = new MemoryStream(System.Math.Max(64, size / 2));
             using (var zlib = new ZLibStream(memory, CompressionLevel.Optimal, leaveOpen: true))
                 zlib.Write(inputBytes, offset, size);
             return memory.ToArray();
@@ -82,7 +82,7 @@ public static class ZlibUtil
         using var input = new MemoryStream(inputBytes, offset, size, writable: false);
         if (!isBuffer)
         {
-            using var memory = new MemoryStream(Math.Max(64, size * 4));
+            using var memory = new MemoryStream(System.Math.Max(64, size * 4));
             using (var zlib = new ZLibStream(input, CompressionMode.Decompress))
                 zlib.CopyTo(memory);
             return memory.ToArray();

@@ -31,6 +31,13 @@ public static partial class DownloadManager
     /// <summary>The global download speed in bytes per second changed.</summary>
     public static event Action<int>? OnSpeedChanged;
 
+    /// <summary>The handlers of <see cref="OnSpeedChanged"/> as one delegate; assigning replaces them all.</summary>
+    internal static Action<int>? SpeedChangedHandlers
+    {
+        get => OnSpeedChanged;
+        set => OnSpeedChanged = value;
+    }
+
     public static event Action<DownloadHandler>? OnStart;
 
     public static event Action<DownloadHandler>? OnPause;

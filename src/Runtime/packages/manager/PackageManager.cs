@@ -98,6 +98,9 @@ public partial class PackageManager : MonoBehaviour
     private readonly Dictionary<string, PackageGroup> groupMap = new(StringComparer.Ordinal);
     private readonly List<ITick> ticks = new();
     private readonly Queue<Action> mainthreadCallback = new();
+    // The actions of the drain in progress; main thread only.
+    private readonly Queue<Action> drainingCallback = new();
+    private bool draining;
     private readonly Dictionary<string, BatchDownloadPackageListener> loadSampleDic = new(StringComparer.Ordinal);
     private DownloadQueueManager? queueManager;
     private BatchDownloadPackageListener? loadingAssetBundlesListener;
@@ -140,11 +143,11 @@ public partial class PackageManager : MonoBehaviour
     /// <summary>The current total download speed of the download scheduler, in bytes per second.</summary>
     public int Speed => DownloadManager.Speed;
 
-    /// <summary>The download scheduler's speed-change report.</summary>
-    public event Action<int>? OnSpeedChanged
+    /// <summary>The download scheduler's speed-change report, in bytes per second; assigning replaces its handlers.</summary>
+    public Action<int>? OnSpeedChanged
     {
-        add => DownloadManager.OnSpeedChanged += value;
-        remove => DownloadManager.OnSpeedChanged -= value;
+        get => DownloadManager.SpeedChangedHandlers;
+        set => DownloadManager.SpeedChangedHandlers = value;
     }
 
     /// <summary>Total download speed limit in bytes per second; 0 or less means no limit.</summary>
@@ -334,6 +337,7 @@ public partial class PackageManager : MonoBehaviour
         queueManager?.StopAll();
         lock (mainthreadCallback)
             mainthreadCallback.Clear();
+        drainingCallback.Clear();
     }
 
     /// <summary>Releases the queues and closes the downloaded-flags file.</summary>
@@ -383,30 +387,45 @@ public partial class PackageManager : MonoBehaviour
 
     private void Enqueue(Action action)
     {
+        // Queued by an action of the running drain: it joins that drain.
+        if (draining && IsMainThread)
+        {
+            drainingCallback.Enqueue(action);
+            return;
+        }
         lock (mainthreadCallback)
             mainthreadCallback.Enqueue(action);
     }
 
-    // Actions run outside the lock, so a worker that queues meanwhile never waits for a whole drain; an action
-    // queued during the drain, from here or elsewhere, still runs in this same drain.
+    // The queue's contents are taken under the lock and run outside it, so a worker that queues meanwhile never
+    // waits for the drain (nor deadlocks with an action that waits for it) and its action runs in the next drain.
     private void DrainMainThreadQueue()
     {
-        while (true)
+        lock (mainthreadCallback)
         {
-            Action? action;
-            lock (mainthreadCallback)
+            if (mainthreadCallback.Count == 0)
+                return;
+            while (mainthreadCallback.TryDequeue(out var queued))
+                drainingCallback.Enqueue(queued);
+        }
+        draining = true;
+        try
+        {
+            while (drainingCallback.TryDequeue(out var action))
             {
-                if (!mainthreadCallback.TryDequeue(out action))
-                    return;
+                try
+                {
+                    action?.Invoke();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError(e);
+                }
             }
-            try
-            {
-                action?.Invoke();
-            }
-            catch (Exception e)
-            {
-                Debug.LogError(e);
-            }
+        }
+        finally
+        {
+            draining = false;
         }
     }
 }

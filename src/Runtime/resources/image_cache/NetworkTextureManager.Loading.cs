@@ -91,15 +91,10 @@ public static partial class NetworkTextureManager
             }
             DispatchTask();
         }
-        else if (entry.RefCount <= 0)
-        {
-            // Every caller left while the file was read: nobody wants the download.
-            loading.Remove(entry.ShortName);
-            Recycle(entry);
-            DispatchTask();
-        }
         else
         {
+            // Also when every caller left while the file was read: one who asks again during the download joins
+            // it, and the completion drops an image nobody holds.
             DoLoadRemoteTexture(RetryTimes, entry, texture => OnDownloaded(entry, texture));
         }
     }

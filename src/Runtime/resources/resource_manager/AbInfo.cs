@@ -304,11 +304,19 @@ public partial class AbInfo
         if (!isABAsyncLoadCompleted)
             return false;
         var ab = asyncLoadAssetBundle;
+        // Cleared first: the dispatch below may release this record and begin a new load of it.
         asyncLoadAssetBundle = null;
         isABAsyncLoadCompleted = false;
-        mAbManager.OnAbAsyncLoaded();
-        RaiseLoadTime();
-        OnAbLoaded(ab);
+        try
+        {
+            RaiseLoadTime();
+            OnAbLoaded(ab);
+        }
+        finally
+        {
+            // Counted as loading until its callbacks have run, so the loader is not idle while they run.
+            mAbManager.OnAbAsyncLoaded();
+        }
         return true;
     }
 
@@ -481,7 +489,6 @@ public partial class AbInfo
         asyncLoadAssetBundle = null;
         foreach (var asset in mAssetDict.Values)
             asset.Release();
-        mAssetDict.Clear();
         mRefCount = 0;
         mWaitForMe.Clear();
         var deps = mAllDependDict;
@@ -513,6 +520,9 @@ public partial class AbInfo
         if (ResourceManager.SHOW_LOG)
             VLog.Warning(string.Format("[{0}] released", Path));
     }
+
+    /// <summary>The asset records by the name each was asked for under; a release resets them, it does not drop them.</summary>
+    internal IReadOnlyDictionary<string, AssetInfo> AssetRecords => mAssetDict;
 
     private AssetInfo GetOrCreateAssetInfo(string name)
     {

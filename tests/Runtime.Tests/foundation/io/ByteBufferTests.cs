@@ -239,6 +239,31 @@ public class ByteBufferTests
         Assert.Equal(263, kept.Capacity());
     }
 
+    [Theory]
+    [InlineData(4, 5, 9)]     // a short bulk copy grows to top + len, not top + 32
+    [InlineData(4, 8, 9)]
+    [InlineData(32, 33, 65)]
+    [InlineData(4, 4, 4)]     // fits: no growth
+    public void BulkWriteGrowsToWhatItNeeds(int capacity, int len, int expected)
+    {
+        var buffer = new ByteBuffer(capacity);
+        buffer.WriteBytes(new byte[len]);
+        Assert.Equal(expected, buffer.Capacity());
+
+        var viaWrite = new ByteBuffer(capacity);
+        viaWrite.Write(new byte[len], 0, len);
+        Assert.Equal(expected, viaWrite.Capacity());
+    }
+
+    [Fact]
+    public void TypedWriteGrowsWithSlack()
+    {
+        var buffer = new ByteBuffer(4);
+        buffer.WriteBytes(new byte[4]);
+        buffer.WriteByte(1); // SetCapacity(4 + 32): 4 -> 9 -> 19 -> 39
+        Assert.Equal(39, buffer.Capacity());
+    }
+
     [Fact]
     public void ConstructionRefusals()
     {

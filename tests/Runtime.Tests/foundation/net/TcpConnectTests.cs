@@ -44,6 +44,10 @@ public sealed class TcpConnectTests : NetTestBase
         connect.BeginConnect();
         Pump(connect, () => recorder.Count("fail") == 1);
         Assert.Equal(0, TimerManager.TimerCount);
+        string failed = "Waining:连接失败,address,127.0.0.1,port," + connect.Port;
+        Assert.Single(Log.Lines, l => l.StartsWith("Waining:连接失败", StringComparison.Ordinal));
+        Assert.Contains(failed, Log.Lines); // the socket error goes on a line of its own
+        Assert.Contains(Log.Lines, l => l.StartsWith("Waining:connect error,ConnectionRefused,", StringComparison.Ordinal));
 
         AdvanceTimers(10);
         Settle(connect);

@@ -66,7 +66,7 @@ public class ZlibUtilTests
     {
         byte[] data = "checksum trailer"u8.ToArray();
         byte[] packed = ZlibUtil.Compress(data, false);
-        uint trailer = (uint)BytesUtils.ReadInt(packed, packed.Length - 4, false);
+        uint trailer = (uint)VAzir.Utils.BytesUtils.ReadInt(packed, packed.Length - 4, false);
         Assert.Equal(ChecksumUtil.Adler32(data), trailer);
         using var inflater = new ZLibStream(new MemoryStream(packed), CompressionMode.Decompress);
         using var result = new MemoryStream();

@@ -38,6 +38,75 @@ public class PackageManagerTests
     }
 
     [Fact]
+    public void AnActionAWorkerQueuesDuringADrainWaitsForTheNextDrain()
+    {
+        using var scope = new ManagerScope();
+        var order = new List<string>();
+        bool joined = false;
+        scope.Manager.MainThreadDelayInvoke(() =>
+        {
+            order.Add("first");
+            // The worker queues while this drain runs; waiting for it must not hold up either side.
+            var worker = new Thread(() => scope.Manager.MainThreadInvoke(() => order.Add("worker")));
+            worker.Start();
+            joined = worker.Join(TimeSpan.FromSeconds(20));
+        });
+        scope.Manager.MainThreadDelayInvoke(() => order.Add("second"));
+
+        scope.Engine.Step();
+        Assert.True(joined);
+        Assert.Equal(new[] { "first", "second" }, order);
+        scope.Engine.Step();
+        Assert.Equal(new[] { "first", "second", "worker" }, order);
+    }
+
+    [Fact]
+    public void StopAllFromADrainedActionDropsTheRestOfThatDrain()
+    {
+        using var scope = new ManagerScope();
+        var order = new List<string>();
+        scope.Manager.MainThreadDelayInvoke(() =>
+        {
+            order.Add("stop");
+            scope.Manager.MainThreadDelayInvoke(() => order.Add("nested"));
+            scope.Manager.StopAll();
+        });
+        scope.Manager.MainThreadDelayInvoke(() => order.Add("queued"));
+        scope.Engine.Step();
+        scope.Engine.Step();
+        Assert.Equal(new[] { "stop" }, order);
+    }
+
+    [Fact]
+    public void OnSpeedChangedIsTheSchedulersHookAndAssigningReplacesIt()
+    {
+        using var scope = new ManagerScope();
+        var reports = new List<string>();
+        Action<int> first = s => reports.Add("first:" + s);
+        Action<int> second = s => reports.Add("second:" + s);
+        try
+        {
+            scope.Manager.OnSpeedChanged = first;
+            Assert.Same(first, scope.Manager.OnSpeedChanged);
+            scope.Manager.OnSpeedChanged += second;
+            DownloadManager.OnSpeedChanged -= first;
+            Assert.Same(second, scope.Manager.OnSpeedChanged);
+
+            scope.Manager.OnSpeedChanged = first;
+            DownloadManager.Tick(2f); // closes whatever second the meter was in
+            reports.Clear();
+            DownloadManager.OnReceiveData(4321, false);
+            DownloadManager.Tick(2f);
+            Assert.Equal(new[] { "first:4321" }, reports);
+        }
+        finally
+        {
+            scope.Manager.OnSpeedChanged = null;
+        }
+        Assert.Null(scope.Manager.OnSpeedChanged);
+    }
+
+    [Fact]
     public void WorkThreadsComeBackThroughTheQueueAndTheGuardRefusesThem()
     {
         using var scope = new ManagerScope();

@@ -54,6 +54,32 @@ public class MultiAnd3DModuleTests
     }
 
     [Fact]
+    public void A_paused_3d_sound_is_not_taken_for_ended()
+    {
+        using var s = new ModuleAudioScope();
+        var module = s.Manager.AddModule<VAzir3DAudioModule>(4, "Audio3DModule");
+        var player = new VAzir3DAudioPlayer(new GameObject("emitter"));
+        module.AddAudioPlayer(1, player);
+        int ended = 0;
+        player.RegisterPlayEndAction(() => ended++);
+        player.Play(Request("ui/click/click"));
+        s.Step();
+
+        module.PauseAll();
+        s.Steps(4); // well past the 0.5 s clip's length
+        Assert.Equal(0, ended);
+        Assert.Equal(1, s.Refs("ui/click"));
+        Assert.Equal("click", player.Source!.clip!.name);
+
+        module.UnPauseAll();
+        Assert.True(player.Source.isPlaying);
+        s.Steps(3);
+        Assert.Equal(1, ended);
+        Assert.Equal(0, s.Refs("ui/click"));
+        Assert.Null(player.Source.clip);
+    }
+
+    [Fact]
     public void The_3d_module_replaces_a_player_under_a_used_id_and_refuses_to_play()
     {
         using var s = new ModuleAudioScope();

@@ -66,6 +66,28 @@ public class OneShotAudioTests
     }
 
     [Fact]
+    public void A_paused_one_shot_is_not_taken_for_ended()
+    {
+        using var s = new ModuleAudioScope();
+        int ended = 0;
+        s.Ui.RegisterPlayEndAction(() => ended++);
+        s.Ui.Play(Request("ui/click/click"));
+        s.Step();
+
+        s.Ui.PauseAll();
+        s.Steps(4); // well past the 0.5 s clip's length
+        Assert.Equal(0, ended);
+        Assert.Equal(1, s.Refs("ui/click"));
+        Assert.False(s.Ui.Player!.IsFree());
+
+        s.Ui.UnPauseAll();
+        Assert.True(s.Ui.Player.Source!.isPlaying);
+        s.Steps(3);
+        Assert.Equal(1, ended);
+        Assert.Equal(0, s.Refs("ui/click"));
+    }
+
+    [Fact]
     public void Only_the_latest_of_two_pending_loads_plays()
     {
         using var s = new ModuleAudioScope();

@@ -208,6 +208,56 @@ public class NetworkTextureManagerTests
         Assert.False(kept.Texture == null);
     }
 
+    [Fact]
+    public void AFileMissAfterEveryCallerLeftStillDownloadsAndTheCompletionDropsTheImage()
+    {
+        using var f = new ImageFixture();
+        using var server = FaultServer.Start();
+        var png = ImageFixture.Png(2, 2, Red);
+        server.Serve("/left.png", Reply.Content(png, "image/png"));
+        server.Serve("/next.png", Reply.Content(png, "image/png"));
+        var files = new List<(string Path, Action<byte[]?> Answer)>();
+        var saved = new List<string>();
+        NetworkTextureManager.CustomLoadFileImpl = (path, answer) => files.Add((path, answer));
+        NetworkTextureManager.CustomSaveFileImpl = (path, bytes) => saved.Add(path);
+        NetworkTextureManager.ConcurrentCount = 1;
+
+        var left = f.Load(server.Url("/left.png"));
+        NetworkTextureManager.UnLoadRemoteTexture(left.ShortName, left.Receive);
+        var next = f.Load(server.Url("/next.png"));
+        Assert.Single(files);
+        files[0].Answer(null);
+
+        // The next image waits for the download of the left one, whose image nobody receives or stores.
+        f.Wait(() => files.Count == 2);
+        Assert.Equal(1, server.Hits("/left.png"));
+        Assert.Equal(0, left.Calls);
+        Assert.Empty(saved);
+        files[1].Answer(null);
+        f.Wait(() => next.Calls == 1);
+        Assert.NotNull(next.Texture);
+        Assert.Equal(new[] { f.FileOf(server.Url("/next.png")) }, saved);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void AConcurrencyBelowOneStillLoadsEveryImage(int concurrent)
+    {
+        using var f = new ImageFixture();
+        using var server = FaultServer.Start();
+        var png = ImageFixture.Png(2, 2, Red);
+        server.Serve("/a.png", Reply.Content(png, "image/png"));
+        server.Serve("/b.png", Reply.Content(png, "image/png"));
+        NetworkTextureManager.ConcurrentCount = concurrent;
+
+        var a = f.Load(server.Url("/a.png"));
+        var b = f.Load(server.Url("/b.png"));
+        f.Wait(() => a.Calls == 1 && b.Calls == 1);
+        Assert.NotNull(a.Texture);
+        Assert.NotNull(b.Texture);
+    }
+
     [Theory]
     [InlineData(100, 0, true, 100, 66)]
     [InlineData(0, 50, true, 75, 50)]

@@ -59,6 +59,18 @@ public class AbManagerLoadTests : IDisposable
     }
 
     [Fact]
+    public void AnAsynchronousBundleLoadCountsAsLoadingUntilItsCallbacksHaveRun()
+    {
+        var idle = new List<string>();
+        AbInfo.OnAssetBundleLoaded += b => idle.Add("event:" + Res.IsIdle());
+        Res.LoadAssetBundle("names", (b, p) => idle.Add("callback:" + Res.IsIdle()), false);
+        scope.Until(() => idle.Count == 2);
+        Assert.Equal(new[] { "event:False", "callback:False" }, idle);
+        Assert.True(Res.IsIdle());
+        Assert.Empty(scope.Errors);
+    }
+
+    [Fact]
     public void ASyncLoadAnswersInsideTheCallWithItsWholeChain()
     {
         var calls = new List<EngineObject?>();

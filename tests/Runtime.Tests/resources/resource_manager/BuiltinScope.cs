@@ -1,4 +1,3 @@
-using System.Text;
 using Engine;
 using XOrinCore;
 using Facade = XOrinCore.ResourceManager;
@@ -39,13 +38,8 @@ public sealed class BuiltinScope : ResourceTestScope
 
     private static void WriteResources(string folder)
     {
-        void Write(string relative, byte[] bytes)
-        {
-            var full = Path.Combine(folder, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            File.WriteAllBytes(full, bytes);
-        }
-        void Text(string relative, string text) => Write(relative, Encoding.UTF8.GetBytes(text));
+        void Write(string relative, byte[] bytes) => WriteFile(folder, relative, bytes);
+        void Text(string relative, string text) => WriteFile(folder, relative, text);
 
         for (int i = 0; i < 25; i++)
             Text($"items/a{i}.txt", "item " + i);

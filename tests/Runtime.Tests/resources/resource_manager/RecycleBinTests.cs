@@ -178,6 +178,59 @@ public class RecycleBinTests : IDisposable
     }
 
     [Fact]
+    public void AReleasedBundleKeepsItsAssetRecordsResetAndReusesThemOnTheNextLoad()
+    {
+        var first = LoadSync("names/unique");
+        var record = scope.Record("names");
+        var (name, info) = Assert.Single(record.AssetRecords);
+        Assert.Same(first, info.Asset);
+
+        record.Release();
+        Assert.Same(info, record.AssetRecords[name]);
+        Assert.Equal((LoadState.Unloaded, false, null), (info.State, info.IsSync, info.assetBundleRequest));
+        Assert.Null(info.Asset);
+
+        var again = LoadSync("names/unique");
+        Assert.Same(info, Assert.Single(record.AssetRecords).Value);
+        Assert.Equal(LoadState.Loaded, info.State);
+        Assert.Same(again, info.Asset);
+        Assert.Empty(scope.Errors);
+    }
+
+    [Fact]
+    public void AReleaseAskedForDuringTheBundleDispatchKeepsTheBundleItHandsOut()
+    {
+        AssetBundle? handed = null;
+        bool openInCallback = false;
+        Res.LoadAssetBundle("names", (b, p) =>
+        {
+            handed = b;
+            scope.Record("names").ClearRefCount(true);
+            openInCallback = scope.Record("names").Bundle != null;
+        }, true);
+        Assert.NotNull(handed);
+        Assert.True(openInCallback);
+        Assert.Same(handed, scope.Record("names").Bundle);
+        Assert.Empty(scope.Errors);
+    }
+
+    [Fact]
+    public void AReleaseAskedForWhileTheBundleLoadsWaitsForTheLoad()
+    {
+        LoadSync("names/unique");
+        var record = scope.Record("names");
+        record.Release();
+        Loader.LoadAbAsync(record); // a load in flight with no request waiting on it
+
+        record.TryRelease(true);
+        Assert.Equal(LoadState.Loading, record.AbState);
+        scope.Until(() => Res.IsIdle());
+        Assert.Equal(LoadState.Loaded, record.AbState);
+        Assert.NotNull(record.Bundle);
+        Assert.Empty(scope.Errors);
+    }
+
+    [Fact]
     public void AReferenceBelowZeroIsRefusedAndUnknownBundlesWarn()
     {
         LoadSync("names/unique");

@@ -1,0 +1,6 @@
+namespace Engine.LayoutViewer;
+
+/// <summary>Shows a method as a button.</summary>
+public class ButtonAttribute : TypeExtensionAttribute
+{
+}

@@ -1,0 +1,6 @@
+namespace Engine.LayoutViewer;
+
+/// <summary>A decoration of a member.</summary>
+public abstract class DecorateAttribute : DataViewAttribute
+{
+}
