@@ -484,6 +484,7 @@ internal static class World
         Invokes.Clear();
         AudioSystem.Reset();
         UIRenderer.ResetAll();
+        FontUpdateTracker.Reset();
         Backend = null;
         Clock = null;
         QuitRequested = false;
