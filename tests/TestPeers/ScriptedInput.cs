@@ -64,7 +64,7 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Puts finger <paramref name="id"/> down, or moves it when it is down.</summary>
     public ScriptedInput Touch(int id, float x, float y, TouchType type = TouchType.Direct)
     {
-        int i = fingers.FindIndex(f => f.Id == id);
+        int i = IndexOf(id);
         if (i >= 0)
             fingers[i] = (id, new Vector2(x, y), type);
         else
@@ -74,8 +74,21 @@ public sealed class ScriptedInput : IInputSource
 
     public ScriptedInput Lift(int id)
     {
-        fingers.RemoveAll(f => f.Id == id);
+        int i = IndexOf(id);
+        if (i >= 0)
+            fingers.RemoveAt(i);
         return this;
+    }
+
+    // A loop, not a predicate: scripts run inside allocation measurements.
+    private int IndexOf(int id)
+    {
+        for (int i = 0; i < fingers.Count; i++)
+        {
+            if (fingers[i].Id == id)
+                return i;
+        }
+        return -1;
     }
 
     public void Read(InputSnapshot snapshot)

@@ -159,6 +159,8 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         {
             DrawCalls = 0;
             clips.Surface = new Rect(0, 0, Width, Height);
+            // Meshes come in either winding (mirrored transforms flip it): nothing is culled in 2D.
+            Rlgl.DisableBackfaceCulling();
             ReleaseDestroyedTextures();
         }
 

@@ -211,32 +211,45 @@ public sealed class InputSnapshot
         Array.Clear(keys);
     }
 
+    // Fingers keep their place in the list while they stay down (the first finger stays first until it lifts,
+    // ending in its own place); fingers new this frame follow.
     private void DeriveTouches(float deltaTime)
     {
         touches.Clear();
-        foreach (var c in contacts)
-        {
-            var phase = TouchPhase.Began;
-            var delta = Vector2.zero;
-            foreach (var p in previousContacts)
-            {
-                if (p.FingerId != c.FingerId)
-                    continue;
-                delta = c.Position - p.Position;
-                phase = delta.sqrMagnitude > 0f ? TouchPhase.Moved : TouchPhase.Stationary;
-                break;
-            }
-            touches.Add(MakeTouch(c, phase, delta, deltaTime));
-        }
-        // A finger that was down and is not reported any more ends this frame, where it was last seen.
         foreach (var p in previousContacts)
         {
-            bool still = false;
-            foreach (var c in contacts)
-                still |= c.FingerId == p.FingerId;
-            if (!still)
+            int now = IndexOf(contacts, p.FingerId);
+            if (now < 0)
+            {
                 touches.Add(MakeTouch(p, TouchPhase.Ended, Vector2.zero, deltaTime));
+                continue;
+            }
+            var c = contacts[now];
+            var delta = c.Position - p.Position;
+            touches.Add(MakeTouch(c, delta.sqrMagnitude > 0f ? TouchPhase.Moved : TouchPhase.Stationary, delta, deltaTime));
         }
+        foreach (var c in contacts)
+        {
+            if (IndexOf(previousContacts, c.FingerId) < 0)
+                touches.Add(MakeTouch(c, TouchPhase.Began, Vector2.zero, deltaTime));
+        }
+        // The next frame compares with this frame's fingers in the order they were listed.
+        contacts.Clear();
+        foreach (var t in touches)
+        {
+            if (t.phase != TouchPhase.Ended)
+                contacts.Add(new Contact(t.fingerId, t.position, t.type, t.pressure));
+        }
+    }
+
+    private static int IndexOf(List<Contact> list, int fingerId)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i].FingerId == fingerId)
+                return i;
+        }
+        return -1;
     }
 
     private static Touch MakeTouch(Contact c, TouchPhase phase, Vector2 delta, float deltaTime) => new()

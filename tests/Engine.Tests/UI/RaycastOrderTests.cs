@@ -1,3 +1,5 @@
+using TestPeers;
+
 namespace Engine.Tests.UI;
 
 /// <summary>

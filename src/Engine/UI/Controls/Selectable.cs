@@ -65,49 +65,25 @@ public class Selectable : UIBehaviour,
     public Navigation navigation
     {
         get => m_Navigation;
-        set
-        {
-            if (m_Navigation.Equals(value))
-                return;
-            m_Navigation = value;
-            OnSetProperty();
-        }
+        set => Change(ref m_Navigation, value);
     }
 
     public Transition transition
     {
         get => m_Transition;
-        set
-        {
-            if (m_Transition == value)
-                return;
-            m_Transition = value;
-            OnSetProperty();
-        }
+        set => Change(ref m_Transition, value);
     }
 
     public ColorBlock colors
     {
         get => m_Colors;
-        set
-        {
-            if (m_Colors == value)
-                return;
-            m_Colors = value;
-            OnSetProperty();
-        }
+        set => Change(ref m_Colors, value);
     }
 
     public SpriteState spriteState
     {
         get => m_SpriteState;
-        set
-        {
-            if (m_SpriteState.Equals(value))
-                return;
-            m_SpriteState = value;
-            OnSetProperty();
-        }
+        set => Change(ref m_SpriteState, value);
     }
 
     public AnimationTriggers animationTriggers
@@ -124,13 +100,7 @@ public class Selectable : UIBehaviour,
     public Graphic? targetGraphic
     {
         get => m_TargetGraphic;
-        set
-        {
-            if (ReferenceEquals(m_TargetGraphic, value))
-                return;
-            m_TargetGraphic = value;
-            OnSetProperty();
-        }
+        set => Change(ref m_TargetGraphic, value);
     }
 
     /// <summary>Whether the control reacts to the player; a control switched off while selected is deselected.</summary>
@@ -213,6 +183,15 @@ public class Selectable : UIBehaviour,
     protected internal override void OnTransformParentChanged() => OnSetProperty();
 
     protected internal override void OnDidApplyAnimationProperties() => OnSetProperty();
+
+    // Shows the state again after a setting that changes the look.
+    private void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        OnSetProperty();
+    }
 
     private void OnSetProperty()
     {

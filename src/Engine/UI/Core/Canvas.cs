@@ -40,7 +40,7 @@ public sealed class Canvas : UIBehaviour
     [SerializeField] private int m_SortingOrder;
     [SerializeField] private int m_SortingLayerID;
     [SerializeField] private int m_TargetDisplay;
-    [SerializeField] private AdditionalCanvasShaderChannels m_AdditionalShaderChannelsFlag = AdditionalCanvasShaderChannels.TexCoord1;
+    [SerializeField] private AdditionalCanvasShaderChannels m_AdditionalShaderChannelsFlag;
     [SerializeField] private float m_ScaleFactor = 1f;
     [SerializeField] private float m_ReferencePixelsPerUnit = 100f;
 
@@ -248,6 +248,13 @@ public sealed class Canvas : UIBehaviour
     {
         EnabledCanvases.Clear();
         enableSequence = 0;
+    }
+
+    // A canvas described without a rectangle still needs one: its tree is laid out in it.
+    protected override void Awake()
+    {
+        if (transform is not RectTransform)
+            gameObject.AddComponent<RectTransform>();
     }
 
     protected override void OnEnable()

@@ -52,6 +52,9 @@ internal static class UIRenderer
         CanvasUpdateRegistry.Reset();
         Graphic.ResetFades();
         Camera.ResetAll();
+        Selectable.ResetAll();
+        EventSystem.ResetAll();
+        BaseRaycaster.ResetAll();
         lastWidth = lastHeight = -1;
     }
 

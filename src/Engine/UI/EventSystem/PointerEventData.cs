@@ -23,21 +23,7 @@ public class PointerEventData : BaseEventData
 
     private GameObject? pointerPressField;
 
-    public PointerEventData(EventSystem? eventSystem) : base(eventSystem)
-    {
-        eligibleForClick = false;
-        pointerId = -1;
-        position = Vector2.zero;
-        delta = Vector2.zero;
-        pressPosition = Vector2.zero;
-        clickTime = 0f;
-        clickCount = 0;
-        scrollDelta = Vector2.zero;
-        useDragThreshold = true;
-        dragging = false;
-        button = InputButton.Left;
-        pressure = 1f;
-    }
+    public PointerEventData(EventSystem? eventSystem) : base(eventSystem) => Recycle(-1);
 
     /// <summary>The object the pointer is over (the one that received pointer enter).</summary>
     public GameObject? pointerEnter { get; set; }
