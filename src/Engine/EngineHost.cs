@@ -134,6 +134,7 @@ public sealed class EngineHost : IDisposable
         try
         {
             World.NotifyQuit();
+            AnalyticsClient.Shutdown();
             PlayerPrefs.Save();
             World.Reset();
             AssetBundle.ResetAll();
@@ -144,6 +145,7 @@ public sealed class EngineHost : IDisposable
             PlayerPrefs.Close();
             Application.Reset();
             Time.Reset();
+            CodeInterpreter.Reset();
             Input.Reset();
         }
         finally
