@@ -187,8 +187,9 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             {
                 int count = Math.Min(chunk, indices.Length - start);
                 Rlgl.CheckRenderBatchLimit(count);
-                Rlgl.SetTexture(id);
+                // Begin resets the batch's texture when the draw mode changes: name the texture after it.
                 Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(id);
                 for (int i = start; i < start + count; i++)
                 {
                     ref readonly var v = ref vertices[indices[i]];

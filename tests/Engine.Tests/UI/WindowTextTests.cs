@@ -1,3 +1,4 @@
+using TestPeers;
 using StbImageSharp;
 
 namespace Engine.Tests.UI;
@@ -23,15 +24,14 @@ public sealed class WindowTextTests
             green.color = Color.white;
 
             var shot = Shoot(host, Path.Combine(dir, "text.png"));
-            File.Copy(Path.Combine(dir, "text.png"), "/tmp/text.png", true);
             // Top-left image origin: the red text covers rows 0..99, the green 100..199.
             int redPixels = Count(shot, 0, 0, 400, 100, p => p.R > 200 && p.G < 60 && p.B < 60);
             int greenPixels = Count(shot, 0, 100, 400, 100, p => p.G > 200 && p.R < 60 && p.B < 60);
             int strayRed = Count(shot, 0, 100, 400, 100, p => p.R > 200 && p.G < 60);
             int strayGreen = Count(shot, 0, 0, 400, 100, p => p.G > 200 && p.R < 60);
-            // Four 48-pixel characters fill far more than 300 pixels; boxes instead of glyphs would fill all 4 × 48 × 48.
-            Assert.InRange(redPixels, 300, 4 * 48 * 48 - 500);
-            Assert.InRange(greenPixels, 300, 4 * 48 * 48 - 500);
+            // Strokes of four 48-pixel characters: well over 600 pixels, and well under the ~5000 their boxes would fill.
+            Assert.InRange(redPixels, 600, 3000);
+            Assert.InRange(greenPixels, 600, 3000);
             Assert.Equal(0, strayRed);
             Assert.Equal(0, strayGreen);
         }
