@@ -9,21 +9,65 @@ packages=(
   fontconfig fonts-wqy-microhei     # a CJK font: Chinese text in the window
   nginx                             # content server for the local development server and tests
   vorbis-tools                      # oggenc: audio test fixtures
+  xdotool                           # mouse and keys for the window tests under the virtual display
+  vsftpd                            # FTP server for the FTP client's tests
 )
 
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
 done
-[ ${#missing[@]} -eq 0 ] && exit 0
+
+# The FTP tests log in to vsftpd as this local account (root may not log in to FTP). It has no shell and an empty
+# home that it cannot write; its random password lives in a file only root can read, and a PAM service of its own
+# checks it.
+ftp_user=gameclient-ftp
+ftp_home=/var/lib/gameclient-ftp
+ftp_secret=/etc/gameclient/ftp-test-password
+ftp_pam=/etc/pam.d/gameclient-ftp
+# nodelay: a wrong password in a test is answered at once, not after the usual pause.
+ftp_pam_text=$'auth required pam_unix.so nodelay\naccount required pam_unix.so\nsession required pam_permit.so'
+ftp_ready() {
+  id "$ftp_user" >/dev/null 2>&1 && [ -d "$ftp_home" ] && [ -s "$ftp_secret" ] &&
+    [ "$(cat "$ftp_pam" 2>/dev/null)" = "$ftp_pam_text" ]
+}
+
+[ ${#missing[@]} -eq 0 ] && ftp_ready && exit 0
 
 if [ "$(id -u)" -eq 0 ]; then sudo=""; elif command -v sudo >/dev/null; then sudo="sudo"; else
-  echo "deps: missing packages ${missing[*]} and no root rights to install them" >&2; exit 1
+  if [ ${#missing[@]} -gt 0 ]; then
+    echo "deps: missing packages ${missing[*]} and no root rights to install them" >&2; exit 1
+  fi
+  # Without root the vsftpd tests skip anyway: vsftpd must start as root.
+  exit 0
 fi
-echo "deps: installing ${missing[*]}"
-export DEBIAN_FRONTEND=noninteractive
-$sudo apt-get update -qq
-$sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
-# The packaged nginx may start a system instance on port 80; tests run their own on free ports.
-if command -v systemctl >/dev/null 2>&1; then $sudo systemctl stop nginx >/dev/null 2>&1 || true; fi
+if [ ${#missing[@]} -gt 0 ]; then
+  echo "deps: installing ${missing[*]}"
+  export DEBIAN_FRONTEND=noninteractive
+  $sudo apt-get update -qq
+  $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+fi
+# The packaged servers may start system instances on ports 80 and 21; tests run their own on free ports.
+for service in nginx vsftpd; do
+  if command -v systemctl >/dev/null 2>&1; then $sudo systemctl stop "$service" >/dev/null 2>&1 || true; fi
+done
+if command -v service >/dev/null 2>&1; then $sudo service vsftpd stop >/dev/null 2>&1 || true; fi
 if [ -f /run/nginx.pid ]; then $sudo kill "$(cat /run/nginx.pid)" >/dev/null 2>&1 || true; fi
+
+if ! ftp_ready; then
+  echo "deps: preparing the FTP test account $ftp_user"
+  created=no
+  if ! id "$ftp_user" >/dev/null 2>&1; then
+    $sudo useradd --system --no-create-home --home-dir "$ftp_home" --shell /usr/sbin/nologin "$ftp_user"
+    created=yes
+  fi
+  $sudo install -d -m 755 "$ftp_home"
+  [ "$(getent passwd "$ftp_user" | cut -d: -f6)" = "$ftp_home" ] || $sudo usermod --home "$ftp_home" "$ftp_user"
+  if [ "$created" = yes ] || ! $sudo test -s "$ftp_secret"; then
+    $sudo install -d -m 700 "$(dirname "$ftp_secret")"
+    password=$(head -c 18 /dev/urandom | base64 | tr -d '+/=')
+    printf '%s:%s\n' "$ftp_user" "$password" | $sudo chpasswd
+    (umask 077; printf '%s' "$password" | $sudo tee "$ftp_secret" >/dev/null)
+  fi
+  printf '%s\n' "$ftp_pam_text" | $sudo tee "$ftp_pam" >/dev/null
+fi

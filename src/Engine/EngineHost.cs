@@ -51,6 +51,7 @@ public sealed class EngineHost : IDisposable
         Current = this;
         MainThread.Bind();
         Time.Reset();
+        Input.Reset();
         Application.Configure(options, backend);
         PlayerPrefs.Open(Application.persistentDataPath);
         World.Start(backend);
@@ -66,10 +67,12 @@ public sealed class EngineHost : IDisposable
 
     public bool QuitRequested => World.QuitRequested;
 
-    public static EngineHost StartHeadless(EngineOptions? options = null, IClock? clock = null)
+    /// <summary>Starts without a window; tests may hand in their own drawing surface and input source.</summary>
+    public static EngineHost StartHeadless(EngineOptions? options = null, IClock? clock = null, HeadlessGraphics? graphics = null,
+        IInputSource? input = null)
     {
         options ??= new EngineOptions();
-        return new EngineHost(new HeadlessBackend(options.Width, options.Height, clock), options);
+        return new EngineHost(new HeadlessBackend(options.Width, options.Height, clock, graphics, input), options);
     }
 
     public static EngineHost StartWindow(EngineOptions? options = null)
@@ -131,6 +134,7 @@ public sealed class EngineHost : IDisposable
         try
         {
             World.NotifyQuit();
+            AnalyticsClient.Shutdown();
             PlayerPrefs.Save();
             World.Reset();
             AssetBundle.ResetAll();
@@ -141,6 +145,8 @@ public sealed class EngineHost : IDisposable
             PlayerPrefs.Close();
             Application.Reset();
             Time.Reset();
+            CodeInterpreter.Reset();
+            Input.Reset();
         }
         finally
         {

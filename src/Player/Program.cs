@@ -5,7 +5,7 @@ namespace Player;
 /// <summary>Starts the engine, opens the boot scene and runs the frame loop until the window closes or the game quits.</summary>
 public static class Program
 {
-    public const string Usage = "usage: Player [--headless] [--frames N] [--screenshot FILE] [--scene FILE] [--data DIR]";
+    public const string Usage = "usage: Player [--headless] [--frames N] [--screenshot FILE] [--scene FILE] [--data DIR] [--editor]";
 
     public static int Main(string[] args)
     {
@@ -35,6 +35,7 @@ public static class Program
             DataRoot = options.DataRoot,
             Width = 1280,
             Height = 720,
+            IsEditor = options.Editor,
         };
         using var engine = options.Headless ? EngineHost.StartHeadless(engineOptions) : EngineHost.StartWindow(engineOptions);
         engine.OpenScene(sceneName);
@@ -56,11 +57,12 @@ public static class Program
     }
 }
 
-internal sealed record PlayerOptions(bool Headless, int Frames, string? Screenshot, string ScenePath, string? DataRoot)
+/// <summary>The command line; <c>--editor</c> runs as inside the engine's editor (<see cref="Application.isEditor"/>).</summary>
+internal sealed record PlayerOptions(bool Headless, int Frames, string? Screenshot, string ScenePath, string? DataRoot, bool Editor)
 {
     public static PlayerOptions Parse(string[] args)
     {
-        bool headless = false;
+        bool headless = false, editor = false;
         int frames = -1;
         string? screenshot = null, data = null;
         string scene = Path.Combine(AppContext.BaseDirectory, "scenes", "boot.scene.json");
@@ -77,11 +79,12 @@ internal sealed record PlayerOptions(bool Headless, int Frames, string? Screensh
                 case "--screenshot": screenshot = Path.GetFullPath(Next()); break;
                 case "--scene": scene = Path.GetFullPath(Next()); break;
                 case "--data": data = Path.GetFullPath(Next()); break;
+                case "--editor": editor = true; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'.");
             }
         }
         if (screenshot != null && frames < 0)
             frames = 10;
-        return new PlayerOptions(headless, frames, screenshot, scene, data);
+        return new PlayerOptions(headless, frames, screenshot, scene, data, editor);
     }
 }

@@ -6,8 +6,9 @@ namespace TestPeers;
 public sealed class HeadlessEngine : IDisposable
 {
     private readonly bool keepRoot;
+    private readonly string? secureFolder;
 
-    public HeadlessEngine(string? root = null, EngineOptions? options = null)
+    public HeadlessEngine(string? root = null, EngineOptions? options = null, HeadlessGraphics? graphics = null, IInputSource? input = null)
     {
         keepRoot = root != null;
         Root = root ?? Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N"));
@@ -29,7 +30,10 @@ public sealed class HeadlessEngine : IDisposable
             SystemLanguage = o.SystemLanguage ?? SystemLanguage.ChineseSimplified,
             Reachability = o.Reachability ?? NetworkReachability.ReachableViaLocalAreaNetwork,
             TargetFrameRate = o.TargetFrameRate,
-        });
+        }, graphics: graphics, input: input);
+        // Secrets sealed by a test stay under its own root, never in the user's configuration folder.
+        secureFolder = SecureStore.Folder;
+        SecureStore.Folder ??= Path.Combine(Root, "config");
     }
 
     public EngineHost Host { get; }
@@ -63,6 +67,7 @@ public sealed class HeadlessEngine : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        SecureStore.Folder = secureFolder;
         if (keepRoot)
             return;
         try { Directory.Delete(Root, recursive: true); }

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace TestPeers;
@@ -31,12 +29,12 @@ public sealed class NginxServer : IDisposable
             Port = FreePort.Next();
             File.WriteAllText(ConfigPath, Config(Port));
             var started = Launch(binary);
-            if (WaitUntilListening(started, TimeSpan.FromSeconds(10)))
+            if (ServerProcess.WaitUntilListening(started, Port, TimeSpan.FromSeconds(10)))
             {
                 process = started;
                 return;
             }
-            Stop(started);
+            ServerProcess.Stop(started);
             string log = File.Exists(ErrorLogPath) ? File.ReadAllText(ErrorLogPath) : "";
             if (attempt >= 5 || !log.Contains("Address already in use", StringComparison.Ordinal))
             {
@@ -81,7 +79,7 @@ public sealed class NginxServer : IDisposable
 
     public void Dispose()
     {
-        Stop(process);
+        ServerProcess.Stop(process);
         try { Directory.Delete(prefix, recursive: true); }
         catch (IOException) { }
     }
@@ -103,44 +101,6 @@ public sealed class NginxServer : IDisposable
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
-    }
-
-    private bool WaitUntilListening(Process p, TimeSpan limit)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < limit)
-        {
-            if (p.HasExited)
-                return false;
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, Port);
-                return true;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(20);
-            }
-        }
-        return false;
-    }
-
-    private static void Stop(Process p)
-    {
-        try
-        {
-            if (!p.HasExited)
-            {
-                p.Kill(entireProcessTree: true);
-                p.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // Already gone.
-        }
-        p.Dispose();
     }
 
     private string Config(int port) => $$"""

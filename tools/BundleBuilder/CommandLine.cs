@@ -1,12 +1,17 @@
 namespace BundleBuilder;
 
-/// <summary>The builder's command line: <c>BundleBuilder DESCRIPTION.json [--source FOLDER] [--out FOLDER]</c>.</summary>
+/// <summary>
+/// The builder's command line: <c>BundleBuilder DESCRIPTION.json [--source FOLDER] [--out FOLDER]</c>, or
+/// <c>BundleBuilder sign ...</c> for the game code's signed manifest (<see cref="SignCommand"/>).
+/// </summary>
 public static class CommandLine
 {
     /// <summary>Builds what the description asks for and lists the files written; 0 on success, 1 for a failed
     /// build, 2 for a bad command line.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        if (args.Length > 0 && args[0] == "sign")
+            return SignCommand.Run(args[1..], output, error);
         if (args.Length == 0 || args[0] is "-h" or "--help")
         {
             var usage = args.Length == 0 ? error : output;
@@ -14,6 +19,7 @@ public static class CommandLine
             usage.WriteLine("  --source  folder of the source assets (default: the description's folder)");
             usage.WriteLine("  --out     folder the bundles are written to (default: ./bundles)");
             usage.WriteLine("The description's \"packageConfig\" entry adds the package configuration ABConfig.bytes.");
+            usage.WriteLine(SignCommand.Usage);
             return args.Length == 0 ? 2 : 0;
         }
         string description = args[0];

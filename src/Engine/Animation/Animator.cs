@@ -7,6 +7,7 @@ namespace Engine;
 public sealed class Animator : MonoBehaviour
 {
     private readonly List<Layer> layers = new();
+    private readonly HashSet<int> triggers = new();
 
     /// <summary>Multiplies the time that reaches the states.</summary>
     public float speed { get; set; } = 1f;
@@ -78,6 +79,27 @@ public sealed class Animator : MonoBehaviour
             h = (h ^ c) * 16777619;
         return unchecked((int)h);
     }
+
+    /// <summary>Sets a trigger; a state of the same name on the first layer is requested, which consumes the trigger.</summary>
+    public void SetTrigger(string name) => SetTrigger(StringToHash(name));
+
+    public void SetTrigger(int id)
+    {
+        if (layers.Count > 0 && layers[0].Find(id) != null)
+        {
+            triggers.Remove(id);
+            Play(id, 0);
+            return;
+        }
+        triggers.Add(id);
+    }
+
+    public void ResetTrigger(string name) => ResetTrigger(StringToHash(name));
+
+    public void ResetTrigger(int id) => triggers.Remove(id);
+
+    /// <summary>Whether a trigger is set and not yet consumed by a state.</summary>
+    public bool IsTriggerSet(string name) => triggers.Contains(StringToHash(name));
 
     protected override void Update() => Update(Time.deltaTime);
 

@@ -25,6 +25,7 @@ internal static class AssetJson
 {
     [ThreadStatic] private static IReferenceResolver? resolver;
     [ThreadStatic] private static Func<EngineObject, (string Path, string? Bundle)?>? writerNames;
+    [ThreadStatic] private static object? overwriteTarget;
 
     public static readonly JsonSerializerOptions Options = CreateOptions();
 
@@ -50,6 +51,9 @@ internal static class AssetJson
     public static Scope Resolving(IReferenceResolver? r) => new(r);
 
     public static NameScope Naming(Func<EngineObject, (string Path, string? Bundle)?>? names) => new(names);
+
+    /// <summary>Until the scope ends, the next object of <paramref name="target"/>'s type read on this thread is <paramref name="target"/> itself.</summary>
+    public static OverwriteScope Overwriting(object target) => new(target);
 
     /// <summary>Sets the saved fields of <paramref name="target"/> named in <paramref name="fields"/>; a field that fails is logged and skipped.</summary>
     public static void Populate(object target, JsonElement fields, IReferenceResolver? r, string context)
@@ -98,6 +102,19 @@ internal static class AssetJson
         public void Dispose() => resolver = previous;
     }
 
+    public readonly struct OverwriteScope : IDisposable
+    {
+        private readonly object? previous;
+
+        public OverwriteScope(object target)
+        {
+            previous = overwriteTarget;
+            overwriteTarget = target;
+        }
+
+        public void Dispose() => overwriteTarget = previous;
+    }
+
     public readonly struct NameScope : IDisposable
     {
         private readonly Func<EngineObject, (string Path, string? Bundle)?>? previous;
@@ -128,13 +145,27 @@ internal static class AssetJson
             p.Set = field.SetValue;
             info.Properties.Add(p);
         }
-        if (info.CreateObject == null && !type.IsValueType && !type.IsAbstract)
+        if (type.IsValueType || type.IsAbstract)
+            return;
+        var create = info.CreateObject;
+        if (create == null)
         {
             var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            info.CreateObject = ctor != null
+            create = ctor != null
                 ? () => ctor.Invoke(null)
                 : () => System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
         }
+        // The root of a read is created before anything inside it, so an overwrite target is taken by the root.
+        info.CreateObject = () => TakeOverwriteTarget(type) ?? create();
+    }
+
+    private static object? TakeOverwriteTarget(Type type)
+    {
+        var target = overwriteTarget;
+        if (target == null || target.GetType() != type)
+            return null;
+        overwriteTarget = null;
+        return target;
     }
 
     private sealed class EngineObjectConverterFactory : JsonConverterFactory

@@ -5,7 +5,8 @@ namespace Engine;
 
 /// <summary>
 /// Finds types by full name among every assembly loaded now, so data written before some code was loaded (templates,
-/// data assets) resolves against that code once it is. Only hits are cached.
+/// data assets) resolves against that code once it is; downloaded code of an earlier run no longer counts. Only hits
+/// are cached.
 /// </summary>
 internal static class TypeResolver
 {
@@ -29,7 +30,7 @@ internal static class TypeResolver
         {
             foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
             {
-                if (assembly.IsDynamic)
+                if (assembly.IsDynamic || !CodeInterpreter.IsCurrent(assembly))
                     continue;
                 try
                 {
@@ -47,6 +48,9 @@ internal static class TypeResolver
             Cache[fullName] = found;
         return found;
     }
+
+    /// <summary>Drops every cached hit, when the code they came from is let go.</summary>
+    internal static void Forget() => Cache.Clear();
 
     /// <summary>The name written for a type: its full name (nested types with '+').</summary>
     public static string NameOf(Type type) => type.FullName ?? type.Name;

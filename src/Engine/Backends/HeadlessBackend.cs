@@ -6,15 +6,21 @@ public sealed class HeadlessBackend : IBackend
     private readonly HeadlessGraphics graphics;
     private readonly List<Uri> openedUrls = new();
 
-    public HeadlessBackend(int width = 1280, int height = 720, IClock? clock = null)
+    public HeadlessBackend(int width = 1280, int height = 720, IClock? clock = null, HeadlessGraphics? graphics = null, IInputSource? input = null)
     {
-        graphics = new HeadlessGraphics(width, height);
+        this.graphics = graphics ?? new HeadlessGraphics(width, height);
+        this.graphics.Resize(width, height);
         Clock = clock ?? new ManualClock();
+        Input = input;
     }
 
     public bool IsHeadless => true;
     public IClock Clock { get; }
     public IGraphics Graphics => graphics;
+
+    /// <summary>Where headless input comes from: a scripted source in tests, none otherwise.</summary>
+    public IInputSource? Input { get; set; }
+
     public int Width => graphics.Width;
     public int Height => graphics.Height;
     public bool CloseRequested { get; set; }
@@ -33,11 +39,9 @@ public sealed class HeadlessBackend : IBackend
     {
     }
 
-    public void BeginFrame(Color clear) => graphics.Begin();
+    public void BeginFrame(Color clear) => graphics.BeginFrame();
 
-    public void EndFrame()
-    {
-    }
+    public void EndFrame() => graphics.EndFrame();
 
     public void RequestScreenshot(string path) =>
         Debug.LogWarning($"Screenshot '{path}' not written: the headless engine has no frame buffer.");
@@ -52,43 +56,5 @@ public sealed class HeadlessBackend : IBackend
 
     public void Dispose()
     {
-    }
-
-    private sealed class HeadlessGraphics : IGraphics
-    {
-        public HeadlessGraphics(int width, int height) => Resize(width, height);
-
-        public int Width { get; private set; }
-        public int Height { get; private set; }
-        public int DrawCalls { get; private set; }
-
-        public void Resize(int width, int height)
-        {
-            Width = width;
-            Height = height;
-        }
-
-        public void Begin() => DrawCalls = 0;
-
-        public void FillRect(Rect rect, Color color) => DrawCalls++;
-
-        public void DrawRectLines(Rect rect, float thickness, Color color) => DrawCalls++;
-
-        public void DrawText(string text, Vector2 position, float fontSize, Color color) => DrawCalls++;
-
-        public void DrawTexture(Texture texture, Rect destination, Rect sourceUv, Color tint)
-        {
-            ArgumentNullException.ThrowIfNull(texture);
-            DrawCalls++;
-        }
-
-        // Without a font, glyphs are taken as half the size wide, full width for CJK.
-        public Vector2 MeasureText(string text, float fontSize)
-        {
-            float w = 0f;
-            foreach (var ch in text)
-                w += ch >= 0x2E80 ? fontSize : fontSize * 0.5f;
-            return new Vector2(w, fontSize);
-        }
     }
 }

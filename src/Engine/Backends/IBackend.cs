@@ -25,6 +25,24 @@ public interface IGraphics
     /// </summary>
     void DrawTexture(Texture texture, Rect destination, Rect sourceUv, Color tint);
     Vector2 MeasureText(string text, float fontSize);
+
+    /// <summary>
+    /// Draws triangles: every three <paramref name="indices"/> name three of <paramref name="vertices"/>. Each vertex
+    /// colour multiplies the texture at its coordinate; a null texture draws plain colour. The mesh is clipped to the
+    /// current clip rectangle.
+    /// </summary>
+    void DrawMesh(Texture? texture, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices);
+
+    /// <summary>Clips what is drawn next to <paramref name="rect"/> inside the current clip, until <see cref="PopClip"/>.</summary>
+    void PushClip(Rect rect);
+
+    void PopClip();
+
+    /// <summary>The rectangle drawing is clipped to now (the whole surface when nothing is pushed).</summary>
+    Rect CurrentClip { get; }
+
+    /// <summary>Glyph metrics and atlases of the fonts this surface draws text with.</summary>
+    IFontService Fonts { get; }
 }
 
 /// <summary>A behaviour that draws itself each frame, lowest <see cref="drawOrder"/> first.</summary>
@@ -45,6 +63,9 @@ public interface IBackend : IDisposable
     int Height { get; }
     bool CloseRequested { get; }
     bool IsFocused { get; }
+
+    /// <summary>Where the frame's input comes from (none: no input at all).</summary>
+    IInputSource? Input { get; }
 
     void PollEvents();
     void BeginFrame(Color clear);

@@ -3,6 +3,7 @@ using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RVector2 = System.Numerics.Vector2;
 using GpuTexture = Raylib_cs.Texture2D;
+using RImage = Raylib_cs.Image;
 
 namespace Engine;
 
@@ -11,6 +12,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
 {
     private readonly WindowGraphics graphics;
     private readonly StopwatchClock clock = new();
+    private readonly RaylibInput input = new();
     private string? screenshotPath;
     private bool closed;
 
@@ -35,6 +37,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
     public int Height => Raylib.GetScreenHeight();
     public bool CloseRequested { get; private set; }
     public bool IsFocused { get; private set; } = true;
+    public IInputSource? Input => input;
 
     public void PollEvents()
     {
@@ -72,6 +75,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
                 Raylib.UnloadImage(image);
             }
         }
+        graphics.End();
         Raylib.EndDrawing();
     }
 
@@ -110,6 +114,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         private readonly byte[]? fontData;
         private readonly string fontExtension;
         private readonly HashSet<int> codepoints = new();
+        private readonly ClipStack clips = new();
         private Raylib_cs.Font font;
         private bool ownsFont;
 
@@ -139,10 +144,74 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         public int Height => Raylib.GetScreenHeight();
         public int DrawCalls { get; private set; }
 
+        public Rect CurrentClip => clips.Current;
+
+        public IFontService Fonts { get; } = new HeadlessFontService();
+
         public void Begin()
         {
             DrawCalls = 0;
+            clips.Surface = new Rect(0, 0, Width, Height);
+            // Meshes come in either winding (mirrored transforms flip it): nothing is culled in 2D.
+            Rlgl.DisableBackfaceCulling();
             ReleaseDestroyedTextures();
+        }
+
+        /// <summary>Clips left pushed by a faulty caller must not leak into the next frame.</summary>
+        public void End()
+        {
+            if (clips.Depth > 0)
+            {
+                clips.Clear();
+                Raylib.EndScissorMode();
+            }
+        }
+
+        public void DrawMesh(Texture? texture, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
+        {
+            if (indices.Length % 3 != 0)
+                throw new ArgumentException("Indices must come in threes (triangles).", nameof(indices));
+            if (indices.Length == 0)
+                return;
+            uint id = texture != null && texture.width > 0 && texture.height > 0 ? Upload(texture).Id : Rlgl.GetTextureIdDefault();
+            // Split long meshes so every piece fits the current render batch.
+            const int chunk = 3 * 1024;
+            for (int start = 0; start < indices.Length; start += chunk)
+            {
+                int count = Math.Min(chunk, indices.Length - start);
+                Rlgl.CheckRenderBatchLimit(count);
+                Rlgl.SetTexture(id);
+                Rlgl.Begin(DrawMode.Triangles);
+                for (int i = start; i < start + count; i++)
+                {
+                    ref readonly var v = ref vertices[indices[i]];
+                    Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+                    // The GPU copy holds the top row first.
+                    Rlgl.TexCoord2f(v.uv.x, 1f - v.uv.y);
+                    Rlgl.Vertex2f(v.position.x, v.position.y);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+            DrawCalls++;
+        }
+
+        public void PushClip(Rect rect) => ApplyScissor(clips.Push(rect));
+
+        public void PopClip()
+        {
+            var clip = clips.Pop();
+            if (clips.Depth == 0)
+                Raylib.EndScissorMode();
+            else
+                ApplyScissor(clip);
+        }
+
+        private static void ApplyScissor(Rect clip)
+        {
+            int x = (int)MathF.Floor(clip.xMin), y = (int)MathF.Floor(clip.yMin);
+            int w = Math.Max(0, (int)MathF.Ceiling(clip.xMax) - x), h = Math.Max(0, (int)MathF.Ceiling(clip.yMax) - y);
+            Raylib.BeginScissorMode(x, y, w, h);
         }
 
         public void FillRect(Rect rect, Color color)
@@ -203,7 +272,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
                 {
                     if (texture.GpuHandle is GpuTexture stale)
                         Raylib.UnloadTexture(stale);
-                    var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    var image = new RImage { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     gpu = Raylib.LoadTextureFromImage(image);
                 }
             }

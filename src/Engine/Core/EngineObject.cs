@@ -321,10 +321,14 @@ internal static class Cloning
         if (type.IsDefined(typeof(SerializableAttribute), false))
         {
             object copy = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
-            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            // Private fields of base classes are not listed by the derived type: walk the hierarchy.
+            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
             {
-                if (!f.IsDefined(typeof(NonSerializedAttribute)))
-                    f.SetValue(copy, CopyValue(f.GetValue(value), map, depth + 1));
+                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (!f.IsDefined(typeof(NonSerializedAttribute)))
+                        f.SetValue(copy, CopyValue(f.GetValue(value), map, depth + 1));
+                }
             }
             return copy;
         }

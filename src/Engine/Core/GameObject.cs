@@ -100,6 +100,14 @@ public sealed class GameObject : EngineObject
                 ReplaceTransform(new RectTransform());
             return transformField;
         }
+        foreach (RequireComponent required in componentType.GetCustomAttributes(typeof(RequireComponent), true))
+        {
+            foreach (var type in new[] { required.m_Type0, required.m_Type1, required.m_Type2 })
+            {
+                if (type != null && type != componentType && GetComponent(type) == null)
+                    AddComponent(type);
+            }
+        }
         var c = (Component)Activator.CreateInstance(componentType, nonPublic: true)!;
         c.AttachTo(this);
         ComponentsInternal.Add(c);
@@ -375,9 +383,11 @@ public sealed class GameObject : EngineObject
     private void ReplaceTransform(Transform replacement)
     {
         var old = transformField;
+        var localPosition = old.localPosition;
         replacement.AttachTo(this);
         old.CopyLocalTo(replacement);
         replacement.TakeOverHierarchy(old);
+        replacement.localPosition = localPosition;
         int index = ComponentsInternal.IndexOf(old);
         ComponentsInternal[index] = replacement;
         transformField = replacement;

@@ -2,7 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// A transform laid out inside its parent's rectangle by anchors, pivot and size delta (the retained UI's layout).
-/// Without a rectangle parent, the parent rectangle is the screen.
+/// The rectangle and the local position are computed from the anchors on each query, so a parent that changes size
+/// moves and stretches its children at once. Without a rectangle parent, the parent rectangle is the screen and the
+/// anchored position is the local position.
 /// </summary>
 public sealed class RectTransform : Transform
 {
@@ -12,18 +14,44 @@ public sealed class RectTransform : Transform
     private Vector2 sizeDeltaField = new(100f, 100f);
     private Vector2 anchoredPositionField;
 
-    public Vector2 anchorMin { get => anchorMinField; set => anchorMinField = value; }
-    public Vector2 anchorMax { get => anchorMaxField; set => anchorMaxField = value; }
-    public Vector2 pivot { get => pivotField; set => pivotField = value; }
-    public Vector2 sizeDelta { get => sizeDeltaField; set => sizeDeltaField = value; }
+    public Vector2 anchorMin
+    {
+        get => anchorMinField;
+        set => Change(ref anchorMinField, value);
+    }
 
+    public Vector2 anchorMax
+    {
+        get => anchorMaxField;
+        set => Change(ref anchorMaxField, value);
+    }
+
+    public Vector2 pivot
+    {
+        get => pivotField;
+        set => Change(ref pivotField, value);
+    }
+
+    public Vector2 sizeDelta
+    {
+        get => sizeDeltaField;
+        set => Change(ref sizeDeltaField, value);
+    }
+
+    /// <summary>The pivot's offset from the anchor reference point inside the parent rectangle.</summary>
     public Vector2 anchoredPosition
     {
         get => anchoredPositionField;
+        set => anchoredPositionField = value;
+    }
+
+    public Vector3 anchoredPosition3D
+    {
+        get => new(anchoredPositionField.x, anchoredPositionField.y, base.GetLocalPosition().z);
         set
         {
             anchoredPositionField = value;
-            SyncLocalPosition();
+            base.SetLocalPosition(new Vector3(0f, 0f, value.z));
         }
     }
 
@@ -34,9 +62,9 @@ public sealed class RectTransform : Transform
         set
         {
             var delta = value - offsetMin;
-            sizeDeltaField -= delta;
+            var size = sizeDeltaField - delta;
             anchoredPositionField += Vector2.Scale(delta, Vector2.one - pivotField);
-            SyncLocalPosition();
+            Change(ref sizeDeltaField, size);
         }
     }
 
@@ -47,9 +75,9 @@ public sealed class RectTransform : Transform
         set
         {
             var delta = value - offsetMax;
-            sizeDeltaField += delta;
+            var size = sizeDeltaField + delta;
             anchoredPositionField += Vector2.Scale(delta, pivotField);
-            SyncLocalPosition();
+            Change(ref sizeDeltaField, size);
         }
     }
 
@@ -68,14 +96,17 @@ public sealed class RectTransform : Transform
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {
         var parentSize = ParentSize();
+        var s = sizeDeltaField;
         if (axis == Axis.Horizontal)
-            sizeDeltaField.x = size - parentSize.x * (anchorMaxField.x - anchorMinField.x);
+            s.x = size - parentSize.x * (anchorMaxField.x - anchorMinField.x);
         else
-            sizeDeltaField.y = size - parentSize.y * (anchorMaxField.y - anchorMinField.y);
+            s.y = size - parentSize.y * (anchorMaxField.y - anchorMinField.y);
+        Change(ref sizeDeltaField, s);
     }
 
     public void SetInsetAndSizeFromParentEdge(Edge edge, float inset, float size)
     {
+        var before = rect;
         bool horizontal = edge is Edge.Left or Edge.Right;
         bool fromMax = edge is Edge.Right or Edge.Top;
         float anchor = fromMax ? 1f : 0f;
@@ -91,17 +122,51 @@ public sealed class RectTransform : Transform
             sizeDeltaField.y = size;
             anchoredPositionField.y = fromMax ? -inset - size * (1f - pivotField.y) : inset + size * pivotField.y;
         }
-        SyncLocalPosition();
+        if (rect != before)
+            UINotices.DimensionsChanged(this);
+    }
+
+    /// <summary>The four corners in local space: lower-left, upper-left, upper-right, lower-right.</summary>
+    public void GetLocalCorners(Vector3[] corners)
+    {
+        ArgumentNullException.ThrowIfNull(corners);
+        if (corners.Length < 4)
+            throw new ArgumentException("Calling GetLocalCorners with an array that is null or has less than 4 elements.", nameof(corners));
+        var r = rect;
+        corners[0] = new Vector3(r.xMin, r.yMin);
+        corners[1] = new Vector3(r.xMin, r.yMax);
+        corners[2] = new Vector3(r.xMax, r.yMax);
+        corners[3] = new Vector3(r.xMax, r.yMin);
     }
 
     /// <summary>The four corners in world space: lower-left, upper-left, upper-right, lower-right.</summary>
     public void GetWorldCorners(Vector3[] corners)
     {
-        var r = rect;
-        corners[0] = TransformPoint(new Vector3(r.xMin, r.yMin));
-        corners[1] = TransformPoint(new Vector3(r.xMin, r.yMax));
-        corners[2] = TransformPoint(new Vector3(r.xMax, r.yMax));
-        corners[3] = TransformPoint(new Vector3(r.xMax, r.yMin));
+        GetLocalCorners(corners);
+        var m = LocalToWorld;
+        for (int i = 0; i < 4; i++)
+        {
+            var r = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(corners[i].x, corners[i].y, corners[i].z), m);
+            corners[i] = new Vector3(r.X, r.Y, r.Z);
+        }
+    }
+
+    /// <summary>Rectangles are computed on each query; nothing is pending.</summary>
+    public void ForceUpdateRectTransforms()
+    {
+    }
+
+    internal override Vector3 GetLocalPosition()
+    {
+        var reference = AnchorReference();
+        return new Vector3(reference.x + anchoredPositionField.x, reference.y + anchoredPositionField.y, base.GetLocalPosition().z);
+    }
+
+    internal override void SetLocalPosition(Vector3 value)
+    {
+        var reference = AnchorReference();
+        anchoredPositionField = new Vector2(value.x - reference.x, value.y - reference.y);
+        base.SetLocalPosition(new Vector3(0f, 0f, value.z));
     }
 
     private Vector2 ParentSize()
@@ -111,20 +176,27 @@ public sealed class RectTransform : Transform
         return new Vector2(Screen.width, Screen.height);
     }
 
-    // The local position follows the anchored position: the anchor reference point inside the parent rectangle.
-    private void SyncLocalPosition()
+    // Where the anchored position is measured from: the anchors' point in the parent rectangle, moved by the pivot
+    // across the anchors' span.
+    private Vector2 AnchorReference()
     {
-        Vector2 anchorRef = Vector2.zero;
-        if (parentInternal is RectTransform p)
-        {
-            var pr = p.rect;
-            var mid = (anchorMinField + anchorMaxField) * 0.5f;
-            var anchorPoint = new Vector2(pr.x + pr.width * mid.x, pr.y + pr.height * mid.y);
-            var size = new Vector2(pr.width * (anchorMaxField.x - anchorMinField.x), pr.height * (anchorMaxField.y - anchorMinField.y));
-            anchorRef = anchorPoint + Vector2.Scale(size, pivotField - new Vector2(0.5f, 0.5f));
-        }
-        var lp = localPosition;
-        localPosition = new Vector3(anchorRef.x + anchoredPositionField.x, anchorRef.y + anchoredPositionField.y, lp.z);
+        if (parentInternal is not RectTransform p)
+            return Vector2.zero;
+        var pr = p.rect;
+        var mid = (anchorMinField + anchorMaxField) * 0.5f;
+        var anchorPoint = new Vector2(pr.x + pr.width * mid.x, pr.y + pr.height * mid.y);
+        var span = new Vector2(pr.width * (anchorMaxField.x - anchorMinField.x), pr.height * (anchorMaxField.y - anchorMinField.y));
+        return anchorPoint + Vector2.Scale(span, pivotField - new Vector2(0.5f, 0.5f));
+    }
+
+    private void Change(ref Vector2 field, Vector2 value)
+    {
+        if (field.Equals(value))
+            return;
+        var before = rect;
+        field = value;
+        if (rect != before)
+            UINotices.DimensionsChanged(this);
     }
 
     internal override void CopyLocalTo(Transform other)

@@ -35,9 +35,14 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Vector3 localPosition
     {
-        get => localPositionField;
-        set => localPositionField = value;
+        get => GetLocalPosition();
+        set => SetLocalPosition(value);
     }
+
+    /// <summary>The stored local position; a rectangle transform derives it from its anchors instead.</summary>
+    internal virtual Vector3 GetLocalPosition() => localPositionField;
+
+    internal virtual void SetLocalPosition(Vector3 value) => localPositionField = value;
 
     public Quaternion localRotation
     {
@@ -59,8 +64,8 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Vector3 position
     {
-        get => parentInternal == null ? localPositionField : parentInternal.TransformPoint(localPositionField);
-        set => localPositionField = parentInternal == null ? value : parentInternal.InverseTransformPoint(value);
+        get => parentInternal == null ? GetLocalPosition() : parentInternal.TransformPoint(GetLocalPosition());
+        set => SetLocalPosition(parentInternal == null ? value : parentInternal.InverseTransformPoint(value));
     }
 
     public Quaternion rotation
@@ -82,10 +87,16 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 up => rotation * Vector3.up;
     public Vector3 forward => rotation * Vector3.forward;
 
-    internal N.Matrix4x4 LocalMatrix =>
-        N.Matrix4x4.CreateScale(localScaleField.x, localScaleField.y, localScaleField.z)
-        * N.Matrix4x4.CreateFromQuaternion(localRotationField.ToNumerics())
-        * N.Matrix4x4.CreateTranslation(localPositionField.x, localPositionField.y, localPositionField.z);
+    internal N.Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            var p = GetLocalPosition();
+            return N.Matrix4x4.CreateScale(localScaleField.x, localScaleField.y, localScaleField.z)
+                * N.Matrix4x4.CreateFromQuaternion(localRotationField.ToNumerics())
+                * N.Matrix4x4.CreateTranslation(p.x, p.y, p.z);
+        }
+    }
 
     internal N.Matrix4x4 LocalToWorld => parentInternal == null ? LocalMatrix : LocalMatrix * parentInternal.LocalToWorld;
 
@@ -107,7 +118,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(rotation) * d;
 
-    public void Translate(Vector3 translation) => localPositionField += translation;
+    public void Translate(Vector3 translation) => SetLocalPosition(GetLocalPosition() + translation);
 
     public void Rotate(Vector3 eulers) => localRotationField = localRotationField * Quaternion.Euler(eulers);
 
@@ -162,6 +173,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal void SetParentInternal(Transform? newParent, bool notify = true)
     {
+        UINotices.BeforeParentChange(this);
         bool wasActive = notify && gameObject.activeInHierarchy;
         var scene = root.gameObject.sceneInternal;
         if (parentInternal != null)
@@ -173,6 +185,7 @@ public class Transform : Component, IEnumerable<Transform>
             newParent.ChildrenInternal.Add(this);
         else
             (scene ?? SceneManager.ActiveSceneInternal).AddRoot(gameObject);
+        UINotices.ParentChanged(this);
         if (notify)
         {
             bool nowActive = gameObject.activeInHierarchy;

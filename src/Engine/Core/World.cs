@@ -2,8 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// The engine's running state and the frame loop. One frame runs, in order: clock and time; main-thread queue and
-/// off-thread console messages; input; sound for the time just passed; pending Starts; fixed steps (FixedUpdate, then fixed-step routines) while the fixed clock lags
-/// the scaled clock; pending Starts (also before the fixed steps); Update; routines and invokes; timed destroys; LateUpdate; drawing, then OnGUI;
+/// off-thread console messages; window events and the input snapshot; sound for the time just passed; pending Starts; fixed steps (FixedUpdate, then fixed-step routines) while the fixed clock lags
+/// the scaled clock; pending Starts (also before the fixed steps); Update; routines and invokes; timed destroys; LateUpdate; the retained UI's update; drawing (scene drawables, then the UI's canvases), then OnGUI;
 /// end-of-frame routines; focus changes; destroys of this frame; a pending scene load; preference save; quit.
 /// </summary>
 internal static class World
@@ -240,6 +240,7 @@ internal static class World
         LogEvents.Drain();
         MainThread.Drain();
         backend.PollEvents();
+        Input.Capture(backend.Input, Time.unscaledDeltaTime);
         AudioSystem.Frame();
 
         RunStarts();
@@ -251,9 +252,11 @@ internal static class World
         RunTimedDestroys();
         RunStarts();
         RunPass(LateList, SlotLate);
+        UpdateUI();
 
         backend.BeginFrame(ClearColor);
         Draw(backend.Graphics);
+        DrawUI(backend.Graphics);
         RunPass(GuiList, SlotGui);
         backend.EndFrame();
 
@@ -380,6 +383,19 @@ internal static class World
         DrawList.Compact();
     }
 
+    // The retained UI: layout, rebuilds and draw lists after the scene's late update; drawn over the scene's drawables.
+    private static void UpdateUI()
+    {
+        try { UIRenderer.Update(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    private static void DrawUI(IGraphics g)
+    {
+        try { UIRenderer.Draw(g); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
     private static void RunTimedDestroys()
     {
         if (TimedDestroys.Count == 0)
@@ -467,6 +483,7 @@ internal static class World
         Coroutines.Clear();
         Invokes.Clear();
         AudioSystem.Reset();
+        UIRenderer.ResetAll();
         Backend = null;
         Clock = null;
         QuitRequested = false;

@@ -21,6 +21,10 @@ public struct Vector4 : IEquatable<Vector4>
     public static Vector4 operator +(Vector4 a, Vector4 b) => new(a.x + b.x, a.y + b.y, a.z + b.z, a.w + b.w);
     public static Vector4 operator -(Vector4 a, Vector4 b) => new(a.x - b.x, a.y - b.y, a.z - b.z, a.w - b.w);
     public static Vector4 operator *(Vector4 a, float d) => new(a.x * d, a.y * d, a.z * d, a.w * d);
+    public static implicit operator Vector4(Vector2 v) => new(v.x, v.y, 0f, 0f);
+    public static implicit operator Vector4(Vector3 v) => new(v.x, v.y, v.z, 0f);
+    public static implicit operator Vector2(Vector4 v) => new(v.x, v.y);
+    public static implicit operator Vector3(Vector4 v) => new(v.x, v.y, v.z);
     public static bool operator ==(Vector4 a, Vector4 b)
     {
         var d = a - b;

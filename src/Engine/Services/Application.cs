@@ -172,7 +172,7 @@ public static partial class Application
         return Path.Combine(baseDir, Sanitize(options.CompanyName), Sanitize(options.ProductName));
     }
 
-    private static string Sanitize(string name)
+    internal static string Sanitize(string name)
     {
         var chars = name.Select(c => char.IsLetterOrDigit(c) || c is '-' or '_' or '.' ? c : '_').ToArray();
         var s = new string(chars).Trim('.');

@@ -12,6 +12,15 @@ public enum DeviceType
     Desktop = 3,
 }
 
+/// <summary>Families of operating systems.</summary>
+public enum OperatingSystemFamily
+{
+    Other = 0,
+    MacOSX = 1,
+    Windows = 2,
+    Linux = 3,
+}
+
 /// <summary>Facts about the device.</summary>
 public static class SystemInfo
 {
@@ -28,6 +37,12 @@ public static class SystemInfo
     public static DeviceType deviceType => DeviceType.Desktop;
 
     public static string operatingSystem => RuntimeInformation.OSDescription;
+
+    public static OperatingSystemFamily operatingSystemFamily =>
+        OperatingSystem.IsWindows() ? OperatingSystemFamily.Windows
+        : OperatingSystem.IsMacOS() ? OperatingSystemFamily.MacOSX
+        : OperatingSystem.IsLinux() ? OperatingSystemFamily.Linux
+        : OperatingSystemFamily.Other;
 
     public static int processorCount => Environment.ProcessorCount;
 

@@ -8,15 +8,8 @@ public sealed class ErlTcpConnectTests : NetTestBase
 {
     private static readonly byte[] TenBytes = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9];
 
-    private static ErlTcpConnect Connect(GameServerStandIn server, out ConnectionRecorder recorder, int pingInterval = 0)
-    {
-        var connect = new ErlTcpConnect(server.Host, server.Port) { PingIntervalTime = pingInterval };
-        var r = new ConnectionRecorder(connect);
-        connect.BeginConnect();
-        Pump(connect, () => r.Count("certify") == 1);
-        recorder = r;
-        return connect;
-    }
+    private static ErlTcpConnect Connect(GameServerStandIn server, out ConnectionRecorder recorder, int pingInterval = 0) =>
+        Certified(new ErlTcpConnect(server.Host, server.Port) { PingIntervalTime = pingInterval }, out recorder);
 
     private static byte[] WireFrame(ReceivedFrame frame) =>
         [(byte)(frame.RawBody.Length >> 8), (byte)frame.RawBody.Length, .. frame.RawBody];

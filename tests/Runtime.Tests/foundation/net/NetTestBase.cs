@@ -54,6 +54,17 @@ public abstract class NetTestBase : IDisposable
         }
     }
 
+    /// <summary>Connects and updates until the server has certified the connection.</summary>
+    internal static T Certified<T>(T connect, out ConnectionRecorder recorder)
+        where T : TcpConnect
+    {
+        var r = new ConnectionRecorder(connect);
+        connect.BeginConnect();
+        Pump(connect, () => r.Count("certify") == 1);
+        recorder = r;
+        return connect;
+    }
+
     /// <summary>Updates the source a few times over some real time, for asserting that nothing more happens.</summary>
     protected static void Settle(BaseEvent source, int milliseconds = 150)
     {

@@ -1,0 +1,71 @@
+namespace Engine;
+
+/// <summary>
+/// The drawing surface of the headless back end: nothing reaches pixels, draws are counted. Tests derive from it to
+/// record what the frame drew.
+/// </summary>
+public class HeadlessGraphics : IGraphics
+{
+    private readonly ClipStack clips = new();
+
+    public HeadlessGraphics(int width = 1280, int height = 720) => Resize(width, height);
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public int DrawCalls { get; protected set; }
+
+    public Rect CurrentClip => clips.Current;
+
+    public virtual IFontService Fonts { get; } = new HeadlessFontService();
+
+    public void Resize(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        clips.Surface = new Rect(0, 0, width, height);
+    }
+
+    /// <summary>Called by the back end as a frame's drawing begins.</summary>
+    public virtual void BeginFrame()
+    {
+        DrawCalls = 0;
+        clips.Clear();
+    }
+
+    /// <summary>Called by the back end as a frame's drawing ends.</summary>
+    public virtual void EndFrame()
+    {
+    }
+
+    public virtual void FillRect(Rect rect, Color color) => DrawCalls++;
+
+    public virtual void DrawRectLines(Rect rect, float thickness, Color color) => DrawCalls++;
+
+    public virtual void DrawText(string text, Vector2 position, float fontSize, Color color) => DrawCalls++;
+
+    public virtual void DrawTexture(Texture texture, Rect destination, Rect sourceUv, Color tint)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        DrawCalls++;
+    }
+
+    public virtual void DrawMesh(Texture? texture, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        if (indices.Length % 3 != 0)
+            throw new ArgumentException("Indices must come in threes (triangles).", nameof(indices));
+        DrawCalls++;
+    }
+
+    public virtual void PushClip(Rect rect) => clips.Push(rect);
+
+    public virtual void PopClip() => clips.Pop();
+
+    // Without a font, glyphs are taken as half the size wide, full width for CJK.
+    public virtual Vector2 MeasureText(string text, float fontSize)
+    {
+        float w = 0f;
+        foreach (var ch in text)
+            w += ch >= 0x2E80 ? fontSize : fontSize * 0.5f;
+        return new Vector2(w, fontSize);
+    }
+}

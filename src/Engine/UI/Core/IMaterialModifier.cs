@@ -1,0 +1,7 @@
+namespace Engine;
+
+/// <summary>Replaces the material a graphic is drawn with.</summary>
+public interface IMaterialModifier
+{
+    Material GetModifiedMaterial(Material baseMaterial);
+}

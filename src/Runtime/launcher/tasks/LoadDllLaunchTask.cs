@@ -1,0 +1,101 @@
+using Engine;
+using XOrinCore;
+
+/// <summary>
+/// The code step: fetches the game's code modules from the bundle "Dll" or, with a code URL, as a zip; checks them
+/// against the signed manifest; registers every supplementary module, then loads the game module "hotfixassembly"
+/// (any letter case) and completes. Missing or refused code stops start-up here.
+/// </summary>
+public class LoadDllLaunchTask : LaunchTask
+{
+    public const string GameModuleName = "hotfixassembly";
+
+    /// <summary>The boot dialog's text when the code fails its check; both buttons quit.</summary>
+    public const string CheckFailedText = "游戏代码校验失败，点击退出";
+
+    public override void Run() => LoadDllHotFix();
+
+    public override void OnFinished()
+    {
+    }
+
+    public void LoadDllHotFix()
+    {
+        byte[]? hotBytes = null;
+        void DllLoaded(string name, byte[] bytes)
+        {
+            if (name.ToLowerInvariant() == GameModuleName)
+            {
+                hotBytes = bytes;
+                return;
+            }
+            // The result is not examined: a rejected registration only matters to the code that needs it.
+            CodeInterpreter.LoadSupplementaryMetadata(name, bytes, SupplementaryMetadataMode.SuperSet);
+            Debug.Log("加载AOT成功 " + name);
+        }
+        void AllCompleted()
+        {
+            if (hotBytes == null)
+            {
+                Debug.LogError("加载热更代码失败");
+                return;
+            }
+            try
+            {
+                CodeInterpreter.LoadGameModule(hotBytes);
+            }
+            catch (Exception e) when (e is BadImageFormatException or FileLoadException)
+            {
+                Debug.LogError("加载热更代码失败");
+                Debug.LogException(e);
+                return;
+            }
+            Debug.Log("加载热更代码成功");
+            SetComplete();
+        }
+        LoadDlls(DllLoaded, AllCompleted);
+    }
+
+    /// <summary>
+    /// Delivers every checked module through <paramref name="dllLoaded"/>, then calls <paramref name="allCompleted"/>
+    /// once; nothing when the code cannot be had or fails its check.
+    /// </summary>
+    public static void LoadDlls(Action<string, byte[]> dllLoaded, Action allCompleted)
+    {
+        var launch = Launch.Instance;
+        if (string.IsNullOrEmpty(launch.RemoteDllURL))
+        {
+            ResourceLoader.LoadAllAsset("Dll", (objects, _) =>
+            {
+                if (objects == null)
+                {
+                    Debug.LogError("加载热更代码失败");
+                    return;
+                }
+                var files = new List<KeyValuePair<string, byte[]>>();
+                foreach (var o in objects)
+                {
+                    if (o is TextAsset text)
+                        files.Add(new(text.name, text.bytes));
+                }
+                Deliver(files, launch.CodeSignPublicKey, dllLoaded, allCompleted);
+            }, false);
+            return;
+        }
+        var loader = new RemoteDllLoader { maxEntries = launch.CodeZipMaxEntries, maxBytes = launch.CodeZipMaxBytes };
+        loader.Initialize(launch.RemoteDllURL, map => Deliver(map.ToList(), launch.CodeSignPublicKey, dllLoaded, allCompleted));
+    }
+
+    private static void Deliver(List<KeyValuePair<string, byte[]>> files, string publicKeyPem, Action<string, byte[]> dllLoaded, Action allCompleted)
+    {
+        if (!HotfixCodeCheck.TryVerify(files, publicKeyPem, out var modules, out string reason))
+        {
+            Debug.LogError("热更代码校验失败:" + reason);
+            BootDialog.OpenDialog(CheckFailedText, Application.Quit, Application.Quit);
+            return;
+        }
+        foreach (var (name, bytes) in modules)
+            dllLoaded(name, bytes);
+        allCompleted();
+    }
+}

@@ -1,0 +1,155 @@
+using BundleBuilder;
+using Engine;
+using TestPeers;
+
+namespace Runtime.Tests.Launcher.Tasks;
+
+public class RemoteDllLoaderTests
+{
+    private const string RequestFailed = "请求代码资源失败:";
+
+    private static CodeLoadScope ZipScope() => new(_ => CodeLoadScope.ShaderAndGameManager());
+
+    private static List<CodeModule> Signed(CodeLoadScope scope, IEnumerable<CodeModule> modules) => scope.Sign(modules).Files.ToList();
+
+    [NginxTheory]
+    [InlineData("", "", "hotfixassembly")]
+    [InlineData("///", "", "hotfixassembly")]
+    [InlineData("/", "bin/Release/net10.0/", "hotfixassembly")]
+    [InlineData("", "", "HotfixAssembly")]
+    public void Code_by_zip_is_fetched_without_trailing_slashes_named_by_file_name_and_handed_off(string slashes, string folder, string gameName)
+    {
+        using var nginx = NginxServer.Start();
+        using var scope = ZipScope();
+        var files = Signed(scope, [new CodeModule("GameShared.dll", GameModules.Shared), new CodeModule(gameName, GameModules.Game)]);
+        nginx.AddFile("code/hotfix.zip", CodeLoadScope.Zip(files, folder));
+        scope.Launch.RemoteDllURL = nginx.Url("code/hotfix.zip") + slashes;
+
+        scope.RunCodeAndHandOff();
+        scope.Until(() => scope.Completed);
+
+        scope.AssertHandedOff();
+        Assert.True(scope.Console.Contains("请求代码资源成功"));
+        Assert.Empty(scope.Dialogs);
+    }
+
+    [Fact]
+    public void The_code_url_is_asked_for_the_zip_by_its_query()
+    {
+        using var server = FaultServer.Start();
+        using var scope = ZipScope();
+        server.Serve("/code/hotfix.zip", Reply.Content(SignedCodeSetZip(scope)));
+        scope.Launch.RemoteDllURL = server.Url("/code/hotfix.zip//");
+
+        scope.RunCodeAndHandOff();
+        scope.Until(() => scope.Completed);
+
+        Assert.Equal("/code/hotfix.zip?code_zip=true", Assert.Single(server.Requests).Target);
+    }
+
+    private static byte[] SignedCodeSetZip(CodeLoadScope scope) => scope.Sign(CodeLoadScope.StandardModules()).ToZip();
+
+    [Fact]
+    public void A_server_that_closes_early_gives_the_request_failure_line_and_nothing_more()
+    {
+        using var server = FaultServer.Start();
+        using var scope = ZipScope();
+        server.Serve("/code/hotfix.zip", Reply.Content(SignedCodeSetZip(scope)).CloseAfter(200));
+        scope.Launch.RemoteDllURL = server.Url("/code/hotfix.zip");
+
+        scope.RunCodeAndHandOff();
+        scope.UntilLogged(RequestFailed);
+
+        scope.AssertStopped();
+        Assert.True(scope.Console.Contains(RequestFailed + server.Url("/code/hotfix.zip?code_zip=true") + "\n", LogType.Error));
+        Assert.Empty(scope.Dialogs);
+    }
+
+    public static TheoryData<string, Func<CodeLoadScope, byte[]>, int, long, string> BadArchives
+    {
+        get
+        {
+            var noise = new byte[64 * 1024];
+            new Random(7).NextBytes(noise);
+            return new()
+            {
+                { "not a zip", _ => noise[..4000], 256, 1 << 20, "the code archive is corrupt" },
+                { "cut in half", s => SignedCodeSetZip(s)[..(SignedCodeSetZip(s).Length / 2)], 256, 1 << 20, "the code archive is corrupt" },
+                { "too many entries", SignedCodeSetZip, 3, 1 << 20, "the code archive holds 4 entries, more than 3" },
+                {
+                    "unpacks too large",
+                    s => CodeLoadScope.Zip(Signed(s, [.. CodeLoadScope.StandardModules(), new CodeModule("Big.dll", new byte[4 << 20])])),
+                    256, 1 << 20, "the code archive unpacks to more than 1048576 bytes"
+                },
+                {
+                    "downloads too large",
+                    s => CodeLoadScope.Zip(Signed(s, [.. CodeLoadScope.StandardModules(), new CodeModule("Noise.dll", noise)])),
+                    256, 32 * 1024, "the code archive is larger than 32768 bytes"
+                },
+                {
+                    "a name twice in two folders",
+                    s => CodeLoadScope.Zip([.. Signed(s, CodeLoadScope.StandardModules()).Select(f => f with { Name = "a/" + f.Name }), new CodeModule("b/GameShared.dll", GameModules.Shared)]),
+                    256, 1 << 20, "the code archive holds 'GameShared.dll' twice"
+                },
+                {
+                    "the game module twice in two letter cases",
+                    s => CodeLoadScope.Zip([.. Signed(s, CodeLoadScope.StandardModules()), new CodeModule("HOTFIXASSEMBLY", GameModules.Game)]),
+                    256, 1 << 20, "the code archive holds 'HOTFIXASSEMBLY' twice"
+                },
+            };
+        }
+    }
+
+    [NginxTheory]
+    [MemberData(nameof(BadArchives))]
+    public void A_refused_archive_gives_the_request_failure_line_and_delivers_no_module(string why, Func<CodeLoadScope, byte[]> archive,
+        int maxEntries, long maxBytes, string reason)
+    {
+        using var nginx = NginxServer.Start();
+        using var scope = ZipScope();
+        nginx.AddFile("code/hotfix.zip", archive(scope));
+        scope.Launch.RemoteDllURL = nginx.Url("code/hotfix.zip");
+        scope.Launch.CodeZipMaxEntries = maxEntries;
+        scope.Launch.CodeZipMaxBytes = maxBytes;
+
+        scope.RunCodeAndHandOff();
+        scope.UntilLogged(RequestFailed);
+
+        scope.AssertStopped();
+        Assert.True(scope.Console.Contains(RequestFailed + nginx.Url("code/hotfix.zip") + "?code_zip=true\n" + reason, LogType.Error), why);
+        Assert.Equal(-1, scope.LineOf("加载AOT成功"));
+        Assert.Empty(scope.Dialogs);
+    }
+
+    [NginxFact]
+    public void A_missing_code_zip_gives_the_request_failure_line()
+    {
+        using var nginx = NginxServer.Start();
+        using var scope = ZipScope();
+        scope.Launch.RemoteDllURL = nginx.Url("code/none.zip");
+
+        scope.RunCodeAndHandOff();
+        scope.UntilLogged(RequestFailed);
+
+        scope.AssertStopped();
+        Assert.True(scope.Console.Contains(RequestFailed + nginx.Url("code/none.zip") + "?code_zip=true\n", LogType.Error));
+    }
+
+    [NginxFact]
+    public void A_zip_whose_module_does_not_match_its_hash_is_refused_as_from_the_bundle()
+    {
+        using var nginx = NginxServer.Start();
+        using var scope = ZipScope();
+        var files = Signed(scope, CodeLoadScope.StandardModules());
+        files[files.FindIndex(f => f.Name == "GameShared.dll")] = new CodeModule("GameShared.dll", GameModules.Game);
+        nginx.AddFile("code/hotfix.zip", CodeLoadScope.Zip(files));
+        scope.Launch.RemoteDllURL = nginx.Url("code/hotfix.zip");
+
+        scope.RunCodeAndHandOff();
+        scope.UntilLogged("热更代码校验失败:");
+
+        scope.AssertStopped();
+        Assert.True(scope.Console.Contains("热更代码校验失败:'GameShared.dll' does not match its hash", LogType.Error));
+        Assert.Equal(LoadDllLaunchTask.CheckFailedText, Assert.Single(scope.Dialogs).Text);
+    }
+}

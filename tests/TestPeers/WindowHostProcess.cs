@@ -1,0 +1,212 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Reflection;
+
+namespace TestPeers;
+
+/// <summary>
+/// Runs tests/WindowHost on a scene file in a real window and drives it: xdotool moves and presses the mouse on the
+/// window, standard input asks for screenshots, standard output's lines are collected. Needs a display (test.sh
+/// runs the tests under xvfb-run) and xdotool.
+/// </summary>
+public sealed class WindowHostProcess : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private readonly Process process;
+    private readonly BlockingCollection<string> lines = new();
+    private readonly List<string> all = new();
+    private readonly HashSet<int> claimed = new();
+    private readonly StringWriter errors = new();
+    private readonly string folder;
+    private string? windowId;
+
+    private WindowHostProcess(string hostDll, string sceneJson, int width, int height)
+    {
+        folder = Path.Combine(Path.GetTempPath(), "window-host-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var scene = Path.Combine(folder, "scene.json");
+        File.WriteAllText(scene, sceneJson);
+        Title = "window-host-" + Guid.NewGuid().ToString("N")[..12];
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { hostDll, "--scene", scene, "--title", Title, "--width", width.ToString(), "--height", height.ToString() })
+            start.ArgumentList.Add(a);
+        process = Process.Start(start) ?? throw new InvalidOperationException("WindowHost did not start.");
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+                lines.Add(e.Data);
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                lock (errors)
+                    errors.WriteLine(e.Data);
+            }
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public string Title { get; }
+
+    /// <summary>Why a window test cannot run here, or null when it can.</summary>
+    public static string? Unavailable()
+    {
+        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !ci)
+            return "No display: run the tests through ./test.sh (it uses xvfb-run).";
+        if (!File.Exists("/usr/bin/xdotool") && !ci)
+            return "xdotool is missing: scripts/deps.sh installs it.";
+        return null;
+    }
+
+    /// <summary>Starts the host built beside the calling test assembly (its path is in the assembly's metadata "WindowHost").</summary>
+    public static WindowHostProcess Start(Assembly tests, string sceneJson, int width = 640, int height = 480)
+    {
+        var dll = tests.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "WindowHost")?.Value
+            ?? throw new InvalidOperationException("The test assembly does not name the WindowHost build.");
+        var host = new WindowHostProcess(Path.GetFullPath(dll), sceneJson, width, height);
+        host.WaitFor("ready");
+        host.windowId = host.FindWindow();
+        return host;
+    }
+
+    /// <summary>Waits for a line equal to <paramref name="line"/> (or starting with it and a space) not waited for before; returns it.</summary>
+    public string WaitFor(string line)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            Drain();
+            for (int i = 0; i < all.Count; i++)
+            {
+                var l = all[i];
+                if (!claimed.Contains(i) && (l == line || l.StartsWith(line + " ", StringComparison.Ordinal)))
+                {
+                    claimed.Add(i);
+                    return l;
+                }
+            }
+            var left = Patience - watch.Elapsed;
+            if (left <= TimeSpan.Zero || (process.HasExited && lines.Count == 0))
+                throw new TimeoutException($"WindowHost never printed '{line}'. Output: {string.Join(" | ", all)}. Errors: {Errors()}");
+            if (lines.TryTake(out var next, TimeSpan.FromMilliseconds(Math.Min(200, left.TotalMilliseconds))))
+                all.Add(next);
+        }
+    }
+
+    /// <summary>Every line the host printed so far, in order.</summary>
+    public IReadOnlyList<string> AllLines()
+    {
+        Drain();
+        return all.ToArray();
+    }
+
+    /// <summary>A screenshot of the next drawn frame, written by the host; returns its path.</summary>
+    public string Screenshot(string name)
+    {
+        var path = Path.Combine(folder, name + ".png");
+        Send("screenshot " + path);
+        WaitFor("shot " + path);
+        return path;
+    }
+
+    /// <summary>Lets the host draw <paramref name="frames"/> frames and waits until it has.</summary>
+    public void Frames(int frames)
+    {
+        Send("frames " + frames);
+        WaitFor("frames done");
+    }
+
+    /// <summary>Moves the pointer to a window pixel (top-left origin).</summary>
+    public void MoveMouse(int x, int y) => XDoTool("mousemove", "--window", windowId!, x.ToString(), y.ToString());
+
+    public void MouseDown(int button = 1) => XDoTool("mousedown", button.ToString());
+
+    public void MouseUp(int button = 1) => XDoTool("mouseup", button.ToString());
+
+    /// <summary>
+    /// Presses and holds for <paramref name="holdMs"/> before releasing: the window samples buttons once a frame, so a
+    /// press and release within one frame would be lost.
+    /// </summary>
+    public void Click(int x, int y, int holdMs = 100)
+    {
+        MoveMouse(x, y);
+        Frames(2);
+        MouseDown();
+        Thread.Sleep(holdMs);
+        Frames(2);
+        MouseUp();
+        Frames(2);
+    }
+
+    public void Send(string command)
+    {
+        process.StandardInput.WriteLine(command);
+        process.StandardInput.Flush();
+    }
+
+    public string Errors()
+    {
+        lock (errors)
+            return errors.ToString();
+    }
+
+    private void Drain()
+    {
+        while (lines.TryTake(out var next))
+            all.Add(next);
+    }
+
+    private string FindWindow()
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < Patience)
+        {
+            var id = XDoTool("search", "--name", Title).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (!string.IsNullOrEmpty(id))
+                return id.Trim();
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException($"No window titled {Title} appeared.");
+    }
+
+    private static string XDoTool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start.");
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(30_000);
+        return output;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                Send("quit");
+                if (!process.WaitForExit(15_000))
+                    process.Kill(entireProcessTree: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+        }
+        process.Dispose();
+        try { Directory.Delete(folder, true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,110 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+
+namespace BundleBuilder;
+
+/// <summary>One game code module as the launcher sees it: its name ("hotfixassembly" for the game module) and bytes.</summary>
+public sealed record CodeModule(string Name, byte[] Bytes);
+
+/// <summary>
+/// A set of code modules with their manifest ("hotfix.manifest") and its ECDSA P-256 / SHA-256 signature
+/// ("hotfix.manifest.sig", DER), ready to ship as the code zip or as the text assets of the bundle "Dll".
+/// </summary>
+public sealed class SignedCodeSet
+{
+    private const string P256Oid = "1.2.840.10045.3.1.7";
+
+    private SignedCodeSet(IReadOnlyList<CodeModule> modules, byte[] manifest, byte[] signature)
+    {
+        Modules = modules;
+        Manifest = manifest;
+        Signature = signature;
+    }
+
+    public IReadOnlyList<CodeModule> Modules { get; }
+
+    public byte[] Manifest { get; }
+
+    public byte[] Signature { get; }
+
+    /// <summary>The modules, then the manifest and its signature: everything that ships.</summary>
+    public IEnumerable<CodeModule> Files =>
+        Modules.Append(new CodeModule(HotfixManifest.ManifestName, Manifest)).Append(new CodeModule(HotfixManifest.SignatureName, Signature));
+
+    /// <summary>Lists and signs <paramref name="modules"/> with the private key in <paramref name="privateKeyPem"/>.</summary>
+    public static SignedCodeSet Sign(IEnumerable<CodeModule> modules, string privateKeyPem)
+    {
+        ArgumentNullException.ThrowIfNull(modules);
+        ArgumentNullException.ThrowIfNull(privateKeyPem);
+        var list = modules.ToList();
+        if (list.Count == 0)
+            throw new FormatException("There is no module to sign.");
+        byte[] manifest = HotfixManifest.Describe(list.Select(m => new KeyValuePair<string, byte[]>(m.Name, m.Bytes))).ToBytes();
+        using var key = ImportPrivateKey(privateKeyPem);
+        byte[] signature = key.SignData(manifest, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+        return new SignedCodeSet(list, manifest, signature);
+    }
+
+    /// <summary>Writes "hotfix.manifest" and "hotfix.manifest.sig" into <paramref name="folder"/>.</summary>
+    public void WriteManifest(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, HotfixManifest.ManifestName), Manifest);
+        File.WriteAllBytes(Path.Combine(folder, HotfixManifest.SignatureName), Signature);
+    }
+
+    /// <summary>The code zip: one deflated entry per file, at the archive's root, named as the launcher sees it.</summary>
+    public byte[] ToZip()
+    {
+        using var buffer = new MemoryStream();
+        using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var file in Files)
+            {
+                using var stream = zip.CreateEntry(file.Name, CompressionLevel.Optimal).Open();
+                stream.Write(file.Bytes);
+            }
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>Adds every file as a text asset named as the launcher sees it ("folder/name.bytes").</summary>
+    public BundleContent AddTo(BundleContent bundle, string assetFolder)
+    {
+        ArgumentNullException.ThrowIfNull(bundle);
+        foreach (var file in Files)
+            bundle.AddBytes(assetFolder.TrimEnd('/') + "/" + file.Name + ".bytes", file.Bytes);
+        return bundle;
+    }
+
+    /// <summary>Writes every file as "name.bytes" into <paramref name="folder"/>, the sources of a "Dll" bundle.</summary>
+    public void WriteBundleSources(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var file in Files)
+            File.WriteAllBytes(Path.Combine(folder, file.Name + ".bytes"), file.Bytes);
+    }
+
+    private static ECDsa ImportPrivateKey(string pem)
+    {
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportFromPem(pem);
+            // Throws for a public key alone, which cannot sign.
+            if (key.ExportParameters(true).Curve.Oid?.Value != P256Oid)
+                throw new FormatException("The signing key is not an ECDSA P-256 key.");
+            return key;
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
+        {
+            key.Dispose();
+            throw new FormatException("The signing key is not an unencrypted PEM ECDSA private key.", e);
+        }
+        catch
+        {
+            key.Dispose();
+            throw;
+        }
+    }
+}
