@@ -49,11 +49,7 @@ public static partial class IOHelper
 
     private static char[] CreatePathCharMap()
     {
-        var map = new char[char.MaxValue + 1];
-        for (int i = 0; i < map.Length; i++)
-            map[i] = (char)i;
-        for (char c = 'A'; c <= 'Z'; c++)
-            map[c] = (char)(c + ('a' - 'A'));
+        var map = StringHelper.CreateLowerCharMap();
         map[BackSlash] = DirectorySlash;
         return map;
     }

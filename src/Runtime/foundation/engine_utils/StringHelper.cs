@@ -22,12 +22,12 @@ public static class StringHelper
         @"|localhost|([a-zA-Z0-9\-]+\.)*[a-zA-Z0-9\-]+\.(com|edu|gov|int|mil|net|org|biz|arpa|info|name|pro|aero|coop|museum|[a-zA-Z]{2}))" +
         @"(\:[0-9]+)*(/($|[a-zA-Z0-9\.\,\?\'\\\+&;%\$#\=~_\-]+))*$";
 
-    // Every UTF-16 unit has an entry, U+FFFF included.
     private static readonly char[] lowerCharMapArray = CreateLowerCharMap();
 
     private static readonly Func<string, string> stringUniqueName = static s => s;
 
-    private static char[] CreateLowerCharMap()
+    /// <summary>A table over every UTF-16 unit, U+FFFF included, mapping ASCII capitals to lower case and all else to itself.</summary>
+    internal static char[] CreateLowerCharMap()
     {
         var map = new char[char.MaxValue + 1];
         for (int i = 0; i < map.Length; i++)

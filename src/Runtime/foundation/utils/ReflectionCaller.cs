@@ -166,50 +166,36 @@ public class ReflectionCaller
     {
         if (ReferenceEquals(name, lastMethodName))
             return lastMethod;
-        methodDict ??= new Dictionary<string, MethodInfo>(StringComparer.Ordinal);
-        if (!methodDict.TryGetValue(name, out var method))
+        var method = Resolve(ref methodDict, name, "method", static (t, n) => t.GetMethod(n, DEFAULT_BINDING_FLAGS));
+        if (method != null)
         {
-            method = type.GetMethod(name, DEFAULT_BINDING_FLAGS);
-            if (method == null)
-            {
-                FoundationLog.Error("can not find method " + name + " in " + type.FullName);
-                return null;
-            }
-            methodDict.Add(name, method);
+            lastMethodName = name;
+            lastMethod = method;
         }
-        lastMethodName = name;
-        lastMethod = method;
         return method;
     }
 
-    private FieldInfo? GetFieldInfo(string name)
-    {
-        fieldDict ??= new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        if (fieldDict.TryGetValue(name, out var field))
-            return field;
-        field = type.GetField(name, DEFAULT_BINDING_FLAGS);
-        if (field == null)
-        {
-            FoundationLog.Error("can not find field " + name + " in " + type.FullName);
-            return null;
-        }
-        fieldDict.Add(name, field);
-        return field;
-    }
+    private FieldInfo? GetFieldInfo(string name) =>
+        Resolve(ref fieldDict, name, "field", static (t, n) => t.GetField(n, DEFAULT_BINDING_FLAGS));
 
-    private PropertyInfo? GetPropertyInfo(string name)
+    private PropertyInfo? GetPropertyInfo(string name) =>
+        Resolve(ref propertyDict, name, "property", static (t, n) => t.GetProperty(n, DEFAULT_BINDING_FLAGS));
+
+    // Only members found are cached, so a missing one is looked up, and logged, on every call.
+    private TMember? Resolve<TMember>(ref Dictionary<string, TMember>? cache, string name, string kind, Func<Type, string, TMember?> lookup)
+        where TMember : MemberInfo
     {
-        propertyDict ??= new Dictionary<string, PropertyInfo>(StringComparer.Ordinal);
-        if (propertyDict.TryGetValue(name, out var property))
-            return property;
-        property = type.GetProperty(name, DEFAULT_BINDING_FLAGS);
-        if (property == null)
+        cache ??= new Dictionary<string, TMember>(StringComparer.Ordinal);
+        if (cache.TryGetValue(name, out var member))
+            return member;
+        member = lookup(type, name);
+        if (member == null)
         {
-            FoundationLog.Error("can not find property " + name + " in " + type.FullName);
+            FoundationLog.Error("can not find " + kind + " " + name + " in " + type.FullName);
             return null;
         }
-        propertyDict.Add(name, property);
-        return property;
+        cache.Add(name, member);
+        return member;
     }
 
     private static T? Cast<T>(object? value) => value == null ? default : (T)value;

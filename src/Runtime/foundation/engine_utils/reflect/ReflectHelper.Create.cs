@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 
@@ -127,18 +128,26 @@ public static partial class ReflectHelper
             value = instance;
             return true;
         }
-        Debug.LogException(new ArgumentException("Unsupported data type: " + data.GetType()));
+        ReportUnsupported(data);
         return false;
     }
+
+    private static bool AsMap(object data, [NotNullWhen(true)] out IDictionary<string, object?>? map)
+    {
+        map = data as IDictionary<string, object?>;
+        if (map == null)
+            ReportUnsupported(data);
+        return map != null;
+    }
+
+    private static void ReportUnsupported(object data) =>
+        Debug.LogException(new ArgumentException("Unsupported data type: " + data.GetType()));
 
     private static bool TryFillList(Type listType, object data, out object? value)
     {
         value = null;
-        if (data is not IDictionary<string, object?> map)
-        {
-            Debug.LogException(new ArgumentException("Unsupported data type: " + data.GetType()));
+        if (!AsMap(data, out var map))
             return false;
-        }
         var elementType = listType.GetGenericArguments()[0];
         var list = (IList)Activator.CreateInstance(listType, map.Count)!;
         for (int i = 0; i < map.Count; i++)
@@ -159,11 +168,8 @@ public static partial class ReflectHelper
     private static bool TryFillDictionary(Type dictionaryType, object data, out object? value)
     {
         value = null;
-        if (data is not IDictionary<string, object?> map)
-        {
-            Debug.LogException(new ArgumentException("Unsupported data type: " + data.GetType()));
+        if (!AsMap(data, out var map))
             return false;
-        }
         var arguments = dictionaryType.GetGenericArguments();
         var dictionary = (IDictionary)Activator.CreateInstance(dictionaryType)!;
         foreach (var (key, item) in map)

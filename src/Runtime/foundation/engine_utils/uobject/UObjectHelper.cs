@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine.Orin.Helpers;
 
 /// <summary>
@@ -188,19 +190,13 @@ public static partial class UObjectHelper
     }
 
     /// <summary>Saves the local placement until <see cref="EndKeepLocal"/>; false for null or while a save is pending.</summary>
-    public static bool BeginKeepLocal(Transform? transform)
-    {
-        if (transform == null || keepDataMap.ContainsKey(transform))
-            return false;
-        keepDataMap.Add(transform, new TransformData { pos = transform.localPosition, rot = transform.localRotation, scale = transform.localScale });
-        return true;
-    }
+    public static bool BeginKeepLocal(Transform? transform) =>
+        Keep(transform, static t => new TransformData { pos = t.localPosition, rot = t.localRotation, scale = t.localScale });
 
     /// <summary>Restores and forgets the local placement saved by <see cref="BeginKeepLocal"/>.</summary>
     public static void EndKeepLocal(Transform? transform)
     {
-        // A destroyed transform still gives its save up.
-        if (transform is null || !keepDataMap.Remove(transform, out var data) || transform == null)
+        if (!TakeKept(transform, out var data))
             return;
         transform.localPosition = data.pos;
         transform.localRotation = data.rot;
@@ -208,19 +204,28 @@ public static partial class UObjectHelper
     }
 
     /// <summary>Saves the world placement until <see cref="EndKeepWorld"/>; false for null or while a save is pending.</summary>
-    public static bool BeginKeepWorld(Transform? transform)
+    public static bool BeginKeepWorld(Transform? transform) =>
+        Keep(transform, static t => new TransformData { pos = t.position, rot = t.rotation, scale = t.lossyScale });
+
+    private static bool Keep(Transform? transform, Func<Transform, TransformData> read)
     {
         if (transform == null || keepDataMap.ContainsKey(transform))
             return false;
-        keepDataMap.Add(transform, new TransformData { pos = transform.position, rot = transform.rotation, scale = transform.lossyScale });
+        keepDataMap.Add(transform, read(transform));
         return true;
+    }
+
+    // A destroyed transform still gives its save up, but nothing is restored on it.
+    private static bool TakeKept([NotNullWhen(true)] Transform? transform, out TransformData data)
+    {
+        data = default;
+        return transform is not null && keepDataMap.Remove(transform, out data) && transform != null;
     }
 
     /// <summary>Restores the world position and rotation saved by <see cref="BeginKeepWorld"/> and forgets the save.</summary>
     public static void EndKeepWorld(Transform? transform)
     {
-        // A destroyed transform still gives its save up.
-        if (transform is null || !keepDataMap.Remove(transform, out var data) || transform == null)
+        if (!TakeKept(transform, out var data))
             return;
         transform.position = data.pos;
         transform.rotation = data.rot;
