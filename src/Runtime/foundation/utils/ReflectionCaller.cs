@@ -128,37 +128,23 @@ public class ReflectionCaller
 
     public static T? InvokeStatic<T>(Type t, string name, object?[]? parameters) => Cast<T>(InvokeStatic(t, name, parameters));
 
-    public static object? StaticFieldGet(Type t, string name)
-    {
-        ArgumentNullException.ThrowIfNull(t);
-        var field = t.GetField(name, STATIC_BINDING_FLAGS);
-        if (field == null)
-        {
-            FoundationLog.Error("can not find static field " + name + " in " + t.Name);
-            return null;
-        }
-        return field.GetValue(null);
-    }
+    public static object? StaticFieldGet(Type t, string name) =>
+        StaticMember(t, name, "field", static (type, n) => type.GetField(n, STATIC_BINDING_FLAGS))?.GetValue(null);
 
-    public static object? StaticPropertyGet(Type t, string name)
-    {
-        ArgumentNullException.ThrowIfNull(t);
-        var property = t.GetProperty(name, STATIC_BINDING_FLAGS);
-        if (property == null)
-        {
-            FoundationLog.Error("can not find static property " + name + " in " + t.Name);
-            return null;
-        }
-        return property.GetValue(null, InvokeFlags, null, null, null);
-    }
+    public static object? StaticPropertyGet(Type t, string name) =>
+        StaticMember(t, name, "property", static (type, n) => type.GetProperty(n, STATIC_BINDING_FLAGS))?.GetValue(null, InvokeFlags, null, null, null);
 
-    private static MethodInfo? StaticMethod(Type t, string name)
+    private static MethodInfo? StaticMethod(Type t, string name) =>
+        StaticMember(t, name, "method", static (type, n) => type.GetMethod(n, STATIC_BINDING_FLAGS));
+
+    private static TMember? StaticMember<TMember>(Type t, string name, string kind, Func<Type, string, TMember?> lookup)
+        where TMember : MemberInfo
     {
         ArgumentNullException.ThrowIfNull(t);
-        var method = t.GetMethod(name, STATIC_BINDING_FLAGS);
-        if (method == null)
-            FoundationLog.Error("can not find static method " + name + " in " + t.Name);
-        return method;
+        var member = lookup(t, name);
+        if (member == null)
+            FoundationLog.Error("can not find static " + kind + " " + name + " in " + t.Name);
+        return member;
     }
 
     /// <summary>The instance method of that name, cached once found; null (logged each time) when the type has none.</summary>
