@@ -1,9 +1,10 @@
 using Engine;
 using WebGLAdapter;
 using Touch = WebGLAdapter.Touch;
-using static Runtime.Tests.Foundation.HostAdapter.HostTouches;
 
-namespace Runtime.Tests.Foundation.HostAdapter;
+namespace RuntimeTests.Foundation.HostAdapter;
+
+using static HostTouches;
 
 public sealed class DefaultNGUITouchTests
 {

@@ -3,7 +3,7 @@ using Engine.Video;
 using TestPeers;
 using WebGLAdapter;
 
-namespace Runtime.Tests.Foundation.HostAdapter;
+namespace RuntimeTests.Foundation.HostAdapter;
 
 public sealed class DefaultVideoPlayerTests : IDisposable
 {

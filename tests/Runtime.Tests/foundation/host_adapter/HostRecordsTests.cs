@@ -1,6 +1,6 @@
 using WebGLAdapter;
 
-namespace Runtime.Tests.Foundation.HostAdapter;
+namespace RuntimeTests.Foundation.HostAdapter;
 
 public sealed class HostRecordsTests
 {

@@ -1,6 +1,6 @@
 using WebGLAdapter;
 
-namespace Runtime.Tests.Foundation.HostAdapter;
+namespace RuntimeTests.Foundation.HostAdapter;
 
 /// <summary>Host touch callbacks as a mini-game host sends them.</summary>
 internal static class HostTouches

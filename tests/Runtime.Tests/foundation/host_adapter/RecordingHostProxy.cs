@@ -1,6 +1,6 @@
 using WebGLAdapter;
 
-namespace Runtime.Tests.Foundation.HostAdapter;
+namespace RuntimeTests.Foundation.HostAdapter;
 
 /// <summary>
 /// A host proxy that records the touch and keyboard hook calls, keeps the subscribed callbacks as a host would and
