@@ -3,7 +3,7 @@ using Engine;
 using TestPeers;
 using ZarnSpace;
 
-namespace Runtime.Tests.Sdk;
+namespace RuntimeTests.Sdk;
 
 /// <summary>
 /// What the SDK tests share: a headless engine on a manual clock whose built-in resources are the ones the system

@@ -1,7 +1,7 @@
 using Engine;
 using TestPeers;
 
-namespace Runtime.Tests.Launcher.Windows;
+namespace RuntimeTests.Launcher.Windows;
 
 /// <summary>The boot dialog as the SDK layer uses it: open, confirm, close, and the road without a dialog.</summary>
 public sealed class SimpleDialogRoadTests : IDisposable

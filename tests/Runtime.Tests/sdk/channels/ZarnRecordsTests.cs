@@ -1,6 +1,6 @@
 using ZarnSpace;
 
-namespace Runtime.Tests.Sdk.Channels;
+namespace RuntimeTests.Sdk.Channels;
 
 public sealed class ZarnRecordsTests
 {

@@ -3,7 +3,7 @@ using Engine;
 using TestPeers;
 using SdkLog = ZarnSpace.Log;
 
-namespace Runtime.Tests.Sdk.Core;
+namespace RuntimeTests.Sdk.Core;
 
 public sealed partial class LogTests : SdkScope
 {

@@ -1,7 +1,7 @@
 using WebGLAdapter;
 using ZarnSpace;
 
-namespace Runtime.Tests.Sdk.Core;
+namespace RuntimeTests.Sdk.Core;
 
 public sealed class ZarnSDKCacheTests : SdkScope
 {

@@ -1,6 +1,6 @@
 using ZarnSpace;
 
-namespace Runtime.Tests.Sdk.Core;
+namespace RuntimeTests.Sdk.Core;
 
 public sealed class ZarnSDKUrlsTests : SdkScope
 {

@@ -2,7 +2,7 @@ using Engine;
 using ZarnSpace;
 using Entity = ZarnSpace.ZarnTimmer.TimmerEntity;
 
-namespace Runtime.Tests.Sdk.Core;
+namespace RuntimeTests.Sdk.Core;
 
 public sealed class ZarnTimmerTests : SdkScope
 {

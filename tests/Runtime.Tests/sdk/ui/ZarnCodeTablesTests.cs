@@ -1,6 +1,6 @@
 using ZarnSpace;
 
-namespace Runtime.Tests.Sdk.Ui;
+namespace RuntimeTests.Sdk.Ui;
 
 public sealed class ZarnCodeTablesTests
 {

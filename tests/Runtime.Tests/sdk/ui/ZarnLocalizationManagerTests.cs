@@ -4,7 +4,7 @@ using Engine;
 using WebGLAdapter;
 using ZarnSpace;
 
-namespace Runtime.Tests.Sdk.Ui;
+namespace RuntimeTests.Sdk.Ui;
 
 public sealed class ZarnLocalizationManagerTests : SdkScope
 {

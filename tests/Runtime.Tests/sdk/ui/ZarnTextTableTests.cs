@@ -1,7 +1,7 @@
 using Engine;
 using ZarnSpace;
 
-namespace Runtime.Tests.Sdk.Ui;
+namespace RuntimeTests.Sdk.Ui;
 
 /// <summary>Text tables other than the shipped one, and the language the device reports.</summary>
 public sealed class ZarnTextTableTests : IDisposable
