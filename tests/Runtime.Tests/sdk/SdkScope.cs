@@ -64,6 +64,8 @@ public class SdkScope : IDisposable
         ZarnUtils.ResetNetMonitor();
         ZarnLocalizationManager.localizationTexts.Clear();
         ZarnUI.instance = null;
+        ZarnUI.IsLandscape = static () => true;
+        ZarnUI.AccountFont = static () => null;
         ZarnGlobal.systemTag = "pc";
         ZarnSpace.Log.enable = true;
         ZarnSpace.Log.ResetNativeProbe();
