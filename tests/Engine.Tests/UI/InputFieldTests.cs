@@ -343,6 +343,19 @@ public class InputFieldTests
         Assert.Equal(HorizontalWrapMode.Wrap, field.textComponent!.horizontalOverflow);
     }
 
+    [Fact]
+    public void ACopiedFieldDrawsItsOwnCaretWithTheCopiedOne()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui);
+        ui.Frames();
+        var copy = EngineObject.Instantiate(field.gameObject, ui.Canvas.transform).GetComponent<InputField>()!;
+        ui.Frames();
+        Assert.Single(copy.GetComponentsInChildren<InputFieldCaret>(true));
+        Assert.Single(field.GetComponentsInChildren<InputFieldCaret>(true));
+        Assert.Same(copy, copy.GetComponentInChildren<InputFieldCaret>(true)!.Owner);
+    }
+
     private static Rect Caret(UiFixture ui) => TryCaret(ui) ?? throw new InvalidOperationException("No caret drawn.");
 
     // The caret is the one thin red quad of the frame.

@@ -730,6 +730,18 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     private InputFieldCaret Caret()
     {
+        // A copy of a field comes with a copy of the original's caret beside its text: take that one.
+        if (caret == null && m_TextComponent != null && m_TextComponent.transform.parent is { } parent)
+        {
+            foreach (var sibling in parent.ChildrenInternal)
+            {
+                if (sibling.gameObject.GetComponent<InputFieldCaret>() is { } found && (found.Owner == null || ReferenceEquals(found.Owner, this)))
+                {
+                    caret = found;
+                    break;
+                }
+            }
+        }
         if (caret == null)
         {
             var go = new GameObject(name + " Input Caret", typeof(RectTransform)) { hideFlags = HideFlags.DontSave };
