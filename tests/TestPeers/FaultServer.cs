@@ -15,6 +15,7 @@ public sealed class FaultServer : IDisposable
 
     private readonly ConcurrentDictionary<string, Func<RecordedRequest, int, Reply>> routes = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, int> hits = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, long> sent = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<RecordedRequest> requests = new();
     private readonly ConcurrentDictionary<Socket, byte> open = new();
     private readonly AcceptLoop listener;
@@ -40,6 +41,9 @@ public sealed class FaultServer : IDisposable
 
     /// <summary>How many requests a path has received.</summary>
     public int Hits(string path) => hits.TryGetValue(path, out int n) ? n : 0;
+
+    /// <summary>Body bytes written to the sockets of a path's requests (what the client took or the kernel buffered).</summary>
+    public long BytesSent(string path) => sent.TryGetValue(path, out long n) ? n : 0;
 
     /// <summary>Answers every request on <paramref name="path"/> with <paramref name="reply"/>.</summary>
     public void Serve(string path, Reply reply) => routes[path] = (_, _) => reply;
@@ -81,7 +85,8 @@ public sealed class FaultServer : IDisposable
             int n = hits.AddOrUpdate(request.Path, 1, (_, v) => v + 1) - 1;
             requests.Enqueue(request);
             var reply = routes.TryGetValue(request.Path, out var route) ? route(request, n) : Reply.Status(404, "not found");
-            await AnswerAsync(socket, stream, request, reply, token).ConfigureAwait(false);
+            await AnswerAsync(socket, stream, request, reply, n => sent.AddOrUpdate(request.Path, n, (_, v) => v + n), token)
+                .ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
         {
@@ -99,7 +104,7 @@ public sealed class FaultServer : IDisposable
     }
 
     private static async Task AnswerAsync(Socket socket, NetworkStream stream, RecordedRequest request, Reply reply,
-        CancellationToken token)
+        Action<long> count, CancellationToken token)
     {
         if (reply.Release != null)
             await reply.Release.WaitAsync(token).ConfigureAwait(false);
@@ -118,7 +123,7 @@ public sealed class FaultServer : IDisposable
         }
 
         var (status, body, contentRange) = Select(request, reply);
-        long statedLength = reply.StatedLength ?? body.Length;
+        long statedLength = reply.StatedLength ?? reply.GeneratedLength ?? body.Length;
         if (request.Method == "HEAD")
             body = [];
         var head = new StringBuilder();
@@ -143,8 +148,17 @@ public sealed class FaultServer : IDisposable
         head.Append("\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), token).ConfigureAwait(false);
 
-        long limit = reply.CutAfter is long cut ? Math.Min(cut, body.Length) : body.Length;
-        await WriteBodyAsync(stream, body.AsMemory(0, (int)limit), reply, token).ConfigureAwait(false);
+        if (reply.GeneratedLength is long generated)
+        {
+            await WriteGeneratedAsync(stream, reply.CutAfter is long cutAt ? Math.Min(cutAt, generated) : generated, reply, count, token)
+                .ConfigureAwait(false);
+        }
+        else
+        {
+            long limit = reply.CutAfter is long cut ? Math.Min(cut, body.Length) : body.Length;
+            await WriteBodyAsync(stream, body.AsMemory(0, (int)limit), reply, token).ConfigureAwait(false);
+            count(limit);
+        }
 
         switch (reply.Cut)
         {
@@ -180,6 +194,24 @@ public sealed class FaultServer : IDisposable
                 await stream.WriteAsync("\r\n"u8.ToArray(), token).ConfigureAwait(false);
             if (reply.DripBytes > 0 && at + step < body.Length)
                 await Task.Delay(reply.DripInterval, token).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task WriteGeneratedAsync(NetworkStream stream, long length, Reply reply, Action<long> count, CancellationToken token)
+    {
+        var block = new byte[64 * 1024];
+        for (int i = 0; i < block.Length; i++)
+            block[i] = (byte)(i * 31 + 7);
+        for (long at = 0; at < length;)
+        {
+            int n = (int)Math.Min(block.Length, length - at);
+            if (reply.Length == Reply.LengthMode.Chunked)
+                await stream.WriteAsync(Encoding.ASCII.GetBytes($"{n:x}\r\n"), token).ConfigureAwait(false);
+            await stream.WriteAsync(block.AsMemory(0, n), token).ConfigureAwait(false);
+            if (reply.Length == Reply.LengthMode.Chunked)
+                await stream.WriteAsync("\r\n"u8.ToArray(), token).ConfigureAwait(false);
+            count(n);
+            at += n;
         }
     }
 

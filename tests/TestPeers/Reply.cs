@@ -27,6 +27,7 @@ public sealed record Reply
     internal bool NeverAnswer { get; init; }
     internal Task? Release { get; init; }
     internal byte[]? RawBytes { get; init; }
+    internal long? GeneratedLength { get; init; }
     internal IReadOnlyList<KeyValuePair<string, string>> ExtraHeaders { get; init; } = [];
 
     internal enum LengthMode
@@ -51,6 +52,16 @@ public sealed record Reply
     /// <summary>A UTF-8 text body, served like <see cref="Content"/>.</summary>
     public static Reply Text(string text, string contentType = "text/plain; charset=utf-8") =>
         Content(Encoding.UTF8.GetBytes(text), contentType);
+
+    /// <summary>
+    /// A body of <paramref name="length"/> bytes made while it is sent, never held in memory (a server that sends far
+    /// more than asked for); ranges are ignored.
+    /// </summary>
+    public static Reply Generated(long length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        return new() { GeneratedLength = length };
+    }
 
     /// <summary>A bare status (404, 500, 416...) with an optional text body.</summary>
     public static Reply Status(int code, string body = "") =>

@@ -59,14 +59,21 @@ public sealed class StandInSession
             Write(Encode(command, number, payload, scramble, checksum, compress), options.Delivery);
     }
 
-    /// <summary>Sends <paramref name="count"/> messages in one write; message i carries number i and payload { i }.</summary>
-    public void Flood(int count, string command = "flood")
+    /// <summary>Sends <paramref name="count"/> messages in one write; message i carries number i (its low 16 bits)
+    /// and a payload of <paramref name="payloadBytes"/> bytes that starts with i's low byte.</summary>
+    public void Flood(int count, string command = "flood", int payloadBytes = 1)
     {
         lock (writeLock)
         {
             var all = new MemoryStream();
+            var random = new Random(count);
             for (int i = 0; i < count; i++)
-                all.Write(Encode(command, i, [(byte)i], null, null, null));
+            {
+                var payload = new byte[payloadBytes];
+                random.NextBytes(payload);
+                payload[0] = (byte)i;
+                all.Write(Encode(command, (short)i, payload, null, null, null));
+            }
             Write(all.ToArray(), Delivery.Whole);
         }
     }

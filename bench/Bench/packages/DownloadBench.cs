@@ -19,6 +19,7 @@ public class DownloadBench
     private string outDir = "";
     private string curlConfig = "";
     private string[] urls = [];
+    private long fileLength;
 
     [Params("1x256MB", "1000x64KB")]
     public string Case { get; set; } = "";
@@ -35,11 +36,13 @@ public class DownloadBench
             var big = new byte[256 * 1024 * 1024];
             random.NextBytes(big);
             nginx.AddFile("big.bin", big);
+            fileLength = big.Length;
             urls = [nginx.Url("big.bin")];
         }
         else
         {
             var small = new byte[64 * 1024];
+            fileLength = small.Length;
             urls = new string[1000];
             for (int i = 0; i < urls.Length; i++)
             {
@@ -84,7 +87,11 @@ public class DownloadBench
             onFailed: (h, code, message) => failure ??= $"{h.Url}: {code} {message}");
         for (int i = 0; i < urls.Length; i++)
         {
-            var handler = new RemotePackage.HttpFileDownloader(urls[i], new DiskFileSaver(OutPath("engine", i)));
+            // As the package layer does: the configuration states each package's size.
+            var handler = new RemotePackage.HttpFileDownloader(urls[i], new DiskFileSaver(OutPath("engine", i)))
+            {
+                ExpectTotalLength = fileLength,
+            };
             handler.AddReceiver(done);
             DownloadManager.Add(handler);
         }

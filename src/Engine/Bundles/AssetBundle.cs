@@ -30,14 +30,18 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Opens a bundle file. With <paramref name="crc"/> other than 0 the whole file must have that CRC-32. Null (with an error) when it cannot be loaded.</summary>
     public static AssetBundle? LoadFromFile(string path, uint crc = 0, ulong offset = 0)
     {
+        ArgumentNullException.ThrowIfNull(path);
         var (bundle, error) = OpenAndRegister(() => OpenFile(path, crc, offset), path);
         if (error != null)
             Debug.LogError(error);
         return bundle;
     }
 
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0) =>
-        OpenAsync(() => OpenFile(path, crc, offset), path);
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return OpenAsync(() => OpenFile(path, crc, offset), path);
+    }
 
     public static AssetBundle? LoadFromMemory(byte[] binary, uint crc = 0)
     {
@@ -225,7 +229,7 @@ public sealed class AssetBundle : EngineObject
             foreach (int i in needed)
             {
                 try { prepared[i] = container.Prepare(i); }
-                catch (Exception e) when (e is BundleFormatException or IOException or ObjectDisposedException)
+                catch (Exception e)
                 {
                     failures.Add($"The asset '{container.Entries[i].Path}' of '{container.Name}' could not be loaded: {e.Message}.");
                 }
@@ -234,14 +238,25 @@ public sealed class AssetBundle : EngineObject
             {
                 foreach (var f in failures)
                     Debug.LogError(f);
-                if (unloaded)
+                EngineObject? first = null;
+                var all = Array.Empty<EngineObject>();
+                try
                 {
-                    request.Finish(null, Array.Empty<EngineObject>());
-                    return;
+                    if (!unloaded)
+                    {
+                        all = single ? Array.Empty<EngineObject>() : LoadEntries(wanted, type, prepared);
+                        first = single ? LoadFirst(wanted, type, prepared) : all.FirstOrDefault();
+                        if (single)
+                            all = first != null ? new[] { first } : Array.Empty<EngineObject>();
+                    }
                 }
-                var all = single ? Array.Empty<EngineObject>() : LoadEntries(wanted, type, prepared);
-                EngineObject? first = single ? LoadFirst(wanted, type, prepared) : all.FirstOrDefault();
-                request.Finish(first, single ? (first != null ? new[] { first } : Array.Empty<EngineObject>()) : all);
+                catch (Exception e)
+                {
+                    Debug.LogError($"An asset of '{container.Name}' could not be loaded: {e.Message}.");
+                    (first, all) = (null, Array.Empty<EngineObject>());
+                }
+                // Answered in every case: a request left open would hold its caller for ever.
+                request.Finish(first, all);
             });
         });
         return request;
@@ -289,7 +304,6 @@ public sealed class AssetBundle : EngineObject
 
     private static (BundleSource Source, BundleFormat.Index Index) OpenFile(string path, uint crc, ulong offset)
     {
-        ArgumentNullException.ThrowIfNull(path);
         if (!File.Exists(path))
             throw new FileNotFoundException("Unable to open archive file: " + path);
         var source = BundleSource.OpenFile(path, checked((long)offset));
@@ -348,7 +362,7 @@ public sealed class AssetBundle : EngineObject
         {
             (source, index) = open();
         }
-        catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException or OverflowException)
+        catch (Exception e)
         {
             return (null, Describe(e, where));
         }
@@ -367,15 +381,23 @@ public sealed class AssetBundle : EngineObject
             {
                 (source, index) = open();
             }
-            catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException or OverflowException)
+            catch (Exception e)
             {
                 error = Describe(e, where);
             }
             MainThread.Post(() =>
             {
                 AssetBundle? bundle = null;
-                if (source != null && index != null)
-                    (bundle, error) = Register(source, index, where);
+                try
+                {
+                    if (source != null && index != null)
+                        (bundle, error) = Register(source, index, where);
+                }
+                catch (Exception e)
+                {
+                    source?.Dispose();
+                    error = Describe(e, where);
+                }
                 if (error != null)
                     Debug.LogError(error);
                 request.Finish(bundle);

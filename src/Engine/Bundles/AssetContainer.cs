@@ -113,8 +113,9 @@ internal sealed class AssetContainer : IReferenceResolver
             }
             return obj;
         }
-        catch (Exception ex) when (ex is BundleFormatException or IOException or JsonException or FormatException)
+        catch (Exception ex)
         {
+            // Whatever the bundle's bytes make go wrong, a load ends with nothing and says why.
             Debug.LogError($"The asset '{e.Path}' of '{Name}' could not be loaded: {ex.Message}.");
             return null;
         }

@@ -173,6 +173,8 @@ internal static class BundleFormat
                     throw new BundleFormatException($"entry '{e.Path}' has unknown kind {(byte)e.Kind}");
                 if (e.Offset < 0 || e.Length < 0 || e.RawLength < 0 || e.Offset + e.Length > dataLength)
                     throw new BundleFormatException($"entry '{e.Path}' lies outside the bundle's data");
+                if (!RawLengthFits(e))
+                    throw new BundleFormatException($"entry '{e.Path}' claims {e.RawLength} bytes, more than its {e.Length} stored bytes can hold");
                 if (e.Parent < -1 || e.Parent >= i || (e.Parent >= 0 && entries[e.Parent].Parent >= 0))
                     throw new BundleFormatException($"entry '{e.Path}' names a parent that is not a main asset before it");
                 entries[i] = e;
@@ -191,6 +193,22 @@ internal static class BundleFormat
         }
     }
 
+    /// <summary>Deflate turns at most 2 bits into 258 bytes, so no stored byte inflates to more than 1032.</summary>
+    public const int MaxInflateRatio = 1032;
+
+    // A claim up to this much is allocated at once; beyond it memory grows only as the data really inflates.
+    private const long TrustedClaimRatio = 16;
+    private const int TrustedClaimBytes = 1 << 20;
+
+    /// <summary>Whether an entry's raw length is one its stored bytes can have: equal when stored as is, within
+    /// what deflate can reach when deflated, and never past the largest array.</summary>
+    public static bool RawLengthFits(BundleEntry e)
+    {
+        if ((e.Flags & BundleEntry.Deflated) == 0)
+            return e.RawLength == e.Length;
+        return e.RawLength <= (long)e.Length * MaxInflateRatio && e.RawLength <= Array.MaxLength;
+    }
+
     /// <summary>Checks an entry's stored bytes and returns them unpacked.</summary>
     public static byte[] Unpack(BundleEntry e, byte[] stored, string bundleName)
     {
@@ -200,15 +218,42 @@ internal static class BundleFormat
             return stored;
         try
         {
-            var raw = new byte[e.RawLength];
             using var z = new ZLibStream(new MemoryStream(stored), CompressionMode.Decompress);
-            z.ReadExactly(raw);
+            byte[] raw;
+            if (e.RawLength <= Math.Max(TrustedClaimBytes, stored.Length * TrustedClaimRatio))
+            {
+                raw = new byte[e.RawLength];
+                z.ReadExactly(raw);
+            }
+            else
+            {
+                raw = InflateGrowing(z, e.RawLength, stored.Length);
+            }
+            if (z.ReadByte() >= 0)
+                throw new InvalidDataException($"it inflates to more than its stated {e.RawLength} bytes");
             return raw;
         }
         catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException)
         {
             throw new BundleFormatException($"the data of '{e.Path}' in bundle '{bundleName}' does not inflate: {ex.Message}");
         }
+    }
+
+    // A large claim is believed only as far as the data goes: a lying entry costs what it really inflates to.
+    private static byte[] InflateGrowing(ZLibStream z, int rawLength, int storedLength)
+    {
+        using var output = new MemoryStream((int)Math.Min(rawLength, (long)storedLength * TrustedClaimRatio));
+        var chunk = new byte[81920];
+        int left = rawLength;
+        while (left > 0)
+        {
+            int n = z.Read(chunk, 0, Math.Min(chunk.Length, left));
+            if (n <= 0)
+                throw new EndOfStreamException($"it inflates to {rawLength - left} of its stated {rawLength} bytes");
+            output.Write(chunk, 0, n);
+            left -= n;
+        }
+        return output.Length == output.Capacity ? output.GetBuffer() : output.ToArray();
     }
 
     private static byte[] Deflate(byte[] data)

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Hashing;
 using BundleBuilder;
 using Engine.Tests.Assets;
@@ -89,6 +90,78 @@ public sealed class BundleFailureTests : IDisposable
         Assert.Null(AssetBundle.LoadFromFile(path, Crc32.HashToUInt32(good)));
         Assert.True(log.Contains("CRC mismatch", LogType.Error));
         Assert.NotNull(AssetBundle.LoadFromFile(temp.Write("good", good), Crc32.HashToUInt32(good)));
+    }
+
+    /// <summary>The bundle with its last entry's raw length replaced, both checksums made right again.</summary>
+    private static byte[] ClaimingRawLength(byte[] bundle, int rawLength)
+    {
+        var copy = (byte[])bundle.Clone();
+        int indexLength = BinaryPrimitives.ReadInt32LittleEndian(copy.AsSpan(16));
+        int indexEnd = BundleFormat.HeaderSize + indexLength;
+        // The last entry ends with its raw length, CRC and flags.
+        BinaryPrimitives.WriteInt32LittleEndian(copy.AsSpan(indexEnd - 9), rawLength);
+        BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(20), Crc32.HashToUInt32(copy.AsSpan(BundleFormat.HeaderSize, indexLength)));
+        BinaryPrimitives.WriteUInt32LittleEndian(copy.AsSpan(32), Crc32.HashToUInt32(copy.AsSpan(0, 32)));
+        return copy;
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(1_900_000_000)]
+    [InlineData(10_000_000)]
+    public void A_small_bundle_whose_entry_claims_more_than_deflate_can_hold_is_refused(int claim)
+    {
+        var small = new BundleContent("tiny").AddText("Assets/Res/a.txt", new string('a', 300)).ToBytes();
+        Assert.True(small.Length < 120, $"the bundle is {small.Length} bytes");
+        var lying = ClaimingRawLength(small, claim);
+        using var log = new LogCapture();
+
+        Assert.Null(AssetBundle.LoadFromMemory(lying));
+        var request = AssetBundle.LoadFromFileAsync(temp.Write("lying", lying));
+        Assert.True(engine.StepUntil(() => request.isDone));
+
+        Assert.Null(request.assetBundle);
+        Assert.Equal(2, log.Lines.Count(l => l.Type == LogType.Error && l.Message.Contains($"claims {claim} bytes", StringComparison.Ordinal)));
+        Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
+    }
+
+    [Fact]
+    public void An_entry_claiming_more_than_it_inflates_to_costs_only_what_it_inflates_to()
+    {
+        // Letters of 4 bits each: about half deflates away, so the entry can claim up to some 100 MB.
+        var random = new Random(4);
+        var text = new string(Enumerable.Range(0, 200_000).Select(_ => (char)('a' + random.Next(16))).ToArray());
+        var bundle = new BundleContent("claims").AddText("Assets/Res/t.txt", text).ToBytes();
+        var lying = AssetBundle.LoadFromMemory(ClaimingRawLength(bundle, 100_000_000))!;
+        using var log = new LogCapture();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Null(lying.LoadAsset("t"));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 16_000_000, $"{allocated} bytes were allocated");
+        Assert.True(log.Contains("does not inflate", LogType.Error));
+    }
+
+    [Fact]
+    public void An_asset_that_fails_for_an_unforeseen_reason_answers_a_load_and_an_asynchronous_request_with_nothing()
+    {
+        // A component type that is a number: reading it as text throws, which no bundle check foresees.
+        var bundle = AssetBundle.LoadFromMemory(new BundleContent("odd")
+            .AddTemplate("Assets/Res/w.prefab", "{\"name\": \"w\", \"components\": [{\"type\": 5}]}")
+            .AddText("Assets/Res/ok.txt", "fine")
+            .ToBytes())!;
+        using var log = new LogCapture();
+
+        Assert.Null(bundle.LoadAsset("w"));
+        var request = bundle.LoadAssetAsync("w");
+        var all = bundle.LoadAllAssetsAsync();
+        Assert.True(engine.StepUntil(() => request.isDone && all.isDone));
+
+        Assert.Null(request.asset);
+        Assert.Empty(request.allAssets);
+        Assert.Equal("fine", Assert.IsType<TextAsset>(Assert.Single(all.allAssets)).text);
+        Assert.True(log.Lines.Count(l => l.Type == LogType.Error && l.Message.Contains("could not be loaded", StringComparison.Ordinal)) >= 3);
     }
 
     [Fact]

@@ -20,12 +20,25 @@ public abstract class CommandTcpConnect : TcpConnect
     public const int MaxCommandBytes = 255;
     public const int MaxBodyBytes = 65535;
 
+    /// <summary>The default of <see cref="MaxWaitingMessages"/>.</summary>
+    public const int defaultMaxWaitingMessages = 4096;
+
+    /// <summary>The default of <see cref="MaxWaitingBytes"/>: 32 MiB.</summary>
+    public const int defaultMaxWaitingBytes = 32 * 1024 * 1024;
+
     protected readonly object mWaitBcQueueLock;
     protected VAzir.IO.ByteBuffer? mSendBuffer;
     protected Queue<byte[]>? mWaitBcQueue;
     protected Queue<WaitBcStruct>? mWaitBcStructQueue;
     protected int mWaitBcSize = defaultWaitBcQueueSize;
     protected int mBcSize = defaultBcSize;
+
+    private int maxWaitingMessages = defaultMaxWaitingMessages;
+    private int maxWaitingBytes = defaultMaxWaitingBytes;
+
+    // What waits for delivery; written under mWaitBcQueueLock, read without it by the receive loop.
+    private int waitingCount;
+    private long waitingBytes;
 
     // Game traffic repeats a few commands: the last decoded text is reused while its bytes repeat.
     private byte[] lastCommandBytes = [];
@@ -50,16 +63,32 @@ public abstract class CommandTcpConnect : TcpConnect
         set => mBcSize = value;
     }
 
-    internal int WaitingCount
+    /// <summary>
+    /// Received messages that may wait for delivery at once (at least 1). While that many wait, or
+    /// <see cref="MaxWaitingBytes"/> of payload, the socket is not read, so a server that sends faster than the
+    /// updates deliver is held back by the connection's own buffers instead of filling memory; reading goes on once
+    /// an update has delivered some.
+    /// </summary>
+    public int MaxWaitingMessages
     {
-        get
-        {
-            lock (mWaitBcQueueLock)
-                return mWaitBcQueue?.Count ?? 0;
-        }
+        get => maxWaitingMessages;
+        set => maxWaitingMessages = System.Math.Max(1, value);
     }
 
+    /// <summary>Payload bytes of received messages that may wait for delivery at once (at least 1); see
+    /// <see cref="MaxWaitingMessages"/>.</summary>
+    public int MaxWaitingBytes
+    {
+        get => maxWaitingBytes;
+        set => maxWaitingBytes = System.Math.Max(1, value);
+    }
+
+    internal int WaitingCount => Volatile.Read(ref waitingCount);
+
     protected override bool HasWaitingMessages => WaitingCount > 0;
+
+    protected override bool IsReceiveQueueFull =>
+        Volatile.Read(ref waitingCount) >= maxWaitingMessages || Interlocked.Read(ref waitingBytes) >= maxWaitingBytes;
 
     /// <summary>Reads the send and receive seeds (both big-endian 32-bit), hands them to <see cref="TakeSeeds"/>,
     /// then certifies.</summary>
@@ -78,6 +107,7 @@ public abstract class CommandTcpConnect : TcpConnect
     {
         base.Update();
         Deliver();
+        ResumeReceiveIfRoom();
         CloseIfPeerGone();
     }
 
@@ -90,6 +120,8 @@ public abstract class CommandTcpConnect : TcpConnect
         {
             mWaitBcQueue?.Clear();
             mWaitBcStructQueue?.Clear();
+            Volatile.Write(ref waitingCount, 0);
+            Interlocked.Exchange(ref waitingBytes, 0);
         }
     }
 
@@ -120,6 +152,8 @@ public abstract class CommandTcpConnect : TcpConnect
             mWaitBcStructQueue ??= new Queue<WaitBcStruct>(System.Math.Max(0, mWaitBcSize));
             mWaitBcStructQueue.Enqueue(new WaitBcStruct(cmd, number));
             mWaitBcQueue.Enqueue(payload);
+            Volatile.Write(ref waitingCount, mWaitBcQueue.Count);
+            Interlocked.Add(ref waitingBytes, payload.Length);
         }
     }
 
@@ -165,6 +199,8 @@ public abstract class CommandTcpConnect : TcpConnect
             {
                 var record = records.Dequeue();
                 var payload = payloads.Dequeue();
+                Volatile.Write(ref waitingCount, payloads.Count);
+                Interlocked.Add(ref waitingBytes, -payload.Length);
                 DispatchEvent(EventNumberUtils.CONNECT_DATA_BROADCAST, [record.Cmd, record.Number, payload]);
             }
         }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using VAzir.Utils;
@@ -21,6 +22,9 @@ public class ErlTcpConnect : CommandTcpConnect
     /// <summary>Payloads shorter than this are never compressed.</summary>
     public const int CompressThreshold = 32;
 
+    /// <summary>The default of <see cref="MaxMessageBytes"/>: 4 MiB.</summary>
+    public const int defaultMaxMessageBytes = 4 * 1024 * 1024;
+
     /// <summary>The last keep-alive serial handed out, shared by all connections.</summary>
     public static int SERIAL_NUMBER = -1;
 
@@ -43,6 +47,8 @@ public class ErlTcpConnect : CommandTcpConnect
     protected int mPingNumber = -32769;
     protected long mPingStartTime;
 
+    private int maxMessageBytes = defaultMaxMessageBytes;
+
     public ErlTcpConnect(string address, int port) : base(address, port)
     {
         mCompressLock = new object();
@@ -62,6 +68,18 @@ public class ErlTcpConnect : CommandTcpConnect
                     return start - 1;
             }
         }
+    }
+
+    /// <summary>
+    /// The most bytes one received payload may inflate to (at least 1). A frame carries at most 65,535 bytes, but
+    /// zlib can turn them into far more: a message that would inflate further fails as a receive error does (a
+    /// warning, then the connection closes with <c>CONNECT_CLOSE</c> in the next update). <see cref="Decompress"/>
+    /// keeps to it too.
+    /// </summary>
+    public int MaxMessageBytes
+    {
+        get => maxMessageBytes;
+        set => maxMessageBytes = System.Math.Max(1, value);
     }
 
     public bool DefCode
@@ -174,18 +192,34 @@ public class ErlTcpConnect : CommandTcpConnect
     }
 
     /// <summary>Inflates the zlib stream in the range into a new array.</summary>
-    /// <exception cref="InvalidDataException">The range is not a valid zlib stream.</exception>
+    /// <exception cref="InvalidDataException">The range is not a valid zlib stream, or inflates past
+    /// <see cref="MaxMessageBytes"/>.</exception>
     public byte[] Decompress(byte[] bytes, int index, int length)
     {
         if (IsDebugLog)
             FLog.Debug("解压前数据", TextUtils.ToString(bytes, index, length), " length:", length);
+        int limit = maxMessageBytes;
         lock (mDecompressLock)
         {
             var memory = mDeCompressMemoryBuffer ??= new MemoryStream();
             memory.SetLength(0);
-            using (var input = new MemoryStream(bytes, index, length, writable: false))
-            using (var zlib = new ZLibStream(input, CompressionMode.Decompress))
-                zlib.CopyTo(memory);
+            byte[] chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
+            try
+            {
+                using var input = new MemoryStream(bytes, index, length, writable: false);
+                using var zlib = new ZLibStream(input, CompressionMode.Decompress);
+                int n;
+                while ((n = zlib.Read(chunk, 0, chunk.Length)) > 0)
+                {
+                    if (memory.Length + n > limit)
+                        throw new InvalidDataException("message inflates past " + limit + " bytes");
+                    memory.Write(chunk, 0, n);
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
+            }
             return memory.GetBuffer().AsSpan(0, (int)memory.Length).ToArray();
         }
     }

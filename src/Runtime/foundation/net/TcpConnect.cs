@@ -23,6 +23,9 @@ public class TcpConnect : BaseEvent, IConnect
     public const int connectTimeOut = 5;
     public const int defaultPingTime = 30;
 
+    /// <summary>Keep-alive intervals of silence after which the automatic <see cref="ReceiveTimeOut"/> gives up.</summary>
+    public const int receiveTimeOutPings = 3;
+
     private const int SendBufferBytes = 1048576;
 
     /// <summary>Writes the connection's debug lines while the logger's debug level is on.</summary>
@@ -56,6 +59,11 @@ public class TcpConnect : BaseEvent, IConnect
     // Set by a socket thread when the stream ended or failed; the next update closes the connection.
     private volatile bool mPeerGone;
 
+    private int receiveTimeOut = -1;
+
+    // Wall-clock milliseconds of the last received byte.
+    private long lastReceiveTime;
+
     public TcpConnect(string address, int port)
     {
         ArgumentNullException.ThrowIfNull(address);
@@ -88,11 +96,29 @@ public class TcpConnect : BaseEvent, IConnect
         set => pingIntervalTime = value;
     }
 
+    /// <summary>
+    /// Seconds of wall-clock time without a received byte after which a certified connection gives up on the server:
+    /// it closes in that update, as when the server leaves, raising <c>CONNECT_CLOSE</c>. 0 never gives up. The
+    /// default, -1, is automatic: <see cref="receiveTimeOutPings"/> keep-alive intervals while keep-alives go out
+    /// (a live server answers each); without keep-alives silence is normal, and only a frame that stalls part-way
+    /// gives up, after <see cref="receiveTimeOutPings"/> times <see cref="defaultPingTime"/> seconds. Checked by
+    /// <see cref="Update"/>; time spent not reading because received messages wait for delivery does not count.
+    /// </summary>
+    public int ReceiveTimeOut
+    {
+        get => receiveTimeOut;
+        set => receiveTimeOut = value;
+    }
+
     /// <summary>Whether the server ended the stream or receiving failed; the next update closes the connection.</summary>
     internal bool IsPeerGone => mPeerGone;
 
     /// <summary>Whether received messages still wait for delivery; a lost connection closes only once they are out.</summary>
     protected virtual bool HasWaitingMessages => false;
+
+    /// <summary>While true the socket is not read: messages wait until <see cref="Update"/> has delivered some.
+    /// Asked on a socket thread.</summary>
+    protected virtual bool IsReceiveQueueFull => false;
 
     /// <summary>True when there is no socket: only then may <see cref="BeginConnect"/> run.</summary>
     public bool CanConnect() => mSocket == null;
@@ -220,6 +246,7 @@ public class TcpConnect : BaseEvent, IConnect
     {
         base.Update();
         Ping();
+        GiveUpIfSilent();
         CloseIfPeerGone();
     }
 
@@ -263,6 +290,30 @@ public class TcpConnect : BaseEvent, IConnect
         if (mPeerGone && !mIsClose && !HasWaitingMessages)
             Close();
     }
+
+    /// <summary>Reads the socket again if it stopped because the waiting queue was full and there is room now.</summary>
+    protected void ResumeReceiveIfRoom() => mAttempt?.ResumeIfRoom();
+
+    // A server that stops sending, or stops inside a frame, would otherwise hold the connection open for ever.
+    private void GiveUpIfSilent()
+    {
+        var attempt = mAttempt;
+        if (!mIsCertify || mIsClose || mPeerGone || attempt == null || attempt.IsParked)
+            return;
+        bool midFrame = Volatile.Read(ref mBodyLength) != 0 || Volatile.Read(ref mRecivedHeadLength) != 0;
+        int seconds = receiveTimeOut >= 0 ? receiveTimeOut
+            : pingIntervalTime > 0 ? receiveTimeOutPings * pingIntervalTime
+            : midFrame ? receiveTimeOutPings * defaultPingTime : 0;
+        if (seconds <= 0)
+            return;
+        long silent = NowMilliseconds() - Interlocked.Read(ref lastReceiveTime);
+        if (silent < seconds * 1000L)
+            return;
+        FLog.Warning("接收数据超时", "address", mAddress, "port", mPort, "seconds", silent / 1000, "midFrame", midFrame);
+        PeerLost(attempt);
+    }
+
+    private void MarkReceived() => Interlocked.Exchange(ref lastReceiveTime, NowMilliseconds());
 
     /// <summary>Wall-clock milliseconds of the keep-alive and time-out clocks.</summary>
     protected static long NowMilliseconds() => TimeUtil.Clock();
@@ -313,11 +364,25 @@ public class TcpConnect : BaseEvent, IConnect
         private readonly TcpConnect owner;
         private SocketAsyncEventArgs? receiveArgs;
 
+        // 1 while the loop waits for room in the queue of received messages.
+        private int parked;
+
         public Socket? Socket;
         public string? TimerKey;
         public int Failed;
 
         public Attempt(TcpConnect owner) => this.owner = owner;
+
+        public bool IsParked => Volatile.Read(ref parked) == 1;
+
+        // Main thread, after a delivery: the loop goes on from a pool thread, as every receive step does.
+        public void ResumeIfRoom()
+        {
+            if (!IsParked || owner.IsReceiveQueueFull || Interlocked.CompareExchange(ref parked, 0, 1) != 1)
+                return;
+            owner.MarkReceived();
+            ThreadPool.UnsafeQueueUserWorkItem(static attempt => attempt.Receive(), this, false);
+        }
 
         // On the thread that advances the timers; the delay has already removed itself.
         public void OnTimeOut()
@@ -344,6 +409,7 @@ public class TcpConnect : BaseEvent, IConnect
                     return;
                 }
                 owner.mIsConnect = true;
+                owner.MarkReceived();
                 DebugLine("连接成功", "address", owner.mAddress, "port", owner.mPort);
                 owner.DispatchEventSingleAsyn(EventNumberUtils.CONNECT_OK, owner);
                 receiveArgs = new SocketAsyncEventArgs { UserToken = this };
@@ -361,13 +427,23 @@ public class TcpConnect : BaseEvent, IConnect
         // Issues receives until one is pending; completions that come at once are handled here, in a loop.
         private void Receive()
         {
-            var e = receiveArgs!;
+            var e = receiveArgs;
+            if (e == null)
+                return;
             while (true)
             {
                 if (owner.IsStale(this))
                 {
                     End();
                     return;
+                }
+                if (owner.IsReceiveQueueFull)
+                {
+                    // Stop reading: the kernel's buffers fill and the server is held back until the update delivers.
+                    Volatile.Write(ref parked, 1);
+                    // The update may have made room just before the mark: then take the loop back.
+                    if (owner.IsReceiveQueueFull || Interlocked.CompareExchange(ref parked, 0, 1) != 1)
+                        return;
                 }
                 bool head = owner.mBodyLength == 0;
                 bool pending;
@@ -424,6 +500,7 @@ public class TcpConnect : BaseEvent, IConnect
                     Lost();
                     return false;
                 }
+                owner.MarkReceived();
                 return head ? TakeHead(count) : TakeBody(count);
             }
             catch (Exception ex)

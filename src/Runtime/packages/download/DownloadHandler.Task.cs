@@ -328,6 +328,10 @@ public abstract partial class DownloadHandler
         RecycleBuffer();
     }
 
+    /// <summary>The body went past <see cref="ExpectTotalLength"/>: code 50, and the partial data is thrown away.</summary>
+    protected DownloadResult TooLong(long atLeast) => DownloadResult.Failed(DownloadErrorCode.DownReadError,
+        string.Format("文件流读取异常，长度超过预期:{0}\n{1}>{2}", Url, atLeast, ExpectTotalLength), true);
+
     /// <summary>Throws the cached bytes away and counts from zero again, within the running attempt (a server
     /// that ignored the range sends the whole resource).</summary>
     protected void RestartFromZero()

@@ -141,21 +141,31 @@ public abstract class HttpDownloaderBase : DownloadHandler
             TotalLength = contentLength >= 0 ? DownloadedLength + contentLength : ExpectTotalLength ?? 0;
             if (CheckLength(contentLength) is { } mismatch)
                 return mismatch;
+            // Bytes in the saver: what the body adds goes after them.
+            long stored = startRange;
+            long? limit = ExpectTotalLength is long expected && expected >= 0 ? expected : null;
+            if (limit is long stated && contentLength >= 0 && stored + contentLength > stated)
+                return TooLong(stored + contentLength);
 
             ArmStep();
             body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             var buffer = Buffer ?? throw new InvalidOperationException("no transfer buffer");
             while (true)
             {
+                // Never more than one byte past the expected length: a body that goes on must not fill the disk.
+                int want = limit is long max ? (int)Math.Min(buffer.Length, max - stored + 1) : buffer.Length;
                 ArmStep();
-                int count = await body.ReadAsync(buffer.AsMemory(), cts.Token).ConfigureAwait(false);
+                int count = await body.ReadAsync(buffer.AsMemory(0, want), cts.Token).ConfigureAwait(false);
                 // The wait for quota is not a wait for the network.
                 PauseStep();
                 if (count <= 0)
                     break;
                 if (State == DownloadState.CancelDownloading)
                     return DownloadResult.Canceled;
+                if (limit is long most && stored + count > most)
+                    return TooLong(stored + count);
                 await WriteBlockAsync(buffer, count).ConfigureAwait(false);
+                stored += count;
             }
             if (State == DownloadState.CancelDownloading)
                 return DownloadResult.Canceled;

@@ -16,6 +16,7 @@ public abstract class OrnWebRequestDownloaderBase : DownloadHandler
     private int version;
     private float idleSeconds;
     private bool stalled;
+    private bool overlong;
 
     protected OrnWebRequestDownloaderBase(string url, DownloadFileSaver? saver) : base(url, saver)
     {
@@ -52,8 +53,15 @@ public abstract class OrnWebRequestDownloaderBase : DownloadHandler
         if (request == null)
             return;
         bool progressed = ReportReceived(request);
-        if (request.isDone || stalled)
+        if (request.isDone || stalled || overlong)
             return;
+        // A body that goes on past the expected length would only grow in memory until the request ends.
+        if (ExpectTotalLength is long expected && expected >= 0 && lastReceiveLength > expected)
+        {
+            overlong = true;
+            request.Abort();
+            return;
+        }
         idleSeconds = progressed ? 0f : idleSeconds + deltaTime;
         float limit = NoProgressTimeout;
         if (limit > 0 && float.IsFinite(limit) && idleSeconds >= limit)
@@ -106,6 +114,7 @@ public abstract class OrnWebRequestDownloaderBase : DownloadHandler
         lastReceiveLength = 0;
         idleSeconds = 0f;
         stalled = false;
+        overlong = false;
         NotifyProgressChanged();
 
         await request.SendWebRequest();
@@ -114,6 +123,8 @@ public abstract class OrnWebRequestDownloaderBase : DownloadHandler
 
         ReportReceived(request);
         TotalLength = (long)request.downloadedBytes;
+        if (overlong || (ExpectTotalLength is long expected && expected >= 0 && lastReceiveLength > expected))
+            return TooLong(lastReceiveLength);
         if (stalled)
         {
             return OnRequestFailed(request, DownloadResult.Failed(DownloadErrorCode.NetError,

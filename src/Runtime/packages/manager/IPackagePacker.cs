@@ -12,9 +12,28 @@ public interface IPackagePacker
     /// or would land outside the folder fails the whole unpacking (<see cref="InvalidDataException"/>).
     /// </summary>
     void Unpack(Stream input, string outputDir, List<string> outputFiles);
+
+    /// <summary>
+    /// As <see cref="Unpack(Stream, string, List{string})"/>, writing at most <paramref name="maxOutputBytes"/> in
+    /// all: a pack that expands further fails with <see cref="InvalidDataException"/>. The package manager unpacks
+    /// through this one. The built-in packers stop writing at the limit; a packer that does not override this is
+    /// measured only once it has written everything.
+    /// </summary>
+    void Unpack(Stream input, string outputDir, List<string> outputFiles, long maxOutputBytes)
+    {
+        Unpack(input, outputDir, outputFiles);
+        long written = 0;
+        if (Directory.Exists(outputDir))
+        {
+            foreach (var file in new DirectoryInfo(outputDir).EnumerateFiles("*", SearchOption.AllDirectories))
+                written += file.Length;
+        }
+        if (written > maxOutputBytes)
+            throw PackEntryPath.TooLarge(maxOutputBytes);
+    }
 }
 
-/// <summary>Where the entries of a pack may go: names come from a downloaded file.</summary>
+/// <summary>Where the entries of a pack may go, and how much they may write: names and sizes come from a downloaded file.</summary>
 internal static class PackEntryPath
 {
     internal static string Resolve(string outputDir, string? entryName)
@@ -29,5 +48,16 @@ internal static class PackEntryPath
         string? dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
+    }
+
+    internal static InvalidDataException TooLarge(long maxOutputBytes) =>
+        new("the pack expands past " + maxOutputBytes + " bytes, the most it may take once unpacked");
+
+    /// <summary>Takes <paramref name="length"/> bytes off what the unpacking may still write, or throws when they do not fit.</summary>
+    internal static void Spend(ref long left, long length, long maxOutputBytes)
+    {
+        if (length > left)
+            throw TooLarge(maxOutputBytes);
+        left -= length;
     }
 }

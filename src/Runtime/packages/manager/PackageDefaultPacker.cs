@@ -40,7 +40,12 @@ public class PackageDefaultPacker : IPackagePacker
     }
 
     /// <summary>Unpacks every entry; a pack that ends inside an entry fails. Closes <paramref name="input"/>.</summary>
-    public virtual void Unpack(Stream input, string outputDir, List<string> outputFiles)
+    public virtual void Unpack(Stream input, string outputDir, List<string> outputFiles) =>
+        Unpack(input, outputDir, outputFiles, long.MaxValue);
+
+    /// <summary>As the other overload; an entry that would take the output past <paramref name="maxOutputBytes"/>
+    /// fails the unpacking before any of it is written.</summary>
+    public virtual void Unpack(Stream input, string outputDir, List<string> outputFiles, long maxOutputBytes)
     {
         ArgumentNullException.ThrowIfNull(input);
         ArgumentException.ThrowIfNullOrEmpty(outputDir);
@@ -48,6 +53,7 @@ public class PackageDefaultPacker : IPackagePacker
         if (input.CanSeek)
             input.Position = 0;
         using var reader = new BinaryReader(input, Utf8, leaveOpen: false);
+        long room = maxOutputBytes;
         try
         {
             int count = reader.ReadUInt16();
@@ -57,6 +63,7 @@ public class PackageDefaultPacker : IPackagePacker
                 int length = reader.ReadInt32();
                 if (length < 0)
                     throw new InvalidDataException($"pack entry \"{name}\" has a negative length {length}");
+                PackEntryPath.Spend(ref room, length, maxOutputBytes);
                 string path = PackEntryPath.Resolve(outputDir, name);
                 outputFiles.Add(name);
                 PackEntryPath.CreateFolderOf(path);

@@ -24,27 +24,103 @@ public partial class PackageManager
     /// <summary>The cache path of <paramref name="path"/>: the cache folder, "/", the path.</summary>
     public string PathToDiskPath(string path) => CacheDir + "/" + path;
 
+    // Versioned files whose cached copies have been asked for; their copies are the cache's own files too.
+    private volatile string[] versionedCopyNames = [CONFIG_NAME];
+
     /// <summary>
     /// The full cache path of a package or bundle path from the configuration, when it is relative, has no ".."
-    /// segment and stays inside the cache folder.
+    /// segment, stays inside the cache folder and does not name one of the cache's own files (<see cref="IsCacheOwnPath"/>).
     /// </summary>
     public bool TryGetDiskPath(string? path, out string fullPath)
     {
+        if (!TryGetPathInCache(path, out fullPath))
+            return false;
+        if (!IsCacheOwnPath(Path.GetRelativePath(Path.GetFullPath(CacheDir), fullPath)))
+            return true;
         fullPath = string.Empty;
-        return !string.IsNullOrEmpty(CacheDir) && PackageUtils.TryGetPathUnder(CacheDir, path, out fullPath);
+        return false;
+    }
+
+    /// <summary>
+    /// Whether a path relative to the cache folder names one of the cache's own files: "version.txt",
+    /// "downloaded_flags.bytes", a cached copy of a versioned file (the configuration in any version, and every
+    /// name whose copy was asked for), or another download's partial or unchecked file (".cache", ".unchecked").
+    /// A package or bundle with such a path would be counted present with that file, or overwrite it.
+    /// </summary>
+    public bool IsCacheOwnPath(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+            return false;
+        string relative = path.Replace('\\', '/');
+        const StringComparison IgnoreCase = StringComparison.OrdinalIgnoreCase;
+        if (relative.EndsWith(DiskFileSaver.CacheSuffix, IgnoreCase) || relative.EndsWith(UncheckedSuffix, IgnoreCase))
+            return true;
+        if (string.Equals(relative, VersionFileName, IgnoreCase) || string.Equals(relative, DownloadedFlagsFileName, IgnoreCase))
+            return true;
+        foreach (string name in versionedCopyNames)
+        {
+            if (IsCopyName(relative, name))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>
     /// Where a finished download of the package goes: its cache path when it needs no check, else that path plus
     /// <see cref="UncheckedSuffix"/>, so that nothing reaches the package's own path before
-    /// <see cref="HandleSeparatPackage"/> has checked it. Null when the package path is unsafe.
+    /// <see cref="HandleSeparatPackage"/> has checked it. Null when the package path, or a bundle path a packed
+    /// package lists, is unsafe or names one of the cache's own files.
     /// </summary>
     public string? GetDownloadDiskPath(PackageInfo package)
     {
         ArgumentNullException.ThrowIfNull(package);
         if (!TryGetDiskPath(package.Path, out string full))
             return null;
+        if (package.Packed)
+        {
+            for (int i = 0; i < package.AbCount; i++)
+            {
+                if (!TryGetDiskPath(package.GetAbPathByIndex(i), out _))
+                    return null;
+            }
+        }
         return NeedsCheck(package) ? full + UncheckedSuffix : full;
+    }
+
+    /// <summary>A path inside the cache folder, the cache's own files included.</summary>
+    private bool TryGetPathInCache(string? path, out string fullPath)
+    {
+        fullPath = string.Empty;
+        return !string.IsNullOrEmpty(CacheDir) && PackageUtils.TryGetPathUnder(CacheDir, path, out fullPath);
+    }
+
+    /// <summary>Counts the copies of <paramref name="configName"/>, in every version, among the cache's own files.</summary>
+    private void ReserveVersionedCopy(string configName)
+    {
+        var names = versionedCopyNames;
+        if (Array.Exists(names, n => string.Equals(n, configName, StringComparison.OrdinalIgnoreCase)))
+            return;
+        versionedCopyNames = [.. names, configName];
+    }
+
+    // A copy is named as GetVersionConfigDeskPath names it: the stem, the version with "_" for ".", the extension.
+    private static bool IsCopyName(string relative, string configName)
+    {
+        string name = configName.Replace('\\', '/');
+        int slash = name.LastIndexOf('/');
+        string folder = name[..(slash + 1)];
+        string file = name[(slash + 1)..];
+        int dot = file.LastIndexOf('.');
+        string stem = dot >= 0 ? file[..dot] : file;
+        string extension = dot >= 0 ? file[dot..] : string.Empty;
+        const StringComparison IgnoreCase = StringComparison.OrdinalIgnoreCase;
+        if (!relative.StartsWith(folder, IgnoreCase))
+            return false;
+        string rest = relative[folder.Length..];
+        if (rest.Length < stem.Length + extension.Length || !rest.StartsWith(stem, IgnoreCase) || !rest.EndsWith(extension, IgnoreCase))
+            return false;
+        var version = rest.AsSpan(stem.Length, rest.Length - stem.Length - extension.Length);
+        return !version.Contains('/') && !version.Contains('.');
     }
 
     /// <summary>Whether a finished download of the package goes through <see cref="HandleSeparatPackage"/>.</summary>

@@ -5,6 +5,19 @@ namespace RemotePackage;
 // The check of a downloaded package and the unpacking of packed packages (pool threads).
 public partial class PackageManager
 {
+    /// <summary>The default of <see cref="MaxUnpackedLength"/>: 512 MiB.</summary>
+    public const long DefaultMaxUnpackedLength = 512L * 1024 * 1024;
+
+    /// <summary>
+    /// Bytes that the bundles of one packed package may take once unpacked; a pack that expands further fails with
+    /// code 81 (<see cref="DownloadErrorCode.UnpackPackageFailed"/>) and leaves nothing behind. The free space of
+    /// the cache's disk lowers the limit further. 0 or less leaves only the free space as the limit.
+    /// </summary>
+    public long MaxUnpackedLength = DefaultMaxUnpackedLength;
+
+    /// <summary>Free bytes on the disk of a folder, or -1 when unknown.</summary>
+    internal Func<string, long> FreeSpaceOf = DiskFreeSpace;
+
     /// <summary>
     /// Checks a downloaded package and, when packed, unpacks it into its bundles; true when the package is ready
     /// in the cache. The download is read from <see cref="GetDownloadDiskPath"/> (or, when absent there, from the
@@ -88,7 +101,7 @@ public partial class PackageManager
         // Without ".bytes" the folder would take the package's own name.
         if (string.Equals(temp, package.Path, StringComparison.Ordinal))
             temp += "_temp";
-        return TryGetDiskPath(temp, out string full) ? full : throw new InvalidDataException("unsafe package path: " + package.Path);
+        return TryGetPathInCache(temp, out string full) ? full : throw new InvalidDataException("unsafe package path: " + package.Path);
     }
 
     private bool Unpack(PackageInfo package, IPackagePacker packer, FileStream stream, string file, string finalPath,
@@ -97,6 +110,9 @@ public partial class PackageManager
         errorCode = 0;
         error = null;
         var names = SimpleObjectPool<List<string>>.Global.Spwan();
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < package.AbCount; i++)
+            listed.Add(package.GetAbPathByIndex(i));
         string? tempDir = null;
         try
         {
@@ -105,15 +121,30 @@ public partial class PackageManager
             if (Directory.Exists(tempDir))
                 Directory.Delete(tempDir, recursive: true);
             stream.Position = 0;
-            packer.Unpack(stream, tempDir, names);
+            long budget = UnpackBudget(out bool freeSpaceBound);
+            try
+            {
+                packer.Unpack(stream, tempDir, names, budget);
+            }
+            catch (InvalidDataException e) when (freeSpaceBound)
+            {
+                throw new InvalidDataException(e.Message + " (the free space of the cache's disk)", e);
+            }
             stream.Dispose();
 
             // The old marker goes first: a crash among the moves must not leave the package marked present.
             if (!ReferenceEquals(file, finalPath) && File.Exists(finalPath))
                 File.Delete(finalPath);
             var moved = new HashSet<string>(StringComparer.Ordinal);
+            List<string>? ignored = null;
             foreach (string name in names)
             {
+                if (!listed.Contains(name))
+                {
+                    // Not this package's: it must not replace another package's bundle or the cache's own files.
+                    (ignored ??= new List<string>()).Add(name);
+                    continue;
+                }
                 if (!moved.Add(name))
                     continue;
                 if (!TryGetDiskPath(name, out string target))
@@ -124,6 +155,8 @@ public partial class PackageManager
                     PackEntryPath.CreateFolderOf(target);
                 File.Move(PackEntryPath.Resolve(tempDir, name), target);
             }
+            if (ignored != null)
+                Debug.LogWarning("包内文件不在该包的资源列表中，已忽略:" + package.Path + "\n" + string.Join("\n", ignored));
             if (Directory.Exists(tempDir))
                 Directory.Delete(tempDir, recursive: true);
             // The marker goes in before the download leaves: a crash between the two leaves a present package
@@ -144,7 +177,7 @@ public partial class PackageManager
         {
             foreach (string name in names)
             {
-                if (TryGetDiskPath(name, out string produced) && File.Exists(produced))
+                if (listed.Contains(name) && TryGetDiskPath(name, out string produced) && File.Exists(produced))
                     DeleteLogged(produced);
             }
             if (tempDir != null && Directory.Exists(tempDir))
@@ -170,6 +203,30 @@ public partial class PackageManager
         {
             names.Clear();
             SimpleObjectPool<List<string>>.Global.Recycle(names);
+        }
+    }
+
+    /// <summary>What one unpacking may write: <see cref="MaxUnpackedLength"/>, or less when the cache's disk has less free.</summary>
+    private long UnpackBudget(out bool freeSpaceBound)
+    {
+        long limit = MaxUnpackedLength > 0 ? MaxUnpackedLength : long.MaxValue;
+        long free = FreeSpaceOf(CacheDir);
+        freeSpaceBound = free >= 0 && free < limit;
+        return freeSpaceBound ? free : limit;
+    }
+
+    private static long DiskFreeSpace(string folder)
+    {
+        try
+        {
+            string? at = Path.GetFullPath(folder);
+            while (at != null && !Directory.Exists(at))
+                at = Path.GetDirectoryName(at);
+            return at == null ? -1 : new DriveInfo(at).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
+        {
+            return -1;
         }
     }
 

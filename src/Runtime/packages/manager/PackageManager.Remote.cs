@@ -47,46 +47,87 @@ public partial class PackageManager
         string configName = CONFIG_NAME)
     {
         ArgumentNullException.ThrowIfNull(configName);
-        Debug.Log("当前缓存路径为:" + CacheDir);
-        if (SaveToLocalDisk && !Directory.Exists(CacheDir))
-            Directory.CreateDirectory(CacheDir);
-        bool rwCache = cache ?? SaveToLocalDisk;
-        bool versionChanged = IsVersionChanged();
-        LoadDownloadedFlags();
-
-        RemoteResConfig? parsed = null;
-        RequestVersionConfig(configName, bytes =>
+        bool answered = false;
+        // Exactly one answer, whatever fails and wherever: in this call, a request's completion or a later frame.
+        void Answer(bool ok)
         {
-            RemoteResConfig resConfig;
-            try
-            {
-                resConfig = parsed ?? RemoteResConfig.From(bytes);
-            }
-            catch (Exception e)
-            {
-                Debug.LogError("访问远程配置失败:" + configName + "\n" + e.Message);
-                callback?.Invoke(false);
+            if (answered)
                 return;
-            }
-            StartFromConfig(resConfig, policy, versionChanged, () => callback?.Invoke(true), _ => callback?.Invoke(false));
-        }, error =>
-        {
-            Debug.LogError("访问远程配置失败:" + configName + "\n" + error);
-            callback?.Invoke(false);
-        }, rwCache, cached =>
-        {
-            // A damaged copy would fail every later start; such a copy is passed over for the server's.
+            answered = true;
             try
             {
-                parsed = RemoteResConfig.From(cached);
-                return true;
+                callback?.Invoke(ok);
             }
             catch (Exception e)
             {
-                Debug.LogWarning("本地配置副本损坏，重新下载:" + configName + "\n" + e.Message);
-                return false;
+                Debug.LogException(e);
             }
-        });
+        }
+
+        void Fail(Exception e)
+        {
+            Debug.LogError("远程包系统启动失败:" + configName + "\n" + e);
+            Answer(false);
+        }
+
+        try
+        {
+            Debug.Log("当前缓存路径为:" + CacheDir);
+            if (SaveToLocalDisk && !Directory.Exists(CacheDir))
+                Directory.CreateDirectory(CacheDir);
+            bool rwCache = cache ?? SaveToLocalDisk;
+            bool versionChanged = IsVersionChanged();
+            LoadDownloadedFlags();
+
+            RemoteResConfig? parsed = null;
+            RequestVersionConfig(configName, bytes =>
+            {
+                RemoteResConfig resConfig;
+                try
+                {
+                    resConfig = parsed ?? RemoteResConfig.From(bytes);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError("访问远程配置失败:" + configName + "\n" + e.Message);
+                    Answer(false);
+                    return;
+                }
+                try
+                {
+                    StartFromConfig(resConfig, policy, versionChanged, () => Answer(true), failure =>
+                    {
+                        Debug.LogError("远程包系统启动失败:" + configName + "\n" + failure);
+                        Answer(false);
+                    });
+                }
+                catch (Exception e)
+                {
+                    Fail(e);
+                }
+            }, error =>
+            {
+                Debug.LogError("访问远程配置失败:" + configName + "\n" + error);
+                Answer(false);
+            }, rwCache, cached =>
+            {
+                // A damaged copy would fail every later start; such a copy is passed over for the server's.
+                try
+                {
+                    parsed = RemoteResConfig.From(cached);
+                    return true;
+                }
+                catch (Exception e)
+                {
+                    Debug.LogWarning("本地配置副本损坏，重新下载:" + configName + "\n" + e.Message);
+                    return false;
+                }
+            });
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
     }
 
     /// <summary>Starts the package system from a configuration the caller already has.</summary>
@@ -113,6 +154,7 @@ public partial class PackageManager
         string localPath = GetVersionConfigDeskPath(configName);
         if (rwCache)
         {
+            ReserveVersionedCopy(configName);
             var bytes = ReadCachedCopy(localPath);
             if (bytes != null && (acceptCached == null || acceptCached(bytes)))
             {
@@ -162,6 +204,7 @@ public partial class PackageManager
         string localPath = GetVersionConfigDeskPath(configName);
         if (rwCache)
         {
+            ReserveVersionedCopy(configName);
             var cached = OpenCachedBundle(localPath);
             if (cached != null)
             {
@@ -213,14 +256,25 @@ public partial class PackageManager
         return local.Length > 0 && !string.Equals(local, Version ?? string.Empty, StringComparison.Ordinal);
     }
 
+    /// <summary>Starts from the configuration, after the cleanup when the version changed. A failure in this call
+    /// throws; one in the later frame after the cleanup goes to <paramref name="failed"/> (logged when that is null).</summary>
     private void StartFromConfig(RemoteResConfig resConfig, DownloadPolicy? policy, bool versionChanged, Action? done,
         Action<string>? failed)
     {
         if (versionChanged)
         {
+            failed ??= failure => Debug.LogError("远程包系统启动失败:" + failure);
             HandleVersionChanged(resConfig, () =>
             {
-                Initialize(resConfig, policy);
+                try
+                {
+                    Initialize(resConfig, policy);
+                }
+                catch (Exception e)
+                {
+                    failed(e.ToString());
+                    return;
+                }
                 done?.Invoke();
             }, failed);
             return;

@@ -261,15 +261,27 @@ public partial class PackageManager : MonoBehaviour
 
     internal bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
-    /// <summary>Starts the package system from a configuration: its groups, then the download queues.</summary>
+    /// <summary>Starts the package system from a configuration: its groups, then the download queues. When it
+    /// throws, what it registered is taken back and <see cref="Initialized"/> is not set, so it may be called again.</summary>
     public void Initialize(RemoteResConfig config, DownloadPolicy? policy)
     {
+        var previous = (config: this.config, isConfigInited, queueManager, groups: groupMap.Keys.ToHashSet(groupMap.Comparer));
+        try
+        {
+            AddGroupFromConfig(config);
+            var manager = new DownloadQueueManager { Policy = policy, packageManager = this };
+            queueManager = manager;
+            manager.SpeedLimiter.Speed = speedLimit;
+            manager.Initialize();
+        }
+        catch
+        {
+            foreach (string name in groupMap.Keys.Where(name => !previous.groups.Contains(name)).ToArray())
+                groupMap.Remove(name);
+            (this.config, isConfigInited, queueManager) = (previous.config, previous.isConfigInited, previous.queueManager);
+            throw;
+        }
         initialized = true;
-        AddGroupFromConfig(config);
-        var manager = new DownloadQueueManager { Policy = policy, packageManager = this };
-        queueManager = manager;
-        manager.SpeedLimiter.Speed = speedLimit;
-        manager.Initialize();
     }
 
     /// <summary>Stores the configuration and registers one group per top-level group of it.</summary>

@@ -28,12 +28,22 @@ public class PackageZIPPacker : IPackagePacker
     }
 
     /// <summary>Unpacks every file entry in archive order (folder entries make no file). Closes <paramref name="input"/>.</summary>
-    public virtual void Unpack(Stream input, string outputDir, List<string> outputFiles)
+    public virtual void Unpack(Stream input, string outputDir, List<string> outputFiles) =>
+        Unpack(input, outputDir, outputFiles, long.MaxValue);
+
+    /// <summary>As the other overload; an archive whose entries say, or turn out, to expand past
+    /// <paramref name="maxOutputBytes"/> fails, and no more than that is ever written.</summary>
+    public virtual void Unpack(Stream input, string outputDir, List<string> outputFiles, long maxOutputBytes)
     {
         ArgumentNullException.ThrowIfNull(input);
         ArgumentException.ThrowIfNullOrEmpty(outputDir);
         ArgumentNullException.ThrowIfNull(outputFiles);
         using var archive = new ZipArchive(input, ZipArchiveMode.Read, leaveOpen: false);
+        // The sizes the archive states fail a bomb before anything is written; the copy counts what really comes.
+        long left = maxOutputBytes;
+        foreach (var entry in archive.Entries)
+            PackEntryPath.Spend(ref left, entry.Length, maxOutputBytes);
+        left = maxOutputBytes;
         lock (buffer)
         {
             foreach (var entry in archive.Entries)
@@ -47,8 +57,12 @@ public class PackageZIPPacker : IPackagePacker
                 using var source = entry.Open();
                 using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
                 int n;
-                while ((n = source.Read(buffer, 0, buffer.Length)) > 0)
+                // One byte past what is left shows that an entry goes on beyond it.
+                while ((n = source.Read(buffer, 0, left >= buffer.Length ? buffer.Length : (int)left + 1)) > 0)
+                {
+                    PackEntryPath.Spend(ref left, n, maxOutputBytes);
                     file.Write(buffer, 0, n);
+                }
             }
         }
     }

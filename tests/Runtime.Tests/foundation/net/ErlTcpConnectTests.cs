@@ -1,22 +1,15 @@
 using TestPeers;
 using VAzir.Net;
 
-namespace Runtime.Tests.Foundation.Net;
+namespace RuntimeTests.Foundation.Net;
 
 /// <summary>Frames of the game protocol as the server sees them and as the client delivers them.</summary>
 public sealed class ErlTcpConnectTests : NetTestBase
 {
     private static readonly byte[] TenBytes = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9];
 
-    private static ErlTcpConnect Connect(GameServerStandIn server, out ConnectionRecorder recorder, int pingInterval = 0)
-    {
-        var connect = new ErlTcpConnect(server.Host, server.Port) { PingIntervalTime = pingInterval };
-        var r = new ConnectionRecorder(connect);
-        connect.BeginConnect();
-        Pump(connect, () => r.Count("certify") == 1);
-        recorder = r;
-        return connect;
-    }
+    private static ErlTcpConnect Connect(GameServerStandIn server, out ConnectionRecorder recorder, int pingInterval = 0) =>
+        Certified(new ErlTcpConnect(server.Host, server.Port) { PingIntervalTime = pingInterval }, out recorder);
 
     private static byte[] WireFrame(ReceivedFrame frame) =>
         [(byte)(frame.RawBody.Length >> 8), (byte)frame.RawBody.Length, .. frame.RawBody];

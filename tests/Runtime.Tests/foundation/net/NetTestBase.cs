@@ -1,10 +1,10 @@
-using Runtime.Tests.Foundation.Timer;
+using RuntimeTests.Foundation.Timer;
 using VAzir.Event;
 using VAzir.Net;
 using VAzir.Timer;
 using VAzir.Utils;
 
-namespace Runtime.Tests.Foundation.Net;
+namespace RuntimeTests.Foundation.Net;
 
 /// <summary>Manual clocks for the connections: timer time for connect time-outs, wall-clock milliseconds for
 /// keep-alives and request time-outs. Restores every switch the connections read.</summary>
@@ -52,6 +52,17 @@ public abstract class NetTestBase : IDisposable
             source.Update();
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>Connects and updates until the server has certified the connection.</summary>
+    internal static T Certified<T>(T connect, out ConnectionRecorder recorder)
+        where T : TcpConnect
+    {
+        var r = new ConnectionRecorder(connect);
+        connect.BeginConnect();
+        Pump(connect, () => r.Count("certify") == 1);
+        recorder = r;
+        return connect;
     }
 
     /// <summary>Updates the source a few times over some real time, for asserting that nothing more happens.</summary>

@@ -1,20 +1,13 @@
 using TestPeers;
 using VAzir.Net;
 
-namespace Runtime.Tests.Foundation.Net;
+namespace RuntimeTests.Foundation.Net;
 
 /// <summary>The plain variant against the stand-in speaking it.</summary>
 public sealed class NormalErlTcpConnectTests : NetTestBase
 {
-    private static NormalErlTcpConnect Connect(GameServerStandIn server, out ConnectionRecorder recorder, int pingInterval = 0)
-    {
-        var connect = new NormalErlTcpConnect(server.Host, server.Port) { PingIntervalTime = pingInterval };
-        var r = new ConnectionRecorder(connect);
-        connect.BeginConnect();
-        Pump(connect, () => r.Count("certify") == 1);
-        recorder = r;
-        return connect;
-    }
+    private static NormalErlTcpConnect Connect(GameServerStandIn server, out ConnectionRecorder recorder, int pingInterval = 0) =>
+        Certified(new NormalErlTcpConnect(server.Host, server.Port) { PingIntervalTime = pingInterval }, out recorder);
 
     [Theory]
     [InlineData("a", 7, new byte[] { 1, 2 }, "0006016100070102")]

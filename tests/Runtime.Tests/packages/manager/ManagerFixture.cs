@@ -1,7 +1,7 @@
 using RemotePackage;
 using TestPeers;
 
-namespace Runtime.Tests.Packages.Manager;
+namespace RuntimeTests.Packages.Manager;
 
 /// <summary>A headless engine with a fresh package manager whose cache lies in the engine's data folder.</summary>
 internal sealed class ManagerScope : IDisposable
@@ -73,4 +73,18 @@ internal static class Packages
     }
 
     public static byte[] Bytes(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+
+    /// <summary>The two built-in packers, by name, for theories.</summary>
+    public static TheoryData<string> Packers() => new() { "default", "zip" };
+
+    public static IPackagePacker Packer(string kind) =>
+        kind == "zip" ? new PackageZIPPacker() : new PackageDefaultPacker();
+
+    /// <summary>Puts a finished download where the download engine leaves it.</summary>
+    public static void Download(PackageManager manager, PackageInfo package, byte[] content)
+    {
+        string path = manager.GetDownloadDiskPath(package)!;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, content);
+    }
 }

@@ -1,37 +1,24 @@
 using RemotePackage;
 
-namespace Runtime.Tests.Packages.Manager;
+namespace RuntimeTests.Packages.Manager;
 
 public class PackedPackageTests
 {
     private static readonly byte[] X = Packages.Bytes("bundle x");
     private static readonly byte[] Y = Packages.Bytes("bundle y, a little longer");
 
-    public static TheoryData<string> Packers() => new() { "default", "zip" };
-
-    private static IPackagePacker Packer(string kind) =>
-        kind == "zip" ? new PackageZIPPacker() : new PackageDefaultPacker();
-
-    /// <summary>Puts a finished download where the download engine leaves it.</summary>
-    private static void Download(PackageManager manager, PackageInfo package, byte[] content)
-    {
-        string path = manager.GetDownloadDiskPath(package)!;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, content);
-    }
-
     [Theory]
-    [MemberData(nameof(Packers))]
+    [MemberData(nameof(Packages.Packers), MemberType = typeof(Packages))]
     public void APackedPackageBecomesItsBundlesAndAnEmptyMarker(string kind)
     {
         using var scope = new ManagerScope();
-        var packer = Packer(kind);
+        var packer = Packages.Packer(kind);
         scope.Manager.PackagePacker = packer;
         byte[] pack = Packages.Pack(packer, ("b/x.ab", X), ("b/deep/y.ab", Y));
         var package = Packages.Packed("packs/p.bytes", pack, "b/x.ab", "b/deep/y.ab");
         scope.WriteCache("b/x.ab", Packages.Bytes("an older x, replaced"));
 
-        Download(scope.Manager, package, pack);
+        Packages.Download(scope.Manager, package, pack);
         Assert.False(scope.Manager.IsDownloaded(package));
         Assert.True(scope.Manager.HandleSeparatPackage(package, out int code, out string? error), error);
 
@@ -51,12 +38,12 @@ public class PackedPackageTests
         var package = Packages.Single("a/one.ab", X);
         Assert.EndsWith("a/one.ab" + PackageManager.UncheckedSuffix, scope.Manager.GetDownloadDiskPath(package));
 
-        Download(scope.Manager, package, Y);
+        Packages.Download(scope.Manager, package, Y);
         Assert.False(scope.Manager.HandleSeparatPackage(package, out int code, out string? error));
         Assert.Equal((DownloadErrorCode.CRCFaield, "crc validate failed"), (code, error));
         Assert.Empty(scope.CacheFiles());
 
-        Download(scope.Manager, package, X);
+        Packages.Download(scope.Manager, package, X);
         Assert.True(scope.Manager.HandleSeparatPackage(package, out code, out _));
         Assert.Equal(new[] { "a/one.ab" }, scope.CacheFiles());
         Assert.Equal(X, File.ReadAllBytes(scope.CachePath("a/one.ab")));
@@ -77,7 +64,7 @@ public class PackedPackageTests
         Assert.Equal(DownloadErrorCode.LocalPackageNotExist, code);
         Assert.StartsWith("远程包下载成功但是本地资源不存在:", error);
 
-        Download(scope.Manager, package, pack);
+        Packages.Download(scope.Manager, package, pack);
         Assert.False(scope.Manager.HandleSeparatPackage(package, out code, out error));
         Assert.Equal(DownloadErrorCode.UnsetPackagePacker, code);
         Assert.StartsWith("资源不能被解包，请设置PackageManager.PackagePacker来解包该资源:", error);
@@ -96,11 +83,11 @@ public class PackedPackageTests
     public void AnEntryLeavingTheCacheFailsTheWholePack(string kind, string evil)
     {
         using var scope = new ManagerScope();
-        var packer = Packer(kind);
+        var packer = Packages.Packer(kind);
         scope.Manager.PackagePacker = packer;
         byte[] pack = Packages.Pack(packer, ("b/x.ab", X), (evil, Y));
         var package = Packages.Packed("p.bytes", pack, "b/x.ab");
-        Download(scope.Manager, package, pack);
+        Packages.Download(scope.Manager, package, pack);
 
         Assert.False(scope.Manager.HandleSeparatPackage(package, out int code, out string? error));
 
@@ -122,13 +109,13 @@ public class PackedPackageTests
 
         byte[] empty = Packages.Pack(packer);
         var nothing = Packages.Packed("empty.bytes", empty);
-        Download(scope.Manager, nothing, empty);
+        Packages.Download(scope.Manager, nothing, empty);
         Assert.True(scope.Manager.HandleSeparatPackage(nothing, out _, out _));
         Assert.Equal(new[] { "empty.bytes" }, scope.CacheFiles());
 
         byte[] pack = Packages.Pack(packer, ("x.ab", X), ("y.ab", Y));
         var cut = Packages.Packed("cut.bytes", pack, "x.ab", "y.ab");
-        Download(scope.Manager, cut, pack[..^3]);
+        Packages.Download(scope.Manager, cut, pack[..^3]);
         Assert.False(scope.Manager.HandleSeparatPackage(cut, out int code, out string? error));
         Assert.Equal(DownloadErrorCode.UnpackPackageFailed, code);
         Assert.Contains("y.ab", error);
