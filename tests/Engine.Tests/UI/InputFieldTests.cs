@@ -344,6 +344,28 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void WrappedLinesScrollToTheCaretsLineAndTheArrowsMoveAcrossThem()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui);
+        field.lineType = InputField.LineType.MultiLineNewline;
+        ui.Frames();
+        Focus(ui, field);
+        // 300 wide: 30 characters a line; 40 high: one 24-pixel line shows.
+        Type(ui, new string('a', 30) + new string('b', 30) + "\ncc");
+        Assert.Equal("cc", field.textComponent!.text);
+        Press(ui, KeyCode.UpArrow);
+        Assert.Equal(32, field.caretPosition);
+        Assert.Equal(new string('b', 30) + "\n", field.textComponent.text);
+        Press(ui, KeyCode.UpArrow);
+        Assert.Equal(2, field.caretPosition);
+        Assert.Equal(new string('a', 30), field.textComponent.text);
+        Press(ui, KeyCode.DownArrow);
+        Press(ui, KeyCode.DownArrow);
+        Assert.Equal(63, field.caretPosition);
+    }
+
+    [Fact]
     public void ACopiedFieldDrawsItsOwnCaretWithTheCopiedOne()
     {
         using var ui = new UiFixture();

@@ -950,6 +950,33 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         bool caretShownOrSelected() => caretShown || Editor.hasSelection;
     }
 
+    // Up and Down across wrapped lines: the place on the line above or below nearest the caret's x.
+    private int MoveVertical(int index, int direction)
+    {
+        var gen = inputTextCache;
+        if (gen == null || gen.lineCount == 0 || gen.characterCount != m_Text.Length + 1)
+            return index;
+        var lines = gen.lines;
+        var chars = gen.characters;
+        int target = LineOf(gen, index) + direction;
+        if (target < 0)
+            return 0;
+        if (target >= lines.Count)
+            return m_Text.Length;
+        int start = lines[target].startCharIdx;
+        int end = target + 1 < lines.Count ? lines[target + 1].startCharIdx : m_Text.Length;
+        if (end > start && m_Text[end - 1] == '\n')
+            end--;
+        float x = chars[index].cursorPos.x;
+        int best = start;
+        for (int i = start + 1; i <= end; i++)
+        {
+            if (MathF.Abs(chars[i].cursorPos.x - x) < MathF.Abs(chars[best].cursorPos.x - x))
+                best = i;
+        }
+        return best;
+    }
+
     private static int LineOf(TextGenerator gen, int index)
     {
         var lines = gen.lines;
@@ -979,7 +1006,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         private readonly InputField owner;
 
-        public FieldEditor(InputField owner) => this.owner = owner;
+        public FieldEditor(InputField owner)
+        {
+            this.owner = owner;
+            verticalMove = owner.MoveVertical;
+        }
 
         public override bool Insert(char c)
         {
