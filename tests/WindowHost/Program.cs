@@ -68,6 +68,8 @@ public static class Program
         }) { IsBackground = true, Name = "stdin" };
         reader.Start();
 
+        // Scene files may name the system's components: load its assembly before they are built.
+        _ = typeof(Launch).Assembly;
         using var host = EngineHost.StartWindow(new EngineOptions { Width = width, Height = height, Title = title, DataRoot = data, TargetFrameRate = 60 });
         Build(File.ReadAllText(scene));
         new GameObject("WindowHostLog").AddComponent<WidgetEventLog>();
