@@ -34,7 +34,7 @@ public class UIGenericEventListener : MonoBehaviour
             {
                 var go = new GameObject("UITouchEventListener");
                 DontDestroyOnLoad(go);
-                go.GetOrAddComponent<UIGenericEventListener>();
+                XOrinCore.GameObjectExtensions.GetOrAddComponent<UIGenericEventListener>(go);
             }
             return __instance!;
         }
