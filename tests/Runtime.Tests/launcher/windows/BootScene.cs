@@ -2,7 +2,7 @@ using System.Text.Json;
 using Engine;
 using TestPeers;
 
-namespace Runtime.Tests.Launcher.Windows;
+namespace RuntimeTests.Launcher.Windows;
 
 /// <summary>
 /// The player's boot scene on a headless engine with a recording surface and scripted input, and a boot component

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using StbImageSharp;
 using TestPeers;
 
-namespace Runtime.Tests.Launcher.Windows;
+namespace RuntimeTests.Launcher.Windows;
 
 /// <summary>The boot windows in a real window under the virtual display, driven with xdotool.</summary>
 public sealed class BootWindowsWindowTests

@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using FoundationLog = VAzir.Log.Log;
 
-namespace Runtime.Tests.Launcher.Windows;
+namespace RuntimeTests.Launcher.Windows;
 
 public sealed class DebugConfigWindowTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using Engine;
 using TestPeers;
 
-namespace Runtime.Tests.Launcher.Windows;
+namespace RuntimeTests.Launcher.Windows;
 
 public sealed class SimpleDialogWindowTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using VAzir.Event;
 
-namespace Runtime.Tests.Launcher.Windows;
+namespace RuntimeTests.Launcher.Windows;
 
 public sealed class SimpleLoadingWindowTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using VAzir.Event;
 
-namespace Runtime.Tests.Widgets.Toolkit;
+namespace RuntimeTests.Widgets.Toolkit;
 
 public sealed class UIGenericEventListenerTests : IDisposable
 {
