@@ -1,6 +1,6 @@
 /// <summary>
-/// The SDK layer's operations the boot windows call (clear cache, restart, update information, the SDK logger's
-/// switch). The SDK layer points them at its own when it starts; until then each writes a line and does nothing.
+/// The game-facing SDK object's operations the boot windows call (clear cache, restart, update information). The SDK
+/// layer points them at its own when it starts; until then each writes a line and does nothing.
 /// </summary>
 internal static class LaunchSdkHooks
 {
@@ -13,16 +13,12 @@ internal static class LaunchSdkHooks
     /// <summary>The SDK's update information, its "app_url" and "res_version"; null when there is none.</summary>
     internal static Func<(string? AppUrl, string? ResVersion)?> UpdateInfo = NoUpdateInfo;
 
-    /// <summary>Turns the SDK logger on or off (off keeps only its errors).</summary>
-    internal static Action<bool> SetSdkLogEnabled = NoSdkLog;
-
     /// <summary>Back to the defaults.</summary>
     internal static void Reset()
     {
         ClearCache = NoClearCache;
         ReStartGame = NoRestart;
         UpdateInfo = NoUpdateInfo;
-        SetSdkLogEnabled = NoSdkLog;
     }
 
     private static void NoClearCache() => Log.warning("clear cache asked for, but no SDK layer is connected");
@@ -30,6 +26,4 @@ internal static class LaunchSdkHooks
     private static void NoRestart() => Log.warning("restart asked for, but no SDK layer is connected");
 
     private static (string? AppUrl, string? ResVersion)? NoUpdateInfo() => null;
-
-    private static void NoSdkLog(bool enable) => Log.debug("SDK log " + (enable ? "on" : "off") + ", but no SDK layer is connected");
 }

@@ -165,7 +165,7 @@ public class DebugConfigWindow : MonoBehaviour
         launch.ApplyLogLevel();
         if (mLogLabel != null)
             mLogLabel.text = logLevel.ToString();
-        LaunchSdkHooks.SetSdkLogEnabled(logLevel != LogLevel.error);
+        ZarnSpace.Log.enable = logLevel != LogLevel.error;
         PlayerPrefs.SetInt(DebugConfigInfo_LogLevel, (int)logLevel);
     }
 

@@ -8,7 +8,7 @@ public sealed class DebugConfigWindowTests : IDisposable
 {
     private readonly string dataRoot = Path.Combine(Path.GetTempPath(), "debug-window-" + Guid.NewGuid().ToString("N"));
     private readonly FoundationLog.LogLevel foundationLevel = FoundationLog.LEVEL;
-    private readonly List<bool> sdkLog = new();
+    private readonly bool sdkLogBefore = ZarnSpace.Log.enable;
     private BootScene scene;
     private int confirms;
 
@@ -22,15 +22,11 @@ public sealed class DebugConfigWindowTests : IDisposable
         scene.Dispose();
         global::Log.level = LogLevel.debug;
         FoundationLog.LEVEL = foundationLevel;
+        ZarnSpace.Log.enable = sdkLogBefore;
         Directory.Delete(dataRoot, true);
     }
 
-    private BootScene Start()
-    {
-        var s = new BootScene(dataRoot);
-        LaunchSdkHooks.SetSdkLogEnabled = sdkLog.Add;
-        return s;
-    }
+    private BootScene Start() => new(dataRoot);
 
     private static DebugConfigWindow Window => DebugConfigWindow.mInstance!;
 
@@ -76,7 +72,6 @@ public sealed class DebugConfigWindowTests : IDisposable
         Assert.False(Window.mIsZarnLogin!.value || Window.mShowTestServer!.value || Window.mTrust!.value || Window.mIsSDK!.value);
         Assert.All(AppleToggles(), t => Assert.False(t.value));
         Assert.All(Keys, k => Assert.False(PlayerPrefs.HasKey(k), k));
-        Assert.Empty(sdkLog);
         Assert.True(Window.mCodeServer.GetComponent<TkSprite>()!.isVisible);
     }
 
@@ -178,9 +173,10 @@ public sealed class DebugConfigWindowTests : IDisposable
         Assert.Equal(FoundationLog.LogLevel.Error, FoundationLog.LEVEL);
         Assert.Equal(names[1], Window.mLogLabel!.text);
         Assert.Equal((int)LogLevel.error, PlayerPrefs.GetInt(DebugConfigWindow.DebugConfigInfo_LogLevel));
+        Assert.False(ZarnSpace.Log.enable);
         Window.ChangeLogLevel(LogLevel.info);
         Assert.Equal(FoundationLog.LogLevel.Info, FoundationLog.LEVEL);
-        Assert.Equal(new[] { false, true }, sdkLog);
+        Assert.True(ZarnSpace.Log.enable);
 
         scene.Click(Window.mLogBtn!);
         scene.Click(Window.mLogMenuBtn!);
@@ -211,9 +207,10 @@ public sealed class DebugConfigWindowTests : IDisposable
         var (trust, trustApple) = ToggleOf("Trust");
         trustApple.value = true;
         trust.value = true;
-        Window.ChangeLogLevel(LogLevel.warning);
+        Window.ChangeLogLevel(LogLevel.error);
         scene.Frames();
         scene.Dispose();
+        ZarnSpace.Log.enable = true;
 
         scene = Start();
         Open();
@@ -222,9 +219,9 @@ public sealed class DebugConfigWindowTests : IDisposable
         Assert.True(Window.mTrust!.value);
         Assert.True(Window.mTrustApple!.value);
         Assert.False(Window.mCodeServerApple!.value);
-        Assert.Equal("warning", Window.mLogLabel!.text);
-        Assert.Equal(LogLevel.warning, scene.Launch.logLevel);
-        Assert.Equal(new[] { true, true }, sdkLog);
+        Assert.Equal(LogLevel.error.ToString(), Window.mLogLabel!.text);
+        Assert.Equal(LogLevel.error, scene.Launch.logLevel);
+        Assert.False(ZarnSpace.Log.enable);
     }
 
     [Fact]
