@@ -172,29 +172,8 @@ public class DebugConfigWindow : MonoBehaviour
     /// <summary>Binds a text setting: shows the stored text (or <paramref name="defData"/>), stores edits while applied.</summary>
     public void UpdateInputValue(string key, TkInput? curCom, TkToggle? appleCom, string defData)
     {
-        if (curCom == null || appleCom == null)
-            return;
-        string valueKey = KeyPrefix + key, appleKey = valueKey + AppleSuffix;
-        // Each opening binds anew: the handlers of an earlier opening go first.
-        curCom.onChange.Clear();
-        appleCom.onChange.Clear();
-        var stored = PlayerPrefs.GetString(valueKey, "");
-        curCom.value = !string.IsNullOrEmpty(stored) ? stored : defData;
-        appleCom.value = PlayerPrefs.GetInt(appleKey, 0) == 1;
-        curCom.onChange.Add(text =>
-        {
-            if (!appleCom.value)
-                return;
-            PlayerPrefs.SetString(valueKey, text);
-            PlayerPrefs.Save();
-        });
-        appleCom.onChange.Add(on =>
-        {
-            if (on)
-                PlayerPrefs.SetString(valueKey, curCom.value);
-            PlayerPrefs.SetInt(appleKey, on ? 1 : 0);
-            PlayerPrefs.Save();
-        });
+        if (curCom != null && appleCom != null)
+            BindText(key, curCom.onChange, () => curCom.value, text => curCom.value = text, appleCom, defData, null, null);
     }
 
     /// <summary>Binds a switch: shows the stored value (or <paramref name="defData"/>), stores changes while applied.</summary>
@@ -254,15 +233,22 @@ public class DebugConfigWindow : MonoBehaviour
 
     private static void BindPopup(string key, TkPopupList curCom, TkToggle? appleCom, string defData, string curData, Action<string>? callBack)
     {
-        if (appleCom == null)
-            return;
+        if (appleCom != null)
+            BindText(key, curCom.onChange, () => curCom.value, text => curCom.value = text, appleCom, defData, curData, callBack);
+    }
+
+    // A text setting and its apply toggle. Each opening binds anew: the handlers of an earlier opening go first, and
+    // the new ones come after the stored values are shown, so opening stores nothing.
+    private static void BindText(string key, TkHandlers<string> onChange, Func<string> current, Action<string> show, TkToggle appleCom,
+        string defData, string? curData, Action<string>? callBack)
+    {
         string valueKey = KeyPrefix + key, appleKey = valueKey + AppleSuffix;
-        curCom.onChange.Clear();
+        onChange.Clear();
         appleCom.onChange.Clear();
         var stored = PlayerPrefs.GetString(valueKey, "");
-        curCom.value = !string.IsNullOrEmpty(stored) ? stored : defData;
+        show(!string.IsNullOrEmpty(stored) ? stored : defData);
         appleCom.value = PlayerPrefs.GetInt(appleKey, 0) == 1;
-        curCom.onChange.Add(text =>
+        onChange.Add(text =>
         {
             if (!appleCom.value)
                 return;
@@ -274,10 +260,10 @@ public class DebugConfigWindow : MonoBehaviour
         {
             if (on)
             {
-                PlayerPrefs.SetString(valueKey, curCom.value);
-                callBack?.Invoke(curCom.value);
+                PlayerPrefs.SetString(valueKey, current());
+                callBack?.Invoke(current());
             }
-            else
+            else if (curData != null)
             {
                 callBack?.Invoke(curData);
             }

@@ -252,6 +252,32 @@ public sealed class DebugConfigWindowTests : IDisposable
         Assert.Equal("http://sdk.example", PlayerPrefs.GetString(DebugConfigWindow.DebugConfigInfo_ResCDN));
     }
 
+    [Fact]
+    public void AnEnumDropDownListsTheValuesAndStoresAChoiceWhileApplied()
+    {
+        Open();
+        var popup = new GameObject("Popup").AddComponent<TkPopupList>();
+        var apple = new GameObject("Apple").AddComponent<TkToggle>();
+        var seen = new List<string>();
+        Window.UpdateEnumValue<Launch.LanguageEnum>("Language", popup, apple, "Cn", "En", seen.Add);
+        Assert.Equal(new[] { "Cn", "En", "Not" }, popup.items);
+        Assert.Equal("Cn", popup.value);
+
+        popup.value = "En";
+        Assert.False(PlayerPrefs.HasKey("DebugConfigInfo_Language"));
+        Assert.Equal(Launch.LanguageEnum.En, popup.data);
+        apple.value = true;
+        popup.value = "Not";
+        Assert.Equal("Not", PlayerPrefs.GetString("DebugConfigInfo_Language"));
+        apple.value = false;
+        Assert.Equal(0, PlayerPrefs.GetInt("DebugConfigInfo_LanguageApple", -1));
+        Assert.Equal(new[] { "En", "Not", "En" }, seen);
+
+        Window.UpdatePopupListValue("Language", popup, apple, "Cn", "En", new[] { "a", "b" }, null);
+        Assert.Equal(new[] { "a", "b" }, popup.items);
+        Assert.Equal("Not", popup.value);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
