@@ -297,6 +297,22 @@ public sealed class DebugConfigWindowTests : IDisposable
     }
 
     [Fact]
+    public void WithoutItsTemplateTheWindowSaysSoAndStartUpGoesOn()
+    {
+        scene.Dispose();
+        using (var bare = new HeadlessEngine(options: new EngineOptions { ResourcesPath = Path.Combine(dataRoot, "no-resources") }))
+        using (var console = new LogCapture())
+        {
+            DebugConfigWindow.OpenDebugConfigWindow(() => confirms++);
+            Assert.Equal(1, confirms);
+            Assert.Null(DebugConfigWindow.mInstance);
+            Assert.False(DebugConfigWindow.isSpecialDebug);
+            Assert.True(console.Contains(DebugConfigWindow.TemplatePath, LogType.Error));
+        }
+        scene = Start();
+    }
+
+    [Fact]
     public void DestroyLetsTheNextOpeningMakeTheWindowAgain()
     {
         Open();
