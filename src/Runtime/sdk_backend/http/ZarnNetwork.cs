@@ -101,9 +101,9 @@ public sealed partial class ZarnNetwork : ZarnSingleUI<ZarnNetwork>
     }
 
     /// <summary>Shows the SDK loading view; the title and mask are not used.</summary>
-    public void ShowLoading(string? title, string? mask) => ZarnViewSeam.ShowLoading();
+    public void ShowLoading(string? title, string? mask) => ZarnLoading.Instance?.show();
 
-    public void HideLoading() => ZarnViewSeam.HideLoading();
+    public void HideLoading() => ZarnLoading.Instance?.hide();
 
     protected override void Update() => PollDownloads();
 
