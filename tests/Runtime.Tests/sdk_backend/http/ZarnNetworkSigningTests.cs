@@ -1,10 +1,10 @@
 using System.Globalization;
 using Engine;
-using Runtime.Tests.Sdk;
+using RuntimeTests.Sdk;
 using TestPeers;
 using ZarnSpace;
 
-namespace Runtime.Tests.sdk_backend.http;
+namespace RuntimeTests.sdk_backend.http;
 
 /// <summary>Signed requests as the backend stand-in's own verifier checks them, under the invariant culture and Thai.</summary>
 public sealed class ZarnNetworkSigningTests : SdkCoreScope
@@ -90,6 +90,7 @@ public sealed class ZarnNetworkSigningTests : SdkCoreScope
         string? reply = null;
 
         ZarnNetwork.Instance!.DoPost(backend.Url(Path), form, r => reply = r, e => reply = "error: " + e, true, true);
+        Assert.True(LoadingVisible);
         Until(() => reply != null, "the post");
 
         var request = backend.Last(Path)!;
@@ -101,7 +102,7 @@ public sealed class ZarnNetworkSigningTests : SdkCoreScope
         Assert.Equal(("9", "tk", "c", "1.0.3", "1.0.0"),
             (request.Header("x-z-uid"), request.Header("x-z-token"), request.Header("x-z-channel-uid"), request.Header("x-z-c-version"), request.Header("x-z-version")));
         Assert.True(Console.Contains("The 'z_sign' field already exists", LogType.Error));
-        Assert.Equal((1, 1), (LoadingShown, LoadingHidden));
+        Assert.False(LoadingVisible);
     }
 
     [Fact]
