@@ -18,7 +18,7 @@ public sealed partial class ToolsAndroid : ITools
         try
         {
             using var player = new JavaClass(ZarnNative.PlayerClass);
-            jo = player.GetStatic<JavaObject>(ZarnNative.CurrentActivityField);
+            jo = player.GetStatic<JavaObject>(ZarnNative.CurrentActivityField) ?? throw new JavaException("the player has no current activity");
         }
         catch (Exception e)
         {
