@@ -69,6 +69,8 @@ public static class Program
         reader.Start();
 
         using var host = EngineHost.StartWindow(new EngineOptions { Width = width, Height = height, Title = title, DataRoot = data, TargetFrameRate = 60 });
+        // Scene files name the widget kit's components too: its assembly must be loaded before their types are looked up.
+        _ = typeof(XOrinCore.VAzirText).Assembly;
         Build(File.ReadAllText(scene));
         new GameObject("WindowHostLog").AddComponent<WidgetEventLog>();
         host.Run(1);
