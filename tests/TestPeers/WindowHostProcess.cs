@@ -143,9 +143,6 @@ public sealed class WindowHostProcess : IDisposable
 
     public void MouseUp(int button = 1) => XDoTool("mouseup", button.ToString());
 
-    /// <summary>Types text into the window under the pointer (characters without a key are mapped for the moment).</summary>
-    public void Type(string text) => XDoTool("type", "--delay", "60", text);
-
     /// <summary>
     /// Presses and holds for <paramref name="holdMs"/> before releasing: the window samples buttons once a frame, so a
     /// press and release within one frame would be lost.

@@ -71,8 +71,6 @@ public static class Program
         // Scene files may name the system's components: load its assembly before they are built.
         _ = typeof(Launch).Assembly;
         using var host = EngineHost.StartWindow(new EngineOptions { Width = width, Height = height, Title = title, DataRoot = data, TargetFrameRate = 60 });
-        // Scene files name the widget kit's components too: its assembly must be loaded before their types are looked up.
-        _ = typeof(XOrinCore.VAzirText).Assembly;
         Build(File.ReadAllText(scene));
         new GameObject("WindowHostLog").AddComponent<WidgetEventLog>();
         host.Run(1);
