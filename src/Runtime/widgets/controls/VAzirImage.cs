@@ -56,7 +56,7 @@ public class VAzirImage : Image
         }
         mSpritePath = path;
         mNativeSize = nativeSize;
-        ReleaseReference();
+        BundleReference.Release(ref lastAbPath);
         if (string.IsNullOrEmpty(path))
         {
             sprite = null;
@@ -71,7 +71,7 @@ public class VAzirImage : Image
         if (IsDestroyed() || !string.Equals(mSpritePath, path, StringComparison.Ordinal))
             return;
         lastAbPath = abName;
-        ResourceManager.Instance.AddRefCount(abName, null!);
+        BundleReference.Take(abName);
         sprite = loaded;
         if (mNativeSize)
             SetNativeSize();
@@ -110,14 +110,6 @@ public class VAzirImage : Image
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        ReleaseReference();
-    }
-
-    private void ReleaseReference()
-    {
-        if (string.IsNullOrEmpty(lastAbPath))
-            return;
-        ResourceManager.Instance.ReduceRefCount(lastAbPath, null!);
-        lastAbPath = null;
+        BundleReference.Release(ref lastAbPath);
     }
 }

@@ -87,8 +87,8 @@ public class VAzirMaskRange : RectMask2D
     {
         if (Application.isPlaying)
         {
-            Release(ref imageShaderBundle);
-            Release(ref textShaderBundle);
+            BundleReference.Release(ref imageShaderBundle);
+            BundleReference.Release(ref textShaderBundle);
         }
         base.OnDestroy();
     }
@@ -119,7 +119,7 @@ public class VAzirMaskRange : RectMask2D
         if (IsDestroyed() || obj is not Shader shader)
             return;
         // One reference on the bundle the load reported, given back when the mask goes.
-        ResourceManager.Instance.AddRefCount(abName, null!);
+        BundleReference.Take(abName);
         if (forText)
             textShaderBundle = abName;
         else
@@ -141,13 +141,5 @@ public class VAzirMaskRange : RectMask2D
             textShaderLoading = loading;
         else
             imageShaderLoading = loading;
-    }
-
-    private static void Release(ref string? bundle)
-    {
-        if (bundle == null)
-            return;
-        ResourceManager.Instance.ReduceRefCount(bundle, null!);
-        bundle = null;
     }
 }

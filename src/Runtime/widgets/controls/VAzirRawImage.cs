@@ -42,7 +42,7 @@ public class VAzirRawImage : RawImage
         }
         mTexturePath = path;
         mNativeSize = nativeSize;
-        ReleaseReference();
+        BundleReference.Release(ref lastAbPath);
         if (string.IsNullOrEmpty(path))
         {
             texture = null;
@@ -58,7 +58,7 @@ public class VAzirRawImage : RawImage
     {
         if (!mIsAwake || string.IsNullOrEmpty(mTexturePath))
             return;
-        ReleaseReference();
+        BundleReference.Release(ref lastAbPath);
         Load(mTexturePath, null);
     }
 
@@ -72,7 +72,7 @@ public class VAzirRawImage : RawImage
         if (!string.Equals(abName, lastAbPath, StringComparison.Ordinal))
         {
             lastAbPath = abName;
-            ResourceManager.Instance.AddRefCount(abName, null!);
+            BundleReference.Take(abName);
         }
         texture = loaded as Texture;
         if (mNativeSize)
@@ -96,14 +96,6 @@ public class VAzirRawImage : RawImage
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        ReleaseReference();
-    }
-
-    private void ReleaseReference()
-    {
-        if (string.IsNullOrEmpty(lastAbPath))
-            return;
-        ResourceManager.Instance.ReduceRefCount(lastAbPath, null!);
-        lastAbPath = null;
+        BundleReference.Release(ref lastAbPath);
     }
 }

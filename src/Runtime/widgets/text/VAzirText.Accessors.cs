@@ -25,14 +25,8 @@ public partial class VAzirText
     /// <summary>Reads the width as drawn; a write stores the value itself, so a read-write round trip grows it on wide screens.</summary>
     public int VAzirLineWidthAndHeight
     {
-        get => (int)(rate * mLineWidthAndHeight);
-        set
-        {
-            if (mLineWidthAndHeight == value)
-                return;
-            mLineWidthAndHeight = value;
-            SetVerticesDirty();
-        }
+        get => LineWidthAndHeight;
+        set => LineWidthAndHeight = value;
     }
 
     public Color VAzirColor
