@@ -17,6 +17,28 @@ public struct Vector3 : IEquatable<Vector3>
     {
     }
 
+    /// <summary>x at 0, y at 1, z at 2.</summary>
+    public float this[int index]
+    {
+        readonly get => index switch
+        {
+            0 => x,
+            1 => y,
+            2 => z,
+            _ => throw new IndexOutOfRangeException("Invalid Vector3 index!"),
+        };
+        set
+        {
+            switch (index)
+            {
+                case 0: x = value; break;
+                case 1: y = value; break;
+                case 2: z = value; break;
+                default: throw new IndexOutOfRangeException("Invalid Vector3 index!");
+            }
+        }
+    }
+
     public static Vector3 zero => default;
     public static Vector3 one => new(1f, 1f, 1f);
     public static Vector3 up => new(0f, 1f, 0f);
