@@ -208,6 +208,8 @@ internal static class World
                 Disable(mb);
             mb.StopAllCoroutines();
             Invokes.Cancel(mb, null);
+            mb.guiState?.Release();
+            mb.guiState = null;
             if (mb.awoken)
             {
                 try { mb.CallOnDestroy(); }
@@ -259,7 +261,7 @@ internal static class World
         backend.BeginFrame(ClearColor);
         Draw(backend.Graphics);
         DrawUI(backend.Graphics);
-        RunPass(GuiList, SlotGui);
+        RunGUI(backend.Graphics);
         backend.EndFrame();
 
         RunCoroutines(Phase.EndOfFrame);
@@ -330,7 +332,6 @@ internal static class World
                     case SlotUpdate: mb.CallUpdate(); break;
                     case SlotLate: mb.CallLateUpdate(); break;
                     case SlotFixed: mb.CallFixedUpdate(); break;
-                    case SlotGui: mb.CallOnGUI(); break;
                 }
             }
             catch (Exception e)
@@ -339,6 +340,13 @@ internal static class World
             }
         }
         list.Compact();
+    }
+
+    // The immediate-mode GUI's events and repaint, over everything else drawn this frame.
+    private static void RunGUI(IGraphics g)
+    {
+        try { GUIFrame.Run(GuiList, g); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     private static void RunCoroutines(Phase phase)
@@ -488,6 +496,7 @@ internal static class World
         UIRenderer.ResetAll();
         FontUpdateTracker.Reset();
         LayoutRebuilder.ResetAll();
+        GUIFrame.Reset();
         Backend = null;
         Clock = null;
         QuitRequested = false;

@@ -1,0 +1,185 @@
+namespace Engine;
+
+/// <summary>
+/// One member of automatic layout as the layout event recorded it: the sizes it may take (a minimum and a wanted
+/// maximum per axis), whether it may stretch past its maximum, the style whose margin it keeps, and the rectangle
+/// the calculation gave it. Wrapped text learns its height only once its width is known.
+/// </summary>
+internal class GUILayoutEntry
+{
+    public const float Unbounded = 100000f;
+
+    private static readonly GUIContent Scratch = new();
+
+    public float minWidth, maxWidth, minHeight, maxHeight;
+    public bool stretchWidth, stretchHeight;
+
+    /// <summary>How far stretching may go (a maximum the caller asked for).</summary>
+    public float widthCap = Unbounded, heightCap = Unbounded;
+
+    public Rect rect;
+    public GUIStyle style = GUIStyle.none;
+    public GUILayoutOption[]? options;
+
+    // Wrapped text: the content as it was recorded (the caller's content object may be a shared one).
+    private string text = string.Empty;
+    private Texture? image;
+    private bool heightFromWidth;
+
+    public RectOffset margin => style.margin;
+
+    public virtual void Reset()
+    {
+        minWidth = maxWidth = minHeight = maxHeight = 0f;
+        stretchWidth = stretchHeight = false;
+        widthCap = heightCap = Unbounded;
+        rect = default;
+        style = GUIStyle.none;
+        options = null;
+        text = string.Empty;
+        image = null;
+        heightFromWidth = false;
+    }
+
+    /// <summary>A control that wants the size <paramref name="content"/> takes in <paramref name="style"/>.</summary>
+    public void SetContent(GUIContent content, GUIStyle s, GUILayoutOption[]? opts)
+    {
+        style = s;
+        stretchWidth = s.stretchWidth;
+        stretchHeight = s.stretchHeight;
+        if (s.isHeightDependantOnWidth && content.text.Length > 0)
+        {
+            s.CalcMinMaxWidth(content, out minWidth, out maxWidth);
+            minHeight = maxHeight = s.CalcHeight(content, maxWidth);
+            text = content.text;
+            image = content.image;
+            heightFromWidth = true;
+        }
+        else
+        {
+            var size = s.CalcSize(content);
+            minWidth = maxWidth = size.x;
+            minHeight = maxHeight = size.y;
+        }
+        SetOptions(opts);
+    }
+
+    /// <summary>A control with given bounds.</summary>
+    public void SetBounds(float minW, float maxW, float minH, float maxH, GUIStyle s, GUILayoutOption[]? opts)
+    {
+        style = s;
+        minWidth = minW;
+        maxWidth = Math.Max(minW, maxW);
+        minHeight = minH;
+        maxHeight = Math.Max(minH, maxH);
+        stretchWidth = s.stretchWidth && s != GUIStyle.none;
+        stretchHeight = s.stretchHeight && s != GUIStyle.none;
+        SetOptions(opts);
+    }
+
+    public void SetOptions(GUILayoutOption[]? opts)
+    {
+        options = opts;
+        ApplyWidthOptions();
+        ApplyHeightOptions();
+    }
+
+    public virtual void CalcWidth()
+    {
+    }
+
+    public virtual void SetHorizontal(float x, float width)
+    {
+        rect.x = x;
+        rect.width = width;
+    }
+
+    public virtual void CalcHeight()
+    {
+        if (!heightFromWidth || HasFixedHeight())
+            return;
+        Scratch.text = text;
+        Scratch.image = image;
+        minHeight = maxHeight = style.CalcHeight(Scratch, rect.width);
+        Scratch.image = null;
+        ApplyHeightOptions();
+    }
+
+    public virtual void SetVertical(float y, float height)
+    {
+        rect.y = y;
+        rect.height = height;
+    }
+
+    protected void ApplyWidthOptions()
+    {
+        if (options == null)
+            return;
+        foreach (var o in options)
+        {
+            if (o == null)
+                continue;
+            switch (o.type)
+            {
+                case GUILayoutOption.Kind.FixedWidth:
+                    minWidth = maxWidth = o.value;
+                    stretchWidth = false;
+                    break;
+                case GUILayoutOption.Kind.MinWidth:
+                    minWidth = o.value;
+                    maxWidth = Math.Max(maxWidth, minWidth);
+                    break;
+                case GUILayoutOption.Kind.MaxWidth:
+                    maxWidth = o.value;
+                    minWidth = Math.Min(minWidth, maxWidth);
+                    widthCap = o.value;
+                    break;
+                case GUILayoutOption.Kind.StretchWidth:
+                    stretchWidth = o.value != 0f;
+                    break;
+            }
+        }
+    }
+
+    protected void ApplyHeightOptions()
+    {
+        if (options == null)
+            return;
+        foreach (var o in options)
+        {
+            if (o == null)
+                continue;
+            switch (o.type)
+            {
+                case GUILayoutOption.Kind.FixedHeight:
+                    minHeight = maxHeight = o.value;
+                    stretchHeight = false;
+                    break;
+                case GUILayoutOption.Kind.MinHeight:
+                    minHeight = o.value;
+                    maxHeight = Math.Max(maxHeight, minHeight);
+                    break;
+                case GUILayoutOption.Kind.MaxHeight:
+                    maxHeight = o.value;
+                    minHeight = Math.Min(minHeight, maxHeight);
+                    heightCap = o.value;
+                    break;
+                case GUILayoutOption.Kind.StretchHeight:
+                    stretchHeight = o.value != 0f;
+                    break;
+            }
+        }
+    }
+
+    private bool HasFixedHeight()
+    {
+        if (options == null)
+            return false;
+        foreach (var o in options)
+        {
+            if (o != null && o.type == GUILayoutOption.Kind.FixedHeight)
+                return true;
+        }
+        return false;
+    }
+}
