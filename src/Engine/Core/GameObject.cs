@@ -246,6 +246,20 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
+    public Component? GetComponentInParent(Type type, bool includeInactive = false)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        for (var t = transformField; t != null; t = t.parentInternal)
+        {
+            if (!includeInactive && !t.gameObject.activeInHierarchy)
+                continue;
+            var c = t.gameObject.GetComponent(type);
+            if (c != null)
+                return c;
+        }
+        return null;
+    }
+
     /// <summary>Components of this object and its ancestors, nearest first.</summary>
     public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
     {
