@@ -9,6 +9,7 @@ public static partial class GUI
     internal const float WheelStep = 20f;
 
     private static readonly List<ScrollFrame> ScrollViews = new();
+    private static readonly Dictionary<string, string> ThumbNames = new();
 
     // Only one control holds the pointer at a time, so one grab point serves every scroll bar.
     private static float thumbGrab;
@@ -105,7 +106,7 @@ public static partial class GUI
     public static float HorizontalScrollbar(Rect position, float value, float size, float leftValue, float rightValue, GUIStyle style)
     {
         style ??= skin.horizontalScrollbar;
-        var thumb = skin.FindStyle(style.name + "thumb") ?? skin.horizontalScrollbarThumb;
+        var thumb = skin.FindStyle(ThumbName(style)) ?? skin.horizontalScrollbarThumb;
         return Scrollbar(position, value, size, leftValue, rightValue, style, thumb, true);
     }
 
@@ -115,8 +116,16 @@ public static partial class GUI
     public static float VerticalScrollbar(Rect position, float value, float size, float topValue, float bottomValue, GUIStyle style)
     {
         style ??= skin.verticalScrollbar;
-        var thumb = skin.FindStyle(style.name + "thumb") ?? skin.verticalScrollbarThumb;
+        var thumb = skin.FindStyle(ThumbName(style)) ?? skin.verticalScrollbarThumb;
         return Scrollbar(position, value, size, topValue, bottomValue, style, thumb, false);
+    }
+
+    // A bar's thumb is the style named after the bar with "thumb" added; the names are made once.
+    private static string ThumbName(GUIStyle bar)
+    {
+        if (!ThumbNames.TryGetValue(bar.name, out var thumb))
+            ThumbNames[bar.name] = thumb = bar.name + "thumb";
+        return thumb;
     }
 
     private static float Scrollbar(Rect position, float value, float size, float start, float end, GUIStyle style, GUIStyle thumbStyle, bool horizontal)

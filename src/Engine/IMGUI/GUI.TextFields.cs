@@ -61,7 +61,10 @@ public static partial class GUI
         bool focused = GUIUtility.keyboardControl == id;
         // The caller's text wins: a field whose value was put back shows it.
         if (focused && !string.Equals(editor.text, content.text, StringComparison.Ordinal))
+        {
             editor.text = content.text;
+            editor.MoveTextEnd(false);
+        }
         editor.multiline = multiline;
         editor.characterLimit = maxLength > 0 ? maxLength : 0;
         editor.isPasswordField = maskChar != '\0';

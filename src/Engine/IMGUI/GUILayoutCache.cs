@@ -57,7 +57,7 @@ internal sealed class GUILayoutCache
     // ---- members ----
 
     /// <summary>Records a control (layout event) or gives it its rectangle (every other event).</summary>
-    public Rect Control(GUIContent content, GUIStyle style, GUILayoutOption[]? options)
+    public Rect Control(GUIContent content, GUIStyle style, ReadOnlySpan<GUILayoutOption> options)
     {
         if (recording)
         {
@@ -69,7 +69,7 @@ internal sealed class GUILayoutCache
         return Consume();
     }
 
-    public Rect Control(float minWidth, float maxWidth, float minHeight, float maxHeight, GUIStyle style, GUILayoutOption[]? options)
+    public Rect Control(float minWidth, float maxWidth, float minHeight, float maxHeight, GUIStyle style, ReadOnlySpan<GUILayoutOption> options)
     {
         if (recording)
         {
@@ -92,9 +92,9 @@ internal sealed class GUILayoutCache
         var e = TakeEntry();
         bool vertical = Current.isVertical || Current.isScroll;
         if (vertical)
-            e.SetBounds(0f, 0f, pixels, pixels, GUIStyle.none, null);
+            e.SetBounds(0f, 0f, pixels, pixels, GUIStyle.none, default);
         else
-            e.SetBounds(pixels, pixels, 0f, 0f, GUIStyle.none, null);
+            e.SetBounds(pixels, pixels, 0f, 0f, GUIStyle.none, default);
         if (flexible)
         {
             e.stretchWidth = !vertical;
@@ -105,7 +105,7 @@ internal sealed class GUILayoutCache
 
     // ---- groups ----
 
-    public GUILayoutGroup BeginGroup(bool vertical, GUIStyle style, GUILayoutOption[]? options)
+    public GUILayoutGroup BeginGroup(bool vertical, GUIStyle style, ReadOnlySpan<GUILayoutOption> options)
     {
         GUILayoutGroup g;
         if (recording)
@@ -113,7 +113,7 @@ internal sealed class GUILayoutCache
             g = TakeGroup();
             g.isVertical = vertical;
             g.style = style;
-            g.options = options;
+            g.SetGroupOptions(options);
             Current.entries.Add(g);
         }
         else if (Current.Next() is GUILayoutGroup recorded)
@@ -132,7 +132,7 @@ internal sealed class GUILayoutCache
     }
 
     public GUILayoutGroup BeginScroll(bool alwaysShowHorizontal, bool alwaysShowVertical, GUIStyle horizontalScrollbar, GUIStyle verticalScrollbar,
-        GUIStyle background, GUILayoutOption[]? options)
+        GUIStyle background, ReadOnlySpan<GUILayoutOption> options)
     {
         var g = BeginGroup(true, background, options);
         if (recording)

@@ -19,7 +19,7 @@ internal class GUILayoutEntry
 
     public Rect rect;
     public GUIStyle style = GUIStyle.none;
-    public GUILayoutOption[]? options;
+    private readonly List<GUILayoutOption> options = new();
 
     // Wrapped text: the content as it was recorded (the caller's content object may be a shared one).
     private string text = string.Empty;
@@ -35,14 +35,14 @@ internal class GUILayoutEntry
         widthCap = heightCap = Unbounded;
         rect = default;
         style = GUIStyle.none;
-        options = null;
+        options.Clear();
         text = string.Empty;
         image = null;
         heightFromWidth = false;
     }
 
     /// <summary>A control that wants the size <paramref name="content"/> takes in <paramref name="style"/>.</summary>
-    public void SetContent(GUIContent content, GUIStyle s, GUILayoutOption[]? opts)
+    public void SetContent(GUIContent content, GUIStyle s, ReadOnlySpan<GUILayoutOption> opts)
     {
         style = s;
         stretchWidth = s.stretchWidth;
@@ -65,7 +65,7 @@ internal class GUILayoutEntry
     }
 
     /// <summary>A control with given bounds.</summary>
-    public void SetBounds(float minW, float maxW, float minH, float maxH, GUIStyle s, GUILayoutOption[]? opts)
+    public void SetBounds(float minW, float maxW, float minH, float maxH, GUIStyle s, ReadOnlySpan<GUILayoutOption> opts)
     {
         style = s;
         minWidth = minW;
@@ -77,11 +77,22 @@ internal class GUILayoutEntry
         SetOptions(opts);
     }
 
-    public void SetOptions(GUILayoutOption[]? opts)
+    public void SetOptions(ReadOnlySpan<GUILayoutOption> opts)
     {
-        options = opts;
+        SetGroupOptions(opts);
         ApplyWidthOptions();
         ApplyHeightOptions();
+    }
+
+    /// <summary>Keeps the options (the caller's span lasts only for the call), to apply once sizes are known.</summary>
+    public void SetGroupOptions(ReadOnlySpan<GUILayoutOption> opts)
+    {
+        options.Clear();
+        foreach (var o in opts)
+        {
+            if (o != null)
+                options.Add(o);
+        }
     }
 
     public virtual void CalcWidth()
@@ -113,12 +124,8 @@ internal class GUILayoutEntry
 
     protected void ApplyWidthOptions()
     {
-        if (options == null)
-            return;
         foreach (var o in options)
         {
-            if (o == null)
-                continue;
             switch (o.type)
             {
                 case GUILayoutOption.Kind.FixedWidth:
@@ -143,12 +150,8 @@ internal class GUILayoutEntry
 
     protected void ApplyHeightOptions()
     {
-        if (options == null)
-            return;
         foreach (var o in options)
         {
-            if (o == null)
-                continue;
             switch (o.type)
             {
                 case GUILayoutOption.Kind.FixedHeight:
@@ -173,11 +176,9 @@ internal class GUILayoutEntry
 
     private bool HasFixedHeight()
     {
-        if (options == null)
-            return false;
         foreach (var o in options)
         {
-            if (o != null && o.type == GUILayoutOption.Kind.FixedHeight)
+            if (o.type == GUILayoutOption.Kind.FixedHeight)
                 return true;
         }
         return false;

@@ -6,26 +6,26 @@ namespace Engine;
 /// </summary>
 public static class GUILayoutUtility
 {
-    public static Rect GetRect(GUIContent content, GUIStyle style) => GetRect(content, style, null);
+    public static Rect GetRect(GUIContent content, GUIStyle style) => GetRect(content, style, default);
 
     /// <summary>A rectangle for <paramref name="content"/> drawn in <paramref name="style"/>, with the options' bounds.</summary>
-    public static Rect GetRect(GUIContent content, GUIStyle style, params GUILayoutOption[]? options) =>
+    public static Rect GetRect(GUIContent content, GUIStyle style, params ReadOnlySpan<GUILayoutOption> options) =>
         Cache.Control(content ?? GUIContent.none, style ?? GUIStyle.none, options);
 
-    public static Rect GetRect(float width, float height) => GetRect(width, width, height, height, GUIStyle.none, null);
+    public static Rect GetRect(float width, float height) => GetRect(width, width, height, height, GUIStyle.none, default);
 
-    public static Rect GetRect(float width, float height, params GUILayoutOption[]? options) => GetRect(width, width, height, height, GUIStyle.none, options);
+    public static Rect GetRect(float width, float height, params ReadOnlySpan<GUILayoutOption> options) => GetRect(width, width, height, height, GUIStyle.none, options);
 
-    public static Rect GetRect(float width, float height, GUIStyle style, params GUILayoutOption[]? options) => GetRect(width, width, height, height, style, options);
+    public static Rect GetRect(float width, float height, GUIStyle style, params ReadOnlySpan<GUILayoutOption> options) => GetRect(width, width, height, height, style, options);
 
     public static Rect GetRect(float minWidth, float maxWidth, float minHeight, float maxHeight) =>
-        GetRect(minWidth, maxWidth, minHeight, maxHeight, GUIStyle.none, null);
+        GetRect(minWidth, maxWidth, minHeight, maxHeight, GUIStyle.none, default);
 
-    public static Rect GetRect(float minWidth, float maxWidth, float minHeight, float maxHeight, params GUILayoutOption[]? options) =>
+    public static Rect GetRect(float minWidth, float maxWidth, float minHeight, float maxHeight, params ReadOnlySpan<GUILayoutOption> options) =>
         GetRect(minWidth, maxWidth, minHeight, maxHeight, GUIStyle.none, options);
 
     /// <summary>A rectangle between the given bounds; it stretches as the style does.</summary>
-    public static Rect GetRect(float minWidth, float maxWidth, float minHeight, float maxHeight, GUIStyle style, params GUILayoutOption[]? options) =>
+    public static Rect GetRect(float minWidth, float maxWidth, float minHeight, float maxHeight, GUIStyle style, params ReadOnlySpan<GUILayoutOption> options) =>
         Cache.Control(minWidth, maxWidth, minHeight, maxHeight, style ?? GUIStyle.none, options);
 
     /// <summary>The rectangle of the last control or group of automatic layout (a placeholder in the layout event).</summary>
