@@ -18,6 +18,9 @@ public static class XGUIUtility
     /// <summary>Supplies a built-in image that no code module embeds; set by the host.</summary>
     public static Func<string, Texture2D?>? OnLoadTexture;
 
+    /// <summary>The code modules searched for embedded images, in load order.</summary>
+    internal static Func<Assembly[]> LoadedModules = static () => AppDomain.CurrentDomain.GetAssemblies();
+
     // ---- control ids ----
 
     public static int GetControlID(FocusType focus) => GUIUtility.GetControlID(0, focus, Rect.zero);
@@ -145,13 +148,11 @@ public static class XGUIUtility
     // one, say) is skipped rather than ending the search.
     private static byte[]? FindEmbedded(string path)
     {
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        foreach (var assembly in LoadedModules())
         {
             Stream? stream;
             try
             {
-                if (assembly.IsDynamic)
-                    continue;
                 stream = assembly.GetManifestResourceStream(assembly.GetName().Name + "." + path);
             }
             catch (Exception e) when (e is NotSupportedException or IOException or BadImageFormatException or UnauthorizedAccessException)
