@@ -147,6 +147,20 @@ public sealed class WindowHostProcess : IDisposable
         Frames(2);
     }
 
+    /// <summary>Presses and releases a key by its X name ("Home", "BackSpace"); it goes to the window under the pointer.</summary>
+    public void Key(string keysym)
+    {
+        XDoTool("key", "--delay", "60", keysym);
+        Frames(3);
+    }
+
+    /// <summary>Types text, a key at a time; it goes to the window under the pointer.</summary>
+    public void TypeText(string text)
+    {
+        XDoTool("type", "--delay", "60", text);
+        Frames(3);
+    }
+
     public void Send(string command)
     {
         process.StandardInput.WriteLine(command);

@@ -187,7 +187,11 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             {
                 int count = Math.Min(chunk, indices.Length - start);
                 Rlgl.CheckRenderBatchLimit(count);
-                // Begin resets the batch's texture when the draw mode changes: name the texture after it.
+                // Begin resets the batch's texture when the draw mode changes: name the texture after it. A new
+                // texture opens a new draw of the batch that keeps whatever draw mode its slot last had, so the mode
+                // is set once more, and the texture again after it (neither repeat opens another draw).
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(id);
                 Rlgl.Begin(DrawMode.Triangles);
                 Rlgl.SetTexture(id);
                 for (int i = start; i < start + count; i++)
