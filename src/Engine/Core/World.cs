@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// The engine's running state and the frame loop. One frame runs, in order: clock and time; main-thread queue and
 /// off-thread console messages; window events and the input snapshot; sound for the time just passed; pending Starts; fixed steps (FixedUpdate, then fixed-step routines) while the fixed clock lags
-/// the scaled clock; pending Starts (also before the fixed steps); Update; routines and invokes; timed destroys; LateUpdate; the retained UI's update; drawing (scene drawables, then the UI's canvases), then OnGUI;
+/// the scaled clock; pending Starts (also before the fixed steps); Update; routines and invokes; timed destroys; LateUpdate; the retained UI's update; drawing (scene drawables, then the UI's canvases), then the immediate-mode GUI (OnGUI for each input event, then once to repaint);
 /// end-of-frame routines; focus changes; destroys of this frame; a pending scene load; preference save; quit.
 /// </summary>
 internal static class World
