@@ -147,18 +147,11 @@ public sealed class WindowHostProcess : IDisposable
         Frames(2);
     }
 
-    /// <summary>Presses and releases a key by its X name ("Home", "BackSpace"); it goes to the window under the pointer.</summary>
-    public void Key(string keysym)
-    {
-        XDoTool("key", "--delay", "60", keysym);
-        Frames(3);
-    }
-
-    /// <summary>Types text, a key at a time; it goes to the window under the pointer.</summary>
-    public void TypeText(string text)
+    /// <summary>Types <paramref name="text"/> into the window under the pointer, a key at a time, slowly enough for each frame to see its keys.</summary>
+    public void Type(string text)
     {
         XDoTool("type", "--delay", "60", text);
-        Frames(3);
+        Frames(4);
     }
 
     public void Send(string command)

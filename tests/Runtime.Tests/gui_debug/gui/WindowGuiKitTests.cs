@@ -18,7 +18,7 @@ public class WindowGuiKitTests
         // The value area starts after the 150-wide label column: a press at its left edge puts the caret first.
         host.Click(20 + 150 + 6, 34);
         host.WaitFor("kit int 7 7 focused");
-        host.TypeText("00");
+        host.Type("00");
         host.WaitFor("kit int 7 007 focused");
 
         host.Click(600, 400);
