@@ -54,15 +54,11 @@ public static partial class GUI
         switch (e.GetTypeForControl(id))
         {
             case EventType.MouseDown:
-                if (enabled && e.button == 0 && IsHovered(position))
+                if (IsHovered(position))
                 {
                     int cell = CellAt(e.mousePosition, position, count, xCount, cellWidth, cellHeight, spacing);
-                    if (cell >= 0)
-                    {
-                        GUIUtility.hotControl = id;
+                    if (cell >= 0 && Press(e, id, position))
                         pressedCell = cell;
-                        e.Use();
-                    }
                 }
                 break;
             case EventType.MouseDrag:
@@ -70,10 +66,8 @@ public static partial class GUI
                     e.Use();
                 break;
             case EventType.MouseUp:
-                if (GUIUtility.hotControl == id)
+                if (Release(e, id))
                 {
-                    GUIUtility.hotControl = 0;
-                    e.Use();
                     int cell = IsHovered(position) ? CellAt(e.mousePosition, position, count, xCount, cellWidth, cellHeight, spacing) : -1;
                     int pressed = pressedCell;
                     pressedCell = -1;

@@ -153,9 +153,8 @@ public static partial class GUI
         switch (e.GetTypeForControl(id))
         {
             case EventType.MouseDown:
-                if (!enabled || e.button != 0 || !IsHovered(position))
+                if (!Press(e, id, position))
                     break;
-                GUIUtility.hotControl = id;
                 if (IsHovered(thumbRect))
                 {
                     thumbGrab = along - thumbAt;
@@ -167,7 +166,6 @@ public static partial class GUI
                     changed = true;
                     thumbGrab = thumbLength * 0.5f;
                 }
-                e.Use();
                 break;
             case EventType.MouseDrag:
                 if (GUIUtility.hotControl != id)
@@ -184,11 +182,7 @@ public static partial class GUI
                 e.Use();
                 break;
             case EventType.MouseUp:
-                if (GUIUtility.hotControl == id)
-                {
-                    GUIUtility.hotControl = 0;
-                    e.Use();
-                }
+                Release(e, id);
                 break;
             case EventType.Repaint:
                 style.Draw(position, false, false, false, false);

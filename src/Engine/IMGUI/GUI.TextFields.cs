@@ -102,11 +102,7 @@ public static partial class GUI
                 e.Use();
                 break;
             case EventType.MouseUp:
-                if (GUIUtility.hotControl == id)
-                {
-                    GUIUtility.hotControl = 0;
-                    e.Use();
-                }
+                Release(e, id);
                 break;
             case EventType.KeyDown:
                 if (!focused || !enabled)

@@ -219,6 +219,26 @@ public static partial class GUI
         return position.Contains(p) && GUIClip.IsVisible(p);
     }
 
+    /// <summary>Takes a press over <paramref name="position"/> with the primary button: the control holds the pointer.</summary>
+    internal static bool Press(Event e, int id, Rect position)
+    {
+        if (!enabled || e.button != 0 || !IsHovered(position))
+            return false;
+        GUIUtility.hotControl = id;
+        e.Use();
+        return true;
+    }
+
+    /// <summary>Takes the release of the pointer the control holds; false when it holds none.</summary>
+    internal static bool Release(Event e, int id)
+    {
+        if (GUIUtility.hotControl != id)
+            return false;
+        GUIUtility.hotControl = 0;
+        e.Use();
+        return true;
+    }
+
     // Press over the control, release over it: a click. Draws the control in repaint events.
     private static bool Clicked(Rect position, int id, GUIContent content, GUIStyle style, bool on)
     {
@@ -228,26 +248,17 @@ public static partial class GUI
         switch (e.GetTypeForControl(id))
         {
             case EventType.MouseDown:
-                if (enabled && e.button == 0 && IsHovered(position))
-                {
-                    GUIUtility.hotControl = id;
-                    e.Use();
-                }
+                Press(e, id, position);
                 break;
             case EventType.MouseDrag:
                 if (GUIUtility.hotControl == id)
                     e.Use();
                 break;
             case EventType.MouseUp:
-                if (GUIUtility.hotControl == id)
+                if (Release(e, id) && IsHovered(position))
                 {
-                    GUIUtility.hotControl = 0;
-                    e.Use();
-                    if (IsHovered(position))
-                    {
-                        changed = true;
-                        return true;
-                    }
+                    changed = true;
+                    return true;
                 }
                 break;
             case EventType.Repaint:

@@ -138,13 +138,7 @@ internal static class GUIDrawing
                 yMax = MathF.Max(yMax, local.y);
                 vertices[n + k] = new DrawVertex(ToSurface(local), (Color)v.color * tint, new Vector2(v.uv0.x, v.uv0.y));
             }
-            indices[m++] = n;
-            indices[m++] = n + 1;
-            indices[m++] = n + 2;
-            indices[m++] = n + 2;
-            indices[m++] = n + 3;
-            indices[m++] = n;
-            n += 4;
+            AddQuadIndices(ref n, ref m);
         }
         if (m == 0)
             return;
@@ -164,6 +158,12 @@ internal static class GUIDrawing
         vertices[n + 1] = new DrawVertex(ToSurface(new Vector2(rect.xMax, rect.yMin)), c, new Vector2(uv.xMax, uv.yMax));
         vertices[n + 2] = new DrawVertex(ToSurface(new Vector2(rect.xMax, rect.yMax)), c, new Vector2(uv.xMax, uv.yMin));
         vertices[n + 3] = new DrawVertex(ToSurface(new Vector2(rect.xMin, rect.yMax)), c, new Vector2(uv.xMin, uv.yMin));
+        AddQuadIndices(ref n, ref m);
+    }
+
+    // Two triangles over the four vertices from n (clockwise on the screen from the top-left corner).
+    private static void AddQuadIndices(ref int n, ref int m)
+    {
         indices[m++] = n;
         indices[m++] = n + 1;
         indices[m++] = n + 2;

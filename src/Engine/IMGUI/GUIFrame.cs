@@ -29,9 +29,9 @@ internal static class GUIFrame
 
     public static void Run(BehaviourList list, IGraphics graphics)
     {
-        Collect(Input.snapshot, graphics.Height);
         if (list.Count == 0)
             return;
+        Collect(Input.snapshot, graphics.Height);
         GUIDrawing.surface = graphics;
         var screen = new Rect(0f, 0f, graphics.Width, graphics.Height);
         try

@@ -174,12 +174,14 @@ internal sealed class GUILayoutCache
         return next.rect;
     }
 
+    // Input events often change what is drawn (a click opens a panel) and the next layout event puts that right,
+    // so only a repaint that does not follow its own layout event is worth reporting.
     private void Mismatch()
     {
-        if (reported)
+        if (reported || Event.current is not { type: EventType.Repaint })
             return;
         reported = true;
-        Debug.LogError($"GUILayout: the GUI code drew other controls in {Event.current?.type.ToString() ?? "this event"} than in the layout event; they have no place until the next frame.");
+        Debug.LogError("GUILayout: the GUI code drew other controls in the repaint than in the layout event before it; they have no place.");
     }
 
     // A group for a begin the layout event did not see: it has no members and no room.

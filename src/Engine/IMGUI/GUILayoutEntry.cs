@@ -122,53 +122,40 @@ internal class GUILayoutEntry
         rect.height = height;
     }
 
-    protected void ApplyWidthOptions()
-    {
-        foreach (var o in options)
-        {
-            switch (o.type)
-            {
-                case GUILayoutOption.Kind.FixedWidth:
-                    minWidth = maxWidth = o.value;
-                    stretchWidth = false;
-                    break;
-                case GUILayoutOption.Kind.MinWidth:
-                    minWidth = o.value;
-                    maxWidth = Math.Max(maxWidth, minWidth);
-                    break;
-                case GUILayoutOption.Kind.MaxWidth:
-                    maxWidth = o.value;
-                    minWidth = Math.Min(minWidth, maxWidth);
-                    widthCap = o.value;
-                    break;
-                case GUILayoutOption.Kind.StretchWidth:
-                    stretchWidth = o.value != 0f;
-                    break;
-            }
-        }
-    }
+    protected void ApplyWidthOptions() => ApplyOptions(horizontal: true);
 
-    protected void ApplyHeightOptions()
+    protected void ApplyHeightOptions() => ApplyOptions(horizontal: false);
+
+    // The options of one axis, in order: a fixed size, bounds (a maximum also caps stretching), a stretch flag.
+    private void ApplyOptions(bool horizontal)
     {
+        ref float min = ref horizontal ? ref minWidth : ref minHeight;
+        ref float max = ref horizontal ? ref maxWidth : ref maxHeight;
+        ref float cap = ref horizontal ? ref widthCap : ref heightCap;
+        ref bool stretch = ref horizontal ? ref stretchWidth : ref stretchHeight;
         foreach (var o in options)
         {
             switch (o.type)
             {
-                case GUILayoutOption.Kind.FixedHeight:
-                    minHeight = maxHeight = o.value;
-                    stretchHeight = false;
+                case GUILayoutOption.Kind.FixedWidth when horizontal:
+                case GUILayoutOption.Kind.FixedHeight when !horizontal:
+                    min = max = o.value;
+                    stretch = false;
                     break;
-                case GUILayoutOption.Kind.MinHeight:
-                    minHeight = o.value;
-                    maxHeight = Math.Max(maxHeight, minHeight);
+                case GUILayoutOption.Kind.MinWidth when horizontal:
+                case GUILayoutOption.Kind.MinHeight when !horizontal:
+                    min = o.value;
+                    max = Math.Max(max, min);
                     break;
-                case GUILayoutOption.Kind.MaxHeight:
-                    maxHeight = o.value;
-                    minHeight = Math.Min(minHeight, maxHeight);
-                    heightCap = o.value;
+                case GUILayoutOption.Kind.MaxWidth when horizontal:
+                case GUILayoutOption.Kind.MaxHeight when !horizontal:
+                    max = o.value;
+                    min = Math.Min(min, max);
+                    cap = o.value;
                     break;
-                case GUILayoutOption.Kind.StretchHeight:
-                    stretchHeight = o.value != 0f;
+                case GUILayoutOption.Kind.StretchWidth when horizontal:
+                case GUILayoutOption.Kind.StretchHeight when !horizontal:
+                    stretch = o.value != 0f;
                     break;
             }
         }

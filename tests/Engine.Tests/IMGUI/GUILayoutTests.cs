@@ -140,6 +140,36 @@ public class GUILayoutTests
     }
 
     [Fact]
+    public void AClickMayDrawMoreAndOnlyARepaintOutOfStepWithItsLayoutIsReported()
+    {
+        using var gui = new GuiFixture();
+        using var log = new LogCapture();
+        bool open = false, wobble = false;
+        Rect extra = default;
+        gui.Probe(() =>
+        {
+            if (GUILayout.Button("Open", GUILayout.Width(100)))
+                open = true;
+            if (open)
+            {
+                var r = GUILayoutUtility.GetRect(40, 20);
+                if (Event.current!.type == EventType.Repaint)
+                    extra = r;
+            }
+            if (wobble && Event.current!.type == EventType.Repaint)
+                GUILayoutUtility.GetRect(10, 10);
+        });
+        gui.Frames();
+        gui.Click(20, 10);
+        Assert.True(open);
+        Assert.Equal(40, extra.width);
+        Assert.DoesNotContain(log.Lines, l => l.Type == LogType.Error);
+        wobble = true;
+        gui.Frames();
+        Assert.True(log.Contains("drew other controls in the repaint", LogType.Error));
+    }
+
+    [Fact]
     public void UnbalancedGroupsAreReportedAndTheNextFrameStartsClean()
     {
         using var gui = new GuiFixture();
