@@ -1,0 +1,62 @@
+using Engine;
+using RemotePackage;
+using RuntimeTests.Launcher.Tasks;
+using TestPeers;
+using XOrinCore;
+
+namespace RuntimeTests.Launcher.Sample;
+
+/// <summary>
+/// The end of the start-up road over the sample's content served by nginx: a headless engine in bundle mode whose
+/// bundle loader reaches its manifest and packages through the package manager, as the launcher's resource step
+/// connects them, and a boot component trusting the content's key. The code step and the hand-off run on top.
+/// </summary>
+public sealed class SampleBootScope : CodeLoadScope
+{
+    public SampleBootScope(BuiltContent content) : base(_ => [])
+    {
+        Nginx = NginxServer.Start();
+        content.CopyTo(Nginx.Root);
+        Launch.CodeSignPublicKey = content.Info.PublicKeyPem;
+        CodeZipUrl = Nginx.Url(content.Info.CodeZip);
+
+        var manager = PackageManager.Instance;
+        manager.RemoteURLRoot = Nginx.Url("/");
+        manager.Version = content.Info.Version;
+        manager.RetryTimes = 1;
+        manager.SaveToLocalDisk = true;
+        manager.UseWWWRequest = true;
+        bool? configured = null;
+        manager.InitFromHttpConfig(ok => configured = ok, null, false);
+        Until(() => configured != null);
+        Assert.True(configured, "the package configuration did not load");
+
+        AssetBundle? manifest = null;
+        string? error = null;
+        manager.RequestVersionConfigAb(AbManager.MANIFEST_NAME, b => manifest = b, e => error = e, false);
+        Until(() => manifest != null || error != null);
+        Assert.Null(error);
+        AbManager.LoadManifaestImpl = (_, answer) => answer(manifest);
+        AbManager.LoadImpl = (name, _, answer) =>
+        {
+            if (!PackageManager.Instance.TryLoadAssetBundle(name, answer))
+                answer(null);
+        };
+    }
+
+    public NginxServer Nginx { get; }
+
+    public string CodeZipUrl { get; }
+
+    /// <summary>The game manager the hand-off made, with its component from the downloaded module.</summary>
+    public MonoBehaviour? SampleGameManager =>
+        Launch.transform.childCount == 1
+            ? Launch.transform.GetChild(0).GetComponents<MonoBehaviour>().FirstOrDefault(c => c.GetType().FullName == "SampleGame.GameManager")
+            : null;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Nginx.Dispose();
+    }
+}
