@@ -106,6 +106,11 @@ public static class CommandLine
                     nginxEnded = true;
                 stop.Set();
             };
+            if (!host.Nginx.Running)
+            {
+                nginxEnded = true;
+                stop.Set();
+            }
             string settings = DevSettingsFile.Write(options.RunFolder, host, host.Content);
             var state = new RunState
             {

@@ -26,11 +26,14 @@ public sealed class DevNginx : IDisposable
         for (int attempt = 1; ; attempt++)
         {
             Port = port > 0 ? port : FreePort.Next();
-            File.WriteAllText(ConfigPath, Config(Port));
-            var started = Launch(binary, endWithParent);
+            File.WriteAllText(ConfigPath, NginxConfig.Text(Prefix, ServedFolder, Port, AccessLogPath));
+            // setpriv replaces itself with nginx, so the id stays the one recorded.
+            var started = NginxConfig.Launch(binary, Prefix, endWithParent && File.Exists(SetPriv) ? [SetPriv, "--pdeathsig", "TERM", "--"] : null);
             if (ServerProcess.WaitUntilListening(started, Port, TimeSpan.FromSeconds(10)))
             {
                 process = started;
+                process.Exited += (_, _) => Exited?.Invoke();
+                process.EnableRaisingEvents = true;
                 return;
             }
             ServerProcess.Stop(started);
@@ -60,11 +63,11 @@ public sealed class DevNginx : IDisposable
     /// <summary>The content root, "http://127.0.0.1:port/".</summary>
     public string RootUrl => $"http://127.0.0.1:{Port}/";
 
-    public string ConfigPath => Path.Combine(Prefix, "nginx.conf");
+    public string ConfigPath => NginxConfig.ConfigPath(Prefix);
 
     public string AccessLogPath => Path.Combine(Prefix, "access.log");
 
-    public string ErrorLogPath => Path.Combine(Prefix, "error.log");
+    public string ErrorLogPath => NginxConfig.ErrorLogPath(Prefix);
 
     /// <summary>Whether nginx still runs.</summary>
     public bool Running => !process.HasExited;
@@ -93,72 +96,4 @@ public sealed class DevNginx : IDisposable
         }
         process.Dispose();
     }
-
-    private Process Launch(string binary, bool endWithParent)
-    {
-        var info = new ProcessStartInfo(endWithParent && File.Exists(SetPriv) ? SetPriv : binary)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        if (info.FileName == SetPriv)
-        {
-            // setpriv replaces itself with nginx, so the id stays the one recorded.
-            foreach (var arg in new[] { "--pdeathsig", "TERM", "--", binary })
-                info.ArgumentList.Add(arg);
-        }
-        // -e: the early error log, before the configuration is read (the default one is not writable by everyone).
-        foreach (var arg in new[] { "-p", Prefix + "/", "-c", ConfigPath, "-e", ErrorLogPath })
-            info.ArgumentList.Add(arg);
-        var p = Process.Start(info) ?? throw new InvalidOperationException("nginx could not be started");
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        p.EnableRaisingEvents = true;
-        p.Exited += (_, _) => Exited?.Invoke();
-        return p;
-    }
-
-    // Paths go into the configuration quoted; the characters nginx would still read as syntax or variables are refused.
-    private static string Quote(string path)
-    {
-        if (path.Any(c => c is '"' or '$' or '\\' or '{' or '}' || char.IsControl(c)))
-            throw new ArgumentException($"nginx cannot be given the path '{path}': it holds a quote, '$', '\\', a brace or a control character.");
-        return "\"" + path + "\"";
-    }
-
-    private string Config(int port) => $$"""
-        daemon off;
-        master_process off;
-        worker_processes 1;
-        error_log {{Quote(ErrorLogPath)}} warn;
-        pid {{Quote(Prefix + "/nginx.pid")}};
-        events { worker_connections 256; }
-        http {
-            access_log {{Quote(AccessLogPath)}};
-            client_body_temp_path {{Quote(Prefix + "/tmp/body")}};
-            proxy_temp_path {{Quote(Prefix + "/tmp/proxy")}};
-            fastcgi_temp_path {{Quote(Prefix + "/tmp/fastcgi")}};
-            uwsgi_temp_path {{Quote(Prefix + "/tmp/uwsgi")}};
-            scgi_temp_path {{Quote(Prefix + "/tmp/scgi")}};
-            types {
-                application/json json;
-                image/png png;
-                application/zip zip;
-            }
-            default_type application/octet-stream;
-            sendfile on;
-            keepalive_timeout 30s;
-            server {
-                listen 127.0.0.1:{{port}};
-                server_name localhost;
-                root {{Quote(ServedFolder)}};
-                autoindex off;
-                location / { }
-            }
-        }
-        """;
 }

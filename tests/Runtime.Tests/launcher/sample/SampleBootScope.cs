@@ -1,6 +1,7 @@
 using Engine;
 using RemotePackage;
 using RuntimeTests.Launcher.Tasks;
+using RuntimeTests.Packages.Manager;
 using TestPeers;
 using XOrinCore;
 
@@ -30,18 +31,7 @@ public sealed class SampleBootScope : CodeLoadScope
         manager.InitFromHttpConfig(ok => configured = ok, null, false);
         Until(() => configured != null);
         Assert.True(configured, "the package configuration did not load");
-
-        AssetBundle? manifest = null;
-        string? error = null;
-        manager.RequestVersionConfigAb(AbManager.MANIFEST_NAME, b => manifest = b, e => error = e, false);
-        Until(() => manifest != null || error != null);
-        Assert.Null(error);
-        AbManager.LoadManifaestImpl = (_, answer) => answer(manifest);
-        AbManager.LoadImpl = (name, _, answer) =>
-        {
-            if (!PackageManager.Instance.TryLoadAssetBundle(name, answer))
-                answer(null);
-        };
+        BundleLoaderRoute.Connect(Engine, manager, rwCache: false);
     }
 
     public NginxServer Nginx { get; }
