@@ -22,7 +22,7 @@ public sealed class GameManager : MonoBehaviour
 
     protected override void Start()
     {
-        BootLoadingBar.SetTargetProgress(100);
+        SimpleLoadingWindow.SetTargetProgress(100);
         ResourceLoader.LoadPrefab(gameObject, mainScreenPath, (screen, path) =>
         {
             if (screen == null)

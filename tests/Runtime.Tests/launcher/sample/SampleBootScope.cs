@@ -10,12 +10,13 @@ namespace RuntimeTests.Launcher.Sample;
 /// <summary>
 /// The end of the start-up road over the sample's content served by nginx: a headless engine in bundle mode whose
 /// bundle loader reaches its manifest and packages through the package manager, as the launcher's resource step
-/// connects them, and a boot component trusting the content's key. The code step and the hand-off run on top.
+/// connects them, a boot component trusting the content's key and a loading bar. The code step and the hand-off run on top.
 /// </summary>
 public sealed class SampleBootScope : CodeLoadScope
 {
     public SampleBootScope(BuiltContent content) : base(_ => [])
     {
+        LoadingWindow = new GameObject("SimpleLoadingWindow").AddComponent<SimpleLoadingWindow>();
         Nginx = NginxServer.Start();
         content.CopyTo(Nginx.Root);
         Launch.CodeSignPublicKey = content.Info.PublicKeyPem;
@@ -36,6 +37,9 @@ public sealed class SampleBootScope : CodeLoadScope
 
     public NginxServer Nginx { get; }
 
+    /// <summary>The boot scene's loading bar, without its widgets.</summary>
+    public SimpleLoadingWindow LoadingWindow { get; }
+
     public string CodeZipUrl { get; }
 
     /// <summary>The game manager the hand-off made, with its component from the downloaded module.</summary>
@@ -47,6 +51,7 @@ public sealed class SampleBootScope : CodeLoadScope
     public override void Dispose()
     {
         base.Dispose();
+        SimpleLoadingWindow.mInstance = null;
         Nginx.Dispose();
     }
 }

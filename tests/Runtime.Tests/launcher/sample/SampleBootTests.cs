@@ -30,6 +30,9 @@ public class SampleBootTests
         Assert.Equal(zip, scope.Console.Contains("请求代码资源成功"));
         Assert.Empty(scope.Dialogs);
         Assert.DoesNotContain(scope.Console.Lines, l => l.Type is LogType.Error or LogType.Exception);
+        // The game fills the loading bar, which closes once it has caught up.
+        Assert.Equal(1f, scope.LoadingWindow.TargetProgress);
+        scope.Until(() => !scope.LoadingWindow.gameObject.activeSelf);
         Assert.NotNull(Shader.Find("SampleGame/UI"));
         Assert.Equal(1, scope.Refs("Shader"));
         Assert.Equal(1, scope.Refs("UI/GameManager/GameManager"));
