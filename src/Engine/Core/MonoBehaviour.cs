@@ -17,6 +17,7 @@ public abstract class MonoBehaviour : Behaviour
     internal bool enabledInWorld;
     internal readonly int[] slots = { -1, -1, -1, -1, -1 };
     internal List<Coroutine>? coroutines;
+    internal GUIState? guiState;
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
