@@ -45,6 +45,9 @@ public sealed class Texture2D : Texture
 
     internal override ReadOnlySpan<Color32> DrawPixels => pixels;
 
+    /// <summary>The pixels for engine code that writes many at once (glyph atlases); call <see cref="Apply"/> after.</summary>
+    internal Span<Color32> WritablePixels => pixels;
+
     public Color GetPixel(int x, int y)
     {
         CheckReadable();
