@@ -359,12 +359,6 @@ public sealed class Texture2D : Texture
         if (x < 0 || y < 0 || bw < 0 || bh < 0 || x + bw > w || y + bh > h)
             throw new ArgumentException($"Texture block ({x}, {y}, {bw}, {bh}) is outside the {w}x{h} texture '{name}'.");
     }
-
-    private static void CheckSize(int width, int height)
-    {
-        if (width < 0 || height < 0 || (long)width * height > 16384L * 16384L)
-            throw new ArgumentException($"Invalid texture size {width}x{height}.");
-    }
 }
 
 /// <summary>A decoded image: bottom-row-first pixels and the format the source implies.</summary>

@@ -10,7 +10,7 @@ public class WebGLPlatformFactory
 {
     private static WebGLPlatformFactory? instance;
 
-    private readonly WebGLProxy platformProxy;
+    private WebGLProxy platformProxy;
     private PlayerPrefsProxy? playerPrefsProxy;
     private readonly IFactory iFactory;
     private readonly INGUITouchHandler? nguiTouchHandler;
@@ -98,6 +98,15 @@ public class WebGLPlatformFactory
             Engine.Debug.LogWarning("GetLaunchOption: the query is not JSON: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>Replaces the host proxy, for tests that play the host; returns the one it replaced.</summary>
+    internal static WebGLProxy SetProxyForTests(WebGLProxy proxy)
+    {
+        var factory = GetInstance();
+        var previous = factory.platformProxy;
+        factory.platformProxy = proxy;
+        return previous;
     }
 
     /// <summary>Replaces the preference proxy, for tests of a host without one.</summary>
