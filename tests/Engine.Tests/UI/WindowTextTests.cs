@@ -1,85 +1,61 @@
-using TestPeers;
 using StbImageSharp;
+using TestPeers;
 
 namespace Engine.Tests.UI;
 
-/// <summary>Text in a real window: glyphs of the system's CJK font from the atlas, in the colour they were given.</summary>
+/// <summary>Text in a real window (tests/WindowHost): glyphs of the system's CJK font, in the colour they were given.</summary>
 public sealed class WindowTextTests
 {
+    // Window 640 x 480; the two texts fill the upper and the lower half, centred.
+    private static string Text(string name, float y, string content, string color) => $$$"""
+        {"name": "{{{name}}}", "rect": {"anchorMin": {"x": 0, "y": 0}, "anchorMax": {"x": 0, "y": 0}, "pivot": {"x": 0, "y": 0},
+          "sizeDelta": {"x": 640, "y": 240}, "anchoredPosition": {"x": 0, "y": {{{y}}}}},
+         "components": [{"type": "Engine.Text", "fields": {"m_Text": "{{{content}}}", "m_FontSize": 48, "m_Alignment": 4, "m_Color": {{{color}}}}}]}
+        """;
+
     [SkippableFact]
     public void ColouredChineseTextShowsInItsColour()
     {
-        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
-        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !ci, "No display: run the tests through ./test.sh (it uses xvfb-run).");
-        var dir = Path.Combine(Path.GetTempPath(), "window-text-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            using var host = EngineHost.StartWindow(new EngineOptions { DataRoot = dir, Width = 400, Height = 200 });
-            var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
-            // Upper half: red characters through the graphic's colour; lower half: green ones through a colour tag.
-            var red = AddText(canvas, "Red", 0, 100, "中文测试");
-            red.color = Color.red;
-            var green = AddText(canvas, "Green", 0, 0, "<color=#00FF00>绿色文字</color>");
-            green.color = Color.white;
-
-            var shot = Shoot(host, Path.Combine(dir, "text.png"));
-            // Top-left image origin: the red text covers rows 0..99, the green 100..199.
-            int redPixels = Count(shot, 0, 0, 400, 100, p => p.R > 200 && p.G < 60 && p.B < 60);
-            int greenPixels = Count(shot, 0, 100, 400, 100, p => p.G > 200 && p.R < 60 && p.B < 60);
-            int strayRed = Count(shot, 0, 100, 400, 100, p => p.R > 200 && p.G < 60);
-            int strayGreen = Count(shot, 0, 0, 400, 100, p => p.G > 200 && p.R < 60);
-            // Strokes of four 48-pixel characters: well over 600 pixels, and well under the ~5000 their boxes would fill.
-            Assert.InRange(redPixels, 600, 3000);
-            Assert.InRange(greenPixels, 600, 3000);
-            Assert.Equal(0, strayRed);
-            Assert.Equal(0, strayGreen);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-    }
-
-    private static Text AddText(Canvas canvas, string name, float x, float y, string content)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(canvas.transform, false);
-        UiFixture.Place((RectTransform)go.transform, x, y, 400, 100);
-        var text = go.AddComponent<Text>();
-        text.fontSize = 48;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.text = content;
-        return text;
-    }
-
-    private static int Count(Shot shot, int x0, int y0, int w, int h, Func<(int R, int G, int B), bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y0 + h; y++)
-        {
-            for (int x = x0; x < x0 + w; x++)
-            {
-                if (match(shot(x, y)))
-                    n++;
-            }
-        }
-        return n;
-    }
-
-    private delegate (int R, int G, int B) Shot(int x, int y);
-
-    private static Shot Shoot(EngineHost host, string path)
-    {
-        host.Step();
-        host.Backend.RequestScreenshot(path);
-        host.Step();
-        host.Step();
-        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
-        return (x, y) =>
+        var why = WindowHostProcess.Unavailable();
+        Skip.If(why != null, why);
+        // Red through the graphic's colour, green through a colour tag on white text.
+        var scene = $$"""
+            {"objects": [
+              {"name": "Canvas", "rect": {}, "components": [{"type": "Engine.Canvas"}],
+               "children": [
+                 {{Text("Red", 240, "中文测试", """{"r": 1, "g": 0, "b": 0, "a": 1}""")}},
+                 {{Text("Green", 0, "<color=#00FF00>绿色文字</color>", """{"r": 1, "g": 1, "b": 1, "a": 1}""")}}
+               ]}
+            ]}
+            """;
+        using var host = WindowHostProcess.Start(typeof(WindowTextTests).Assembly, scene);
+        host.Frames(2);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(host.Screenshot("text")), ColorComponents.RedGreenBlue);
+        (int R, int G, int B) At(int x, int y)
         {
             int i = (y * image.Width + x) * 3;
             return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        };
+        }
+        int Count(int y0, Func<(int R, int G, int B), bool> match)
+        {
+            int n = 0;
+            for (int y = y0; y < y0 + 240; y++)
+            {
+                for (int x = 0; x < 640; x++)
+                {
+                    if (match(At(x, y)))
+                        n++;
+                }
+            }
+            return n;
+        }
+        static bool Red((int R, int G, int B) p) => p.R > 200 && p.G < 60 && p.B < 60;
+        static bool Green((int R, int G, int B) p) => p.G > 200 && p.R < 60 && p.B < 60;
+        // The image's rows run top down: the red text is in rows 0..239, the green one below.
+        // Strokes of four 48-pixel characters: well over 600 pixels, and well under the ~5000 their boxes would fill.
+        Assert.InRange(Count(0, Red), 600, 3000);
+        Assert.InRange(Count(240, Green), 600, 3000);
+        Assert.Equal(0, Count(240, Red));
+        Assert.Equal(0, Count(0, Green));
     }
 }
