@@ -9,7 +9,7 @@ public class ItemPosMgr
 {
     public const int ITEM_MAX_COUNT_PER_GROUP = 100;
 
-    private readonly List<ItemSizeGroup> mItemSizeGroupList = new();
+    internal readonly List<ItemSizeGroup> mItemSizeGroupList = new();
     private int mDirtyBeginIndex = int.MaxValue;
     public float totalSize;
     public float itemDefaultSize = 20f;
