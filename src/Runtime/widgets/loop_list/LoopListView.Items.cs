@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 
 namespace XOrinCore;
@@ -263,7 +262,7 @@ public partial class LoopListView
         var item = mOnGetItemByIndex != null ? mOnGetItemByIndex(this, index) : GetNewItem(index);
         if (item == null)
             return null;
-        item.gameObject.name = index.ToString(CultureInfo.InvariantCulture);
+        ItemNames.Assign(item.gameObject, string.Empty, index);
         item.ItemIndex = index;
         item.ItemCreatedCheckFrameCount = mListUpdateCheckFrameCount;
         if (item.UserIntData1 < 0)

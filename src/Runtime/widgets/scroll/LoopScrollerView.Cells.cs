@@ -302,7 +302,7 @@ public partial class LoopScrollerView
         if (go == null)
             return null;
         go.SetActive(true);
-        go.name = "Item_" + index.ToString(CultureInfo.InvariantCulture);
+        ItemNames.Assign(go, "Item_", index);
         var rt = (RectTransform)go.transform;
         var corner = new Vector2((Corner & 1) != 0 ? 1f : 0f, (Corner & 2) == 0 ? 1f : 0f);
         rt.anchorMin = corner;

@@ -9,9 +9,20 @@ public sealed class ListProbe : LoopListView
 {
     public readonly List<string> Log = new();
 
-    protected override void OnAddItem(int index, GameObject item, ItemCreateType createType) => Log.Add("add " + index);
+    /// <summary>Records nothing, for measurements of the list's own work.</summary>
+    public bool Quiet;
 
-    protected override void OnRemoveItem(int index, GameObject item) => Log.Add("remove " + index);
+    protected override void OnAddItem(int index, GameObject item, ItemCreateType createType)
+    {
+        if (!Quiet)
+            Log.Add("add " + index);
+    }
+
+    protected override void OnRemoveItem(int index, GameObject item)
+    {
+        if (!Quiet)
+            Log.Add("remove " + index);
+    }
 
     public List<LoopListViewItem> Shown()
     {

@@ -25,9 +25,20 @@ public sealed class GridProbe : LoopScrollerView
 
     public void MoveTo(float x, float y) => SetContentAnchoredPosition(new Vector2(x, y), ItemCreateType.MoveTo);
 
-    protected override void OnAddItem(int index, GameObject item, ItemCreateType createType) => Log.Add($"add {index} {item.name} {createType}");
+    /// <summary>Records nothing, for measurements of the grid's own work.</summary>
+    public bool Quiet;
 
-    protected override void OnRemoveItem(int index) => Log.Add($"remove {index}");
+    protected override void OnAddItem(int index, GameObject item, ItemCreateType createType)
+    {
+        if (!Quiet)
+            Log.Add($"add {index} {item.name} {createType}");
+    }
+
+    protected override void OnRemoveItem(int index)
+    {
+        if (!Quiet)
+            Log.Add($"remove {index}");
+    }
 
     /// <summary>
     /// A grid view of <paramref name="width"/> × <paramref name="height"/> at (100, 100) with a template of
