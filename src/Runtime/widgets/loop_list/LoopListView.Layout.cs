@@ -43,8 +43,9 @@ public partial class LoopListView
         if (mItemList.Count == 0)
             return TakeFirstItem(createType);
         ViewportEdges(out float viewStart, out float viewEnd);
+        var frame = MeasureViewport();
         var first = mItemList[0];
-        ItemEdges(first, out float firstStart, out float firstEnd);
+        ItemEdges(first, frame, out float firstStart, out float firstEnd);
         if (!mIsDragging && first.ItemCreatedCheckFrameCount != mListUpdateCheckFrameCount && viewStart - firstEnd > recycle0)
         {
             mItemList.RemoveAt(0);
@@ -57,7 +58,7 @@ public partial class LoopListView
             return true;
         }
         var last = mItemList[^1];
-        ItemEdges(last, out float lastStart, out float lastEnd);
+        ItemEdges(last, frame, out float lastStart, out float lastEnd);
         if (!mIsDragging && last.ItemCreatedCheckFrameCount != mListUpdateCheckFrameCount && lastStart - viewEnd > recycle1)
         {
             mItemList.RemoveAt(mItemList.Count - 1);
@@ -237,8 +238,9 @@ public partial class LoopListView
             return;
         UpdateAllShownItemsPos();
         ViewportEdges(out float viewStart, out float viewEnd);
+        var frame = MeasureViewport();
         var first = mItemList[0];
-        ItemEdges(first, out float firstStart, out _);
+        ItemEdges(first, frame, out float firstStart, out _);
         if (ContainerLength() <= viewEnd - viewStart || firstStart > viewStart)
         {
             var p = mContainerTrans.anchoredPosition3D;
@@ -248,7 +250,7 @@ public partial class LoopListView
             UpdateAllShownItemsPos();
             return;
         }
-        ItemEdges(mItemList[^1], out _, out float lastEnd);
+        ItemEdges(mItemList[^1], frame, out _, out float lastEnd);
         float gap = viewEnd - lastEnd;
         if (gap > 0f)
         {
@@ -288,13 +290,49 @@ public partial class LoopListView
     }
 
     /// <summary>The item's start and end edges, forward, in the viewport's space.</summary>
-    private void ItemEdges(LoopListViewItem item, out float start, out float end)
+    private void ItemEdges(LoopListViewItem item, in ViewportFrame frame, out float start, out float end)
     {
         item.CachedRectTransform.GetWorldCorners(mItemWorldCorners);
-        var view = mViewPortRectTransform!;
-        float a = Sign * view.InverseTransformPoint(mItemWorldCorners[0])[Axis];
-        float b = Sign * view.InverseTransformPoint(mItemWorldCorners[2])[Axis];
+        float a = Sign * frame.ToLocal(mItemWorldCorners[0]);
+        float b = Sign * frame.ToLocal(mItemWorldCorners[2]);
         start = Math.Min(a, b);
         end = Math.Max(a, b);
+    }
+
+    private ViewportFrame MeasureViewport()
+    {
+        var view = mViewPortRectTransform!;
+        view.GetWorldCorners(mViewPortWorldCorners);
+        var r = view.rect;
+        float length = mIsVertList ? r.height : r.width;
+        var along = (mIsVertList ? mViewPortWorldCorners[1] : mViewPortWorldCorners[3]) - mViewPortWorldCorners[0];
+        return new ViewportFrame(mViewPortWorldCorners[0], along, length, mIsVertList ? r.yMin : r.xMin, view, Axis);
+    }
+
+    /// <summary>
+    /// The viewport's axis along the list in world space, measured once for a step: points are brought into the
+    /// viewport's space along that axis by a projection instead of a matrix inversion each.
+    /// </summary>
+    private readonly struct ViewportFrame
+    {
+        private readonly Vector3 origin;
+        private readonly Vector3 unit;
+        private readonly float originLocal;
+        private readonly RectTransform? flat;
+        private readonly int axis;
+
+        public ViewportFrame(Vector3 origin, Vector3 along, float length, float originLocal, RectTransform view, int axis)
+        {
+            this.origin = origin;
+            this.originLocal = originLocal;
+            this.axis = axis;
+            float squared = along.sqrMagnitude;
+            // A viewport without length along the list has no axis to project on: fall back to its matrix.
+            flat = length == 0f || squared == 0f ? view : null;
+            unit = flat == null ? along * (length / squared) : Vector3.zero;
+        }
+
+        public float ToLocal(Vector3 world) =>
+            flat != null ? flat.InverseTransformPoint(world)[axis] : originLocal + Vector3.Dot(world - origin, unit);
     }
 }

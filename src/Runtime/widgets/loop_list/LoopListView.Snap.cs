@@ -47,7 +47,7 @@ public partial class LoopListView
             return;
         float viewSnap = ViewportSnapForward();
         float fraction = SnapFraction(mItemSnapPivot);
-        ItemEdges(mItemList[0], out float start, out _);
+        ItemEdges(mItemList[0], MeasureViewport(), out float start, out _);
         for (int i = 0; i < mItemList.Count; i++)
         {
             var item = mItemList[i];
@@ -126,7 +126,7 @@ public partial class LoopListView
     {
         float viewSnap = ViewportSnapForward();
         float fraction = SnapFraction(mItemSnapPivot);
-        ItemEdges(mItemList[0], out float start, out _);
+        ItemEdges(mItemList[0], MeasureViewport(), out float start, out _);
         int nearest = -1;
         float best = float.MaxValue;
         for (int i = 0; i < mItemList.Count; i++)

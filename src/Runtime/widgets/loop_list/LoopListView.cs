@@ -34,6 +34,7 @@ public partial class LoopListView : MonoBehaviour, IBeginDragHandler, IEndDragHa
     private Func<LoopListView, int, LoopListViewItem?>? mOnGetItemByIndex;
     private readonly Vector3[] mItemWorldCorners = new Vector3[4];
     private readonly Vector3[] mViewPortRectLocalCorners = new Vector3[4];
+    private readonly Vector3[] mViewPortWorldCorners = new Vector3[4];
     private int mCurReadyMinItemIndex;
     private int mCurReadyMaxItemIndex;
     private bool mNeedCheckNextMinItem = true;
