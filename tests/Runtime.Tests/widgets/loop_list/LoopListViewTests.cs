@@ -126,6 +126,35 @@ public class LoopListViewTests
     }
 
     [Fact]
+    public void ADragOfOneRowAFrameMakesOneRowReadyAFrameAndReleasesThePassedRowsOnceItEnds()
+    {
+        using var ui = new UiFixture();
+        var list = ListProbe.Build(ui);
+        list.InitListView(1000);
+        list.ScrollRect!.inertia = false;
+        ui.Input.MoveMouse(150, 120);
+        ui.Frames();
+        ui.Input.Press();
+        ui.Frames();
+        list.Log.Clear();
+        for (int frame = 1; frame <= 25; frame++)
+        {
+            ui.Input.MoveMouse(150, 120 + 20 * frame);
+            ui.Frames();
+            Assert.True(list.Log.Count(l => l.StartsWith("add", StringComparison.Ordinal)) <= 1, string.Join(",", list.Log));
+            // Nothing is released under the user's finger.
+            Assert.DoesNotContain(list.Log, l => l.StartsWith("remove", StringComparison.Ordinal));
+            list.Log.Clear();
+        }
+        ui.Input.Release();
+        ui.Frames();
+        // Rows more than 300 above the viewport go once the drag is over.
+        Assert.Contains(list.Log, l => l.StartsWith("remove", StringComparison.Ordinal));
+        // The viewport's top is its local 0.
+        Assert.All(list.Shown(), item => Assert.True(list.GetItemCornerPosInViewPort(item, ItemCornerEnum.LeftBottom).y <= 300f));
+    }
+
+    [Fact]
     public void AnEndlessListKeepsGoingAndWrapsItsDataIndexes()
     {
         using var ui = new UiFixture();
