@@ -120,8 +120,7 @@ public partial class LoopListView
             return;
         }
         Place(item, coordinate);
-        if (mSupportScrollBar)
-            SetItemSize(itemIndex, item.ItemSize, item.Padding);
+        RecordSize(item);
         mItemList.Add(item);
         UpdateContentSize();
         float size = ViewPortSize;
@@ -160,8 +159,7 @@ public partial class LoopListView
         var item = GetShownItemByItemIndex(itemIndex);
         if (item == null)
             return;
-        if (mSupportScrollBar)
-            SetItemSize(itemIndex, item.ItemSize, item.Padding);
+        RecordSize(item);
         UpdateContentSize();
         UpdateAllShownItemsPos();
     }
@@ -188,8 +186,7 @@ public partial class LoopListView
                 break;
             if (i == 0)
                 Place(item, mIsVertList ? pos.y : pos.x);
-            if (mSupportScrollBar)
-                SetItemSize(index, item.ItemSize, item.Padding);
+            RecordSize(item);
             mItemList.Add(item);
         }
         UpdateContentSize();
@@ -205,8 +202,7 @@ public partial class LoopListView
         if (item == null)
             return;
         Place(item, mIsVertList ? pos.y : pos.x);
-        if (mSupportScrollBar)
-            SetItemSize(firstItemIndex, item.ItemSize, item.Padding);
+        RecordSize(item);
         mItemList.Add(item);
         UpdateContentSize();
         UpdateAllShownItemsPos();
@@ -299,6 +295,13 @@ public partial class LoopListView
     {
         for (int i = 0; i < mItemPoolList.Count; i++)
             mItemPoolList[i].DestroyAllItem();
+    }
+
+    /// <summary>Records a taken item's size (padding included) when every item's size is kept.</summary>
+    private void RecordSize(LoopListViewItem item)
+    {
+        if (mSupportScrollBar)
+            SetItemSize(item.ItemIndex, item.ItemSize, item.Padding);
     }
 
     private void SetItemSize(int itemIndex, float itemSize, float padding)

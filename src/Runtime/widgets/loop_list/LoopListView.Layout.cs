@@ -88,8 +88,7 @@ public partial class LoopListView
         var item = GetNewItemByIndex(index, createType);
         if (item == null)
             return false;
-        if (mSupportScrollBar)
-            SetItemSize(index, item.ItemSize, item.Padding);
+        RecordSize(item);
         mItemList.Add(item);
         Place(item, Sign * pos);
         UpdateContentSize();
@@ -114,8 +113,7 @@ public partial class LoopListView
             CheckIfNeedUpdataItemPos();
             return false;
         }
-        if (mSupportScrollBar)
-            SetItemSize(next, item.ItemSize, item.Padding);
+        RecordSize(item);
         mItemList.Add(item);
         Place(item, Coordinate(last) + Sign * (last.ItemSize + last.Padding));
         UpdateContentSize();
@@ -142,8 +140,7 @@ public partial class LoopListView
             mCurReadyMinItemIndex = first.ItemIndex;
             return false;
         }
-        if (mSupportScrollBar)
-            SetItemSize(prev, item.ItemSize, item.Padding);
+        RecordSize(item);
         mItemList.Insert(0, item);
         Place(item, Coordinate(first) - Sign * (item.ItemSize + item.Padding));
         UpdateContentSize();
