@@ -11,14 +11,7 @@ public sealed class HeadlessFontService : IFontService
 
     public event Action<Font?>? atlasRebuilt;
 
-    /// <summary>How many times characters were asked for (tests of caching).</summary>
-    public int Requests { get; private set; }
-
-    public void RequestCharacters(Font? font, string characters, int size, FontStyle style)
-    {
-        ArgumentNullException.ThrowIfNull(characters);
-        Requests++;
-    }
+    public void RequestCharacters(Font? font, string characters, int size, FontStyle style) => ArgumentNullException.ThrowIfNull(characters);
 
     public bool GetCharacterInfo(Font? font, int character, out CharacterInfo info, int size, FontStyle style)
     {

@@ -181,13 +181,20 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             if (indices.Length == 0)
                 return;
             uint id = texture != null && texture.width > 0 && texture.height > 0 ? Upload(texture).Id : Rlgl.GetTextureIdDefault();
+            // Each mesh is its own draw: rlgl's batch pads triangles wrongly when the texture changes inside it,
+            // so a textured mesh after a plain one would be drawn from shifted vertices.
+            Rlgl.DrawRenderBatchActive();
             // Split long meshes so every piece fits the current render batch.
             const int chunk = 3 * 1024;
             for (int start = 0; start < indices.Length; start += chunk)
             {
                 int count = Math.Min(chunk, indices.Length - start);
                 Rlgl.CheckRenderBatchLimit(count);
-                // Begin resets the batch's texture when the draw mode changes: name the texture after it.
+                // Begin resets the batch's texture when the draw mode changes: name the texture after it. A texture
+                // change in turn opens a draw that keeps whatever mode its slot last had (quads after a flush), so the
+                // mode is named once more, and the texture it drops with it.
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(id);
                 Rlgl.Begin(DrawMode.Triangles);
                 Rlgl.SetTexture(id);
                 for (int i = start; i < start + count; i++)

@@ -22,6 +22,7 @@ internal sealed unsafe class RaylibFontService : IFontService, IDisposable
     private readonly Dictionary<GlyphKey, Glyph> glyphs = new();
     private readonly Dictionary<int, FontMetrics> metrics = new();
     private readonly List<int> pending = new();
+    private readonly HashSet<int> pendingSet = new();
     private byte[] scratch = new byte[64 * 64];
     private bool disposed;
 
@@ -44,17 +45,18 @@ internal sealed unsafe class RaylibFontService : IFontService, IDisposable
         size = Math.Clamp(size, 1, MaxPixelSize);
         bool bold = (style & FontStyle.Bold) != 0;
         pending.Clear();
+        pendingSet.Clear();
         for (int i = 0; i < characters.Length; i++)
         {
             int cp = characters[i];
             if (char.IsHighSurrogate(characters[i]) && i + 1 < characters.Length && char.IsLowSurrogate(characters[i + 1]))
                 cp = char.ConvertToUtf32(characters[i], characters[++i]);
             var key = new GlyphKey(cp, size, bold);
-            if (glyphs.ContainsKey(key) || pending.Contains(cp))
+            if (glyphs.ContainsKey(key) || pendingSet.Contains(cp))
                 continue;
             if (cp < 32 || !face.HasGlyph(cp))
                 glyphs[key] = default;
-            else
+            else if (pendingSet.Add(cp))
                 pending.Add(cp);
         }
         if (pending.Count == 0)

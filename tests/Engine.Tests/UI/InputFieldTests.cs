@@ -343,6 +343,41 @@ public class InputFieldTests
         Assert.Equal(HorizontalWrapMode.Wrap, field.textComponent!.horizontalOverflow);
     }
 
+    [Fact]
+    public void WrappedLinesScrollToTheCaretsLineAndTheArrowsMoveAcrossThem()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui);
+        field.lineType = InputField.LineType.MultiLineNewline;
+        ui.Frames();
+        Focus(ui, field);
+        // 300 wide: 30 characters a line; 40 high: one 24-pixel line shows.
+        Type(ui, new string('a', 30) + new string('b', 30) + "\ncc");
+        Assert.Equal("cc", field.textComponent!.text);
+        Press(ui, KeyCode.UpArrow);
+        Assert.Equal(32, field.caretPosition);
+        Assert.Equal(new string('b', 30) + "\n", field.textComponent.text);
+        Press(ui, KeyCode.UpArrow);
+        Assert.Equal(2, field.caretPosition);
+        Assert.Equal(new string('a', 30), field.textComponent.text);
+        Press(ui, KeyCode.DownArrow);
+        Press(ui, KeyCode.DownArrow);
+        Assert.Equal(63, field.caretPosition);
+    }
+
+    [Fact]
+    public void ACopiedFieldDrawsItsOwnCaretWithTheCopiedOne()
+    {
+        using var ui = new UiFixture();
+        var field = Field(ui);
+        ui.Frames();
+        var copy = EngineObject.Instantiate(field.gameObject, ui.Canvas.transform).GetComponent<InputField>()!;
+        ui.Frames();
+        Assert.Single(copy.GetComponentsInChildren<InputFieldCaret>(true));
+        Assert.Single(field.GetComponentsInChildren<InputFieldCaret>(true));
+        Assert.Same(copy, copy.GetComponentInChildren<InputFieldCaret>(true)!.Owner);
+    }
+
     private static Rect Caret(UiFixture ui) => TryCaret(ui) ?? throw new InvalidOperationException("No caret drawn.");
 
     // The caret is the one thin red quad of the frame.

@@ -206,6 +206,36 @@ public class ScrollRectTests
         Assert.Equal(200f, Y(scroll), 0);
     }
 
+    [Fact]
+    public void PressingBesideTheHandlePagesTowardsThePointerAndArrowsStep()
+    {
+        using var ui = new UiFixture();
+        var bar = ui.Image("Bar", 300, 100, 20, 200, Color.gray).gameObject.AddComponent<Scrollbar>();
+        var handle = ui.Image("Handle", 0, 0, 20, 20, Color.black, bar.transform);
+        UiFixture.Fill(handle.rectTransform);
+        bar.handleRect = handle.rectTransform;
+        bar.direction = Scrollbar.Direction.BottomToTop;
+        bar.size = 0.2f;
+        bar.value = 1f;
+        var values = new List<float>();
+        bar.onValueChanged.AddListener(values.Add);
+        ui.Frames();
+        // The handle spans 40 of the bar's 200; at 0.6 it covers 196..236, under the pointer at 200.
+        ui.Input.MoveMouse(310, 200);
+        ui.Frames();
+        ui.Input.Press();
+        ui.Frames(10);
+        ui.Input.Release();
+        ui.Frames(3);
+        Assert.Equal(new[] { 0.8f, 0.6f }, values.Select(v => MathF.Round(v, 3)));
+        // Selected by the press: the arrows move it a tenth.
+        ui.Input.KeyDown(KeyCode.DownArrow);
+        ui.Frames();
+        ui.Input.KeyUp(KeyCode.DownArrow);
+        ui.Frames();
+        Assert.Equal(0.5f, bar.value, 3);
+    }
+
     [Theory]
     [InlineData(ScrollRect.ScrollbarVisibility.Permanent, 100f, true, 0f)]
     [InlineData(ScrollRect.ScrollbarVisibility.AutoHide, 100f, false, 0f)]

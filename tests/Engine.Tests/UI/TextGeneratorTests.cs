@@ -166,6 +166,18 @@ public class TextGeneratorTests
     }
 
     [Fact]
+    public void LineSpacingSpreadsTheLinesAndTheHeightTheyAskFor()
+    {
+        var g = Generator();
+        var s = Settings();
+        s.lineSpacing = 1.5f;
+        g.Populate("a\nb\nc", s);
+        // 100 high keeps the two lines whose spaced height fits.
+        Assert.Equal(new[] { 0f, -36f }, g.lines.Select(l => l.topY));
+        Assert.Equal(108f, g.GetPreferredHeight("a\nb\nc", s));
+    }
+
+    [Fact]
     public void BestFitTakesTheLargestSizeThatFitsWithoutCuttingAWord()
     {
         var g = Generator();

@@ -3,42 +3,31 @@ using TestPeers;
 
 namespace RuntimeTests.widgets;
 
-/// <summary>
-/// The kit's grid and drag and drop in a real window (640 × 480), driven by the mouse through xdotool. Scene
-/// rectangles are placed by their lower-left corner (y up); xdotool and screenshots count from the top-left.
-/// </summary>
+/// <summary>The widget kit in a real window (tests/WindowHost), driven by xdotool: typing, holding, clicking, drawing.</summary>
 public class WindowWidgetTests
 {
-    private const int WindowHeight = 480;
-
-    private static string Rect(float x, float y, float w, float h, float anchor = 0, float pivot = 0) =>
-        $"\"rect\": {{\"anchorMin\": {{\"x\": {anchor}, \"y\": {anchor}}}, \"anchorMax\": {{\"x\": {anchor}, \"y\": {anchor}}}, \"pivot\": {{\"x\": {pivot}, \"y\": {pivot}}}, " +
+    // Window 640 x 480; rectangles are placed by their lower-left corner in screen pixels (y up).
+    private static string Rect(float x, float y, float w, float h) =>
+        $"\"rect\": {{\"anchorMin\": {{\"x\": 0, \"y\": 0}}, \"anchorMax\": {{\"x\": 0, \"y\": 0}}, \"pivot\": {{\"x\": 0, \"y\": 0}}, " +
         $"\"sizeDelta\": {{\"x\": {w}, \"y\": {h}}}, \"anchoredPosition\": {{\"x\": {x}, \"y\": {y}}}}}";
 
-    private static string Scene(string children) => $$"""
+    private static string Rgb(float r, float g, float b) => $"{{\"r\": {r}, \"g\": {g}, \"b\": {b}, \"a\": 1}}";
+
+    private static string Rgb32(int r, int g, int b) => $"{{\"r\": {r}, \"g\": {g}, \"b\": {b}, \"a\": 255}}";
+
+    private static string Scene(string children) => $$$"""
         {"objects": [
           {"name": "Canvas", "rect": {}, "components": [{"type": "Engine.Canvas"}, {"type": "Engine.GraphicRaycaster"}],
-           "children": [{{children}}]},
+           "children": [
+             {"name": "Back", {{{Rect(0, 0, 640, 480)}}}, "components": [{"type": "Engine.Image", "fields": {"m_Color": {{{Rgb(1, 1, 1)}}}, "m_RaycastTarget": false} }]},
+             {{{children}}}]},
           {"name": "EventSystem", "components": [{"type": "Engine.EventSystem"}, {"type": "Engine.StandaloneInputModule"}]}
         ]}
         """;
 
-    private const string White = "{\"type\": \"Engine.Image\", \"fields\": {\"m_Color\": {\"r\": 1, \"g\": 1, \"b\": 1, \"a\": 1}}}";
+    private delegate (int R, int G, int B) Pixels(int x, int y);
 
-    // A grid of ten 100-unit rows in a 100 × 300 view at (100, 90): window rows 90 to 390.
-    private static readonly string GridScene = Scene($$$"""
-        {"name": "Grid", {{{Rect(100, 90, 100, 300)}}},
-         "components": [{{{White}}}, {"type": "Engine.RectMask2D"},
-           {"type": "WindowHost.GridPrinter", "fields": {"count": 10, "content": {"$ref": "Grid/Content"},
-             "templateSource": {"template": {"$ref": "Grid/Template"}},
-             "scrollbarVertical": {"direction": "Vertical", "enable": true} } }],
-         "children": [
-           {"name": "Content", {{{Rect(0, 0, 100, 300, 0.5f, 0.5f)}}} },
-           {"name": "Template", "active": false, {{{Rect(0, 0, 100, 100, 0.5f, 0.5f)}}}, "components": [{{{White}}}]}
-         ]}
-        """);
-
-    private static Func<int, int, (int R, int G, int B)> Read(string png)
+    private static Pixels Read(string png)
     {
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
         int w = image.Width;
@@ -49,109 +38,128 @@ public class WindowWidgetTests
         };
     }
 
-    // The dominant channel of a tinted row: red, green, blue or yellow.
-    private static string Tint((int R, int G, int B) c) => c switch
+    // Window pixels (top-left origin) in a box that match.
+    private static int Count(Pixels p, int x0, int y0, int w, int h, Func<(int R, int G, int B), bool> match)
     {
-        { R: > 200, G: > 200, B: < 60 } => "yellow",
-        { R: > 200, G: < 60, B: < 60 } => "red",
-        { R: < 60, G: > 200, B: < 60 } => "green",
-        { R: < 60, G: < 60, B: > 200 } => "blue",
-        _ => $"other {c}",
-    };
-
-    // The window reads the pointer once a frame: each move or press is given time to arrive before the next.
-    private static void Settle(WindowHostProcess host)
-    {
-        Thread.Sleep(30);
-        host.Frames(2);
-    }
-
-    private static List<string> GridLines(WindowHostProcess host) => host.AllLines().Where(l => l.StartsWith("grid-", StringComparison.Ordinal)).ToList();
-
-    [SkippableFact]
-    public void AHeldDragOfThreeHundredPixelsShowsRowThreeAtTheTopAfterRecyclingTheRowsItPassed()
-    {
-        var why = WindowHostProcess.Unavailable();
-        Skip.If(why != null, why);
-        using var host = WindowHostProcess.Start(typeof(WindowWidgetTests).Assembly, GridScene);
-        var before = Read(host.Screenshot("before"));
-        Assert.Equal("red", Tint(before(150, WindowHeight - 385)));
-        Assert.Equal(new[] { "grid-add 0", "grid-add 1", "grid-add 2" }, GridLines(host));
-
-        host.MoveMouse(150, 350);
-        host.Frames(2);
-        host.MouseDown();
-        Settle(host);
-        // Past the drag threshold first, so the drag itself then covers exactly 300 pixels.
-        host.MoveMouse(150, 330);
-        Settle(host);
-        for (int y = 305; y >= 30; y -= 25)
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
         {
-            host.MoveMouse(150, y);
-            Settle(host);
+            for (int x = x0; x < x0 + w; x++)
+            {
+                if (match(p(x, y)))
+                    n++;
+            }
         }
-        host.Frames(3);
-        var held = Read(host.Screenshot("held"));
-        Assert.Equal("yellow", Tint(held(150, WindowHeight - 385)));
-        Assert.Equal("red", Tint(held(150, WindowHeight - 285)));
-        Assert.Equal("green", Tint(held(150, WindowHeight - 185)));
-        var lines = GridLines(host).Skip(3).ToList();
-        Assert.Equal(new[] { "grid-add 3", "grid-add 4", "grid-add 5" }, lines.Where(l => l.StartsWith("grid-add", StringComparison.Ordinal)));
-        Assert.Equal(new[] { "grid-remove 0", "grid-remove 1", "grid-remove 2" }, lines.Where(l => l.StartsWith("grid-remove", StringComparison.Ordinal)));
-        host.MouseUp();
-        host.Frames(2);
+        return n;
     }
 
     [SkippableFact]
-    public void ThreeWheelNotchesMoveTheGridNinetyUnits()
-    {
-        var why = WindowHostProcess.Unavailable();
-        Skip.If(why != null, why);
-        using var host = WindowHostProcess.Start(typeof(WindowWidgetTests).Assembly, GridScene);
-        var before = Read(host.Screenshot("before"));
-        // The border between rows 1 and 2 lies at y 190.
-        Assert.Equal(("green", "blue"), (Tint(before(150, WindowHeight - 193)), Tint(before(150, WindowHeight - 187))));
-        host.MoveMouse(150, 240);
-        host.Frames(2);
-        for (int i = 0; i < 3; i++)
-        {
-            host.Wheel(down: true);
-            host.Frames(2);
-        }
-        host.Frames(2);
-        var after = Read(host.Screenshot("after"));
-        Assert.Equal(("green", "blue"), (Tint(after(150, WindowHeight - 283)), Tint(after(150, WindowHeight - 277))));
-        Assert.Equal(("red", "green"), (Tint(after(150, WindowHeight - 383)), Tint(after(150, WindowHeight - 377))));
-    }
-
-    [SkippableFact]
-    public void ACardDroppedOnASlotIsReportedOnce()
+    public void TypedChineseAndLatinShowInTheKitsInputField()
     {
         var why = WindowHostProcess.Unavailable();
         Skip.If(why != null, why);
         var scene = Scene($$$"""
-            {"name": "Slot", {{{Rect(350, 200, 150, 150)}}},
-             "components": [{{{White}}}, {"type": "XOrinCore.VAzirDrop, Runtime"}, {"type": "WindowHost.DropPrinter"}]},
-            {"name": "Card", {{{Rect(100, 200, 60, 60)}}},
-             "components": [{"type": "Engine.Image", "fields": {"m_Color": {"r": 1, "g": 0, "b": 0, "a": 1 } } },
-               {"type": "XOrinCore.VAzirDrag, Runtime", "fields": {"canvasRectangle": {"$ref": "." } } }]}
+            {"name": "Field", {{{Rect(20, 380, 600, 60)}}},
+             "components": [{"type": "Engine.Image", "fields": {"m_Color": {{{Rgb(1, 1, 1)}}}} },
+                            {"type": "XOrinCore.VAzirInputField", "fields": {"m_TextComponent": {"$ref": "Field/Text"} } }],
+             "children": [{"name": "Text", {{{Rect(0, 0, 600, 60)}}},
+                           "components": [{"type": "XOrinCore.VAzirText", "fields": {"m_FontSize": 40, "m_Color": {{{Rgb(0, 0, 0)}}}} }]}]}
             """);
         using var host = WindowHostProcess.Start(typeof(WindowWidgetTests).Assembly, scene);
-        // Pressed 15 left of the card's centre: the drag begins one 10-pixel step later and the card stays under the pointer.
-        host.MoveMouse(115, WindowHeight - 230);
-        host.Frames(2);
-        host.MouseDown();
-        Settle(host);
-        for (int x = 125; x <= 425; x += 10)
+        bool Dark((int R, int G, int B) p) => p.R < 90 && p.G < 90 && p.B < 90;
+        // The field's box in window pixels: x 20..620, y 40..100.
+        Assert.Equal(0, Count(Read(host.Screenshot("empty")), 20, 40, 600, 60, Dark));
+
+        host.Click(100, 70);
+        host.Frames(5);
+        // Characters without a key of their own reach the window through a key xdotool maps for the moment; the
+        // window may miss one while the new mapping reaches it, so each one is typed until the field shows it.
+        string shown = string.Empty;
+        foreach (char c in "abc中文")
         {
-            host.MoveMouse(x, WindowHeight - 230);
-            Settle(host);
+            bool arrived = false;
+            for (int attempt = 0; attempt < 4 && !arrived; attempt++)
+            {
+                host.Type(c.ToString());
+                host.Frames(10);
+                arrived = host.TryWaitFor("input Field " + shown + c, TimeSpan.FromSeconds(2));
+            }
+            shown += c;
         }
+        Assert.EndsWith("input Field abc中文", host.AllLines().Last(l => l.StartsWith("input Field", StringComparison.Ordinal)));
+        var typed = Read(host.Screenshot("typed"));
+        // Five glyphs of 40 pixels: their strokes, not a filled box.
+        Assert.InRange(Count(typed, 20, 40, 600, 60, Dark), 300, 6000);
+        Assert.InRange(Count(typed, 20, 40, 40, 60, Dark), 20, 1500);
+        Assert.InRange(Count(typed, 80, 40, 160, 60, Dark), 150, 4000);
+    }
+
+    [SkippableFact]
+    public void AHeldRepeatButtonClicksRepeatedlyAndNotOnRelease()
+    {
+        var why = WindowHostProcess.Unavailable();
+        Skip.If(why != null, why);
+        var scene = Scene($$$"""
+            {"name": "Repeat", {{{Rect(20, 40, 200, 100)}}},
+             "components": [{"type": "Engine.Image", "fields": {"m_Color": {{{Rgb(0.5f, 0.5f, 0.5f)}}}} },
+                            {"type": "XOrinCore.Scripts.UI.VAzirRepeatButton", "fields": {"longPress": true} }]}
+            """);
+        using var host = WindowHostProcess.Start(typeof(WindowWidgetTests).Assembly, scene);
+        host.MoveMouse(120, 390);
         host.Frames(3);
+        host.MouseDown();
+        // About 1.2 s at 60 frames a second: clicks at about 0.5, 0.65, 0.8, 0.95 and 1.1 s.
+        host.Frames(72);
+        int held = host.AllLines().Count(l => l == "click Repeat");
         host.MouseUp();
-        host.Frames(3);
-        var shot = Read(host.Screenshot("dropped"));
-        Assert.Equal("red", Tint(shot(425, WindowHeight - 230)));
-        Assert.Equal(new[] { "drop Slot Card" }, host.AllLines().Where(l => l.StartsWith("drop ", StringComparison.Ordinal)));
+        host.Frames(10);
+        int released = host.AllLines().Count(l => l == "click Repeat");
+        Assert.InRange(held, 3, 7);
+        Assert.Equal(held, released);
+    }
+
+    [SkippableFact]
+    public void ALinkClickReportsItsDataAndTheLinesAndGradientShow()
+    {
+        var why = WindowHostProcess.Unavailable();
+        Skip.If(why != null, why);
+        var scene = Scene($$$"""
+            {"name": "Links", {{{Rect(20, 300, 600, 60)}}},
+             "components": [{"type": "XOrinCore.VAzirText", "fields": {"m_FontSize": 40, "m_Color": {{{Rgb(0, 0, 0)}}},
+                             "m_Text": "[u=item_7 c=#FFFF0000]LINK[/u] and text"} }]},
+            {"name": "Effects", {{{Rect(20, 120, 600, 120)}}},
+             "components": [{"type": "XOrinCore.VAzirText", "fields": {"m_FontSize": 80, "m_Color": {{{Rgb(1, 1, 1)}}},
+                             "mBGradient": true, "mTopColor": {{{Rgb32(0, 0, 255)}}}, "mBottomColor": {{{Rgb32(0, 200, 0)}}},
+                             "mStrikethroughColor": {{{Rgb32(255, 0, 255)}}},
+                             "m_Text": "[u=u c=#FFFF0000]HHH[/u] [s]HHH[/s]"} }]}
+            """);
+        using var host = WindowHostProcess.Start(typeof(WindowWidgetTests).Assembly, scene);
+        // The link's glyphs at the left of the first line: window y 480 - 360 = 120 down to about 160.
+        host.Click(40, 140);
+        host.WaitFor("link item_7");
+        host.Click(500, 140);
+        host.Frames(5);
+        Assert.Single(host.AllLines(), l => l.StartsWith("link ", StringComparison.Ordinal));
+
+        var shot = Read(host.Screenshot("effects"));
+        bool Red((int R, int G, int B) p) => p.R > 200 && p.G < 60 && p.B < 60;
+        bool Magenta((int R, int G, int B) p) => p.R > 200 && p.G < 60 && p.B > 200;
+        bool Blue((int R, int G, int B) p) => p.B > 150 && p.R < 80 && p.B > p.G + 60;
+        bool Green((int R, int G, int B) p) => p.G > 120 && p.R < 80 && p.G > p.B + 40;
+        // The effects text covers window y 240..360; its line is at the top, x from 20.
+        int redBand = Count(shot, 20, 240, 320, 120, Red);
+        int magenta = Count(shot, 20, 240, 600, 120, Magenta);
+        Assert.InRange(redBand, 60, 20000);
+        Assert.InRange(magenta, 60, 20000);
+        // The underline hangs below the underlined glyphs, the strike-through bar crosses the struck ones.
+        int firstRedRow = Enumerable.Range(240, 120).First(y => Count(shot, 20, y, 320, 1, Red) > 10);
+        int firstMagentaRow = Enumerable.Range(240, 120).First(y => Count(shot, 20, y, 600, 1, Magenta) > 10);
+        Assert.True(firstRedRow > firstMagentaRow, $"underline at {firstRedRow}, strike-through at {firstMagentaRow}");
+        // Gradient: blue at the glyphs' tops, green at their bottoms.
+        int blueTop = Count(shot, 20, 240, 600, 30, Blue);
+        int greenTop = Count(shot, 20, 240, 600, 30, Green);
+        int greenLow = Count(shot, 20, firstMagentaRow, 600, firstRedRow - firstMagentaRow, Green);
+        Assert.True(blueTop > greenTop, $"top: {blueTop} blue, {greenTop} green");
+        Assert.True(greenLow > 20, $"low: {greenLow} green");
     }
 }

@@ -16,6 +16,8 @@ internal sealed class TextDrawing
     {
         this.fonts = fonts;
         generator.fontService = fonts;
+        // A text drawn again unchanged would keep the glyph places of the atlas before it was rebuilt.
+        fonts.atlasRebuilt += _ => generator.Invalidate();
     }
 
     /// <summary>Draws <paramref name="text"/> with its first line's top-left corner at <paramref name="position"/> (surface pixels).</summary>

@@ -66,8 +66,6 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
     }
 
-    private const string EmailSpecialCharacters = "!#$%&'*+-/=?^_`{|}~";
-
     [SerializeField] protected Text? m_TextComponent;
     [SerializeField] protected Graphic? m_Placeholder;
     [SerializeField] private ContentType m_ContentType = ContentType.Standard;
@@ -554,59 +552,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     }
 
     /// <summary>The content type's standard rule for <paramref name="ch"/> typed at <paramref name="pos"/>: it, another character, or '\0'.</summary>
-    protected char Validate(string text, int pos, char ch)
-    {
-        text ??= string.Empty;
-        pos = Math.Clamp(pos, 0, text.Length);
-        char before = pos > 0 ? text[pos - 1] : '\0';
-        char after = pos < text.Length ? text[pos] : '\0';
-        switch (m_CharacterValidation)
-        {
-            case CharacterValidation.None:
-                return ch;
-            case CharacterValidation.Integer:
-            case CharacterValidation.Decimal:
-                // Nothing goes in front of a leading minus.
-                if (pos == 0 && text.Length > 0 && text[0] == '-')
-                    return '\0';
-                if (ch is >= '0' and <= '9')
-                    return ch;
-                if (ch == '-' && pos == 0)
-                    return ch;
-                if (ch is '.' or ',' && m_CharacterValidation == CharacterValidation.Decimal && text.IndexOf('.') < 0 && text.IndexOf(',') < 0)
-                    return ch;
-                return '\0';
-            case CharacterValidation.Alphanumeric:
-                return ch is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or (>= '0' and <= '9') ? ch : '\0';
-            case CharacterValidation.Name:
-                if (char.IsLetter(ch))
-                {
-                    // Words start with a capital; the rest is lower case, but after an apostrophe ("O'Neil").
-                    if (pos == 0 || before == ' ')
-                        return char.ToUpperInvariant(ch);
-                    if (before != '\'')
-                        return char.ToLowerInvariant(ch);
-                    return ch;
-                }
-                if (ch == '\'')
-                    return text.IndexOf('\'') < 0 && before is not (' ' or '\'') && after is not (' ' or '\'') && pos > 0 ? ch : '\0';
-                if (ch == ' ')
-                    return pos > 0 && before is not (' ' or '\'') && after is not (' ' or '\'') ? ch : '\0';
-                return '\0';
-            case CharacterValidation.EmailAddress:
-                if (ch is (>= 'A' and <= 'Z') or (>= 'a' and <= 'z') or (>= '0' and <= '9'))
-                    return ch;
-                if (ch == '@')
-                    return text.IndexOf('@') < 0 ? ch : '\0';
-                if (EmailSpecialCharacters.IndexOf(ch) >= 0)
-                    return ch;
-                if (ch == '.')
-                    return pos > 0 && before != '.' && after != '.' ? ch : '\0';
-                return '\0';
-            default:
-                return ch;
-        }
-    }
+    protected char Validate(string text, int pos, char ch) => CharacterRules.Apply(m_CharacterValidation, text, pos, ch);
 
     private void ActivateInputFieldInternal()
     {
@@ -730,6 +676,18 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
 
     private InputFieldCaret Caret()
     {
+        // A copy of a field comes with a copy of the original's caret beside its text: take that one.
+        if (caret == null && m_TextComponent != null && m_TextComponent.transform.parent is { } parent)
+        {
+            foreach (var sibling in parent.ChildrenInternal)
+            {
+                if (sibling.gameObject.GetComponent<InputFieldCaret>() is { } found && (found.Owner == null || ReferenceEquals(found.Owner, this)))
+                {
+                    caret = found;
+                    break;
+                }
+            }
+        }
         if (caret == null)
         {
             var go = new GameObject(name + " Input Caret", typeof(RectTransform)) { hideFlags = HideFlags.DontSave };
@@ -938,6 +896,33 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         bool caretShownOrSelected() => caretShown || Editor.hasSelection;
     }
 
+    // Up and Down across wrapped lines: the place on the line above or below nearest the caret's x.
+    private int MoveVertical(int index, int direction)
+    {
+        var gen = inputTextCache;
+        if (gen == null || gen.lineCount == 0 || gen.characterCount != m_Text.Length + 1)
+            return index;
+        var lines = gen.lines;
+        var chars = gen.characters;
+        int target = LineOf(gen, index) + direction;
+        if (target < 0)
+            return 0;
+        if (target >= lines.Count)
+            return m_Text.Length;
+        int start = lines[target].startCharIdx;
+        int end = target + 1 < lines.Count ? lines[target + 1].startCharIdx : m_Text.Length;
+        if (end > start && m_Text[end - 1] == '\n')
+            end--;
+        float x = chars[index].cursorPos.x;
+        int best = start;
+        for (int i = start + 1; i <= end; i++)
+        {
+            if (MathF.Abs(chars[i].cursorPos.x - x) < MathF.Abs(chars[best].cursorPos.x - x))
+                best = i;
+        }
+        return best;
+    }
+
     private static int LineOf(TextGenerator gen, int index)
     {
         var lines = gen.lines;
@@ -967,7 +952,11 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     {
         private readonly InputField owner;
 
-        public FieldEditor(InputField owner) => this.owner = owner;
+        public FieldEditor(InputField owner)
+        {
+            this.owner = owner;
+            verticalMove = owner.MoveVertical;
+        }
 
         public override bool Insert(char c)
         {

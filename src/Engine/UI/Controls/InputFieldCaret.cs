@@ -7,17 +7,20 @@ namespace Engine;
 /// </summary>
 internal sealed class InputFieldCaret : MaskableGraphic
 {
-    private InputField? field;
+    private InputField? owner;
     private Text? target;
 
     public InputFieldCaret() => raycastTarget = false;
 
-    public void SetTarget(InputField? owner, Text? text)
+    /// <summary>The field this caret draws for; none for a copy not yet taken by its field.</summary>
+    public InputField? Owner => owner;
+
+    public void SetTarget(InputField? field, Text? text)
     {
-        if (ReferenceEquals(target, text) && ReferenceEquals(field, owner))
+        if (ReferenceEquals(target, text) && ReferenceEquals(owner, field))
             return;
         target?.UnregisterDirtyVerticesCallback(SetVerticesDirty);
-        field = owner;
+        owner = field;
         target = text;
         if (text != null)
         {
@@ -37,10 +40,10 @@ internal sealed class InputFieldCaret : MaskableGraphic
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        if (field == null || target == null)
+        if (owner == null || target == null)
             return;
         Follow(target);
-        field.FillCaret(vh);
+        owner.FillCaret(vh);
     }
 
     // Same parent and rectangle as the text, just before it among its siblings.

@@ -289,6 +289,4 @@ public class Text : MaskableGraphic, ILayoutElement
         SetVerticesDirty();
         SetLayoutDirty();
     }
-
-    public override string ToString() => $"{name} (Text)";
 }
