@@ -59,33 +59,6 @@ public abstract partial class DownloadHandler
         }
     }
 
-    // Engine-request transports finish on the main thread: their sync runs on the pool so no frame waits for the disk.
-    private Task FlushSaverOffMainThread()
-    {
-        if (!saver.WritesToStorage)
-            return Task.CompletedTask;
-        return Engine.MainThread.IsMainThread ? Task.Run(FlushSaver) : FlushSaverNow();
-    }
-
-    private Task FlushSaverNow()
-    {
-        FlushSaver();
-        return Task.CompletedTask;
-    }
-
-    private void FlushSaver()
-    {
-        try
-        {
-            saver.FlushToStorage();
-        }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
-        {
-            // Only durability is lost; the close that follows reports what is wrong with the file.
-            Engine.Debug.LogWarning("下载数据落盘失败:" + e.Message);
-        }
-    }
-
     private async Task RunEnteredAttemptAsync(long startTimestamp)
     {
         saver.Initialize(interruptRecovery, out long cacheLength);
@@ -98,12 +71,12 @@ public abstract partial class DownloadHandler
             {
                 settledCode = DownloadErrorCode.LocalDataException;
                 settledMessage = string.Format("本地数据长度超过了最大长度了:{0}>{1}", cacheLength, expected);
-                saver.DownloadCompleted(false);
+                await CompleteSaverOffMainThread(false);
                 settled = true;
             }
             else if (cacheLength == expected)
             {
-                saver.DownloadCompleted(true);
+                await CompleteSaverOffMainThread(true);
                 settled = settledSuccess = true;
             }
         }
@@ -135,7 +108,6 @@ public abstract partial class DownloadHandler
 
         var result = await OnDownloading(cacheLength);
         LastDownloadCostTime = Stopwatch.GetElapsedTime(startTimestamp);
-        await FlushSaverOffMainThread();
 
         if (forceStop)
         {
@@ -145,27 +117,46 @@ public abstract partial class DownloadHandler
             return;
         }
 
-        await new DownloadManager.WaitForMainThread();
+        // The saver ends on the transfer side (sync, close, rename), so no frame waits for the disk.
+        Exception? saverFault = null;
         try
         {
-            HandEndDownload();
             if (result.ResultState == DownloadResultState.Success)
-                saver.DownloadCompleted(true);
+                await CompleteSaverOffMainThread(true);
             else if (result.ClearDownloadCache || !interruptRecovery)
-                saver.DownloadCompleted(false);
+                await CompleteSaverOffMainThread(false);
             saver.Release();
         }
         catch (Exception e)
         {
-            DownloadManager.MainThreadInvoke(() =>
+            saverFault = e;
+        }
+
+        await new DownloadManager.WaitForMainThread();
+        if (saverFault == null)
+        {
+            try
             {
-                Engine.Debug.LogException(e);
-                EndAttemptAfterFault(DownloadResult.Failed(DownloadErrorCode.InnerError, "saver release exception"));
-            });
+                HandEndDownload();
+            }
+            catch (Exception e)
+            {
+                saverFault = e;
+            }
+        }
+        if (saverFault != null)
+        {
+            Engine.Debug.LogException(saverFault);
+            EndAttemptAfterFault(DownloadResult.Failed(DownloadErrorCode.InnerError, "saver release exception"));
             return;
         }
-        DownloadManager.MainThreadInvoke(() => HandleAttemptEnd(result));
+        HandleAttemptEnd(result);
     }
+
+    // Engine-request transports run their attempt on the main thread: a saver on disk ends on the pool.
+    private Task CompleteSaverOffMainThread(bool isSuccess) => saver.WritesToStorage && Engine.MainThread.IsMainThread
+        ? Task.Run(() => saver.DownloadCompletedAsync(isSuccess))
+        : saver.DownloadCompletedAsync(isSuccess);
 
     /// <summary>Ends an attempt that failed outside the transport's result (main thread).</summary>
     private void EndAttemptAfterFault(DownloadResult failure)

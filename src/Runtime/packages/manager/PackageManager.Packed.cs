@@ -25,7 +25,12 @@ public partial class PackageManager
     /// is moved there, a packed package leaves an empty marker file there. A failed check or unpacking deletes the
     /// download, so that a retry fetches it from the start. Runs on pool threads, several packages at once.
     /// </summary>
-    public bool HandleSeparatPackage(PackageInfo package, out int errorCode, out string? error)
+    public bool HandleSeparatPackage(PackageInfo package, out int errorCode, out string? error) =>
+        HandleSeparatPackage(package, null, out errorCode, out error);
+
+    /// <summary><see cref="HandleSeparatPackage(PackageInfo, out int, out string?)"/> with the CRC of the download
+    /// when it was computed while the file was written (the file is then not read for it).</summary>
+    internal bool HandleSeparatPackage(PackageInfo package, uint? downloadCrc, out int errorCode, out string? error)
     {
         ArgumentNullException.ThrowIfNull(package);
         errorCode = 0;
@@ -61,7 +66,9 @@ public partial class PackageManager
 
         try
         {
-            if (CRCValidate && PackageUtils.StreamCrc(stream) != package.Crc)
+            // A computed CRC belongs to the unchecked download, not to a file found at the package's own path.
+            bool crcKnown = downloadCrc.HasValue && !ReferenceEquals(file, finalPath);
+            if (CRCValidate && (crcKnown ? downloadCrc!.Value : PackageUtils.StreamCrc(stream)) != package.Crc)
             {
                 stream.Dispose();
                 errorCode = DownloadErrorCode.CRCFaield;

@@ -276,6 +276,12 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
             Finish(false, handler.ErrorCode, handler.ErrorMessage ?? string.Empty);
             return;
         }
+        // Checked while it was written and already at its own path: nothing is left to do off the main thread.
+        if (handler.Saver is CheckedPackageSaver { Verified: true })
+        {
+            Finish(true, 0, string.Empty);
+            return;
+        }
         if (packageManager.SaveToLocalDisk && (pkg.Packed || packageManager.CRCValidate))
         {
             unpacking = true;
@@ -308,9 +314,15 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
         {
             // Checked packages land under an unchecked name first, so nothing unverified sits at the package's path.
             string? file = packageManager.GetDownloadDiskPath(pkg);
-            if (file == null)
+            if (file == null || !packageManager.TryGetDiskPath(pkg.Path, out string packageFile))
                 return null;
-            saver = new DiskFileSaver(file);
+            // The CRC is taken while the bytes are written, so the check needs no second read.
+            if (!packageManager.NeedsCheck(pkg))
+                saver = new DiskFileSaver(file);
+            else if (!pkg.Packed)
+                saver = new CheckedPackageSaver(file, packageFile, pkg.Crc);
+            else
+                saver = new DiskFileSaver(file) { ComputeCrc = packageManager.CRCValidate };
         }
         else
         {
@@ -368,7 +380,7 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
         string? message;
         try
         {
-            ok = packageManager.HandleSeparatPackage(pkg, out code, out message);
+            ok = packageManager.HandleSeparatPackage(pkg, (download.Saver as DiskFileSaver)?.Crc, out code, out message);
         }
         catch (Exception e)
         {
