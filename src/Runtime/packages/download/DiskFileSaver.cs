@@ -7,8 +7,8 @@ namespace RemotePackage;
 /// <summary>
 /// Writes a partial file, the final path followed by ".cache", and moves it into place on success. The partial
 /// file holds the first bytes of the resource from offset 0 and nothing else, so its length is where the next
-/// attempt resumes, also in a later run. A finished file is on the storage device before it is moved, so a crash
-/// (of the process or the machine) never leaves a final file whose bytes were not written.
+/// attempt resumes, also in a later run. A finished file is moved into place at once and reaches the storage device
+/// in the background, in a group with the other files finishing then (<see cref="Durable"/>).
 /// </summary>
 public class DiskFileSaver : DownloadFileSaver
 {
@@ -57,6 +57,10 @@ public class DiskFileSaver : DownloadFileSaver
     /// <summary>Where the last successful <see cref="DownloadCompleted"/> moved the file.</summary>
     public string? CompletedFilePath { get; private set; }
 
+    /// <summary>Completes once the last finished file is on the storage device (at once when none was finished);
+    /// faults when it could not be made durable.</summary>
+    public Task Durable { get; private set; } = Task.CompletedTask;
+
     public override void Initialize(bool readCache, out long cacheLength)
     {
         string tempFull = Path.GetFullPath(TempFilePath);
@@ -99,38 +103,10 @@ public class DiskFileSaver : DownloadFileSaver
         crc?.Append(buffer.AsSpan(position, length));
     }
 
-    /// <summary>Ends the attempt. A success is made durable in a group with the other files finishing now, then
-    /// moved into place, all off the calling thread's hands.</summary>
-    public override async Task DownloadCompletedAsync(bool isSuccess)
+    /// <summary>Ends the attempt: a success is moved into place at once and made durable in the background
+    /// (<see cref="Durable"/>), in a group with the other files finishing now.</summary>
+    public override void DownloadCompleted(bool isSuccess)
     {
-        var stream = fileStream;
-        if (isSuccess && stream != null)
-        {
-            stream.Flush();
-            await FileSync.WhenDurableAsync(stream).ConfigureAwait(false);
-        }
-        Complete(isSuccess, durable: true);
-    }
-
-    public override void DownloadCompleted(bool isSuccess) => Complete(isSuccess, durable: false);
-
-    public override void SetCacheLength(long length)
-    {
-    }
-
-    /// <summary>Ends the attempt and keeps the partial file for a later resume.</summary>
-    public override void Release() => CloseStream();
-
-    /// <summary>Where a finished file goes; by default <see cref="FinalFilePath"/>.</summary>
-    protected virtual string ChooseCompletedPath() => FinalFilePath;
-
-    private void Complete(bool isSuccess, bool durable)
-    {
-        var stream = fileStream;
-        if (isSuccess && !durable && stream != null)
-        {
-            stream.Flush(flushToDisk: true);
-        }
         CloseStream();
         if (!isSuccess)
         {
@@ -145,7 +121,18 @@ public class DiskFileSaver : DownloadFileSaver
         // One rename replaces any old file, so there is no moment without a final file.
         File.Move(TempFilePath, target, overwrite: true);
         CompletedFilePath = target;
+        Durable = FileSync.WhenDurableAsync(target);
     }
+
+    public override void SetCacheLength(long length)
+    {
+    }
+
+    /// <summary>Ends the attempt and keeps the partial file for a later resume.</summary>
+    public override void Release() => CloseStream();
+
+    /// <summary>Where a finished file goes; by default <see cref="FinalFilePath"/>.</summary>
+    protected virtual string ChooseCompletedPath() => FinalFilePath;
 
     private void HashKeptBytes(FileStream stream, long length)
     {

@@ -2,8 +2,7 @@ namespace RemotePackage;
 
 /// <summary>
 /// Where a downloader puts the bytes it receives. Per attempt: <see cref="Initialize"/> once, <see cref="Write"/> any
-/// number of times from the transfer thread, at most one <see cref="DownloadCompleted"/> (or
-/// <see cref="DownloadCompletedAsync"/>), then <see cref="Release"/>.
+/// number of times from the transfer thread, at most one <see cref="DownloadCompleted"/>, then <see cref="Release"/>.
 /// File-system errors are not caught here; they reach the caller.
 /// </summary>
 public abstract class DownloadFileSaver
@@ -20,16 +19,6 @@ public abstract class DownloadFileSaver
 
     public abstract void Write(byte[] buffer, int position, int length);
 
-    /// <summary>Whether the saver works on files, so that ending an attempt waits for the disk.</summary>
+    /// <summary>Whether the saver works on files, so that completing it waits for the disk.</summary>
     public virtual bool WritesToStorage => false;
-
-    /// <summary>
-    /// <see cref="DownloadCompleted"/> as the download task calls it, off the main thread; a saver that writes files
-    /// makes a success durable here before the file takes its final place.
-    /// </summary>
-    public virtual Task DownloadCompletedAsync(bool isSuccess)
-    {
-        DownloadCompleted(isSuccess);
-        return Task.CompletedTask;
-    }
 }

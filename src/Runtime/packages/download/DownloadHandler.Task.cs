@@ -117,7 +117,7 @@ public abstract partial class DownloadHandler
             return;
         }
 
-        // The saver ends on the transfer side (sync, close, rename), so no frame waits for the disk.
+        // The saver ends on the transfer side (close, rename), so no frame waits for the disk.
         Exception? saverFault = null;
         try
         {
@@ -154,9 +154,13 @@ public abstract partial class DownloadHandler
     }
 
     // Engine-request transports run their attempt on the main thread: a saver on disk ends on the pool.
-    private Task CompleteSaverOffMainThread(bool isSuccess) => saver.WritesToStorage && Engine.MainThread.IsMainThread
-        ? Task.Run(() => saver.DownloadCompletedAsync(isSuccess))
-        : saver.DownloadCompletedAsync(isSuccess);
+    private Task CompleteSaverOffMainThread(bool isSuccess)
+    {
+        if (saver.WritesToStorage && Engine.MainThread.IsMainThread)
+            return Task.Run(() => saver.DownloadCompleted(isSuccess));
+        saver.DownloadCompleted(isSuccess);
+        return Task.CompletedTask;
+    }
 
     /// <summary>Ends an attempt that failed outside the transport's result (main thread).</summary>
     private void EndAttemptAfterFault(DownloadResult failure)

@@ -4,10 +4,10 @@ using Microsoft.Win32.SafeHandles;
 namespace RemotePackage;
 
 /// <summary>
-/// Makes finished files durable in groups (a group commit): the files that finish while a sync runs share the next
-/// one. On Linux one sync covers a whole file system, so a group of any size costs one sync per file system;
-/// elsewhere each file of the group is flushed, all at once. The syncs run on one pool thread at a time; callers
-/// await their file's group and never block a thread meanwhile.
+/// Makes finished files durable in groups, in the background (a group commit): the files that finish while a sync
+/// runs share the next one. On Linux one sync covers a whole file system, so a group of any size costs one sync per
+/// file system; elsewhere each file of the group is flushed, all at once. The syncs run on one pool thread at a
+/// time; nobody waits for them but what must follow durability (the downloaded flags).
 /// </summary>
 internal static partial class FileSync
 {
@@ -17,21 +17,20 @@ internal static partial class FileSync
     private static bool running;
     private static volatile bool fileSystemSyncFailed = !OperatingSystem.IsLinux() || IntPtr.Size != 8;
 
-    private readonly record struct Pending(FileStream Stream, TaskCompletionSource Done);
+    private readonly record struct Pending(string Path, TaskCompletionSource Done);
 
     /// <summary>
-    /// Completes once the bytes written to <paramref name="stream"/> are on the storage device. The stream's own
-    /// buffer must have been flushed, and the stream must stay open and unwritten until the task completes.
-    /// A failed sync fails the task with the I/O error.
+    /// Completes once the closed file at <paramref name="path"/> (its bytes and its name) is on the storage device.
+    /// A failed sync, or a file gone meanwhile, fails the task with the I/O error.
     /// </summary>
-    public static Task WhenDurableAsync(FileStream stream)
+    public static Task WhenDurableAsync(string path)
     {
-        ArgumentNullException.ThrowIfNull(stream);
+        ArgumentNullException.ThrowIfNull(path);
         // Completions run on the pool: a caller's continuation must not run inside the sync loop.
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         lock (gate)
         {
-            pending.Add(new Pending(stream, done));
+            pending.Add(new Pending(path, done));
             if (running)
                 return done.Task;
             running = true;
@@ -79,26 +78,40 @@ internal static partial class FileSync
 
     private static void SyncGroup(List<Pending> group)
     {
-        if (!fileSystemSyncFailed && TrySyncFileSystems(group))
-            return;
-        if (group.Count == 1)
+        var handles = new SafeFileHandle[group.Count];
+        try
         {
-            group[0].Stream.Flush(flushToDisk: true);
-            return;
+            bool writable = fileSystemSyncFailed;
+            for (int i = 0; i < group.Count; i++)
+                handles[i] = File.OpenHandle(group[i].Path, FileMode.Open, writable ? FileAccess.ReadWrite : FileAccess.Read);
+            if (!writable && TrySyncFileSystems(handles))
+                return;
+            if (!writable)
+            {
+                // Flushing a file needs a handle that may write it.
+                foreach (var handle in handles)
+                    handle.Dispose();
+                for (int i = 0; i < group.Count; i++)
+                    handles[i] = File.OpenHandle(group[i].Path, FileMode.Open, FileAccess.ReadWrite);
+            }
+            Parallel.ForEach(handles, static handle => RandomAccess.FlushToDisk(handle));
         }
-        Parallel.ForEach(group, static item => item.Stream.Flush(flushToDisk: true));
+        finally
+        {
+            foreach (var handle in handles)
+                handle?.Dispose();
+        }
     }
 
-    /// <summary>One sync per file system the group's files are on; false when this platform cannot tell or sync them.</summary>
-    private static bool TrySyncFileSystems(List<Pending> group)
+    /// <summary>One sync per file system the files are on; false when this platform cannot tell or sync them.</summary>
+    private static bool TrySyncFileSystems(SafeFileHandle[] handles)
     {
         Span<ulong> synced = stackalloc ulong[4];
         int count = 0;
         try
         {
-            foreach (var item in group)
+            foreach (var handle in handles)
             {
-                var handle = item.Stream.SafeFileHandle;
                 if (!TryGetDevice(handle, out ulong device))
                     return false;
                 if (synced[..count].Contains(device))

@@ -123,7 +123,7 @@ public class SaverTests : IDisposable
 
     [Theory]
     [MemberData(nameof(CrcWrites))]
-    public async Task TheCrcComputedWhileWritingIsThatOfTheFinishedFile(string how)
+    public void TheCrcComputedWhileWritingIsThatOfTheFinishedFile(string how)
     {
         string final = dir.Combine("cache", "p.ab");
         var data = Data(700_000, 7);
@@ -149,7 +149,7 @@ public class SaverTests : IDisposable
                 saver.Write(data, 0, data.Length);
                 break;
         }
-        await saver.DownloadCompletedAsync(true);
+        saver.DownloadCompleted(true);
         saver.Release();
         Assert.Equal(data, File.ReadAllBytes(final));
         Assert.Equal(PackageUtils.StreamCrc(new MemoryStream(data)), saver.Crc);
@@ -160,7 +160,7 @@ public class SaverTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task ACheckedPackageGoesStraightToItsPathOnlyWhenItsCrcMatches(bool intact)
+    public void ACheckedPackageGoesStraightToItsPathOnlyWhenItsCrcMatches(bool intact)
     {
         string package = dir.Combine("cache", "p.ab");
         string uncheckedPath = package + PackageManager.UncheckedSuffix;
@@ -173,7 +173,7 @@ public class SaverTests : IDisposable
         if (!intact)
             sent[4321] ^= 1;
         saver.Write(sent, 0, sent.Length);
-        await saver.DownloadCompletedAsync(true);
+        saver.DownloadCompleted(true);
         saver.Release();
 
         Assert.Equal(intact, saver.Verified);
@@ -191,8 +191,9 @@ public class SaverTests : IDisposable
         {
             saver.Initialize(false, out _);
             saver.Write(Data(100 + i, i), 0, 100 + i);
-            await saver.DownloadCompletedAsync(true);
+            saver.DownloadCompleted(true);
             saver.Release();
+            await saver.Durable;
         })));
         for (int i = 0; i < savers.Length; i++)
             Assert.Equal(Data(100 + i, i), File.ReadAllBytes(savers[i].FinalFilePath));
