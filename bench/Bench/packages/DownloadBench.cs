@@ -76,7 +76,8 @@ public class DownloadBench
     public void ReportFrames()
     {
         Console.WriteLine($"// frames: {frames}, back to back, the longest {longestFrameMs:F1} ms");
-        Console.WriteLine($"// 60 fps floor: {frames} frames / 60 = {frames / 60.0:F2} s");
+        // One queued download starts per frame: at 60 frames a second the starts alone take this long.
+        Console.WriteLine($"// 60 fps floor: {urls.Length} starts need {urls.Length} frames = {urls.Length / 60.0:F2} s");
     }
 
     [Benchmark(Baseline = true)]

@@ -100,7 +100,7 @@ public class PackageGroupBench
         host = null;
         Console.WriteLine($"// group frames: {frames}, {frames / seconds:F0} frames/s over {seconds * 1000:F0} ms (unpaced, real clock)");
         // One hand-out per frame: the group needs at least as many frames as packages.
-        Console.WriteLine($"// 60 fps floor: {frames} frames / 60 = {frames / 60.0:F2} s (at least {Count} frames = {Count / 60.0:F2} s)");
+        Console.WriteLine($"// 60 fps floor: {Count} hand-outs need {Count} frames = {Count / 60.0:F2} s");
     }
 
     [Benchmark(Baseline = true)]

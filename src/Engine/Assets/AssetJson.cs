@@ -33,7 +33,9 @@ internal static class AssetJson
     {
         var options = new JsonSerializerOptions
         {
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { SavedFieldsOnly } },
+            // Plain values from build-time metadata; types saved by their fields through reflection.
+            TypeInfoResolver = JsonTypeInfoResolver.Combine(AssetJsonContext.Default,
+                new DefaultJsonTypeInfoResolver { Modifiers = { SavedFieldsOnly } }),
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,

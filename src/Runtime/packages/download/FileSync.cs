@@ -6,12 +6,18 @@ namespace RemotePackage;
 /// <summary>
 /// Makes finished files durable in groups, in the background (a group commit): the files that finish while a sync
 /// runs share the next one. On Linux one sync covers a whole file system, so a group of any size costs one sync per
-/// file system; elsewhere each file of the group is flushed, all at once. The syncs run on one pool thread at a
-/// time; nobody waits for them but what must follow durability (the downloaded flags).
+/// file system; elsewhere each file of the group is flushed, all at once. One sync runs at a time, and a new one
+/// starts at most every <see cref="GroupingTime"/>; nobody waits for them but what must follow durability (the
+/// downloaded flags).
 /// </summary>
 internal static partial class FileSync
 {
+    // A sync holds the file system's journal, and with it the renames and look-ups in the same folders (the main
+    // thread's presence tests among them): files finishing within this time share one.
+    private static readonly TimeSpan GroupingTime = TimeSpan.FromMilliseconds(50);
+
     private static readonly object gate = new();
+    private static long lastSyncStart;
     private static List<Pending> pending = new();
     private static List<Pending> spare = new();
     private static bool running;
@@ -35,14 +41,17 @@ internal static partial class FileSync
                 return done.Task;
             running = true;
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => Drain(), (object?)null, preferLocal: false);
+        _ = Task.Run(DrainAsync);
         return done.Task;
     }
 
-    private static void Drain()
+    private static async Task DrainAsync()
     {
         while (true)
         {
+            var sinceLast = System.Diagnostics.Stopwatch.GetElapsedTime(Volatile.Read(ref lastSyncStart));
+            if (sinceLast < GroupingTime)
+                await Task.Delay(GroupingTime - sinceLast).ConfigureAwait(false);
             List<Pending> group;
             lock (gate)
             {
@@ -54,21 +63,22 @@ internal static partial class FileSync
                 group = pending;
                 pending = spare;
             }
-            Exception? failure = null;
+            Volatile.Write(ref lastSyncStart, System.Diagnostics.Stopwatch.GetTimestamp());
+            var failures = new Exception?[group.Count];
             try
             {
-                SyncGroup(group);
+                SyncGroup(group, failures);
             }
             catch (Exception e)
             {
-                failure = e;
+                Array.Fill(failures, e);
             }
-            foreach (var item in group)
+            for (int i = 0; i < group.Count; i++)
             {
-                if (failure == null)
-                    item.Done.TrySetResult();
+                if (failures[i] is { } failure)
+                    group[i].Done.TrySetException(failure);
                 else
-                    item.Done.TrySetException(failure);
+                    group[i].Done.TrySetResult();
             }
             group.Clear();
             lock (gate)
@@ -76,35 +86,61 @@ internal static partial class FileSync
         }
     }
 
-    private static void SyncGroup(List<Pending> group)
+    /// <summary>Syncs the files of a group; a file that cannot be opened (gone meanwhile) fails alone.</summary>
+    private static void SyncGroup(List<Pending> group, Exception?[] failures)
     {
-        var handles = new SafeFileHandle[group.Count];
+        var handles = new List<SafeFileHandle>(group.Count);
+        var owners = new List<int>(group.Count);
         try
         {
-            bool writable = fileSystemSyncFailed;
-            for (int i = 0; i < group.Count; i++)
-                handles[i] = File.OpenHandle(group[i].Path, FileMode.Open, writable ? FileAccess.ReadWrite : FileAccess.Read);
-            if (!writable && TrySyncFileSystems(handles))
+            bool flushEach = fileSystemSyncFailed;
+            Open(flushEach ? FileAccess.ReadWrite : FileAccess.Read);
+            if (!flushEach && TrySyncFileSystems(handles))
                 return;
-            if (!writable)
+            // Flushing a file needs a handle that may write it.
+            Close();
+            Open(FileAccess.ReadWrite);
+            var flushed = new Exception?[handles.Count];
+            Parallel.For(0, handles.Count, i =>
             {
-                // Flushing a file needs a handle that may write it.
-                foreach (var handle in handles)
-                    handle.Dispose();
-                for (int i = 0; i < group.Count; i++)
-                    handles[i] = File.OpenHandle(group[i].Path, FileMode.Open, FileAccess.ReadWrite);
-            }
-            Parallel.ForEach(handles, static handle => RandomAccess.FlushToDisk(handle));
+                try { RandomAccess.FlushToDisk(handles[i]); }
+                catch (Exception e) { flushed[i] = e; }
+            });
+            for (int i = 0; i < handles.Count; i++)
+                failures[owners[i]] ??= flushed[i];
         }
         finally
         {
+            Close();
+        }
+
+        void Open(FileAccess access)
+        {
+            for (int i = 0; i < group.Count; i++)
+            {
+                try
+                {
+                    handles.Add(File.OpenHandle(group[i].Path, FileMode.Open, access));
+                    owners.Add(i);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    failures[i] = e;
+                }
+            }
+        }
+
+        void Close()
+        {
             foreach (var handle in handles)
-                handle?.Dispose();
+                handle.Dispose();
+            handles.Clear();
+            owners.Clear();
         }
     }
 
     /// <summary>One sync per file system the files are on; false when this platform cannot tell or sync them.</summary>
-    private static bool TrySyncFileSystems(SafeFileHandle[] handles)
+    private static bool TrySyncFileSystems(List<SafeFileHandle> handles)
     {
         Span<ulong> synced = stackalloc ulong[4];
         int count = 0;

@@ -201,6 +201,16 @@ public class SaverTests : IDisposable
     }
 
     [Fact]
+    public async Task AFileGoneBeforeItsSyncFailsAloneInItsGroup()
+    {
+        string kept = dir.File("kept.ab", Data(100, 11));
+        var gone = FileSync.WhenDurableAsync(dir.Combine("never-there.ab"));
+        var durable = FileSync.WhenDurableAsync(kept);
+        await durable;
+        await Assert.ThrowsAnyAsync<IOException>(() => gone);
+    }
+
+    [Fact]
     public void EmptySaverAlwaysStartsFromZero()
     {
         var saver = new EmptySaver();
