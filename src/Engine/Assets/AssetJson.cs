@@ -27,7 +27,11 @@ internal static class AssetJson
     [ThreadStatic] private static Func<EngineObject, (string Path, string? Bundle)?>? writerNames;
     [ThreadStatic] private static object? overwriteTarget;
 
-    public static readonly JsonSerializerOptions Options = CreateOptions();
+    private static JsonSerializerOptions? options;
+
+    /// <summary>The serializer's settings, made on first use: a scene of plain values never needs them.</summary>
+    public static JsonSerializerOptions Options =>
+        Volatile.Read(ref options) ?? Interlocked.CompareExchange(ref options, CreateOptions(), null) ?? options!;
 
     private static JsonSerializerOptions CreateOptions()
     {
@@ -71,12 +75,49 @@ internal static class AssetJson
                 continue;
             try
             {
-                field.SetValue(target, property.Value.Deserialize(field.FieldType, Options));
+                field.SetValue(target, TryReadPlain(property.Value, field.FieldType, out object? plain)
+                    ? plain
+                    : property.Value.Deserialize(field.FieldType, Options));
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
             {
                 Debug.LogError($"{context}: field '{field.Name}' could not be read as {field.FieldType.Name}: {e.Message}");
             }
+        }
+    }
+
+    /// <summary>
+    /// Reads the plain values saved fields hold most often straight from the element, as the serializer would read
+    /// them: a cold start then need not warm the serializer up for a scene of strings, numbers and flags. False
+    /// leaves the value to the serializer (other types, and every form it reads differently or refuses).
+    /// </summary>
+    internal static bool TryReadPlain(JsonElement value, Type type, out object? result)
+    {
+        result = null;
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.String when type == typeof(string):
+                result = value.GetString();
+                return true;
+            case JsonValueKind.Null when type == typeof(string):
+                return true;
+            case JsonValueKind.True or JsonValueKind.False when type == typeof(bool):
+                result = value.GetBoolean();
+                return true;
+            case JsonValueKind.Number when type == typeof(int) && value.TryGetInt32(out int i):
+                result = i;
+                return true;
+            case JsonValueKind.Number when type == typeof(long) && value.TryGetInt64(out long l):
+                result = l;
+                return true;
+            case JsonValueKind.Number when type == typeof(float) && value.TryGetSingle(out float f):
+                result = f;
+                return true;
+            case JsonValueKind.Number when type == typeof(double) && value.TryGetDouble(out double d):
+                result = d;
+                return true;
+            default:
+                return false;
         }
     }
 
