@@ -61,7 +61,7 @@ public abstract partial class DownloadHandler
 
     private async Task RunEnteredAttemptAsync(long startTimestamp)
     {
-        saver.Initialize(interruptRecovery, out long cacheLength);
+        long cacheLength = await InitializeSaverOffMainThread();
         bool settled = false, settledSuccess = false;
         int settledCode = 0;
         string settledMessage = string.Empty;
@@ -153,7 +153,21 @@ public abstract partial class DownloadHandler
         HandleAttemptEnd(result);
     }
 
-    // Engine-request transports run their attempt on the main thread: a saver on disk ends on the pool.
+    // Engine-request transports run their attempt on the main thread: a saver on disk opens and ends on the pool,
+    // where a wait for the file system (behind a sync, say) holds no frame.
+    private Task<long> InitializeSaverOffMainThread()
+    {
+        if (saver.WritesToStorage && Engine.MainThread.IsMainThread)
+            return Task.Run(InitializeSaver);
+        return Task.FromResult(InitializeSaver());
+    }
+
+    private long InitializeSaver()
+    {
+        saver.Initialize(interruptRecovery, out long cacheLength);
+        return cacheLength;
+    }
+
     private Task CompleteSaverOffMainThread(bool isSuccess)
     {
         if (saver.WritesToStorage && Engine.MainThread.IsMainThread)
