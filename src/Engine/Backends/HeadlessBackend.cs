@@ -28,10 +28,16 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Whether the application has focus; tests flip it to simulate focus changes.</summary>
     public bool IsFocused { get; set; } = true;
 
+    /// <summary>The network reachability the application reports, when set; tests change it to simulate the network coming and going.</summary>
+    public NetworkReachability? Reachability { get; set; }
+
     /// <summary>URLs the application asked to open; nothing is launched headless.</summary>
     public IReadOnlyList<Uri> OpenedUrls => openedUrls;
 
     public int TargetFrameRate { get; private set; } = -1;
+
+    /// <summary>A clipboard of its own, in memory.</summary>
+    public string ClipboardText { get; set; } = string.Empty;
 
     public void Resize(int width, int height) => graphics.Resize(width, height);
 

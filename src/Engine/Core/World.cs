@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// The engine's running state and the frame loop. One frame runs, in order: clock and time; main-thread queue and
 /// off-thread console messages; window events and the input snapshot; sound for the time just passed; pending Starts; fixed steps (FixedUpdate, then fixed-step routines) while the fixed clock lags
-/// the scaled clock; pending Starts (also before the fixed steps); Update; routines and invokes; timed destroys; LateUpdate; the retained UI's update; drawing (scene drawables, then the UI's canvases), then OnGUI;
+/// the scaled clock; pending Starts (also before the fixed steps); Update; routines and invokes; timed destroys; LateUpdate; the retained UI's and the toolkit's update; drawing (scene drawables, the UI's canvases, the toolkit's widgets), then the immediate-mode GUI (OnGUI for each input event, then once to repaint);
 /// end-of-frame routines; focus changes; destroys of this frame; a pending scene load; preference save; quit.
 /// </summary>
 internal static class World
@@ -168,8 +168,10 @@ internal static class World
             case GameObject go:
                 if (go.activeInHierarchy)
                     DeactivateTree(go);
+                var parent = go.transform.parent;
                 go.transform.DetachFromTree();
                 DestroyTree(go);
+                UINotices.ChildrenChanged(parent);
                 break;
             case Transform t:
                 Debug.LogError($"Can't destroy Transform component of '{t.name}'. Destroy the object instead.");
@@ -206,6 +208,8 @@ internal static class World
                 Disable(mb);
             mb.StopAllCoroutines();
             Invokes.Cancel(mb, null);
+            mb.guiState?.Release();
+            mb.guiState = null;
             if (mb.awoken)
             {
                 try { mb.CallOnDestroy(); }
@@ -257,7 +261,7 @@ internal static class World
         backend.BeginFrame(ClearColor);
         Draw(backend.Graphics);
         DrawUI(backend.Graphics);
-        RunPass(GuiList, SlotGui);
+        RunGUI(backend.Graphics);
         backend.EndFrame();
 
         RunCoroutines(Phase.EndOfFrame);
@@ -328,7 +332,6 @@ internal static class World
                     case SlotUpdate: mb.CallUpdate(); break;
                     case SlotLate: mb.CallLateUpdate(); break;
                     case SlotFixed: mb.CallFixedUpdate(); break;
-                    case SlotGui: mb.CallOnGUI(); break;
                 }
             }
             catch (Exception e)
@@ -337,6 +340,13 @@ internal static class World
             }
         }
         list.Compact();
+    }
+
+    // The immediate-mode GUI's events and repaint, over everything else drawn this frame.
+    private static void RunGUI(IGraphics g)
+    {
+        try { GUIFrame.Run(GuiList, g); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     private static void RunCoroutines(Phase phase)
@@ -388,11 +398,16 @@ internal static class World
     {
         try { UIRenderer.Update(); }
         catch (Exception e) { Debug.LogException(e); }
+        try { TkRenderer.Update(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
+    // The toolkit's widgets draw over the canvases.
     private static void DrawUI(IGraphics g)
     {
         try { UIRenderer.Draw(g); }
+        catch (Exception e) { Debug.LogException(e); }
+        try { TkRenderer.Draw(g); }
         catch (Exception e) { Debug.LogException(e); }
     }
 
@@ -484,6 +499,10 @@ internal static class World
         Invokes.Clear();
         AudioSystem.Reset();
         UIRenderer.ResetAll();
+        TkRenderer.ResetAll();
+        FontUpdateTracker.Reset();
+        LayoutRebuilder.ResetAll();
+        GUIFrame.Reset();
         Backend = null;
         Clock = null;
         QuitRequested = false;

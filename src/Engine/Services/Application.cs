@@ -67,6 +67,8 @@ public static partial class Application
     {
         get
         {
+            if (backend is HeadlessBackend { Reachability: { } headless })
+                return headless;
             if (reachabilityOverride is { } r)
                 return r;
             try

@@ -29,7 +29,8 @@ internal sealed class CanvasDrawList
     {
         foreach (var g in graphics)
         {
-            if (g.canvasRenderer.absoluteDepth >= 0 && ReferenceEquals(g.canvas?.SortingCanvas, owner))
+            // A graphic destroyed since the last walk has no renderer left to reset.
+            if (!g.destroyed && g.canvasRenderer.absoluteDepth >= 0 && ReferenceEquals(g.canvas?.SortingCanvas, owner))
                 g.canvasRenderer.absoluteDepth = -1;
         }
         graphics.Clear();
@@ -40,7 +41,10 @@ internal sealed class CanvasDrawList
     public void Build()
     {
         foreach (var g in graphics)
-            g.canvasRenderer.absoluteDepth = -1;
+        {
+            if (!g.destroyed)
+                g.canvasRenderer.absoluteDepth = -1;
+        }
         graphics.Clear();
         Walk(owner.transform, true);
         for (int i = 0; i < graphics.Count; i++)
@@ -169,16 +173,7 @@ internal sealed class CanvasDrawList
     internal static N.Matrix4x4 WorldToScreen(Canvas canvas)
     {
         var cam = canvas.MappingCamera;
-        if (cam == null)
-            return N.Matrix4x4.Identity;
-        var t = cam.transform;
-        var p = t.position;
-        var r = cam.pixelRect;
-        float ppu = cam.PixelsPerUnit;
-        return N.Matrix4x4.CreateTranslation(-p.x, -p.y, -p.z)
-            * N.Matrix4x4.CreateFromQuaternion(N.Quaternion.Inverse(t.rotation.ToNumerics()))
-            * N.Matrix4x4.CreateScale(ppu, ppu, 1f)
-            * N.Matrix4x4.CreateTranslation(r.x + r.width * 0.5f, r.y + r.height * 0.5f, 0f);
+        return cam == null ? N.Matrix4x4.Identity : cam.WorldToScreenMatrix;
     }
 
     private readonly record struct Batch(Texture? Texture, Rect? Clip, int IndexStart, int IndexCount);

@@ -10,11 +10,9 @@ public class WebGLPlatformFactory
 {
     private static WebGLPlatformFactory? instance;
 
-    private readonly WebGLProxy platformProxy;
     private PlayerPrefsProxy? playerPrefsProxy;
     private readonly IFactory iFactory;
     private readonly INGUITouchHandler? nguiTouchHandler;
-    private readonly ITouchHandler? sdkTouchHandler = null; // not made outside a host: the SDK then hooks no host touches
     private readonly AdapterVideo? videoAdapter;
 
     private WebGLPlatformFactory()
@@ -30,6 +28,15 @@ public class WebGLPlatformFactory
         if (nguiTouchHandler is ITouchHandler receiver)
             receiver.Init(platformProxy);
     }
+
+    /// <summary>The host proxy.</summary>
+    public WebGLProxy platformProxy { get; private set; }
+
+    /// <summary>
+    /// The SDK touch module's touch source. Not made outside a host (the factory never asks for it), so the SDK then
+    /// hooks no host touches.
+    /// </summary>
+    public ITouchHandler? sdkTouchHandler { get; internal set; }
 
     /// <summary>The host adapter, made on first use.</summary>
     public static WebGLPlatformFactory GetInstance() => instance ??= new WebGLPlatformFactory();
@@ -98,6 +105,15 @@ public class WebGLPlatformFactory
             Engine.Debug.LogWarning("GetLaunchOption: the query is not JSON: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>Replaces the host proxy, for tests that play the host; returns the one it replaced.</summary>
+    internal static WebGLProxy SetProxyForTests(WebGLProxy proxy)
+    {
+        var factory = GetInstance();
+        var previous = factory.platformProxy;
+        factory.platformProxy = proxy;
+        return previous;
     }
 
     /// <summary>Replaces the preference proxy, for tests of a host without one.</summary>

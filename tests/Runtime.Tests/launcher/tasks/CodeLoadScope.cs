@@ -2,18 +2,18 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using BundleBuilder;
 using Engine;
-using Runtime.Tests.Resources;
+using RuntimeTests.Resources;
 using TestPeers;
 using XOrinCore;
 
-namespace Runtime.Tests.Launcher.Tasks;
+namespace RuntimeTests.Launcher.Tasks;
 
 /// <summary>
 /// A headless engine in bundle mode with a boot component whose code key is a P-256 pair made for this scope; the
 /// bundles are what the test writes with <see cref="Bundles"/>, built before the engine starts. Boot dialogs are
 /// recorded instead of shown. <see cref="RunCodeAndHandOff"/> runs the last two groups of the start-up graph.
 /// </summary>
-public sealed class CodeLoadScope : ResourceTestScope
+public class CodeLoadScope : ResourceTestScope
 {
     public const string Label = "boot";
 

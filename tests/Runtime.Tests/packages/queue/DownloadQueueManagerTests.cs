@@ -2,7 +2,7 @@ using TestPeers;
 using RemotePackage;
 using QueueState = RemotePackage.DownloadQueue.QueueState;
 
-namespace Runtime.Tests.Packages.Queue;
+namespace RuntimeTests.Packages.Queue;
 
 public class DownloadQueueManagerTests
 {

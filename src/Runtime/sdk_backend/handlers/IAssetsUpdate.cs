@@ -1,0 +1,29 @@
+namespace ZarnSpace;
+
+/// <summary>Resource update: patch lists of both generations, zip packs, directory downloads and forced app updates.</summary>
+public interface IAssetsUpdate
+{
+    void GetHotUpdateInfo(string url);
+
+    void StartHotUpdate();
+
+    void GetHotUpdateInfo2(string url);
+
+    void StartHotUpdate2();
+
+    void GetGameResUpdataInfo(string url, string version);
+
+    void StartDownloadGameRes();
+
+    void ClearCache();
+
+    void ClearCache2();
+
+    void GetDownloadInfo(string cdn, string dir);
+
+    void StartDownload(int threads);
+
+    void ClearDownloadCache(string dir);
+
+    void ForceUpdate();
+}

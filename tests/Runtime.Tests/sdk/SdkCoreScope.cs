@@ -1,0 +1,83 @@
+using Engine;
+using ZarnSpace;
+
+namespace RuntimeTests.Sdk;
+
+/// <summary>
+/// An SDK scope whose facade, implementation, core, configuration, service slots, view seam and HTTP client clock
+/// start as a fresh run has them, and are put back after the test. <see cref="Listener"/> is registered by
+/// <see cref="Start"/>, which runs the facade's pre-initialisation.
+/// </summary>
+public class SdkCoreScope : SdkScope
+{
+    public SdkCoreScope(EngineOptions? options = null)
+        : base(options)
+    {
+        ResetCore();
+    }
+
+    public RecordingListener Listener { get; } = new();
+
+    /// <summary>The text of the toast on screen, or null.</summary>
+    public static string? TipText => EngineObject.FindObjectOfType<ZarnTips>(true)?.tipsText?.text;
+
+    /// <summary>Whether the loading spinner has been made at all.</summary>
+    public static bool LoadingMade => EngineObject.FindObjectOfType<ZarnLoading>(true) != null;
+
+    /// <summary>Whether the loading spinner is on screen.</summary>
+    public static bool LoadingVisible => EngineObject.FindObjectOfType<ZarnLoading>(true) is { } loading && loading.gameObject.activeSelf;
+
+    /// <summary>The default channel of this test; <see cref="Start"/> puts it in the default slot.</summary>
+    public FakeChannel? DefaultChannel { get; set; }
+
+    /// <summary>Fills the default slot and pre-initialises the SDK through its first use, the listener's registration.</summary>
+    public void Start()
+    {
+        if (DefaultChannel != null)
+            ZarnSDKServices.DefaultChannel = () => DefaultChannel;
+        ZarnSDK.SetListener(Listener);
+    }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds: for replies from peers on other threads.</summary>
+    public void Until(Func<bool> done, string what, double timeoutSeconds = 30)
+    {
+        if (!Engine.StepUntil(done, timeoutSeconds))
+            throw new TimeoutException("Timed out waiting for " + what);
+    }
+
+    /// <summary>Steps until the listener has heard <paramref name="code"/>; returns its text.</summary>
+    public string Await(int code, double timeoutSeconds = 30)
+    {
+        Until(() => Listener.Heard.Any(h => h.Code == code), "code " + code + "; heard " + string.Join(", ", Listener.Heard.Select(h => h.Code)), timeoutSeconds);
+        return Listener.Heard.First(h => h.Code == code).Data;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        ResetCore();
+    }
+
+    private static void ResetCore()
+    {
+        ZarnSDK.Reset();
+        ZarnSDKImpl.Reset();
+        ZarnConfigManager.Reset();
+        ZarnSDKTimerManager.Reset();
+        ZarnNetwork.UnixSeconds = ZarnUtils.GetTimestampWithSeconds;
+        ZarnUI.IsLandscape = static () => true;
+        ZarnUtils.HasNativeCheck = static () => false;
+        ZarnSDKServices.Analytics = null;
+        ZarnSDKServices.AnalyticsStarted = static () => false;
+        ZarnSDKServices.GameStep = null;
+        ZarnSDKServices.DefaultChannel = null;
+        ZarnSDKServices.UserAuth = null;
+        ZarnSDKServices.AssetsUpdate = null;
+        ZarnSDKServices.ServerInfo = null;
+        ZarnSDKServices.GameService = null;
+        ZarnSDKServices.Payment = null;
+        ZarnSDKServices.Tools = null;
+        ZarnSDKServices.AppInfoTools = null;
+        ZarnSDKServices.HotCacheDir = ZarnSDKServices.HotCacheDir2 = ZarnSDKServices.GameResCacheDir = null;
+    }
+}
