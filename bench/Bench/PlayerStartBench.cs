@@ -39,10 +39,18 @@ public class PlayerStartBench
     [Benchmark]
     public void PlayerStartToExit() => Run(player, "--headless", "--frames", "1", "--data", Path.Combine(work, "data"));
 
-    private static void Run(string dll, params string[] args)
+    private static void Run(string dll, params string[] args) => Dotnet([dll, .. args], Path.GetFileName(dll));
+
+    private static string Publish(string project, string output, params string[] extra)
+    {
+        Dotnet(["publish", project, "-c", "Release", "-nologo", "-v", "q", "-o", output, .. extra], "publishing " + project);
+        return Path.Combine(output, Path.GetFileName(project) + ".dll");
+    }
+
+    /// <summary>Runs the dotnet host with the arguments to its end; a failure throws with what it printed.</summary>
+    private static void Dotnet(string[] args, string what)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(dll);
         foreach (var arg in args)
             info.ArgumentList.Add(arg);
         using var process = Process.Start(info)!;
@@ -50,21 +58,7 @@ public class PlayerStartBench
         string errors = process.StandardError.ReadToEnd();
         process.WaitForExit();
         if (process.ExitCode != 0)
-            throw new InvalidOperationException($"{Path.GetFileName(dll)} exited with {process.ExitCode}: {errors}{output.Result}");
-    }
-
-    private static string Publish(string project, string output, params string[] extra)
-    {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "publish", project, "-c", "Release", "-nologo", "-v", "q", "-o", output }.Concat(extra))
-            info.ArgumentList.Add(arg);
-        using var process = Process.Start(info)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        string log = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"publishing {project} failed:\n{log}{errors.Result}");
-        return Path.Combine(output, Path.GetFileName(project) + ".dll");
+            throw new InvalidOperationException($"{what} failed with {process.ExitCode}:\n{output.Result}{errors}");
     }
 
     private static string RepositoryRoot()

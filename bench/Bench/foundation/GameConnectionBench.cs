@@ -37,11 +37,7 @@ public class GameConnectionBench
         // The connect time-out needs no timer source here; keep the missing-source warnings out of the output.
         FLog.LEVEL = FLog.LogLevel.Error;
 
-        // Game payloads compress moderately: repeated field layouts with varying values.
-        payload = new byte[Size];
-        var random = new Random(1);
-        for (int i = 0; i < payload.Length; i++)
-            payload[i] = (byte)(i % 16 < 8 ? i % 7 : random.Next(256));
+        payload = Payload(Size);
 
         server = GameServerStandIn.Start();
         connect = new ErlTcpConnect(server.Host, server.Port) { PingIntervalTime = 0, BcSize = -1 };
@@ -91,6 +87,16 @@ public class GameConnectionBench
         while (delivered == before)
             connect.Update();
         return delivered;
+    }
+
+    /// <summary>A payload as game messages carry: repeated field layouts with varying values, so it compresses moderately.</summary>
+    internal static byte[] Payload(int size)
+    {
+        var payload = new byte[size];
+        var random = new Random(1);
+        for (int i = 0; i < payload.Length; i++)
+            payload[i] = (byte)(i % 16 < 8 ? i % 7 : random.Next(256));
+        return payload;
     }
 
     /// <summary>Reads one frame (its 2-byte length, then its body) into <paramref name="into"/>; returns its size.</summary>

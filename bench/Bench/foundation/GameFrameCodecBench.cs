@@ -35,11 +35,7 @@ public class GameFrameCodecBench
     public void Setup()
     {
         FLog.LEVEL = FLog.LogLevel.Error;
-        // Game payloads compress moderately: repeated field layouts with varying values (as the round-trip benchmark).
-        payload = new byte[Size];
-        var random = new Random(1);
-        for (int i = 0; i < payload.Length; i++)
-            payload[i] = (byte)(i % 16 < 8 ? i % 7 : random.Next(256));
+        payload = GameConnectionBench.Payload(Size);
 
         connect = new CodecConnect { PingIntervalTime = 0, BcSize = -1 };
         connect.AddEvent(EventNumberUtils.CONNECT_DATA_BROADCAST, _ => delivered++);
