@@ -24,6 +24,16 @@ public class AssetJsonPlainValueTests
         { "1e308", typeof(double) },
         { "\"Infinity\"", typeof(double) },
         { "[1]", typeof(int) },
+        { "\"ScaleAndCrop\"", typeof(ScaleMode) },
+        { "\"scaleandcrop\"", typeof(ScaleMode) },
+        { "\"1\"", typeof(ScaleMode) },
+        { "2", typeof(ScaleMode) },
+        { "{\"x\":1,\"y\":-2.5,\"z\":3,\"w\":9}", typeof(Vector3) },
+        { "{\"y\":1,\"y\":2}", typeof(Vector2) },
+        { "{\"x\":null}", typeof(Vector2) },
+        { "{\"X\":4}", typeof(Vector2) },
+        { "{\"r\":1,\"g\":0.5,\"b\":0,\"a\":\"NaN\"}", typeof(Color) },
+        { "{\"x\":1,\"y\":2,\"z\":3,\"w\":4}", typeof(Quaternion) },
     };
 
     [Theory]
