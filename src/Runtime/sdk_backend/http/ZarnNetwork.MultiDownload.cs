@@ -59,6 +59,9 @@ public sealed partial class ZarnNetwork
         }
     }
 
+    /// <summary>One poll, as the frame runs it.</summary>
+    internal void Poll() => PollDownloads();
+
     // The callbacks are raised once the visit is over: a callback may start the next task.
     partial void PollDownloads()
     {
