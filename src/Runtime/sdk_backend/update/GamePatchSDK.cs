@@ -199,7 +199,7 @@ public sealed partial class GamePatchSDK : GamePatchListener
         });
     }
 
-    private void CompareList(string path)
+    internal void CompareList(string path)
     {
         Log.w(path);
         MyPlayerPrefs.SetString(GamePatchUtils.Local_Version, Application.version);
