@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.Http.Headers;
 using Engine;
 
@@ -6,7 +7,11 @@ namespace ZarnSpace;
 // The worker: one file at a time from the queue, until the queue is empty or the run stops.
 public partial class DownloadManager
 {
-    private const int BufferSize = 8192;
+    /// <summary>
+    /// Bytes of the one pooled buffer each worker copies bodies through. 8 KB reads cost a large file nearly twice
+    /// what curl takes; 64 KB keeps it within a third of it.
+    /// </summary>
+    internal static int BufferSize = 64 * 1024;
 
     /// <summary>
     /// The pause after the n-th network failure of a task before the failing worker goes on: retrying a server that
@@ -34,9 +39,9 @@ public partial class DownloadManager
     {
         string thread = Thread.CurrentThread.Name ?? string.Empty;
         var task = current.Task;
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
-            var buffer = new byte[BufferSize];
             while (!current.IsStopped())
             {
                 var queue = current.Queue;
@@ -56,6 +61,10 @@ public partial class DownloadManager
             // Nothing may leave a worker thread: it would end the process.
             Debug.LogException(e);
             Fail(current, e.Message);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
         Log.i(thread + "DownloadJob end");
     }
@@ -97,9 +106,10 @@ public partial class DownloadManager
         }
 
         TransferEnd end;
+        string? written;
         try
         {
-            end = Transfer(current, bean, file, buffer, ref counted, thread);
+            (end, written) = Transfer(current, bean, file, buffer, ref counted, thread);
         }
         catch (WebFailure e)
         {
@@ -134,7 +144,7 @@ public partial class DownloadManager
         string failure;
         try
         {
-            if (Md5Matches(bean))
+            if (end == TransferEnd.BodyEnd && written != null ? written == Expected(bean) : Md5Matches(bean))
             {
                 task.AddFileCount(1, bean);
                 return Outcome.Next;
@@ -148,8 +158,11 @@ public partial class DownloadManager
         return Mismatch(current, bean, failure, counted);
     }
 
-    /// <summary>Steps 5 and 6: one GET, its body appended to the file; the response, its stream and the file are closed after.</summary>
-    private static TransferEnd Transfer(Run current, DownloadBean bean, FileStream file, byte[] buffer, ref long counted, string thread)
+    /// <summary>
+    /// One GET, its body appended to the file and hashed as it is written; the response, its stream and the file are
+    /// closed after. The hash is the whole file's, null when it could not be had.
+    /// </summary>
+    private static (TransferEnd, string?) Transfer(Run current, DownloadBean bean, FileStream file, byte[] buffer, ref long counted, string thread)
     {
         var task = current.Task;
         long start = file.Position;
@@ -157,8 +170,10 @@ public partial class DownloadManager
         HttpResponseMessage? response = null;
         Stream? body = null;
         using var watchdog = new CancellationTokenSource();
+        using var hash = new TransferMd5(bean.size);
         try
         {
+            hash.Prefix(bean.localPath, start, buffer);
             request = new HttpRequestMessage(HttpMethod.Get, bean.url);
             bool ranged = bean.size >= 1;
             // The last position is the size itself, one past the file's end, as the content server has always been asked.
@@ -168,7 +183,7 @@ public partial class DownloadManager
             int status = (int)response.StatusCode;
             // The server holds no byte past the partial file: what is on disk may already be the whole file.
             if (ranged && status == 416)
-                return TransferEnd.RangeRefused;
+                return (TransferEnd.RangeRefused, null);
             if (!response.IsSuccessStatusCode)
                 throw new WebFailure("HTTP " + status + " " + response.ReasonPhrase);
             if (status != 206 && start > 0)
@@ -178,6 +193,7 @@ public partial class DownloadManager
                 file.Seek(0, SeekOrigin.Begin);
                 task.ReduceDownloadSize(counted);
                 counted = 0;
+                hash.Restart();
             }
             body = response.Content.ReadAsStream();
             using var abort = watchdog.Token.Register(static r => ((HttpResponseMessage)r!).Dispose(), response);
@@ -189,8 +205,9 @@ public partial class DownloadManager
             {
                 // Bytes past the expected size cannot hash right: stop before they fill the disk.
                 if (file.Position + read > limit)
-                    return TransferEnd.TooLong;
+                    return (TransferEnd.TooLong, null);
                 file.Write(buffer, 0, read);
+                hash.Append(buffer, read);
                 read = Read(body, buffer, watchdog);
                 task.AddDownloadSize(read);
                 counted += read;
@@ -198,10 +215,10 @@ public partial class DownloadManager
                 {
                     Log.i(string.Format("线程{0}已被停止。", thread));
                     task.SetStop(true);
-                    return TransferEnd.Stopped;
+                    return (TransferEnd.Stopped, null);
                 }
             }
-            return TransferEnd.BodyEnd;
+            return (TransferEnd.BodyEnd, hash.Finish());
         }
         finally
         {
@@ -253,8 +270,9 @@ public partial class DownloadManager
         }
     }
 
-    private static bool Md5Matches(DownloadBean bean) =>
-        string.Equals(ZarnUtils.GetMD5HashFromFile(bean.localPath, false), (bean.md5 ?? string.Empty).ToLowerInvariant(), StringComparison.Ordinal);
+    private static bool Md5Matches(DownloadBean bean) => ZarnUtils.GetMD5HashFromFile(bean.localPath, false) == Expected(bean);
+
+    private static string Expected(DownloadBean bean) => (bean.md5 ?? string.Empty).ToLowerInvariant();
 
     /// <summary>A transferred file that does not hash right: deleted, then retried while the bean has retries.</summary>
     private Outcome Mismatch(Run current, DownloadBean bean, string failure, long counted)

@@ -80,6 +80,31 @@ public sealed class DownloadManagerTests : DownloadScope
         Assert.True(server.BytesSent("/f/a.bin") < 64 << 20, "the flood was read to its end");
     }
 
+    public static TheoryData<string, bool, bool> LargeFiles => new()
+    {
+        { "resumed", true, false },
+        { "started again by a server ignoring the range", true, true },
+        { "with a wrong MD5", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LargeFiles))]
+    public void A_large_file_is_hashed_as_it_is_written(string why, bool rightMd5, bool ignoringRange)
+    {
+        var big = Bytes(3 << 20, seed: 3);
+        var reply = Reply.Content(big);
+        server.Serve("/f/big", ignoringRange ? reply.IgnoringRange() : reply);
+        Directory.CreateDirectory(Path.GetDirectoryName(Target())!);
+        File.WriteAllBytes(Target(), big[..(1 << 20)]);
+
+        var probe = Run(new TaskProbe([new DownloadBean(server.Url("/f/big"), Target(), rightMd5 ? Md5(big) : Md5([]), "big", big.Length, 0)]));
+
+        Assert.True((rightMd5 ? "suc:save" : $"err:{Target()} MD5不正确") == probe.Final, why + ": " + probe.Final);
+        Assert.Equal($"bytes={1 << 20}-{big.Length}", server.Last("/f/big")!.Header("Range"));
+        if (rightMd5)
+            Assert.True(big.AsSpan().SequenceEqual(File.ReadAllBytes(Target())));
+    }
+
     [Fact]
     public void An_empty_list_reports_its_start_then_succeeds_at_the_next_poll()
     {
