@@ -138,20 +138,20 @@ public sealed class GameDownloadSDK : GameDownloadListener
 
     public void OnGetDownloadInfoSuc(string path, long totalSize, long totalCount)
     {
-        foreach (var listener in Listeners())
-            listener.OnGetDownloadInfoSuc(path, totalSize, totalCount);
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnGetDownloadInfoSuc(path, totalSize, totalCount);
     }
 
     public void OnGetDownloadListFail(string msg)
     {
-        foreach (var listener in Listeners())
-            listener.OnGetDownloadListFail(msg);
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnGetDownloadListFail(msg);
     }
 
     public void OnGetDownloadInfoFail(string msg)
     {
-        foreach (var listener in Listeners())
-            listener.OnGetDownloadInfoFail(msg);
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnGetDownloadInfoFail(msg);
     }
 
     /// <summary>The directory at <paramref name="path"/> is complete: its list becomes the backup the next download compares with.</summary>
@@ -165,21 +165,21 @@ public sealed class GameDownloadSDK : GameDownloadListener
         {
             Log.e(e.Message);
         }
-        foreach (var listener in Listeners())
-            listener.OnDownloadSuc(path);
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnDownloadSuc(path);
         Drop();
     }
 
     public void OnDownloading(long downloadSize, long totalSize, long downloadCount, long totalCount, long speed)
     {
-        foreach (var listener in Listeners())
-            listener.OnDownloading(downloadSize, totalSize, downloadCount, totalCount, speed);
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnDownloading(downloadSize, totalSize, downloadCount, totalCount, speed);
     }
 
     public void OnDownloadFail(string msg)
     {
-        foreach (var listener in Listeners())
-            listener.OnDownloadFail(msg);
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnDownloadFail(msg);
         Drop();
     }
 
@@ -210,8 +210,6 @@ public sealed class GameDownloadSDK : GameDownloadListener
             return "The directory must lie inside the download folder: " + name;
         }
     }
-
-    private GameDownloadListener[] Listeners() => externalListenerList.Where(static l => l != null).ToArray();
 
     private void Drop()
     {

@@ -101,39 +101,39 @@ public sealed partial class GamePatchSDK : GamePatchListener
 
     public void OnGetGamePatchInfoSuc(string hotVer, string path, long totalSize, long totalCount)
     {
-        foreach (var listener in Listeners())
-            listener.OnGetGamePatchInfoSuc(hotVer, path, totalSize, totalCount);
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnGetGamePatchInfoSuc(hotVer, path, totalSize, totalCount);
     }
 
     public void OnGetGamePatchDownloadListFail(string msg)
     {
-        foreach (var listener in Listeners())
-            listener.OnGetGamePatchDownloadListFail(msg);
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnGetGamePatchDownloadListFail(msg);
     }
 
     public void OnGetGamePatchInfoFail(string msg)
     {
         Log.w(msg);
-        foreach (var listener in Listeners())
-            listener.OnGetGamePatchInfoFail(msg);
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnGetGamePatchInfoFail(msg);
     }
 
     public void OnDownloadGamePatchSuc(string hotVer, string path)
     {
-        foreach (var listener in Listeners())
-            listener.OnDownloadGamePatchSuc(hotVer, path);
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnDownloadGamePatchSuc(hotVer, path);
     }
 
     public void OnDownloadGamePatching(string hotVer, long downloadSize, long totalSize, long downloadCount, long totalCount, long speed)
     {
-        foreach (var listener in Listeners())
-            listener.OnDownloadGamePatching(hotVer, downloadSize, totalSize, downloadCount, totalCount, speed);
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnDownloadGamePatching(hotVer, downloadSize, totalSize, downloadCount, totalCount, speed);
     }
 
     public void OnDownloadGamePatchFail(string msg)
     {
-        foreach (var listener in Listeners())
-            listener.OnDownloadGamePatchFail(msg);
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnDownloadGamePatchFail(msg);
     }
 
     /// <summary>The state of a fresh run.</summary>
@@ -144,8 +144,6 @@ public sealed partial class GamePatchSDK : GamePatchListener
         GamePatchCache.Reset();
     }
 
-    // A listener added by a listener's call is not called for that event.
-    private GamePatchListener[] Listeners() => externalListenerList.Where(static l => l != null).ToArray();
 
     private void OnGetInfo(string result)
     {
@@ -226,7 +224,7 @@ public sealed partial class GamePatchSDK : GamePatchListener
         {
             needed = GamePatchUtils.GetNeedDownloadPatch();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             Log.e(e.ToString());
             interceptor?.OnGetGamePatchInfoFail(ZarnTextCode.GET_GAME_UPDATE_INFO_FAILED);

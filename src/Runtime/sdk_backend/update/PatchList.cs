@@ -36,8 +36,16 @@ internal static class PatchList
             if (segment == "..")
                 throw new FormatException("A listed name must not leave its folder: " + name);
         }
-        string root = Path.GetFullPath(folder);
-        string full = Path.GetFullPath(Path.Combine(root, relative));
+        string root, full;
+        try
+        {
+            root = Path.GetFullPath(folder);
+            full = Path.GetFullPath(Path.Combine(root, relative));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new FormatException("A listed name is not a path: " + name, e);
+        }
         if (!full.StartsWith(Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
             throw new FormatException("A listed name must not leave its folder: " + name);
         return full;
