@@ -1,5 +1,3 @@
-using Engine;
-
 namespace ZarnSpace;
 
 /// <summary>The download folder, list files and addresses of the directory download SDK's current directory.</summary>
@@ -10,13 +8,7 @@ public static class GameDownloadUtils
     public const string LIST_SETTING_BACKUP = "list-setting-backup.txt";
 
     /// <summary>The download folder under the persistent data folder, with a trailing "/"; made when missing.</summary>
-    public static string GetCacheDir()
-    {
-        char separator = Path.DirectorySeparatorChar;
-        string dir = (Application.persistentDataPath + separator + CACHE_DIR + separator).Replace('\\', '/');
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
+    public static string GetCacheDir() => PatchList.Folder(CACHE_DIR);
 
     /// <summary>The folder of the current directory (the download folder itself for an empty name).</summary>
     public static string GetDirFolder() =>
@@ -33,21 +25,7 @@ public static class GameDownloadUtils
         }
         try
         {
-            var beans = new List<DownloadBean>();
-            foreach (var line in File.ReadLines(path))
-            {
-                if (line.Length == 0)
-                    continue;
-                try
-                {
-                    beans.Add(Line2Bean(line));
-                }
-                catch (FormatException e)
-                {
-                    Log.e(e.Message);
-                }
-            }
-            return beans;
+            return PatchList.ReadBeans(path, Line2Bean);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

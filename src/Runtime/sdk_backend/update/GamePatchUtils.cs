@@ -15,13 +15,7 @@ public static class GamePatchUtils
     public const string LIST_SETTING_BACKUP = "list-setting-backup.txt";
 
     /// <summary>The patch folder under the persistent data folder, with a trailing "/"; made when missing.</summary>
-    public static string GetCacheDir()
-    {
-        char separator = Path.DirectorySeparatorChar;
-        string dir = (Application.persistentDataPath + separator + CACHE_DIR + separator).Replace('\\', '/');
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
+    public static string GetCacheDir() => PatchList.Folder(CACHE_DIR);
 
     /// <summary>Forgets the last list and hot version and deletes the patch folder with everything in it.</summary>
     public static void ClearCache()
@@ -43,35 +37,21 @@ public static class GamePatchUtils
     /// <summary>The entries of "list-setting.txt" in list order; empty when it is missing or cannot be read.</summary>
     public static List<DownloadBean> ParseListSetting()
     {
-        var beans = new List<DownloadBean>();
         string path = GetCacheDir() + LIST_SETTING;
         if (!File.Exists(path))
         {
             Log.i("list.setting is not exist,so do not need download patch");
-            return beans;
+            return new List<DownloadBean>();
         }
         try
         {
-            foreach (var line in File.ReadLines(path))
-            {
-                if (line.Length == 0)
-                    continue;
-                try
-                {
-                    beans.Add(Line2Bean(line));
-                }
-                catch (FormatException e)
-                {
-                    Log.e(e.Message);
-                }
-            }
+            return PatchList.ReadBeans(path, Line2Bean);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.e(TAG + " " + e.Message);
-            beans.Clear();
+            return new List<DownloadBean>();
         }
-        return beans;
     }
 
     /// <summary>Name to MD5 of "list-setting-backup.txt"; empty when it cannot be read or names a file twice.</summary>

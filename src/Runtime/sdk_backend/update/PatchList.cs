@@ -8,6 +8,38 @@ namespace ZarnSpace;
 /// </summary>
 internal static class PatchList
 {
+    /// <summary>The folder <paramref name="name"/> under the persistent data folder, with a trailing "/"; made when missing.</summary>
+    internal static string Folder(string name)
+    {
+        char separator = Path.DirectorySeparatorChar;
+        string dir = (Engine.Application.persistentDataPath + separator + name + separator).Replace('\\', '/');
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>
+    /// The entries of the list file at <paramref name="path"/> in list order; a line <paramref name="line2Bean"/>
+    /// refuses is skipped after an error line. A file that cannot be read raises its error.
+    /// </summary>
+    internal static List<DownloadBean> ReadBeans(string path, Func<string, DownloadBean> line2Bean)
+    {
+        var beans = new List<DownloadBean>();
+        foreach (var line in File.ReadLines(path))
+        {
+            if (line.Length == 0)
+                continue;
+            try
+            {
+                beans.Add(line2Bean(line));
+            }
+            catch (FormatException e)
+            {
+                Log.e(e.Message);
+            }
+        }
+        return beans;
+    }
+
     /// <summary>One line of a first-generation or directory list: field 0 unread, MD5, name, size; further fields ignored.</summary>
     internal readonly record struct Line(string Md5, string Name, long Size);
 
