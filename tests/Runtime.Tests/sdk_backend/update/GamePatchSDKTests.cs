@@ -173,6 +173,18 @@ public sealed class GamePatchSDKTests : DownloadScope
     }
 
     [Fact]
+    public void A_matching_entry_without_cdn_roots_empties_them_and_has_nothing_to_fetch()
+    {
+        Answer(Info(Array.Empty<string>()));
+
+        AskInfo();
+
+        Assert.Equal($"info:|{CacheDir}|0|0", AwaitOutcome());
+        Assert.Empty(GamePatchCache.baseCdns);
+        Assert.Contains(Lines(LogType.Error), l => l.Contains("cdn地址无效！", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_forced_update_only_tells_the_game_1111()
     {
         ZarnListenerHandler.Instance.SetEventListener(probe, [ZarnSDKCode.Force_Update_Find]);
