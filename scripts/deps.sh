@@ -1,17 +1,22 @@
 #!/usr/bin/env bash
-# Installs the Debian packages the program and the tests need, when they are missing.
-# Runs as root (or through sudo when available); does nothing when everything is there.
+# Installs the Debian packages the program ("deps.sh run") or the program and its tests ("deps.sh", the default) need,
+# when they are missing. Runs as root (or through sudo when available); does nothing when everything is there.
 set -euo pipefail
+purpose=${1:-test}
 
 packages=(
   xvfb xauth                        # a virtual display for the window without a screen
   libgl1-mesa-dri libglx-mesa0      # software OpenGL for the window under Xvfb
   fontconfig fonts-wqy-microhei     # a CJK font: Chinese text in the window
   nginx                             # content server for the local development server and tests
-  vorbis-tools                      # oggenc: audio test fixtures
-  xdotool                           # mouse and keys for the window tests under the virtual display
-  vsftpd                            # FTP server for the FTP client's tests
 )
+if [ "$purpose" = test ]; then
+  packages+=(
+    vorbis-tools                    # oggenc: audio test fixtures
+    xdotool                         # mouse and keys for the window tests under the virtual display
+    vsftpd                          # FTP server for the FTP client's tests
+  )
+fi
 
 missing=()
 for p in "${packages[@]}"; do
@@ -28,6 +33,7 @@ ftp_pam=/etc/pam.d/gameclient-ftp
 # nodelay: a wrong password in a test is answered at once, not after the usual pause.
 ftp_pam_text=$'auth required pam_unix.so nodelay\naccount required pam_unix.so\nsession required pam_permit.so'
 ftp_ready() {
+  [ "$purpose" = test ] || return 0
   id "$ftp_user" >/dev/null 2>&1 && [ -d "$ftp_home" ] && [ -s "$ftp_secret" ] &&
     [ "$(cat "$ftp_pam" 2>/dev/null)" = "$ftp_pam_text" ]
 }
@@ -48,7 +54,8 @@ if [ ${#missing[@]} -gt 0 ]; then
   $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
 fi
 # The packaged servers may start system instances on ports 80 and 21; tests run their own on free ports.
-for service in nginx vsftpd; do
+for service in "${packages[@]}"; do
+  case "$service" in nginx | vsftpd) ;; *) continue ;; esac
   if command -v systemctl >/dev/null 2>&1; then $sudo systemctl stop "$service" >/dev/null 2>&1 || true; fi
 done
 if command -v service >/dev/null 2>&1; then $sudo service vsftpd stop >/dev/null 2>&1 || true; fi

@@ -84,6 +84,9 @@ public sealed class RecordingGraphics : HeadlessGraphics
 
     private static bool Inside(Vector2 a, Vector2 b, Vector2 c, Vector2 p)
     {
+        // A triangle without area (text's empty quads) covers nothing.
+        if (Cross(a, b, c) == 0f)
+            return false;
         float d1 = Cross(p, a, b), d2 = Cross(p, b, c), d3 = Cross(p, c, a);
         bool neg = d1 < 0 || d2 < 0 || d3 < 0;
         bool pos = d1 > 0 || d2 > 0 || d3 > 0;

@@ -14,6 +14,15 @@ public sealed class Animator : MonoBehaviour
 
     public int layerCount => layers.Count;
 
+    /// <summary>The position of the animated body's centre of mass; kept as set, nothing here moves it.</summary>
+    public Vector3 bodyPosition { get; set; }
+
+    /// <summary>The rotation of the animated body; kept as set, nothing here turns it.</summary>
+    public Quaternion bodyRotation { get; set; } = Quaternion.identity;
+
+    /// <summary>The playback position of a recording, in seconds; there is no recorder here, so it only keeps its value.</summary>
+    public float playbackTime { get; set; }
+
     /// <summary>Declares a state of <paramref name="length"/> seconds on a layer (created as needed).</summary>
     public void AddState(string stateName, float length, int layerIndex = 0)
     {

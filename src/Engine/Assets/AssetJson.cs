@@ -145,6 +145,11 @@ internal static class AssetJson
             p.Set = field.SetValue;
             info.Properties.Add(p);
         }
+        if (typeof(ISerializationCallbackReceiver).IsAssignableFrom(type))
+        {
+            info.OnSerializing = static o => ((ISerializationCallbackReceiver)o).OnBeforeSerialize();
+            info.OnDeserialized = static o => ((ISerializationCallbackReceiver)o).OnAfterDeserialize();
+        }
         if (type.IsValueType || type.IsAbstract)
             return;
         var create = info.CreateObject;

@@ -36,6 +36,9 @@ public sealed class HeadlessBackend : IBackend
 
     public int TargetFrameRate { get; private set; } = -1;
 
+    /// <summary>A clipboard of its own, in memory.</summary>
+    public string ClipboardText { get; set; } = string.Empty;
+
     public void Resize(int width, int height) => graphics.Resize(width, height);
 
     public void PollEvents()

@@ -1,8 +1,9 @@
 namespace Engine;
 
 /// <summary>
-/// Glyphs without a font file: every character has a box of fixed proportions (half the size wide, the full size
-/// for CJK and other wide characters) and the whole atlas is one white texel.
+/// Glyphs without a font file, with fixed whole-pixel metrics that tests can count on. At size s a character is
+/// (s + 1) / 2 wide, or s for CJK and other wide characters, plus one for bold; its box reaches s / 5 below the
+/// baseline and s - s / 5 above it; lines are s + s / 5 apart. The whole atlas is one white texel.
 /// </summary>
 public sealed class HeadlessFontService : IFontService
 {
@@ -10,13 +11,13 @@ public sealed class HeadlessFontService : IFontService
 
     public event Action<Font?>? atlasRebuilt;
 
-    public void RequestCharacters(Font? font, string characters, int size, FontStyle style)
-    {
-    }
+    public void RequestCharacters(Font? font, string characters, int size, FontStyle style) => ArgumentNullException.ThrowIfNull(characters);
 
     public bool GetCharacterInfo(Font? font, int character, out CharacterInfo info, int size, FontStyle style)
     {
-        int advance = character >= 0x2E80 ? size : (size + 1) / 2;
+        size = Math.Max(1, size);
+        int advance = Advance(character, size, style);
+        bool ink = character > 32 && !char.IsWhiteSpace((char)Math.Min(character, 0xFFFF));
         info = new CharacterInfo
         {
             index = character,
@@ -24,9 +25,9 @@ public sealed class HeadlessFontService : IFontService
             style = style,
             advance = advance,
             minX = 0,
-            maxX = advance,
-            minY = -size / 5,
-            maxY = size - size / 5,
+            maxX = ink ? advance : 0,
+            minY = ink ? -(size / 5) : 0,
+            maxY = ink ? size - size / 5 : 0,
             uvBottomLeft = new Vector2(0.5f, 0.5f),
             uvBottomRight = new Vector2(0.5f, 0.5f),
             uvTopRight = new Vector2(0.5f, 0.5f),
@@ -35,7 +36,11 @@ public sealed class HeadlessFontService : IFontService
         return true;
     }
 
-    public FontMetrics GetMetrics(Font? font, int size) => new(size - size / 5f, size / 5f, size * 1.15f);
+    public FontMetrics GetMetrics(Font? font, int size)
+    {
+        size = Math.Max(1, size);
+        return new FontMetrics(size - size / 5, size / 5, size + size / 5);
+    }
 
     public Texture GetAtlas(Font? font)
     {
@@ -50,4 +55,12 @@ public sealed class HeadlessFontService : IFontService
 
     /// <summary>Tells listeners the atlas changed (tests of text that must build again).</summary>
     public void RaiseAtlasRebuilt(Font? font) => atlasRebuilt?.Invoke(font);
+
+    private static int Advance(int character, int size, FontStyle style)
+    {
+        int width = IsWide(character) ? size : (size + 1) / 2;
+        return (style & FontStyle.Bold) != 0 ? width + 1 : width;
+    }
+
+    private static bool IsWide(int c) => c >= 0x2E80 && !(c >= 0xFF61 && c <= 0xFFDC);
 }

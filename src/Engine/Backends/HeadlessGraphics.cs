@@ -7,6 +7,7 @@ namespace Engine;
 public class HeadlessGraphics : IGraphics
 {
     private readonly ClipStack clips = new();
+    private TextDrawing? text;
 
     public HeadlessGraphics(int width = 1280, int height = 720) => Resize(width, height);
 
@@ -41,7 +42,8 @@ public class HeadlessGraphics : IGraphics
 
     public virtual void DrawRectLines(Rect rect, float thickness, Color color) => DrawCalls++;
 
-    public virtual void DrawText(string text, Vector2 position, float fontSize, Color color) => DrawCalls++;
+    /// <summary>Lays the text out with <see cref="Fonts"/> and draws it through <see cref="DrawMesh"/>.</summary>
+    public virtual void DrawText(string text, Vector2 position, float fontSize, Color color) => Text.Draw(this, text, position, fontSize, color);
 
     public virtual void DrawTexture(Texture texture, Rect destination, Rect sourceUv, Color tint)
     {
@@ -60,12 +62,7 @@ public class HeadlessGraphics : IGraphics
 
     public virtual void PopClip() => clips.Pop();
 
-    // Without a font, glyphs are taken as half the size wide, full width for CJK.
-    public virtual Vector2 MeasureText(string text, float fontSize)
-    {
-        float w = 0f;
-        foreach (var ch in text)
-            w += ch >= 0x2E80 ? fontSize : fontSize * 0.5f;
-        return new Vector2(w, fontSize);
-    }
+    public virtual Vector2 MeasureText(string text, float fontSize) => Text.Measure(text, fontSize);
+
+    private TextDrawing Text => text ??= new TextDrawing(Fonts);
 }

@@ -78,4 +78,7 @@ public interface IBackend : IDisposable
 
     /// <summary>Opens an absolute URL with the desktop's opener.</summary>
     void OpenUrl(Uri url);
+
+    /// <summary>The system clipboard's text (in memory when headless).</summary>
+    string ClipboardText { get; set; }
 }

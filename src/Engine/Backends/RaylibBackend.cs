@@ -27,7 +27,10 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be created (is a display available?).");
         Raylib.SetExitKey(KeyboardKey.Null);
-        graphics = new WindowGraphics(SystemFonts.FindCjkFont());
+        var cjk = SystemFonts.FindCjkFont();
+        if (cjk == null)
+            Debug.LogWarning("No CJK font found (install fonts-wqy-microhei or fonts-noto-cjk); Chinese text will not render.");
+        graphics = new WindowGraphics(cjk ?? SystemFonts.FindAnyFont());
     }
 
     public bool IsHeadless => false;
@@ -81,6 +84,17 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
 
     public void RequestScreenshot(string path) => screenshotPath = path;
 
+    /// <summary>The desktop's clipboard (empty when it holds no text).</summary>
+    public string ClipboardText
+    {
+        get => closed ? string.Empty : Raylib.GetClipboardText_() ?? string.Empty;
+        set
+        {
+            if (!closed)
+                Raylib.SetClipboardText(value ?? string.Empty);
+        }
+    }
+
     IAudioOutput? IAudioBackend.CreateAudioOutput() => RaylibAudioOutput.TryOpen();
 
     public void SetTargetFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 0);
@@ -110,34 +124,27 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
 
     private sealed class WindowGraphics : IGraphics, IDisposable
     {
-        private const int AtlasSize = 32;
-        private readonly byte[]? fontData;
-        private readonly string fontExtension;
-        private readonly HashSet<int> codepoints = new();
         private readonly ClipStack clips = new();
-        private Raylib_cs.Font font;
-        private bool ownsFont;
+        private readonly TextDrawing text;
+        private readonly RaylibFontService? fontService;
 
         public WindowGraphics(string? fontPath)
         {
-            for (int c = 32; c < 127; c++)
-                codepoints.Add(c);
-            fontExtension = ".ttf";
             if (fontPath != null)
             {
                 try
                 {
-                    fontData = FontCollection.ExtractFirstFace(File.ReadAllBytes(fontPath));
-                    fontExtension = Path.GetExtension(fontPath).Equals(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
+                    fontService = new RaylibFontService(FontCollection.ExtractFirstFace(File.ReadAllBytes(fontPath)));
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or OverflowException or ArgumentException)
                 {
                     Debug.LogWarning($"Font '{fontPath}' could not be read: {e.Message}");
                 }
             }
-            if (fontData == null)
-                Debug.LogWarning("No CJK font found (install fonts-wqy-microhei or fonts-noto-cjk); Chinese text will not render.");
-            Reload();
+            if (fontService == null)
+                Debug.LogWarning("No font could be loaded; text is drawn as boxes.");
+            Fonts = (IFontService?)fontService ?? new HeadlessFontService();
+            text = new TextDrawing(Fonts);
         }
 
         public int Width => Raylib.GetScreenWidth();
@@ -146,7 +153,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
 
         public Rect CurrentClip => clips.Current;
 
-        public IFontService Fonts { get; } = new HeadlessFontService();
+        public IFontService Fonts { get; }
 
         public void Begin()
         {
@@ -180,8 +187,9 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             {
                 int count = Math.Min(chunk, indices.Length - start);
                 Rlgl.CheckRenderBatchLimit(count);
-                Rlgl.SetTexture(id);
+                // Begin resets the batch's texture when the draw mode changes: name the texture after it.
                 Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(id);
                 for (int i = start; i < start + count; i++)
                 {
                     ref readonly var v = ref vertices[indices[i]];
@@ -226,12 +234,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             DrawCalls++;
         }
 
-        public void DrawText(string text, Vector2 position, float fontSize, Color color)
-        {
-            EnsureGlyphs(text);
-            Raylib.DrawTextEx(font, text, new RVector2(position.x, position.y), fontSize, fontSize / 10f, Convert(color));
-            DrawCalls++;
-        }
+        public void DrawText(string text, Vector2 position, float fontSize, Color color) => this.text.Draw(this, text, position, fontSize, color);
 
         public void DrawTexture(Texture texture, Rect destination, Rect sourceUv, Color tint)
         {
@@ -292,56 +295,9 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             }
         }
 
-        public Vector2 MeasureText(string text, float fontSize)
-        {
-            EnsureGlyphs(text);
-            var size = Raylib.MeasureTextEx(font, text, fontSize, fontSize / 10f);
-            return new Vector2(size.X, size.Y);
-        }
+        public Vector2 MeasureText(string text, float fontSize) => this.text.Measure(text, fontSize);
 
-        private void EnsureGlyphs(string text)
-        {
-            if (fontData == null)
-                return;
-            bool added = false;
-            for (int i = 0; i < text.Length; i++)
-            {
-                int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text, i++) : text[i];
-                if (cp >= 32 && codepoints.Add(cp))
-                    added = true;
-            }
-            if (added)
-                Reload();
-        }
-
-        // The atlas holds only the glyphs seen so far; a text with new characters rebuilds it.
-        private void Reload()
-        {
-            if (ownsFont)
-                Raylib.UnloadFont(font);
-            ownsFont = false;
-            if (fontData != null)
-            {
-                var cps = codepoints.ToArray();
-                var loaded = Raylib.LoadFontFromMemory(fontExtension, fontData, AtlasSize, cps, cps.Length);
-                if (Raylib.IsFontValid(loaded))
-                {
-                    Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-                    font = loaded;
-                    ownsFont = true;
-                    return;
-                }
-                Debug.LogWarning("The CJK font could not be loaded; using the built-in font.");
-            }
-            font = Raylib.GetFontDefault();
-        }
-
-        public void Dispose()
-        {
-            if (ownsFont)
-                Raylib.UnloadFont(font);
-            ownsFont = false;
-        }
+        public void Dispose() => fontService?.Dispose();
 
         internal static RColor Convert(Color c)
         {
@@ -365,6 +321,13 @@ internal static class SystemFonts
         var any = Run("fc-list", ":lang=zh", "file");
         var first = any?.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd(':', ' ')).FirstOrDefault(File.Exists);
         return first;
+    }
+
+    /// <summary>Any installed font, when no CJK one is there.</summary>
+    public static string? FindAnyFont()
+    {
+        var file = Run("fc-match", "-f", "%{file}", "sans-serif");
+        return file != null && File.Exists(file) && !file.EndsWith(".pcf.gz", StringComparison.OrdinalIgnoreCase) ? file : null;
     }
 
     private static string? Run(string command, params string[] args)

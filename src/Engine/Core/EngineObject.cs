@@ -320,6 +320,8 @@ internal static class Cloning
         }
         if (type.IsDefined(typeof(SerializableAttribute), false))
         {
+            // A copy is a save and a load: the record prepares its saved fields and the copy rebuilds from them.
+            (value as ISerializationCallbackReceiver)?.OnBeforeSerialize();
             object copy = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
             // Private fields of base classes are not listed by the derived type: walk the hierarchy.
             for (var t = type; t != null && t != typeof(object); t = t.BaseType)
@@ -330,6 +332,7 @@ internal static class Cloning
                         f.SetValue(copy, CopyValue(f.GetValue(value), map, depth + 1));
                 }
             }
+            (copy as ISerializationCallbackReceiver)?.OnAfterDeserialize();
             return copy;
         }
         return value;

@@ -81,6 +81,7 @@ public sealed class GameObject : EngineObject
         bool now = activeInHierarchy;
         if (was != now)
             World.OnActiveChanged(this, now);
+        UINotices.ChildrenChanged(transform.parent);
     }
 
     public bool CompareTag(string value) => tag == value;
@@ -239,6 +240,20 @@ public sealed class GameObject : EngineObject
             if (!includeInactive && !t.gameObject.activeInHierarchy)
                 continue;
             var c = t.gameObject.GetComponent<T>();
+            if (c != null)
+                return c;
+        }
+        return null;
+    }
+
+    public Component? GetComponentInParent(Type type, bool includeInactive = false)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        for (var t = transformField; t != null; t = t.parentInternal)
+        {
+            if (!includeInactive && !t.gameObject.activeInHierarchy)
+                continue;
+            var c = t.gameObject.GetComponent(type);
             if (c != null)
                 return c;
         }

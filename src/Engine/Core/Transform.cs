@@ -176,6 +176,7 @@ public class Transform : Component, IEnumerable<Transform>
         UINotices.BeforeParentChange(this);
         bool wasActive = notify && gameObject.activeInHierarchy;
         var scene = root.gameObject.sceneInternal;
+        var oldParent = parentInternal;
         if (parentInternal != null)
             parentInternal.ChildrenInternal.Remove(this);
         else
@@ -186,6 +187,8 @@ public class Transform : Component, IEnumerable<Transform>
         else
             (scene ?? SceneManager.ActiveSceneInternal).AddRoot(gameObject);
         UINotices.ParentChanged(this);
+        UINotices.ChildrenChanged(oldParent);
+        UINotices.ChildrenChanged(newParent);
         if (notify)
         {
             bool nowActive = gameObject.activeInHierarchy;
@@ -300,8 +303,12 @@ public class Transform : Component, IEnumerable<Transform>
             return;
         }
         var list = parentInternal.ChildrenInternal;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        int from = list.IndexOf(this);
+        list.RemoveAt(from);
+        int to = Math.Clamp(index, 0, list.Count);
+        list.Insert(to, this);
+        if (to != from)
+            UINotices.ChildrenChanged(parentInternal);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

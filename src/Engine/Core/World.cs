@@ -168,8 +168,10 @@ internal static class World
             case GameObject go:
                 if (go.activeInHierarchy)
                     DeactivateTree(go);
+                var parent = go.transform.parent;
                 go.transform.DetachFromTree();
                 DestroyTree(go);
+                UINotices.ChildrenChanged(parent);
                 break;
             case Transform t:
                 Debug.LogError($"Can't destroy Transform component of '{t.name}'. Destroy the object instead.");
@@ -484,6 +486,8 @@ internal static class World
         Invokes.Clear();
         AudioSystem.Reset();
         UIRenderer.ResetAll();
+        FontUpdateTracker.Reset();
+        LayoutRebuilder.ResetAll();
         Backend = null;
         Clock = null;
         QuitRequested = false;

@@ -79,6 +79,12 @@ public abstract class Texture : EngineObject
         base.OnObjectDestroyed();
     }
 
+    private protected static void CheckSize(int width, int height)
+    {
+        if (width < 0 || height < 0 || (long)width * height > 16384L * 16384L)
+            throw new ArgumentException($"Invalid texture size {width}x{height}.");
+    }
+
     protected override EngineObject CloneAsset()
     {
         var copy = (Texture)base.CloneAsset();

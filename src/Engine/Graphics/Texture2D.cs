@@ -45,6 +45,9 @@ public sealed class Texture2D : Texture
 
     internal override ReadOnlySpan<Color32> DrawPixels => pixels;
 
+    /// <summary>The pixels for engine code that writes many at once (glyph atlases); call <see cref="Apply"/> after.</summary>
+    internal Span<Color32> WritablePixels => pixels;
+
     public Color GetPixel(int x, int y)
     {
         CheckReadable();
@@ -355,12 +358,6 @@ public sealed class Texture2D : Texture
     {
         if (x < 0 || y < 0 || bw < 0 || bh < 0 || x + bw > w || y + bh > h)
             throw new ArgumentException($"Texture block ({x}, {y}, {bw}, {bh}) is outside the {w}x{h} texture '{name}'.");
-    }
-
-    private static void CheckSize(int width, int height)
-    {
-        if (width < 0 || height < 0 || (long)width * height > 16384L * 16384L)
-            throw new ArgumentException($"Invalid texture size {width}x{height}.");
     }
 }
 

@@ -11,6 +11,26 @@ public struct Vector2 : IEquatable<Vector2>
         this.y = y;
     }
 
+    /// <summary>x at 0, y at 1.</summary>
+    public float this[int index]
+    {
+        readonly get => index switch
+        {
+            0 => x,
+            1 => y,
+            _ => throw new IndexOutOfRangeException("Invalid Vector2 index!"),
+        };
+        set
+        {
+            switch (index)
+            {
+                case 0: x = value; break;
+                case 1: y = value; break;
+                default: throw new IndexOutOfRangeException("Invalid Vector2 index!");
+            }
+        }
+    }
+
     public static Vector2 zero => default;
     public static Vector2 one => new(1f, 1f);
     public static Vector2 up => new(0f, 1f);

@@ -1,5 +1,3 @@
-using StbImageSharp;
-
 namespace Engine.Tests.Graphics;
 
 public sealed class WindowTextureTests
@@ -21,33 +19,20 @@ public sealed class WindowTextureTests
             var painter = new GameObject("Painter").AddComponent<Painter>();
             painter.texture = texture;
 
-            var first = Shoot(host, Path.Combine(dir, "a.png"));
+            var first = WindowShot.Take(host, Path.Combine(dir, "a.png"));
             Assert.Equal((0, 0, 255), first(50, 25));
             Assert.Equal((255, 0, 0), first(50, 75));
             Assert.Equal((255, 0, 0), first(150, 25));
 
             texture.SetPixels(new[] { Color.green, Color.green, Color.green, Color.green });
             texture.Apply();
-            var second = Shoot(host, Path.Combine(dir, "b.png"));
+            var second = WindowShot.Take(host, Path.Combine(dir, "b.png"));
             Assert.Equal((0, 255, 0), second(50, 25));
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
-    }
-
-    private static Func<int, int, (int, int, int)> Shoot(EngineHost host, string path)
-    {
-        host.Backend.RequestScreenshot(path);
-        host.Step();
-        host.Step();
-        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
-        return (x, y) =>
-        {
-            int i = (y * image.Width + x) * 3;
-            return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-        };
     }
 
     private sealed class Painter : MonoBehaviour, IDrawable

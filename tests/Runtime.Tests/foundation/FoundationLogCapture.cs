@@ -1,7 +1,7 @@
 using VAzir.Log;
 using FoundationLog = VAzir.Log.Log;
 
-namespace Runtime.Tests.Foundation;
+namespace RuntimeTests.Foundation;
 
 /// <summary>Installs a foundation log sink that records every line, and puts the previous sink back on dispose.</summary>
 internal sealed class FoundationLogCapture : ILogger, IDisposable

@@ -4,7 +4,7 @@ using TestPeers;
 using VAzir.Event;
 using FoundationLog = VAzir.Log.Log;
 
-namespace Runtime.Tests.Launcher;
+namespace RuntimeTests.Launcher;
 
 public sealed class LaunchTests : IDisposable
 {

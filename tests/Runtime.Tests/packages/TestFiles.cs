@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Runtime.Tests.Packages;
+namespace RuntimeTests.Packages;
 
 /// <summary>A temporary folder removed when the test ends.</summary>
 internal sealed class TempDir : IDisposable

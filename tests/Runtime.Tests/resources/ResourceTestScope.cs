@@ -1,11 +1,11 @@
 using System.Text;
 using BundleBuilder;
-using Runtime.Tests.Foundation;
+using RuntimeTests.Foundation;
 using TestPeers;
 using XOrinCore;
 using Facade = XOrinCore.ResourceManager;
 
-namespace Runtime.Tests.Resources;
+namespace RuntimeTests.Resources;
 
 /// <summary>
 /// What the resource fixtures share: a fresh engine root under the temporary folder, the loaders' statics reset

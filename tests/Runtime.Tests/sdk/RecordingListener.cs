@@ -1,6 +1,6 @@
 using ZarnSpace;
 
-namespace Runtime.Tests.Sdk;
+namespace RuntimeTests.Sdk;
 
 /// <summary>A game listener that records what it hears, and the frame it heard it in; it may be told to throw.</summary>
 public sealed class RecordingListener(string name = "listener") : ZarnSDKListener

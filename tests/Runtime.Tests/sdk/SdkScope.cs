@@ -3,7 +3,7 @@ using Engine;
 using TestPeers;
 using ZarnSpace;
 
-namespace Runtime.Tests.Sdk;
+namespace RuntimeTests.Sdk;
 
 /// <summary>
 /// What the SDK tests share: a headless engine on a manual clock whose built-in resources are the ones the system
@@ -64,6 +64,8 @@ public class SdkScope : IDisposable
         ZarnUtils.ResetNetMonitor();
         ZarnLocalizationManager.localizationTexts.Clear();
         ZarnUI.instance = null;
+        ZarnUI.IsLandscape = static () => true;
+        ZarnUI.AccountFont = static () => null;
         ZarnGlobal.systemTag = "pc";
         ZarnSpace.Log.enable = true;
         ZarnSpace.Log.ResetNativeProbe();

@@ -19,6 +19,9 @@ public abstract class UIBehaviour : MonoBehaviour
 
     protected internal virtual void OnTransformParentChanged() { }
 
+    /// <summary>A child of this object was added, removed, moved among its siblings, destroyed, activated or deactivated.</summary>
+    protected internal virtual void OnTransformChildrenChanged() { }
+
     /// <summary>A canvas above this object was enabled, disabled, added or removed.</summary>
     protected internal virtual void OnCanvasHierarchyChanged() { }
 

@@ -24,6 +24,13 @@ internal static class UINotices
             DimensionsChanged(rt);
     }
 
+    /// <summary>The children of <paramref name="parent"/> changed (set, order, activation or a destroyed child).</summary>
+    public static void ChildrenChanged(Transform? parent)
+    {
+        if (parent != null && !parent.destroyed)
+            Send(parent.gameObject, Notice.Children);
+    }
+
     /// <summary>A canvas on <paramref name="t"/> appeared, went or changed its settings.</summary>
     public static void CanvasHierarchyChanged(Transform t) => SendTree(t, Notice.CanvasHierarchy);
 
@@ -51,6 +58,7 @@ internal static class UINotices
                     case Notice.BeforeParent: ui.OnBeforeTransformParentChanged(); break;
                     case Notice.Parent: ui.OnTransformParentChanged(); break;
                     case Notice.CanvasHierarchy: ui.OnCanvasHierarchyChanged(); break;
+                    case Notice.Children: ui.OnTransformChildrenChanged(); break;
                 }
             }
             catch (Exception e)
@@ -66,5 +74,6 @@ internal static class UINotices
         BeforeParent,
         Parent,
         CanvasHierarchy,
+        Children,
     }
 }

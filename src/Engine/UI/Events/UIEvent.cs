@@ -38,7 +38,9 @@ public class UIEvent<T0> : UIEventBase
 
     public void Invoke(T0 arg0)
     {
-        InvokePersistent(arg0, typeof(T0));
+        // Boxing a value argument only for persistent calls keeps per-frame events (a scroll position) free of garbage.
+        if (GetPersistentEventCount() > 0)
+            InvokePersistent(arg0, typeof(T0));
         var calls = Listeners();
         for (int i = 0; i < calls.Length; i++)
         {

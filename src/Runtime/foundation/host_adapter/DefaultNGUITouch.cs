@@ -3,15 +3,15 @@ using Engine;
 namespace WebGLAdapter;
 
 /// <summary>
-/// The default factory's polled touch handler: one emulated engine touch per finger, updated from the host's
-/// callbacks (host coordinates unchanged), kept until <see cref="RemoveEndedTouches"/> after it ended or was canceled.
-/// The dispatch hook is only stored.
+/// Keeps one engine touch record per finger, fed by the host's touch callbacks, for input code that polls touches
+/// as it would poll the engine. Positions are the host's client coordinates, unchanged. Records stay until
+/// <see cref="RemoveEndedTouches"/> drops the ended and canceled ones.
 /// </summary>
 public class DefaultNGUITouch : INGUITouchHandler, ITouchHandler
 {
     private readonly List<TouchData2> _touches = new();
     protected WebGLProxy? adapter;
-    protected Action<string, TouchListenerData>? dispatchEventFun;
+    private Action<string, TouchListenerData>? dispatchEventFun;
 
     /// <summary>The proxy given to <see cref="Init"/>, or null before it.</summary>
     internal WebGLProxy? Adapter => adapter;
@@ -22,18 +22,16 @@ public class DefaultNGUITouch : INGUITouchHandler, ITouchHandler
 
     public virtual List<TouchData2> GetTouches() => _touches;
 
-    public virtual void RemoveEndedTouches() =>
-        _touches.RemoveAll(static t => t.touch.phase is TouchPhase.Ended or TouchPhase.Canceled);
-
     public virtual void PhaseChangeTo(TouchPhase orignal, TouchPhase target)
     {
-        foreach (var t in _touches)
+        foreach (var data in _touches)
         {
-            if (t.touch.phase == orignal)
-                t.touch.phase = target;
+            if (data.touch.phase == orignal)
+                data.touch.phase = target;
         }
     }
 
+    /// <summary>Stored for the host build; this handler never calls it.</summary>
     public virtual Action<string, TouchListenerData>? DispatchEventFun
     {
         get => dispatchEventFun;
@@ -50,10 +48,10 @@ public class DefaultNGUITouch : INGUITouchHandler, ITouchHandler
     {
         foreach (var t in result.changedTouches)
         {
-            var record = FindOrCreateTouchData(t.identifier);
-            record.touch.phase = TouchPhase.Began;
-            record.touch.position = new Vector2(t.clientX, t.clientY);
-            record.timeStamp = result.timeStamp;
+            var data = FindOrCreateTouchData(t.identifier);
+            data.touch.phase = TouchPhase.Began;
+            data.touch.position = new Vector2(t.clientX, t.clientY);
+            data.timeStamp = result.timeStamp;
         }
     }
 
@@ -67,45 +65,47 @@ public class DefaultNGUITouch : INGUITouchHandler, ITouchHandler
     {
         foreach (var t in result.changedTouches)
         {
-            var record = FindTouchData(t.identifier);
-            if (record == null)
-                return;
-            UpdateTouchData(record, new Vector2(t.clientX, t.clientY), result.timeStamp, TouchPhase.Ended);
+            // A finger this handler never saw begin is skipped; the others in the same callback still end.
+            var data = FindTouchData(t.identifier);
+            if (data != null)
+                UpdateTouchData(data, new Vector2(t.clientX, t.clientY), result.timeStamp, TouchPhase.Ended);
         }
     }
 
-    public virtual void OnTouchCancl(OnTouchStartListenerResult result) => PhaseChangeToAll(TouchPhase.Canceled);
+    /// <summary>The host cancels all fingers at once, whichever it names.</summary>
+    public virtual void OnTouchCancl(OnTouchStartListenerResult result)
+    {
+        foreach (var data in _touches)
+            data.touch.phase = TouchPhase.Canceled;
+    }
 
     public virtual TouchData2 FindOrCreateTouchData(int identifier)
     {
         var found = FindTouchData(identifier);
         if (found != null)
             return found;
-        var record = new TouchData2 { touch = new Engine.Touch { fingerId = identifier, tapCount = 1 } };
-        _touches.Add(record);
-        return record;
+        var created = new TouchData2 { touch = new Engine.Touch { fingerId = identifier, tapCount = 1 } };
+        _touches.Add(created);
+        return created;
     }
 
     public virtual TouchData2? FindTouchData(int identifier)
     {
-        foreach (var t in _touches)
+        foreach (var data in _touches)
         {
-            if (t.touch.fingerId == identifier)
-                return t;
+            if (data.touch.fingerId == identifier)
+                return data;
         }
         return null;
     }
 
-    /// <summary>Sets the record's phase and position; the time stamp stays the one of its start.</summary>
+    /// <summary>Sets the finger's phase and position; the record keeps the time stamp of its start.</summary>
     public virtual void UpdateTouchData(TouchData2 data, Vector2 pos, long timeStamp, TouchPhase phase)
     {
         data.touch.phase = phase;
         data.touch.position = pos;
     }
 
-    private void PhaseChangeToAll(TouchPhase phase)
-    {
-        foreach (var t in _touches)
-            t.touch.phase = phase;
-    }
+    public virtual void RemoveEndedTouches() =>
+        _touches.RemoveAll(d => d.touch.phase is TouchPhase.Ended or TouchPhase.Canceled);
 }

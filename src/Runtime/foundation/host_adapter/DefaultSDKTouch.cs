@@ -1,16 +1,18 @@
+using System.Globalization;
+using System.Text;
 using Engine;
 
 namespace WebGLAdapter;
 
 /// <summary>
-/// The default factory's touch handler for the SDK's touch module: each host callback becomes a
-/// <see cref="TouchListenerData"/> with bottom-up screen coordinates, passed with its event key to
-/// <see cref="DispatchEventFun"/>. It keeps no touch state.
+/// Turns each host touch callback into a <see cref="TouchListenerData"/> with y measured up from the bottom of the
+/// screen, and hands it with its event key (<see cref="TouchKey"/>) to <see cref="DispatchEventFun"/>, which the SDK's
+/// touch module sets. Keeps no touch state.
 /// </summary>
 public class DefaultSDKTouch : ITouchHandler
 {
     protected WebGLProxy? adapter;
-    protected Action<string, TouchListenerData>? dispatchEventFun;
+    private Action<string, TouchListenerData>? dispatchEventFun;
 
     public virtual Action<string, TouchListenerData>? DispatchEventFun
     {
@@ -32,32 +34,63 @@ public class DefaultSDKTouch : ITouchHandler
 
     public virtual void OnTouchCancl(OnTouchStartListenerResult result) => Dispatch("OnTouchCancl", TouchKey.TouchCancle, result);
 
-    /// <summary>The common form of a host report: the y axis turned to point up from the bottom of the screen.</summary>
     public virtual TouchListenerData ToCommonTouchListenerData(OnTouchStartListenerResult? result)
     {
         Engine.Debug.LogError("DefaultTouch WX_2TouchListenerData");
         var data = new TouchListenerData();
         if (result == null)
             return data;
-        data.changedTouches = Convert(result.changedTouches);
-        data.touches = Convert(result.touches);
+        int screenHeight = Screen.height;
+        data.changedTouches = Convert(result.changedTouches, screenHeight);
+        data.touches = Convert(result.touches, screenHeight);
         data.timeStamp = result.timeStamp;
         return data;
     }
 
     private void Dispatch(string logKey, string eventKey, OnTouchStartListenerResult result)
     {
-        Engine.Debug.LogError(string.Format("key:{0}---timeStamp:{1}", logKey, result?.timeStamp));
+        Engine.Debug.LogError(string.Format(CultureInfo.InvariantCulture, "key:{0}---timeStamp:{1}", logKey, result.timeStamp));
         var data = ToCommonTouchListenerData(result);
         dispatchEventFun?.Invoke(eventKey, data);
     }
 
-    private static TouchData[] Convert(Touch[] touches)
+    private static TouchData[] Convert(Touch[] touches, int screenHeight)
     {
-        int height = Screen.height;
         var converted = new TouchData[touches.Length];
         for (int i = 0; i < touches.Length; i++)
-            converted[i] = new TouchData { Identifier = touches[i].identifier, Pos = new Vector2(touches[i].clientX, height - touches[i].clientY) };
+        {
+            var t = touches[i];
+            // The host counts y down from the top; the common record, like the engine, counts it up from the bottom.
+            converted[i] = new TouchData { Identifier = t.identifier, Pos = new Vector2(t.clientX, screenHeight - t.clientY) };
+        }
         return converted;
+    }
+
+    /// <summary>One host touch as a diagnostic line.</summary>
+    internal static string TouchText(Touch t) => string.Format(CultureInfo.InvariantCulture,
+        "touch:(clientX:{0},clientY:{1},force:{2},identifier:{3},pageX:{4},pageY:{5})",
+        t.clientX, t.clientY, t.pressure, t.identifier, t.pageX, t.pageY);
+
+    /// <summary>A host touch callback as a diagnostic line, after <paramref name="key"/>.</summary>
+    internal static string ResultText(string key, OnTouchStartListenerResult result)
+    {
+        var text = new StringBuilder(key);
+        if (result.changedTouches == null)
+            text.Append(":changedTouches null ");
+        else
+            AppendShort(text, result.changedTouches);
+        if (result.touches == null)
+            return " " + text + ": touches null";
+        AppendShort(text, result.touches);
+        return text.ToString();
+    }
+
+    private static void AppendShort(StringBuilder text, Touch[] touches)
+    {
+        foreach (var t in touches)
+        {
+            text.Append(' ').Append(string.Format(CultureInfo.InvariantCulture,
+                "touch:(clientX:{0},clientY:{1},identifier:{2},pageX:{3},pageY:{4})", t.clientX, t.clientY, t.identifier, t.pageX, t.pageY));
+        }
     }
 }

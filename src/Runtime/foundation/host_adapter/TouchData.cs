@@ -2,7 +2,7 @@ using Engine;
 
 namespace WebGLAdapter;
 
-/// <summary>One touch point of a host report: its finger and its position in screen pixels, origin bottom-left.</summary>
+/// <summary>One touch in the common form: its id and its position in screen pixels, y up from the bottom.</summary>
 public class TouchData
 {
     public int Identifier;

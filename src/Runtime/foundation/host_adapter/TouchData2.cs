@@ -1,6 +1,6 @@
 namespace WebGLAdapter;
 
-/// <summary>An emulated engine touch kept by the polled handler, with the time stamp of its start.</summary>
+/// <summary>One emulated finger: the engine touch record that polling code reads, and when the finger went down.</summary>
 public class TouchData2
 {
     public Engine.Touch touch;

@@ -1,13 +1,13 @@
 namespace WebGLAdapter;
 
-/// <summary>One host touch report in the common form the SDK's touch module receives.</summary>
+/// <summary>A host touch callback in the common form handed to the SDK's touch module.</summary>
 public class TouchListenerData
 {
-    /// <summary>The touches that changed in this report.</summary>
+    /// <summary>The touches that changed in this callback.</summary>
     public TouchData[]? changedTouches;
 
     public long timeStamp;
 
-    /// <summary>Every touch on the screen.</summary>
+    /// <summary>All touches currently on the screen.</summary>
     public TouchData[]? touches;
 }

@@ -1,6 +1,6 @@
 namespace WebGLAdapter;
 
-/// <summary>The four host touch callbacks a handler subscribes to, in the host's order: start, move, end, cancel.</summary>
+/// <summary>Subscribes a touch handler's four callbacks to a host proxy, and back, in the host's order.</summary>
 internal static class TouchSubscriptions
 {
     internal static void Add(WebGLProxy? proxy, Action<OnTouchStartListenerResult> start, Action<OnTouchStartListenerResult> move,
@@ -24,5 +24,5 @@ internal static class TouchSubscriptions
     }
 
     private static WebGLProxy Bound(WebGLProxy? proxy) =>
-        proxy ?? throw new InvalidOperationException("The touch handler has no host proxy: call Init first.");
+        proxy ?? throw new InvalidOperationException("the touch handler has no host proxy: call Init first");
 }

@@ -30,7 +30,7 @@ public class WebGLPlatformFactory
     }
 
     /// <summary>The host proxy.</summary>
-    public WebGLProxy platformProxy { get; }
+    public WebGLProxy platformProxy { get; private set; }
 
     /// <summary>
     /// The SDK touch module's touch source. Not made outside a host (the factory never asks for it), so the SDK then
@@ -105,6 +105,15 @@ public class WebGLPlatformFactory
             Engine.Debug.LogWarning("GetLaunchOption: the query is not JSON: " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>Replaces the host proxy, for tests that play the host; returns the one it replaced.</summary>
+    internal static WebGLProxy SetProxyForTests(WebGLProxy proxy)
+    {
+        var factory = GetInstance();
+        var previous = factory.platformProxy;
+        factory.platformProxy = proxy;
+        return previous;
     }
 
     /// <summary>Replaces the preference proxy, for tests of a host without one.</summary>

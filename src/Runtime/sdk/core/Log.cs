@@ -59,32 +59,40 @@ public static class Log
         }
         lock (lockObj)
         {
-            string line = string.Concat("[", Stamp(), "] ", text, "\r\n");
-            if (WriteNative(level, line))
-                return;
-            string tagged = ZARN_SDK_TAG + line;
-            switch (level)
+            if (NativeKnownMissing())
             {
-                case LogType.Warn:
-                    Debug.LogWarning(tagged);
-                    break;
-                case LogType.Error:
-                case LogType.Fatal:
-                    Debug.LogError(tagged);
-                    break;
-                default:
-                    Debug.Log(tagged);
-                    break;
+                WriteConsole(level, string.Concat(ZARN_SDK_TAG, "[", Stamp(), "] ", text, "\r\n"));
+                return;
             }
+            string line = string.Concat("[", Stamp(), "] ", text, "\r\n");
+            if (!WriteNative(level, line))
+                WriteConsole(level, ZARN_SDK_TAG + line);
         }
     }
+
+    private static void WriteConsole(LogType level, string tagged)
+    {
+        switch (level)
+        {
+            case LogType.Warn:
+                Debug.LogWarning(tagged);
+                break;
+            case LogType.Error:
+            case LogType.Fatal:
+                Debug.LogError(tagged);
+                break;
+            default:
+                Debug.Log(tagged);
+                break;
+        }
+    }
+
+    private static bool NativeKnownMissing() => probed && !nativeAvailable && ReferenceEquals(JavaRuntime.Current, probedRuntime);
 
     private static bool WriteNative(LogType level, string line)
     {
         var runtime = JavaRuntime.Current;
         bool sameRuntime = probed && ReferenceEquals(runtime, probedRuntime);
-        if (sameRuntime && !nativeAvailable)
-            return false;
         bool written = ZarnUtils.PrintLogOnNative(level, ZARN_SDK_TAG, line);
         if (!sameRuntime)
         {

@@ -56,12 +56,7 @@ public sealed class ZarnListenerHandler
         Set(interceptors, interceptor, codes);
     }
 
-    public bool RemoveInterceptor(ZarnInterceptor interceptor)
-    {
-        bool removed = interceptor != null && Remove(interceptors, interceptor);
-        Log.t("Remove Interceptor :" + Bool(removed));
-        return removed;
-    }
+    public bool RemoveInterceptor(ZarnInterceptor interceptor) => Remove(interceptors, interceptor, "Remove Interceptor :");
 
     public void SetEventListener(IEvent mEvent, int[]? codes)
     {
@@ -69,12 +64,7 @@ public sealed class ZarnListenerHandler
         Set(eventListeners, mEvent, codes);
     }
 
-    public bool RemoveEventListener(IEvent mEvent)
-    {
-        bool removed = mEvent != null && Remove(eventListeners, mEvent);
-        Log.t("Remove EventListener :" + Bool(removed));
-        return removed;
-    }
+    public bool RemoveEventListener(IEvent mEvent) => Remove(eventListeners, mEvent, "Remove EventListener :");
 
     /// <summary>
     /// Dispatches one result. With <paramref name="dontIntercept"/> every game listener gets the pair unchanged,
@@ -151,7 +141,7 @@ public sealed class ZarnListenerHandler
 
     private static bool Takes(int[] codes, int code) => codes.Length == 0 || Array.IndexOf(codes, code) >= 0;
 
-    private static void Set<T>(List<KeyValuePair<T, int[]>> list, T key, int[]? codes) where T : notnull
+    private static void Set<T>(List<KeyValuePair<T, int[]>> list, T key, int[]? codes) where T : class
     {
         var set = codes == null ? [] : (int[])codes.Clone();
         for (int i = 0; i < list.Count; i++)
@@ -165,17 +155,13 @@ public sealed class ZarnListenerHandler
         list.Add(new KeyValuePair<T, int[]>(key, set));
     }
 
-    private static bool Remove<T>(List<KeyValuePair<T, int[]>> list, T key) where T : notnull
+    private static bool Remove<T>(List<KeyValuePair<T, int[]>> list, T? key, string trace) where T : class
     {
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i].Key.Equals(key))
-            {
-                list.RemoveAt(i);
-                return true;
-            }
-        }
-        return false;
+        int at = key == null ? -1 : list.FindIndex(e => e.Key.Equals(key));
+        if (at >= 0)
+            list.RemoveAt(at);
+        Log.t(trace + Bool(at >= 0));
+        return at >= 0;
     }
 
     private static string Bool(bool value) => value ? "True" : "False";

@@ -26,16 +26,9 @@ public sealed class ZarnSDKBridge : MonoBehaviour
     {
         lock (obj)
         {
-            if (instance)
-                return instance!;
-            var go = GameObject.Find(ObjectName);
-            if (go == null)
-            {
-                go = new GameObject(ObjectName);
-                DontDestroyOnLoad(go);
-            }
-            instance = go.GetOrAddComponent<ZarnSDKBridge>();
-            return instance;
+            if (!instance)
+                instance = SdkSceneObjects.FindOrCreate<ZarnSDKBridge>(ObjectName);
+            return instance!;
         }
     }
 

@@ -30,16 +30,9 @@ public sealed class ZarnLocalizationManager : MonoBehaviour
     {
         lock (_lock)
         {
-            if (_instance)
-                return _instance!;
-            var go = GameObject.Find(ObjectName);
-            if (go == null)
-            {
-                go = new GameObject(ObjectName);
-                DontDestroyOnLoad(go);
-            }
-            _instance = go.GetOrAddComponent<ZarnLocalizationManager>();
-            return _instance;
+            if (!_instance)
+                _instance = SdkSceneObjects.FindOrCreate<ZarnLocalizationManager>(ObjectName);
+            return _instance!;
         }
     }
 

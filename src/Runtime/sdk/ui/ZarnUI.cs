@@ -114,6 +114,7 @@ public sealed class ZarnUI
         var font = AccountFont();
         if (font == null)
             return;
-        // Texts come with the retained UI's text graphic.
+        foreach (var text in go.GetComponentsInChildren<Text>(true))
+            text.font = font;
     }
 }

@@ -1,6 +1,6 @@
 using Engine.Orin;
 
-namespace Runtime.Tests.Foundation.Collections;
+namespace RuntimeTests.Foundation.Collections;
 
 public class SmallPoolsTests
 {

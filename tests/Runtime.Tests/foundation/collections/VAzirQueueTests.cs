@@ -1,6 +1,6 @@
 using VAzir.Collections;
 
-namespace Runtime.Tests.Foundation.Collections;
+namespace RuntimeTests.Foundation.Collections;
 
 public class VAzirQueueTests
 {

@@ -3,7 +3,7 @@ using Engine;
 using Engine.Orin;
 using TestPeers;
 
-namespace Runtime.Tests.Foundation.Collections;
+namespace RuntimeTests.Foundation.Collections;
 
 public class ZarnPoolTests
 {

@@ -3,7 +3,7 @@ using TestPeers;
 using VAzir.Timer;
 using XOrinCore;
 
-namespace Runtime.Tests.Foundation.EngineUtils;
+namespace RuntimeTests.Foundation.EngineUtils;
 
 public sealed class AnimatorUtilsTests : IDisposable
 {

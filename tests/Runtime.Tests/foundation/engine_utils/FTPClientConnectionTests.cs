@@ -4,10 +4,10 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Engine.Orin;
-using Runtime.Tests.Foundation;
+using RuntimeTests.Foundation;
 using TestPeers;
 
-namespace Runtime.Tests.Foundation.EngineUtils;
+namespace RuntimeTests.Foundation.EngineUtils;
 
 /// <summary>Logins, certificates, time-outs, kept connections and what reaches the log.</summary>
 public sealed class FTPClientConnectionTests : IDisposable

@@ -1,7 +1,7 @@
 using Engine.Orin;
 using TestPeers;
 
-namespace Runtime.Tests.Foundation.EngineUtils;
+namespace RuntimeTests.Foundation.EngineUtils;
 
 /// <summary>Existence tests, folder creation and tree removal against vsftpd and a server with scripted listings.</summary>
 public sealed class FTPClientDirectoryTests

@@ -2,7 +2,7 @@ using System.Net;
 using Engine.Orin;
 using TestPeers;
 
-namespace Runtime.Tests.Foundation.EngineUtils;
+namespace RuntimeTests.Foundation.EngineUtils;
 
 /// <summary>How operations turn paths into requests, and what they refuse before sending any; no server answers.</summary>
 public sealed class FTPClientRequestTests

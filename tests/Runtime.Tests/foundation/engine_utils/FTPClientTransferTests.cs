@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using Engine.Orin;
 using TestPeers;
 
-namespace Runtime.Tests.Foundation.EngineUtils;
+namespace RuntimeTests.Foundation.EngineUtils;
 
 /// <summary>Uploads, listings, queries and downloads against vsftpd, plain and with TLS, passive and active.</summary>
 public sealed class FTPClientTransferTests

@@ -1,6 +1,6 @@
 using Engine.Orin;
 
-namespace Runtime.Tests.Foundation.EngineUtils;
+namespace RuntimeTests.Foundation.EngineUtils;
 
 /// <summary>Reading Unix-style listing lines.</summary>
 public sealed class FileOrListDetailTests

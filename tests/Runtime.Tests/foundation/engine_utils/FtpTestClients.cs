@@ -1,7 +1,7 @@
 using Engine.Orin;
 using TestPeers;
 
-namespace Runtime.Tests.Foundation.EngineUtils;
+namespace RuntimeTests.Foundation.EngineUtils;
 
 internal static class FtpTestClients
 {

@@ -1,4 +1,4 @@
-namespace Runtime.Tests.Foundation.EngineUtils;
+namespace RuntimeTests.Foundation.EngineUtils;
 
 /// <summary>The global little-endian <c>BytesUtils</c>, beside the foundation's own of the same name.</summary>
 public class LittleEndianBytesUtilsTests

@@ -1,6 +1,6 @@
 using Engine.Orin;
 
-namespace Runtime.Tests.Foundation.EngineUtils;
+namespace RuntimeTests.Foundation.EngineUtils;
 
 public class SfidTests
 {

@@ -1,4 +1,4 @@
-namespace Runtime.Tests.Foundation.EngineUtils;
+namespace RuntimeTests.Foundation.EngineUtils;
 
 /// <summary>A clock that stands still until moved; <see cref="BeforeRead"/> can move it while a caller waits on it.</summary>
 internal sealed class SteppedClock(DateTimeOffset start) : TimeProvider

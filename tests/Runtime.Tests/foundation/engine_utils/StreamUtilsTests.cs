@@ -2,7 +2,7 @@ using System.Text;
 using Engine.Orin;
 using TestPeers;
 
-namespace Runtime.Tests.Foundation.EngineUtils;
+namespace RuntimeTests.Foundation.EngineUtils;
 
 public class StreamUtilsTests
 {

@@ -1,4 +1,4 @@
-namespace Runtime.Tests.Foundation.EngineUtils;
+namespace RuntimeTests.Foundation.EngineUtils;
 
 /// <summary>A forward-only stream over fixed bytes that hands out at most one byte per read, as a socket or an
 /// inflater may, and cannot say how much it holds.</summary>

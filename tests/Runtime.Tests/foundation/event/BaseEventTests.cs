@@ -1,8 +1,8 @@
 using TestPeers;
-using Runtime.Tests.Foundation.Log;
+using RuntimeTests.Foundation.Log;
 using VAzir.Event;
 
-namespace Runtime.Tests.Foundation.Event;
+namespace RuntimeTests.Foundation.Event;
 
 public class BaseEventTests : IDisposable
 {

@@ -1,7 +1,7 @@
-using Runtime.Tests.Foundation.Log;
+using RuntimeTests.Foundation.Log;
 using VAzir.Event;
 
-namespace Runtime.Tests.Foundation.Event;
+namespace RuntimeTests.Foundation.Event;
 
 /// <summary>Posts from real threads while the pumping thread delivers.</summary>
 public class EventThreadingTests : IDisposable

@@ -1,6 +1,6 @@
 using VAzir.Event;
 
-namespace Runtime.Tests.Foundation.Event;
+namespace RuntimeTests.Foundation.Event;
 
 public class GameEventTests
 {

@@ -1,11 +1,11 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
-using Runtime.Tests.Foundation.Log;
+using RuntimeTests.Foundation.Log;
 using VAzir.Event;
 using VAzir.Utils;
 
-namespace Runtime.Tests.Foundation.Event;
+namespace RuntimeTests.Foundation.Event;
 
 public class GlobalEventTests : IDisposable
 {

@@ -3,7 +3,7 @@ using Engine;
 using TestPeers;
 using WebGLAdapter;
 
-namespace Runtime.Tests.Foundation.HostAdapter;
+namespace RuntimeTests.Foundation.HostAdapter;
 
 public sealed class DefaultWebGLProxyTests : IDisposable
 {

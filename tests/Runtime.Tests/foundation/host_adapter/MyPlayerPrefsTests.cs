@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using WebGLAdapter;
 
-namespace Runtime.Tests.Foundation.HostAdapter;
+namespace RuntimeTests.Foundation.HostAdapter;
 
 public sealed class MyPlayerPrefsTests : IDisposable
 {

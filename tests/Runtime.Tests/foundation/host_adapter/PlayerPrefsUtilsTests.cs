@@ -1,7 +1,7 @@
 using Engine;
 using TestPeers;
 
-namespace Runtime.Tests.Foundation.HostAdapter;
+namespace RuntimeTests.Foundation.HostAdapter;
 
 public sealed class PlayerPrefsUtilsTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using VAzir.IO;
 
-namespace Runtime.Tests.Foundation.IO;
+namespace RuntimeTests.Foundation.IO;
 
 public class ByteBufferTests
 {

@@ -4,7 +4,7 @@ using VAzir.Log;
 using XOrinCore;
 using FLog = VAzir.Log.Log;
 
-namespace Runtime.Tests.Foundation.Log;
+namespace RuntimeTests.Foundation.Log;
 
 public class FoundationLogTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using FoundationLevel = VAzir.Log.Log.LogLevel;
 
-namespace Runtime.Tests.Foundation.Log;
+namespace RuntimeTests.Foundation.Log;
 
 public class LauncherLogTests : IDisposable
 {

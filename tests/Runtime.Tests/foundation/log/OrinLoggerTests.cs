@@ -3,7 +3,7 @@ using TestPeers;
 using XOrinCore;
 using FLog = VAzir.Log.Log;
 
-namespace Runtime.Tests.Foundation.Log;
+namespace RuntimeTests.Foundation.Log;
 
 public class OrinLoggerTests : IDisposable
 {

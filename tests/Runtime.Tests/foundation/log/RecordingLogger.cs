@@ -1,6 +1,6 @@
 using VAzir.Log;
 
-namespace Runtime.Tests.Foundation.Log;
+namespace RuntimeTests.Foundation.Log;
 
 /// <summary>A foundation log sink that keeps every line with the operation it came through.</summary>
 internal sealed class RecordingLogger : ILogger

@@ -1,7 +1,7 @@
 using VAzir.Math;
 using Vector3 = Engine.Vector3;
 
-namespace Runtime.Tests.Foundation.MathTypes;
+namespace RuntimeTests.Foundation.MathTypes;
 
 public class GeometryTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using VAzir.Math;
 
-namespace Runtime.Tests.Foundation.MathTypes;
+namespace RuntimeTests.Foundation.MathTypes;
 
 /// <summary>The double-precision rotations against the platform's single-precision ones.</summary>
 public class QuaternionOracleTests

@@ -1,6 +1,6 @@
 using VAzir.Math;
 
-namespace Runtime.Tests.Foundation.MathTypes;
+namespace RuntimeTests.Foundation.MathTypes;
 
 public class QuaternionTests
 {

@@ -2,7 +2,7 @@ using System.Globalization;
 using VAzir.Math;
 
 // Not "...Foundation.Math": that namespace would hide System.Math from every other foundation test.
-namespace Runtime.Tests.Foundation.MathTypes;
+namespace RuntimeTests.Foundation.MathTypes;
 
 public class VectorTests
 {

@@ -1,7 +1,7 @@
 using TestPeers;
 using VAzir.Net;
 
-namespace Runtime.Tests.Foundation.Net;
+namespace RuntimeTests.Foundation.Net;
 
 /// <summary>The scrambling HTTP connection: request and reply bodies XORed with the certification key.</summary>
 public sealed class CodecHttpConnectTests : NetTestBase

@@ -1,7 +1,7 @@
 using TestPeers;
 using VAzir.Net;
 
-namespace Runtime.Tests.Foundation.Net;
+namespace RuntimeTests.Foundation.Net;
 
 /// <summary>A game server that goes silent, stalls inside a frame, floods or sends zlib bombs cannot hold the client
 /// for ever nor fill its memory.</summary>

@@ -1,7 +1,7 @@
 using VAzir.Event;
 using VAzir.Utils;
 
-namespace Runtime.Tests.Foundation.Net;
+namespace RuntimeTests.Foundation.Net;
 
 /// <summary>Records what a connection raises, in order, with the thread each listener ran on.</summary>
 internal sealed class ConnectionRecorder

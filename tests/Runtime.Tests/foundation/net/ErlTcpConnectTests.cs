@@ -1,7 +1,7 @@
 using TestPeers;
 using VAzir.Net;
 
-namespace Runtime.Tests.Foundation.Net;
+namespace RuntimeTests.Foundation.Net;
 
 /// <summary>Frames of the game protocol as the server sees them and as the client delivers them.</summary>
 public sealed class ErlTcpConnectTests : NetTestBase

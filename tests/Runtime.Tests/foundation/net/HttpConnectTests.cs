@@ -2,7 +2,7 @@ using System.Text;
 using TestPeers;
 using VAzir.Net;
 
-namespace Runtime.Tests.Foundation.Net;
+namespace RuntimeTests.Foundation.Net;
 
 /// <summary>The pooled HTTP connection against the fault server.</summary>
 public sealed class HttpConnectTests : NetTestBase

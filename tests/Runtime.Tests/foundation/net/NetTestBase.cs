@@ -1,10 +1,10 @@
-using Runtime.Tests.Foundation.Timer;
+using RuntimeTests.Foundation.Timer;
 using VAzir.Event;
 using VAzir.Net;
 using VAzir.Timer;
 using VAzir.Utils;
 
-namespace Runtime.Tests.Foundation.Net;
+namespace RuntimeTests.Foundation.Net;
 
 /// <summary>Manual clocks for the connections: timer time for connect time-outs, wall-clock milliseconds for
 /// keep-alives and request time-outs. Restores every switch the connections read.</summary>

@@ -1,7 +1,7 @@
 using TestPeers;
 using VAzir.Net;
 
-namespace Runtime.Tests.Foundation.Net;
+namespace RuntimeTests.Foundation.Net;
 
 /// <summary>The plain variant against the stand-in speaking it.</summary>
 public sealed class NormalErlTcpConnectTests : NetTestBase

@@ -4,7 +4,7 @@ using VAzir.Net;
 using VAzir.Timer;
 using VAzir.Utils;
 
-namespace Runtime.Tests.Foundation.Net;
+namespace RuntimeTests.Foundation.Net;
 
 /// <summary>Connecting, the connect time-out, receiving frames and closing, against the game-server stand-in.</summary>
 public sealed class TcpConnectTests : NetTestBase

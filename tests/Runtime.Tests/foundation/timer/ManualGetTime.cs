@@ -1,6 +1,6 @@
 using VAzir.Timer;
 
-namespace Runtime.Tests.Foundation.Timer;
+namespace RuntimeTests.Foundation.Timer;
 
 /// <summary>A time source whose per-update deltas the test sets.</summary>
 internal sealed class ManualGetTime : IGetTime

@@ -1,6 +1,6 @@
 using VAzir.Timer;
 
-namespace Runtime.Tests.Foundation.Timer;
+namespace RuntimeTests.Foundation.Timer;
 
 public sealed class TimerManagerTests : IDisposable
 {

@@ -3,7 +3,7 @@ using TestPeers;
 using VAzir.Timer;
 using XOrinCore;
 
-namespace Runtime.Tests.Foundation.Timer;
+namespace RuntimeTests.Foundation.Timer;
 
 public sealed class TimerTimeSourceTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Text;
 using VAzir.Utils;
 
-namespace Runtime.Tests.Foundation.Utils;
+namespace RuntimeTests.Foundation.Utils;
 
 // Reference values computed with python3's zlib, e.g. hex(zlib.adler32(b'Wikipedia')) and hex(zlib.crc32(b'345')).
 public class ChecksumUtilTests

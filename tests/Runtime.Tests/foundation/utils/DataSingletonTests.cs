@@ -1,6 +1,6 @@
 using VAzir.Utils;
 
-namespace Runtime.Tests.Foundation.Utils;
+namespace RuntimeTests.Foundation.Utils;
 
 public class DataSingletonTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using VAzir.Utils;
 
-namespace Runtime.Tests.Foundation.Utils;
+namespace RuntimeTests.Foundation.Utils;
 
 // Reference digests from python3's hashlib.md5.
 public class Md5UtilsTests

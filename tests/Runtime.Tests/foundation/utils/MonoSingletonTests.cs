@@ -3,7 +3,7 @@ using TestPeers;
 using XOrinCore;
 using ISingleton = VAzir.Utils.ISingleton;
 
-namespace Runtime.Tests.Foundation.Utils;
+namespace RuntimeTests.Foundation.Utils;
 
 public class MonoSingletonTests : IDisposable
 {

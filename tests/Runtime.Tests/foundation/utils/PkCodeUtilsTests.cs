@@ -1,6 +1,6 @@
 using VAzir.Utils;
 
-namespace Runtime.Tests.Foundation.Utils;
+namespace RuntimeTests.Foundation.Utils;
 
 // Golden values computed in python3 straight from the definition, with no Schrage trick:
 //   s32 = lambda v: ((v & 0xffffffff) ^ 0x80000000) - 0x80000000

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using VAzir.Utils;
 
-namespace Runtime.Tests.Foundation.Utils;
+namespace RuntimeTests.Foundation.Utils;
 
 public class TextUtilsTests
 {

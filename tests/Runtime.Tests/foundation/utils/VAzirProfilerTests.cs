@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Runtime.Tests.Foundation.Log;
+using RuntimeTests.Foundation.Log;
 using TestPeers;
 using VAzir.StopWatch;
 
-namespace Runtime.Tests.Foundation.Utils;
+namespace RuntimeTests.Foundation.Utils;
 
 public class VAzirProfilerTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.IO.Compression;
 using VAzir.Utils;
 
-namespace Runtime.Tests.Foundation.Utils;
+namespace RuntimeTests.Foundation.Utils;
 
 public class ZlibUtilTests
 {

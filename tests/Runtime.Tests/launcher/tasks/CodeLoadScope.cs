@@ -2,11 +2,11 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using BundleBuilder;
 using Engine;
-using Runtime.Tests.Resources;
+using RuntimeTests.Resources;
 using TestPeers;
 using XOrinCore;
 
-namespace Runtime.Tests.Launcher.Tasks;
+namespace RuntimeTests.Launcher.Tasks;
 
 /// <summary>
 /// A headless engine in bundle mode with a boot component whose code key is a P-256 pair made for this scope; the

@@ -1,6 +1,6 @@
 using TestPeers;
 
-namespace Runtime.Tests.Launcher.Tasks;
+namespace RuntimeTests.Launcher.Tasks;
 
 public class LaunchTaskTests
 {

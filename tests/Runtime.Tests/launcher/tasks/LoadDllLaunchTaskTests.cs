@@ -4,7 +4,7 @@ using BundleBuilder;
 using Engine;
 using TestPeers;
 
-namespace Runtime.Tests.Launcher.Tasks;
+namespace RuntimeTests.Launcher.Tasks;
 
 public class LoadDllLaunchTaskTests
 {

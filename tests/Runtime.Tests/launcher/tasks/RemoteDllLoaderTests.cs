@@ -2,7 +2,7 @@ using BundleBuilder;
 using Engine;
 using TestPeers;
 
-namespace Runtime.Tests.Launcher.Tasks;
+namespace RuntimeTests.Launcher.Tasks;
 
 public class RemoteDllLoaderTests
 {

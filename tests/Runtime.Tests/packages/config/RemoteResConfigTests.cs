@@ -1,6 +1,6 @@
 using RemotePackage;
 
-namespace Runtime.Tests.Packages.Config;
+namespace RuntimeTests.Packages.Config;
 
 public class RemoteResConfigTests
 {

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using RemotePackage;
 using TestPeers;
 
-namespace Runtime.Tests.Packages.Download;
+namespace RuntimeTests.Packages.Download;
 
 /// <summary>Records what a handler reports, in order, from any thread.</summary>
 internal sealed class Recorder : IDownloadHandlerReceiver

@@ -3,7 +3,7 @@ using TestPeers;
 using static RemotePackage.DownloadHandler;
 using DownloadState = RemotePackage.DownloadHandler.DownloadState;
 
-namespace Runtime.Tests.Packages.Download;
+namespace RuntimeTests.Packages.Download;
 
 public class DownloadHandlerTests
 {

@@ -1,7 +1,7 @@
 using RemotePackage;
 using TestPeers;
 
-namespace Runtime.Tests.Packages.Download;
+namespace RuntimeTests.Packages.Download;
 
 /// <summary>
 /// A download that knows its length (a package's size) reads no further: a server that sends more, or never stops,

@@ -1,7 +1,7 @@
 using RemotePackage;
 using TestPeers;
 
-namespace Runtime.Tests.Packages.Download;
+namespace RuntimeTests.Packages.Download;
 
 /// <summary>Where the request-per-attempt HTTP transports differ from <see cref="HttpFileDownloader"/>, side by side.</summary>
 public class HttpRequestDownloaderTests : IDisposable

@@ -1,6 +1,6 @@
 using TestPeers;
 
-namespace Runtime.Tests.Packages.Download;
+namespace RuntimeTests.Packages.Download;
 
 /// <summary>A temporary folder, a fault server on 127.0.0.1 and a headless engine for each test, removed after it.</summary>
 public abstract class LoopbackDownloadTests : IDisposable

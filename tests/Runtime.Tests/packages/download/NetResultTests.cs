@@ -2,7 +2,7 @@ using Engine.Networking;
 using RemotePackage;
 using TestPeers;
 
-namespace Runtime.Tests.packages.download;
+namespace RuntimeTests.packages.download;
 
 public class NetResultTests
 {

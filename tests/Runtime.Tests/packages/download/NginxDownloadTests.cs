@@ -1,7 +1,7 @@
 using RemotePackage;
 using TestPeers;
 
-namespace Runtime.Tests.Packages.Download;
+namespace RuntimeTests.Packages.Download;
 
 public class NginxDownloadTests
 {

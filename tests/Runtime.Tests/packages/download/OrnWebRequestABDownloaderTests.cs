@@ -3,7 +3,7 @@ using Engine;
 using RemotePackage;
 using TestPeers;
 
-namespace Runtime.Tests.Packages.Download;
+namespace RuntimeTests.Packages.Download;
 
 public class OrnWebRequestABDownloaderTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Text;
 using RemotePackage;
 
-namespace Runtime.Tests.Packages.Download;
+namespace RuntimeTests.Packages.Download;
 
 public class PackageUtilsTests
 {

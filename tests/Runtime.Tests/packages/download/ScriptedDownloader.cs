@@ -1,6 +1,6 @@
 using RemotePackage;
 
-namespace Runtime.Tests.Packages.Download;
+namespace RuntimeTests.Packages.Download;
 
 /// <summary>A transport whose attempts the test ends by hand, on the main thread.</summary>
 internal sealed class ScriptedDownloader : DownloadHandler

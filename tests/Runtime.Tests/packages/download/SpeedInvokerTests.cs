@@ -1,6 +1,6 @@
 using RemotePackage;
 
-namespace Runtime.Tests.Packages.Download;
+namespace RuntimeTests.Packages.Download;
 
 public class SpeedInvokerTests
 {

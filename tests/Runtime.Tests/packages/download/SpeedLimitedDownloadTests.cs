@@ -1,7 +1,7 @@
 using RemotePackage;
 using TestPeers;
 
-namespace Runtime.Tests.Packages.Download;
+namespace RuntimeTests.Packages.Download;
 
 /// <summary>Rates measured over whole limiter windows in real time (the engine is stepped with wall-clock seconds).</summary>
 public class SpeedLimitedDownloadTests : LoopbackDownloadTests

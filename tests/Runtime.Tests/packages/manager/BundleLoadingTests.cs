@@ -1,9 +1,9 @@
 using Engine;
 using RemotePackage;
-using Runtime.Tests.Packages.Queue;
+using RuntimeTests.Packages.Queue;
 using TestPeers;
 
-namespace Runtime.Tests.Packages.Manager;
+namespace RuntimeTests.Packages.Manager;
 
 public class BundleLoadingTests
 {

@@ -1,7 +1,7 @@
 using RemotePackage;
 using TestPeers;
 
-namespace Runtime.Tests.Packages.Manager;
+namespace RuntimeTests.Packages.Manager;
 
 /// <summary>The cache's own files ("version.txt", the flags, configuration copies, partial downloads) are not packages.</summary>
 public class CacheOwnFilesTests

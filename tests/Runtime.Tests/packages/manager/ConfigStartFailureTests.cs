@@ -1,7 +1,7 @@
 using RemotePackage;
 using TestPeers;
 
-namespace Runtime.Tests.Packages.Manager;
+namespace RuntimeTests.Packages.Manager;
 
 /// <summary>A configuration start that fails after the configuration arrived answers false, once, and starts nothing.</summary>
 public class ConfigStartFailureTests

@@ -1,8 +1,8 @@
 using RemotePackage;
-using Runtime.Tests.Packages.Download;
+using RuntimeTests.Packages.Download;
 using TestPeers;
 
-namespace Runtime.Tests.Packages.Manager;
+namespace RuntimeTests.Packages.Manager;
 
 /// <summary>The real download engine saving where the manager says, then the manager's check and unpacking.</summary>
 public class DownloadAndCheckTests

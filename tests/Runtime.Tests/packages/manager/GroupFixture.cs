@@ -1,9 +1,9 @@
 using Engine;
 using RemotePackage;
-using Runtime.Tests.Packages.Download;
+using RuntimeTests.Packages.Download;
 using TestPeers;
 
-namespace Runtime.Tests.Packages.Manager;
+namespace RuntimeTests.Packages.Manager;
 
 /// <summary>
 /// A content server layout written with the configuration writer: "ABConfig.bytes" under the version folder and

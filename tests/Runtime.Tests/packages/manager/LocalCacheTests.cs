@@ -1,6 +1,6 @@
 using RemotePackage;
 
-namespace Runtime.Tests.Packages.Manager;
+namespace RuntimeTests.Packages.Manager;
 
 public class LocalCacheTests
 {

@@ -1,7 +1,7 @@
 using RemotePackage;
 using TestPeers;
 
-namespace Runtime.Tests.Packages.Manager;
+namespace RuntimeTests.Packages.Manager;
 
 /// <summary>A headless engine with a fresh package manager whose cache lies in the engine's data folder.</summary>
 internal sealed class ManagerScope : IDisposable

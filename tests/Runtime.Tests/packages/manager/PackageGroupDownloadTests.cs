@@ -1,7 +1,7 @@
 using RemotePackage;
 using TestPeers;
 
-namespace Runtime.Tests.Packages.Manager;
+namespace RuntimeTests.Packages.Manager;
 
 /// <summary>Whole groups downloading from real servers on 127.0.0.1 through the queues and the download engine.</summary>
 public class PackageGroupDownloadTests

@@ -2,7 +2,7 @@ using Engine;
 using RemotePackage;
 using TestPeers;
 
-namespace Runtime.Tests.Packages.Manager;
+namespace RuntimeTests.Packages.Manager;
 
 /// <summary>Content, measures and completion of package groups, before and without downloads.</summary>
 public class PackageGroupTests

@@ -5,7 +5,7 @@ using TestPeers;
 using XOrinCore;
 using Facade = XOrinCore.ResourceManager;
 
-namespace Runtime.Tests.Packages.Manager;
+namespace RuntimeTests.Packages.Manager;
 
 /// <summary>
 /// The whole road of a bundle load on real parts: bundles, manifest and configuration built from source assets by

@@ -3,7 +3,7 @@ using RemotePackage;
 using BundleBuilder;
 using TestPeers;
 
-namespace Runtime.Tests.Packages.Manager;
+namespace RuntimeTests.Packages.Manager;
 
 public class RemoteConfigTests
 {

@@ -3,7 +3,7 @@ using Engine;
 using RemotePackage;
 using TestPeers;
 
-namespace Runtime.Tests.Packages.Manager;
+namespace RuntimeTests.Packages.Manager;
 
 /// <summary>What unpacking a packed package may write: only the bundles it lists, and only so much.</summary>
 public class UnpackBoundsTests

@@ -1,7 +1,7 @@
 using Engine;
 using RemotePackage;
 
-namespace Runtime.Tests.Packages.Manager;
+namespace RuntimeTests.Packages.Manager;
 
 public class VersionChangeTests
 {

@@ -1,6 +1,6 @@
 using RemotePackage;
 
-namespace Runtime.Tests.Packages.Queue;
+namespace RuntimeTests.Packages.Queue;
 
 public class DebugInfoCollectorTests
 {

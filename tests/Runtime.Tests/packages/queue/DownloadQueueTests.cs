@@ -1,7 +1,7 @@
 using RemotePackage;
 using QueueState = RemotePackage.DownloadQueue.QueueState;
 
-namespace Runtime.Tests.Packages.Queue;
+namespace RuntimeTests.Packages.Queue;
 
 public class DownloadQueueTests
 {

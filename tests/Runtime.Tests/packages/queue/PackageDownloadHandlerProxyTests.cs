@@ -1,8 +1,8 @@
 using Engine;
 using RemotePackage;
-using Runtime.Tests.Packages.Manager;
+using RuntimeTests.Packages.Manager;
 
-namespace Runtime.Tests.Packages.Queue;
+namespace RuntimeTests.Packages.Queue;
 
 public class PackageDownloadHandlerProxyTests
 {

@@ -1,9 +1,9 @@
 using RemotePackage;
-using Runtime.Tests.Packages.Manager;
+using RuntimeTests.Packages.Manager;
 using TestPeers;
-using Fixtures = Runtime.Tests.Packages.Manager.Packages;
+using Fixtures = RuntimeTests.Packages.Manager.Packages;
 
-namespace Runtime.Tests.Packages.Queue;
+namespace RuntimeTests.Packages.Queue;
 
 /// <summary>
 /// A package manager over a configuration of small packages served by the fault server, initialised with the

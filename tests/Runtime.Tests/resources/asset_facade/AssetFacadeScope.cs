@@ -1,8 +1,8 @@
 using Engine;
 using Engine.Orin;
-using Runtime.Tests.Resources.ResourceManager;
+using RuntimeTests.Resources.ResourceManager;
 
-namespace Runtime.Tests.Resources.AssetFacade;
+namespace RuntimeTests.Resources.AssetFacade;
 
 /// <summary>
 /// A headless engine whose built-in resources are written at test time, with the console recorded and the asset

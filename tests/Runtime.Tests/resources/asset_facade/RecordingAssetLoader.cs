@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Orin;
 
-namespace Runtime.Tests.Resources.AssetFacade;
+namespace RuntimeTests.Resources.AssetFacade;
 
 /// <summary>A loader that writes down what reaches it and answers with <see cref="Answer"/>.</summary>
 public sealed class RecordingAssetLoader : IAssetLoader

@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Orin;
 
-namespace Runtime.Tests.Resources.AssetFacade;
+namespace RuntimeTests.Resources.AssetFacade;
 
 /// <summary>Writes down the monitor calls, with the load durations.</summary>
 public sealed class RecordingMonitor : IAssetLoadMonitor

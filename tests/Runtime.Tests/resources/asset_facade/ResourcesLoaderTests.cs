@@ -1,7 +1,7 @@
 using Engine;
 using Engine.Orin;
 
-namespace Runtime.Tests.Resources.AssetFacade;
+namespace RuntimeTests.Resources.AssetFacade;
 
 public class ResourcesLoaderTests
 {

@@ -1,7 +1,7 @@
 using Engine;
 using XOrinCore;
 
-namespace Runtime.Tests.Resources.AudioModules;
+namespace RuntimeTests.Resources.AudioModules;
 
 public class AudioManagerTests
 {

@@ -1,7 +1,7 @@
 using BundleBuilder;
 using XOrinCore;
 
-namespace Runtime.Tests.Resources.AudioModules;
+namespace RuntimeTests.Resources.AudioModules;
 
 /// <summary>
 /// A headless engine over clip bundles built at test time, the resource facade in bundle mode, and the module audio

@@ -1,8 +1,8 @@
 using Engine;
 using XOrinCore;
-using static Runtime.Tests.Resources.AudioModules.ModuleAudioScope;
+using static RuntimeTests.Resources.AudioModules.ModuleAudioScope;
 
-namespace Runtime.Tests.Resources.AudioModules;
+namespace RuntimeTests.Resources.AudioModules;
 
 public class MusicPlayerTests
 {

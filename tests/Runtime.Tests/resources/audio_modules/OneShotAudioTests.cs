@@ -1,7 +1,7 @@
 using XOrinCore;
-using static Runtime.Tests.Resources.AudioModules.ModuleAudioScope;
+using static RuntimeTests.Resources.AudioModules.ModuleAudioScope;
 
-namespace Runtime.Tests.Resources.AudioModules;
+namespace RuntimeTests.Resources.AudioModules;
 
 public class OneShotAudioTests
 {

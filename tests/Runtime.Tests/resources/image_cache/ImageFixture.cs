@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using XOrinCore;
 
-namespace Runtime.Tests.Resources.ImageCache;
+namespace RuntimeTests.Resources.ImageCache;
 
 /// <summary>A headless engine with a fresh image cache in its own folder; everything is reset on dispose.</summary>
 internal sealed class ImageFixture : IDisposable

@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using XOrinCore;
 
-namespace Runtime.Tests.Resources.ImageCache;
+namespace RuntimeTests.Resources.ImageCache;
 
 public class NetworkTextureManagerTests
 {

@@ -2,7 +2,7 @@ using Engine;
 using XOrinCore;
 using Facade = XOrinCore.ResourceManager;
 
-namespace Runtime.Tests.Resources.ResourceManager;
+namespace RuntimeTests.Resources.ResourceManager;
 
 /// <summary>
 /// A headless engine whose built-in resources are written at test time, with the facade in built-in mode and the

@@ -1,7 +1,7 @@
 using BundleBuilder;
 using Engine;
 
-namespace Runtime.Tests.Resources.ResourceManager;
+namespace RuntimeTests.Resources.ResourceManager;
 
 /// <summary>
 /// The test bundles, built by the bundle builder into the shipped bundle folder of an engine root. Build before the

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Runtime.Tests.Resources.ResourceManager;
+namespace RuntimeTests.Resources.ResourceManager;
 
 /// <summary>A data asset of the test bundles; its links reach into dependency bundles.</summary>
 public sealed class FixtureData : ScriptableObject

@@ -2,7 +2,7 @@ using BundleBuilder;
 using Engine;
 using XOrinCore;
 
-namespace Runtime.Tests.Resources.ResourceManager;
+namespace RuntimeTests.Resources.ResourceManager;
 
 public class LoaderHookTests
 {

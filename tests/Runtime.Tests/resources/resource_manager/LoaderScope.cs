@@ -1,6 +1,6 @@
 using XOrinCore;
 
-namespace Runtime.Tests.Resources.ResourceManager;
+namespace RuntimeTests.Resources.ResourceManager;
 
 /// <summary>
 /// A headless engine over freshly built test bundles with the facade in bundle mode, and the foundation logger's

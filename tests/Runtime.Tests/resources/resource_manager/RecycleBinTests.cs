@@ -1,7 +1,7 @@
 using Engine;
 using XOrinCore;
 
-namespace Runtime.Tests.Resources.ResourceManager;
+namespace RuntimeTests.Resources.ResourceManager;
 
 /// <summary>Reference counts and the recycle bin, on the headless engine's manual clock (frames of a quarter second).</summary>
 public class RecycleBinTests : IDisposable

@@ -1,7 +1,7 @@
 using Engine;
 using XOrinCore;
 
-namespace Runtime.Tests.Resources.ResourceManager;
+namespace RuntimeTests.Resources.ResourceManager;
 
 public class ResourceLoaderTests
 {

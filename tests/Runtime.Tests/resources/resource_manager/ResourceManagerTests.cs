@@ -2,7 +2,7 @@ using Engine;
 using XOrinCore;
 using Facade = XOrinCore.ResourceManager;
 
-namespace Runtime.Tests.Resources.ResourceManager;
+namespace RuntimeTests.Resources.ResourceManager;
 
 public class ResourceManagerTests
 {

@@ -1,7 +1,7 @@
 using BundleBuilder;
 using XOrinCore;
 
-namespace Runtime.Tests.Resources.ResourceManager;
+namespace RuntimeTests.Resources.ResourceManager;
 
 /// <summary>
 /// A headless engine in bundle mode over template bundles built at test time, with the foundation logger's and the

@@ -1,9 +1,9 @@
 using Engine;
-using Runtime.Tests.Foundation.Log;
+using RuntimeTests.Foundation.Log;
 using TestPeers;
 using XAudio;
 
-namespace Runtime.Tests.Resources.TrackAudio;
+namespace RuntimeTests.Resources.TrackAudio;
 
 /// <summary>
 /// A headless engine with the track audio hooks installed: the engine player class, a clip loader that answers when

@@ -1,7 +1,7 @@
 using Engine;
 using XAudio;
 
-namespace Runtime.Tests.Resources.TrackAudio;
+namespace RuntimeTests.Resources.TrackAudio;
 
 public class XAudioManagerTests
 {

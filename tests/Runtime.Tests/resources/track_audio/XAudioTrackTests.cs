@@ -1,6 +1,6 @@
 using XAudio;
 
-namespace Runtime.Tests.Resources.TrackAudio;
+namespace RuntimeTests.Resources.TrackAudio;
 
 public class XAudioTrackTests
 {

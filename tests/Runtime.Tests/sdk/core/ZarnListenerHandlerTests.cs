@@ -1,7 +1,7 @@
 using Engine;
 using ZarnSpace;
 
-namespace Runtime.Tests.Sdk.Core;
+namespace RuntimeTests.Sdk.Core;
 
 public sealed class ZarnListenerHandlerTests : SdkScope
 {

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Engine;
 using ZarnSpace;
 
-namespace Runtime.Tests.Sdk.Core;
+namespace RuntimeTests.Sdk.Core;
 
 public sealed class ZarnSDKBridgeTests : SdkScope
 {

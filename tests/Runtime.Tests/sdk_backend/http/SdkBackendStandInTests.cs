@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json;
 using TestPeers;
 
-namespace Runtime.Tests.sdk_backend.http;
+namespace RuntimeTests.sdk_backend.http;
 
 /// <summary>The backend stand-in that SDK tests talk to: its signature check, written from the signing rules, and its faults.</summary>
 public sealed class SdkBackendStandInTests : IDisposable

@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using XOrinCore;
 
-namespace Runtime.Tests.widgets.events;
+namespace RuntimeTests.widgets.events;
 
 public class VAzirEventBroadcastTests
 {

@@ -1,7 +1,7 @@
 using Engine.LayoutViewer;
 using Engine.LayoutViewer.DataViewer;
 
-namespace Runtime.Tests.Foundation.EngineUtils.LayoutViewer;
+namespace RuntimeTests.Foundation.EngineUtils.LayoutViewer;
 
 public class LayoutViewerAttributeTests
 {
