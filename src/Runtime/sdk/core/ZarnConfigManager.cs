@@ -50,9 +50,9 @@ public sealed class ZarnConfigManager
 
     private static string AssetName()
     {
-        // The boot component may not exist yet (tools, tests); its default name serves then.
+        // The boot component may not exist (yet, or any more); its default name serves then.
         var launch = Launch.Instance;
-        string? name = launch is null ? null : launch.zarnSDKConfig;
+        string? name = launch ? launch.zarnSDKConfig : null;
         return string.IsNullOrEmpty(name) ? DefaultAssetName : name;
     }
 }

@@ -198,22 +198,12 @@ public sealed partial class ZarnNetwork : ZarnSingleUI<ZarnNetwork>
         Answer(onError, e.Message);
     }
 
-    // A caller's callback that throws is logged; the request has answered and answers nothing more.
-    private static void Answer(OnError? callback, string text)
-    {
-        if (callback == null)
-            return;
-        try
-        {
-            callback(text);
-        }
-        catch (Exception e)
-        {
-            Debug.LogException(e);
-        }
-    }
+    private static void Answer(OnError? callback, string text) => Safely(callback == null ? null : callback.Invoke, text);
 
-    private static void Answer(OnSuc? callback, string text)
+    private static void Answer(OnSuc? callback, string text) => Safely(callback == null ? null : callback.Invoke, text);
+
+    // A caller's callback that throws is logged; the request has answered and answers nothing more.
+    private static void Safely(Action<string>? callback, string text)
     {
         if (callback == null)
             return;
