@@ -24,6 +24,8 @@ public static class Program
     public static int Run(string[] args)
     {
         var options = PlayerOptions.Parse(args);
+        // The boot scene names the system's components by type name: its assembly must be loaded before the scene is built.
+        _ = typeof(Launch).Assembly;
         var sceneJson = File.ReadAllText(options.ScenePath);
         var sceneName = SceneFile.SceneName(sceneJson);
         SceneManager.RegisterScene(sceneName, _ => SceneFile.Build(sceneJson));

@@ -5,7 +5,7 @@ namespace Player;
 
 /// <summary>
 /// A scene file: its name and its root objects, each an object description as templates use them.
-/// <code>{"name": "Boot", "objects": [{"name": "Launch", "components": [{"type": "Player.BootSplash", "fields": {"title": "..."}}]}]}</code>
+/// <code>{"name": "Boot", "objects": [{"name": "UIRoot", "components": [{"type": "Engine.TkRoot", "fields": {"m_ManualHeight": 720}}]}]}</code>
 /// </summary>
 public static class SceneFile
 {

@@ -24,18 +24,19 @@ public sealed class WindowTests : IDisposable
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal(1280, image.Width);
         Assert.Equal(720, image.Height);
-        var bar = ToBytes(BootSplash.BarColor);
+        // The loading window's track at 0 percent, as the boot scene colours it; nothing has set a target yet.
+        var track = ToBytes(new Engine.Color(0.12f, 0.14f, 0.18f));
         int barPixels = 0, whitePixels = 0;
         for (int i = 0; i < image.Data.Length; i += 3)
         {
             var (r, g, b) = (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-            if (Near(r, bar.r) && Near(g, bar.g) && Near(b, bar.b))
+            if (Near(r, track.r) && Near(g, track.g) && Near(b, track.b))
                 barPixels++;
             if (r > 230 && g > 230 && b > 230)
                 whitePixels++;
         }
-        Assert.True(barPixels > 300, $"only {barPixels} pixels of the bar's colour");
-        Assert.True(whitePixels > 500, $"only {whitePixels} white pixels (frame and text)");
+        Assert.True(barPixels > 896 * 22 * 9 / 10, $"only {barPixels} pixels of the track's colour");
+        Assert.True(whitePixels > 500, $"only {whitePixels} white pixels (title and percentage)");
     }
 
     [SkippableFact]

@@ -147,6 +147,13 @@ public sealed class WindowHostProcess : IDisposable
         Frames(2);
     }
 
+    /// <summary>Types <paramref name="text"/> into the window under the pointer, a key at a time, slowly enough for each frame to see its keys.</summary>
+    public void Type(string text)
+    {
+        XDoTool("type", "--delay", "60", text);
+        Frames(4);
+    }
+
     public void Send(string command)
     {
         process.StandardInput.WriteLine(command);

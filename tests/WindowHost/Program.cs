@@ -8,8 +8,8 @@ namespace WindowHost;
 /// Opens a raylib window on a scene file for tests that drive it from outside (xdotool under a virtual display).
 /// Standard output carries "ready" once the first frame is drawn, one line per widget event ("click NAME",
 /// "toggle NAME True|False", and the pointer events of objects carrying an <see cref="EventPrinter"/>), and
-/// "shot PATH" after each screenshot. Standard input takes one command a line: "screenshot PATH", "frames N", "quit";
-/// closing it quits too.
+/// "shot PATH" after each screenshot. Standard input takes one command a line: "screenshot PATH", "frames N",
+/// "pref KEY" (prints "pref KEY INT STRING" from the preference store), "quit"; closing it quits too.
 /// </summary>
 public static class Program
 {
@@ -68,6 +68,8 @@ public static class Program
         }) { IsBackground = true, Name = "stdin" };
         reader.Start();
 
+        // Scene files may name the system's components: load its assembly before they are built.
+        _ = typeof(Launch).Assembly;
         using var host = EngineHost.StartWindow(new EngineOptions { Width = width, Height = height, Title = title, DataRoot = data, TargetFrameRate = 60 });
         Build(File.ReadAllText(scene));
         new GameObject("WindowHostLog").AddComponent<WidgetEventLog>();
@@ -85,6 +87,11 @@ public static class Program
                     host.Backend.RequestScreenshot(path);
                     host.Run(1);
                     Say("shot " + path);
+                }
+                else if (command.StartsWith("pref ", StringComparison.Ordinal))
+                {
+                    var key = command["pref ".Length..];
+                    Say($"pref {key} {PlayerPrefs.GetInt(key, 0)} {PlayerPrefs.GetString(key, "")}");
                 }
                 else if (command.StartsWith("frames ", StringComparison.Ordinal) && int.TryParse(command["frames ".Length..], out int n))
                 {

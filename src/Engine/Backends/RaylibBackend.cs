@@ -181,6 +181,9 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             if (indices.Length == 0)
                 return;
             uint id = texture != null && texture.width > 0 && texture.height > 0 ? Upload(texture).Id : Rlgl.GetTextureIdDefault();
+            // Each mesh is its own draw: rlgl's batch pads triangles wrongly when the texture changes inside it,
+            // so a textured mesh after a plain one would be drawn from shifted vertices.
+            Rlgl.DrawRenderBatchActive();
             // Split long meshes so every piece fits the current render batch.
             const int chunk = 3 * 1024;
             for (int start = 0; start < indices.Length; start += chunk)

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// The engine's running state and the frame loop. One frame runs, in order: clock and time; main-thread queue and
 /// off-thread console messages; window events and the input snapshot; sound for the time just passed; pending Starts; fixed steps (FixedUpdate, then fixed-step routines) while the fixed clock lags
-/// the scaled clock; pending Starts (also before the fixed steps); Update; routines and invokes; timed destroys; LateUpdate; the retained UI's update; drawing (scene drawables, then the UI's canvases), then OnGUI;
+/// the scaled clock; pending Starts (also before the fixed steps); Update; routines and invokes; timed destroys; LateUpdate; the retained UI's and the toolkit's update; drawing (scene drawables, the UI's canvases, the toolkit's widgets), then OnGUI;
 /// end-of-frame routines; focus changes; destroys of this frame; a pending scene load; preference save; quit.
 /// </summary>
 internal static class World
@@ -390,11 +390,16 @@ internal static class World
     {
         try { UIRenderer.Update(); }
         catch (Exception e) { Debug.LogException(e); }
+        try { TkRenderer.Update(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
+    // The toolkit's widgets draw over the canvases.
     private static void DrawUI(IGraphics g)
     {
         try { UIRenderer.Draw(g); }
+        catch (Exception e) { Debug.LogException(e); }
+        try { TkRenderer.Draw(g); }
         catch (Exception e) { Debug.LogException(e); }
     }
 
@@ -486,6 +491,7 @@ internal static class World
         Invokes.Clear();
         AudioSystem.Reset();
         UIRenderer.ResetAll();
+        TkRenderer.ResetAll();
         FontUpdateTracker.Reset();
         LayoutRebuilder.ResetAll();
         Backend = null;

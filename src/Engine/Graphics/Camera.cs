@@ -111,6 +111,22 @@ public sealed class Camera : MonoBehaviour
     /// <summary>Screen pixels per world unit.</summary>
     internal float PixelsPerUnit => m_OrthographicSize > 0f ? pixelRect.height / (2f * m_OrthographicSize) : 0f;
 
+    /// <summary>World space to screen pixels (origin bottom-left, y up), as <see cref="WorldToScreenPoint"/> maps points.</summary>
+    internal System.Numerics.Matrix4x4 WorldToScreenMatrix
+    {
+        get
+        {
+            var t = transform;
+            var p = t.position;
+            var r = pixelRect;
+            float ppu = PixelsPerUnit;
+            return System.Numerics.Matrix4x4.CreateTranslation(-p.x, -p.y, -p.z)
+                * System.Numerics.Matrix4x4.CreateFromQuaternion(System.Numerics.Quaternion.Inverse(t.rotation.ToNumerics()))
+                * System.Numerics.Matrix4x4.CreateScale(ppu, ppu, 1f)
+                * System.Numerics.Matrix4x4.CreateTranslation(r.x + r.width * 0.5f, r.y + r.height * 0.5f, 0f);
+        }
+    }
+
     public Vector3 WorldToScreenPoint(Vector3 position)
     {
         var local = Quaternion.Inverse(transform.rotation) * (position - transform.position);

@@ -93,6 +93,9 @@ public class Launch : MonoBehaviour
     public bool ShowPropertyLog;
     public EChannelType DebugChannelType = EChannelType.None;
 
+    /// <summary>The toolkit's UI camera of the boot scene (on "GameCamera" under the UI root), set at creation.</summary>
+    public TkCamera? eventCamera;
+
     /// <summary>
     /// The public key (PEM "PUBLIC KEY", ECDSA P-256) that the game code's manifest must be signed with. Empty: no
     /// game code runs.
@@ -141,5 +144,13 @@ public class Launch : MonoBehaviour
     protected override void Awake()
     {
         Instance = this;
+        eventCamera = FindEventCamera();
+    }
+
+    /// <summary>The UI camera on the boot scene's "GameCamera", or null when the scene has none.</summary>
+    internal static TkCamera? FindEventCamera()
+    {
+        var go = GameObject.Find("GameCamera");
+        return go != null ? go.GetComponent<TkCamera>() : null;
     }
 }

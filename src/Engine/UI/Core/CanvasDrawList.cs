@@ -169,16 +169,7 @@ internal sealed class CanvasDrawList
     internal static N.Matrix4x4 WorldToScreen(Canvas canvas)
     {
         var cam = canvas.MappingCamera;
-        if (cam == null)
-            return N.Matrix4x4.Identity;
-        var t = cam.transform;
-        var p = t.position;
-        var r = cam.pixelRect;
-        float ppu = cam.PixelsPerUnit;
-        return N.Matrix4x4.CreateTranslation(-p.x, -p.y, -p.z)
-            * N.Matrix4x4.CreateFromQuaternion(N.Quaternion.Inverse(t.rotation.ToNumerics()))
-            * N.Matrix4x4.CreateScale(ppu, ppu, 1f)
-            * N.Matrix4x4.CreateTranslation(r.x + r.width * 0.5f, r.y + r.height * 0.5f, 0f);
+        return cam == null ? N.Matrix4x4.Identity : cam.WorldToScreenMatrix;
     }
 
     private readonly record struct Batch(Texture? Texture, Rect? Clip, int IndexStart, int IndexCount);

@@ -2,7 +2,8 @@ using Engine;
 
 /// <summary>
 /// The boot scene's single dialog: one message, a confirm and a close button, each with an optional action. A new
-/// <see cref="OpenDialog"/> replaces the message and both actions of the one before.
+/// <see cref="OpenDialog"/> replaces the message and both actions of the one before. Either button hides the dialog
+/// before its action runs; a close without an action exits the game through the SDK.
 /// </summary>
 public class SimpleDialogWindow : MonoBehaviour
 {
@@ -12,18 +13,18 @@ public class SimpleDialogWindow : MonoBehaviour
     /// <summary>What a close without its own action does; the SDK layer points it at its exit.</summary>
     internal static Action? ExitWithoutCloseAction;
 
+    [SerializeField] internal TkPanel? mPanel;
+    [SerializeField] internal TkButton? mBtnClose;
+    [SerializeField] internal TkButton? mBtnConfirm;
+    [SerializeField] internal TkLabel? mDesLabel;
+
     private Action? mConfirmAction;
     private Action? mCloseAction;
+    private Action<string, Action?, Action?>? opener;
+    private bool buttonsBound;
 
     /// <summary>The message shown.</summary>
     public string Description { get; private set; } = "";
-
-    protected override void Awake()
-    {
-        // The dialog's object starts active so that this runs; it hides itself until opened.
-        Close();
-        mInstance = this;
-    }
 
     public static void OpenDialog(string des, Action? confirmAction, Action? closeAction)
     {
@@ -37,9 +38,20 @@ public class SimpleDialogWindow : MonoBehaviour
         mInstance.gameObject.SetActive(true);
     }
 
+    /// <summary>Destroys the dialog's object, when there is a dialog.</summary>
+    public static void Destroy()
+    {
+        if (mInstance == null)
+            return;
+        Destroy(mInstance.gameObject);
+        mInstance = null;
+    }
+
     public void Init(string des, Action? confirmAction, Action? closeAction)
     {
         Description = des ?? "";
+        if (mDesLabel != null)
+            mDesLabel.text = Description;
         mConfirmAction = confirmAction;
         mCloseAction = closeAction;
     }
@@ -56,16 +68,42 @@ public class SimpleDialogWindow : MonoBehaviour
     {
         Close();
         if (mCloseAction != null)
+        {
             mCloseAction();
+            return;
+        }
+        if (ExitWithoutCloseAction != null)
+            ExitWithoutCloseAction();
         else
-            ExitWithoutCloseAction?.Invoke();
+            Log.warning("exit asked for, but no SDK layer is connected");
     }
 
-    public static void Destroy()
+    protected override void Awake()
     {
-        if (mInstance == null)
+        // The dialog's object starts active so that this runs; it hides itself until opened.
+        Close();
+        mInstance = this;
+        if (mPanel != null)
+            mPanel.alpha = 1f;
+        // The launcher's steps open their dialogs through this window from now on.
+        opener = OpenDialog;
+        BootDialog.Opener = opener;
+    }
+
+    protected override void OnEnable()
+    {
+        if (buttonsBound)
             return;
-        EngineObject.Destroy(mInstance.gameObject);
-        mInstance = null;
+        buttonsBound = true;
+        mBtnClose?.onClick.Add(OnCloseBtnClick);
+        mBtnConfirm?.onClick.Add(OnConfirmBtnClick);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(mInstance, this))
+            mInstance = null;
+        if (ReferenceEquals(BootDialog.Opener, opener))
+            BootDialog.Opener = null;
     }
 }
