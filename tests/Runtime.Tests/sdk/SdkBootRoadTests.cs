@@ -1,7 +1,7 @@
 using TestPeers;
 using ZarnSpace;
 
-namespace Runtime.Tests.Sdk;
+namespace RuntimeTests.Sdk;
 
 /// <summary>
 /// The SDK's part of the boot road, headless, against the backend stand-in: initialisation answers 101, the extra

@@ -1,7 +1,7 @@
 using Engine;
 using ZarnSpace;
 
-namespace Runtime.Tests.Sdk;
+namespace RuntimeTests.Sdk;
 
 /// <summary>
 /// An SDK scope whose facade, implementation, core, configuration, service slots, view seam and HTTP client clock

@@ -1,6 +1,6 @@
 using ZarnSpace;
 
-namespace Runtime.Tests.Sdk;
+namespace RuntimeTests.Sdk;
 
 /// <summary>
 /// A channel whose answers a test sets: its ids, init URL, domains and app key; its initialisation answers 101 through

@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using ZarnSpace;
 
-namespace Runtime.Tests.Sdk.Channels;
+namespace RuntimeTests.Sdk.Channels;
 
 /// <summary>The Android channel over a scripted activity: what it calls, what it answers, and its answers when calls fail.</summary>
 public sealed class ZarnSDKAndroidTests : SdkScope

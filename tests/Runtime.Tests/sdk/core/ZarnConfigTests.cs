@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using ZarnSpace;
 
-namespace Runtime.Tests.Sdk.Core;
+namespace RuntimeTests.Sdk.Core;
 
 /// <summary>The SDK settings asset, the app information and account deletion.</summary>
 public sealed class ZarnConfigTests : SdkCoreScope

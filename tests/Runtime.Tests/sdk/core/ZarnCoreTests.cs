@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using ZarnSpace;
 
-namespace Runtime.Tests.Sdk.Core;
+namespace RuntimeTests.Sdk.Core;
 
 /// <summary>Pre-initialisation, the channel choice and initialisation by kind of channel, extra data and exit.</summary>
 public sealed class ZarnCoreTests : SdkCoreScope

@@ -1,7 +1,7 @@
 using Engine;
 using ZarnSpace;
 
-namespace Runtime.Tests.Sdk.Facade;
+namespace RuntimeTests.Sdk.Facade;
 
 /// <summary>
 /// Backend handlers that record each call with the real time it arrived at; one of them may be told to throw.

@@ -1,7 +1,7 @@
 using Engine;
 using ZarnSpace;
 
-namespace Runtime.Tests.Sdk.Facade;
+namespace RuntimeTests.Sdk.Facade;
 
 /// <summary>How the implementation paces, checks and guards operations, on the manual clock (frames of 50 ms).</summary>
 public sealed class ZarnSDKImplExecutorTests : SdkCoreScope

@@ -1,7 +1,7 @@
 using TestPeers;
 using ZarnSpace;
 
-namespace Runtime.Tests.Sdk.Facade;
+namespace RuntimeTests.Sdk.Facade;
 
 /// <summary>The facade's own server-list operations against the backend stand-in.</summary>
 public sealed class ZarnSDKServerListTests : SdkCoreScope

@@ -1,8 +1,8 @@
-using Runtime.Tests.Sdk;
+using RuntimeTests.Sdk;
 using TestPeers;
 using ZarnSpace;
 
-namespace Runtime.Tests.sdk_backend.http;
+namespace RuntimeTests.sdk_backend.http;
 
 /// <summary>Credentials never reach a log line in the clear.</summary>
 public sealed class ZarnLogMaskTests : SdkCoreScope

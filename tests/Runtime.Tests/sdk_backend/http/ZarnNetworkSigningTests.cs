@@ -1,10 +1,10 @@
 using System.Globalization;
 using Engine;
-using Runtime.Tests.Sdk;
+using RuntimeTests.Sdk;
 using TestPeers;
 using ZarnSpace;
 
-namespace Runtime.Tests.sdk_backend.http;
+namespace RuntimeTests.sdk_backend.http;
 
 /// <summary>Signed requests as the backend stand-in's own verifier checks them, under the invariant culture and Thai.</summary>
 public sealed class ZarnNetworkSigningTests : SdkCoreScope

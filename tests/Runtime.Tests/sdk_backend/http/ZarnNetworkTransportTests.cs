@@ -1,10 +1,10 @@
 using System.Text;
 using Engine;
-using Runtime.Tests.Sdk;
+using RuntimeTests.Sdk;
 using TestPeers;
 using ZarnSpace;
 
-namespace Runtime.Tests.sdk_backend.http;
+namespace RuntimeTests.sdk_backend.http;
 
 /// <summary>How each kind of request answers: once, on the main thread, whatever the peer does.</summary>
 public sealed class ZarnNetworkTransportTests : SdkCoreScope
