@@ -79,7 +79,14 @@ public sealed class WindowHostProcess : IDisposable
     }
 
     /// <summary>Waits for a line equal to <paramref name="line"/> (or starting with it and a space) not waited for before; returns it.</summary>
-    public string WaitFor(string line)
+    public string WaitFor(string line) => TryWaitFor(line, Patience, out var found)
+        ? found
+        : throw new TimeoutException($"WindowHost never printed '{line}'. Output: {string.Join(" | ", all)}. Errors: {Errors()}");
+
+    /// <summary>Like <see cref="WaitFor"/>, but gives up after <paramref name="patience"/> and answers whether the line came.</summary>
+    public bool TryWaitFor(string line, TimeSpan patience) => TryWaitFor(line, patience, out _);
+
+    private bool TryWaitFor(string line, TimeSpan patience, out string found)
     {
         var watch = Stopwatch.StartNew();
         while (true)
@@ -91,12 +98,16 @@ public sealed class WindowHostProcess : IDisposable
                 if (!claimed.Contains(i) && (l == line || l.StartsWith(line + " ", StringComparison.Ordinal)))
                 {
                     claimed.Add(i);
-                    return l;
+                    found = l;
+                    return true;
                 }
             }
-            var left = Patience - watch.Elapsed;
+            var left = patience - watch.Elapsed;
             if (left <= TimeSpan.Zero || (process.HasExited && lines.Count == 0))
-                throw new TimeoutException($"WindowHost never printed '{line}'. Output: {string.Join(" | ", all)}. Errors: {Errors()}");
+            {
+                found = string.Empty;
+                return false;
+            }
             if (lines.TryTake(out var next, TimeSpan.FromMilliseconds(Math.Min(200, left.TotalMilliseconds))))
                 all.Add(next);
         }

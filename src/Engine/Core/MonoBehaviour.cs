@@ -17,6 +17,7 @@ public abstract class MonoBehaviour : Behaviour
     internal bool enabledInWorld;
     internal readonly int[] slots = { -1, -1, -1, -1, -1 };
     internal List<Coroutine>? coroutines;
+    internal GUIState? guiState;
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -30,6 +31,12 @@ public abstract class MonoBehaviour : Behaviour
     protected virtual void OnApplicationFocus(bool hasFocus) { }
     protected virtual void OnApplicationPause(bool pauseStatus) { }
     protected virtual void OnApplicationQuit() { }
+
+    /// <summary>This object's parent changed (it or an ancestor was moved in the hierarchy).</summary>
+    protected internal virtual void OnTransformParentChanged() { }
+
+    /// <summary>A child of this object was added, removed, moved among its siblings, destroyed, activated or deactivated.</summary>
+    protected internal virtual void OnTransformChildrenChanged() { }
 
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>
 /// The engine's running state and the frame loop. One frame runs, in order: clock and time; main-thread queue and
 /// off-thread console messages; window events and the input snapshot; sound for the time just passed; pending Starts; fixed steps (FixedUpdate, then fixed-step routines) while the fixed clock lags
-/// the scaled clock; pending Starts (also before the fixed steps); Update; routines and invokes; timed destroys; LateUpdate; the retained UI's and the toolkit's update; drawing (scene drawables, the UI's canvases, the toolkit's widgets), then OnGUI;
+/// the scaled clock; pending Starts (also before the fixed steps); Update; routines and invokes; timed destroys; LateUpdate; the retained UI's and the toolkit's update; drawing (scene drawables, the UI's canvases, the toolkit's widgets), then the immediate-mode GUI (OnGUI for each input event, then once to repaint);
 /// end-of-frame routines; focus changes; destroys of this frame; a pending scene load; preference save; quit.
 /// </summary>
 internal static class World
@@ -208,6 +208,8 @@ internal static class World
                 Disable(mb);
             mb.StopAllCoroutines();
             Invokes.Cancel(mb, null);
+            mb.guiState?.Release();
+            mb.guiState = null;
             if (mb.awoken)
             {
                 try { mb.CallOnDestroy(); }
@@ -259,7 +261,7 @@ internal static class World
         backend.BeginFrame(ClearColor);
         Draw(backend.Graphics);
         DrawUI(backend.Graphics);
-        RunPass(GuiList, SlotGui);
+        RunGUI(backend.Graphics);
         backend.EndFrame();
 
         RunCoroutines(Phase.EndOfFrame);
@@ -330,7 +332,6 @@ internal static class World
                     case SlotUpdate: mb.CallUpdate(); break;
                     case SlotLate: mb.CallLateUpdate(); break;
                     case SlotFixed: mb.CallFixedUpdate(); break;
-                    case SlotGui: mb.CallOnGUI(); break;
                 }
             }
             catch (Exception e)
@@ -339,6 +340,13 @@ internal static class World
             }
         }
         list.Compact();
+    }
+
+    // The immediate-mode GUI's events and repaint, over everything else drawn this frame.
+    private static void RunGUI(IGraphics g)
+    {
+        try { GUIFrame.Run(GuiList, g); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     private static void RunCoroutines(Phase phase)
@@ -494,6 +502,7 @@ internal static class World
         TkRenderer.ResetAll();
         FontUpdateTracker.Reset();
         LayoutRebuilder.ResetAll();
+        GUIFrame.Reset();
         Backend = null;
         Clock = null;
         QuitRequested = false;

@@ -14,19 +14,18 @@ public class SdkCoreScope : SdkScope
         : base(options)
     {
         ResetCore();
-        ZarnViewSeam.ShowTips = Tips.Add;
-        ZarnViewSeam.ShowLoading = () => LoadingShown++;
-        ZarnViewSeam.HideLoading = () => LoadingHidden++;
     }
 
     public RecordingListener Listener { get; } = new();
 
-    /// <summary>The tips shown, as text keys.</summary>
-    public List<string> Tips { get; } = new();
+    /// <summary>The text of the toast on screen, or null.</summary>
+    public static string? TipText => EngineObject.FindObjectOfType<ZarnTips>(true)?.tipsText?.text;
 
-    public int LoadingShown { get; private set; }
+    /// <summary>Whether the loading spinner has been made at all.</summary>
+    public static bool LoadingMade => EngineObject.FindObjectOfType<ZarnLoading>(true) != null;
 
-    public int LoadingHidden { get; private set; }
+    /// <summary>Whether the loading spinner is on screen.</summary>
+    public static bool LoadingVisible => EngineObject.FindObjectOfType<ZarnLoading>(true) is { } loading && loading.gameObject.activeSelf;
 
     /// <summary>The default channel of this test; <see cref="Start"/> puts it in the default slot.</summary>
     public FakeChannel? DefaultChannel { get; set; }
@@ -65,7 +64,6 @@ public class SdkCoreScope : SdkScope
         ZarnSDKImpl.Reset();
         ZarnConfigManager.Reset();
         ZarnSDKTimerManager.Reset();
-        ZarnViewSeam.Reset();
         ZarnNetwork.UnixSeconds = ZarnUtils.GetTimestampWithSeconds;
         ZarnUI.IsLandscape = static () => true;
         ZarnUtils.HasNativeCheck = static () => false;

@@ -70,19 +70,19 @@ public sealed partial class ZarnCore : IZarnCore
 
     public void ShowExitDialog()
     {
-        var show = ZarnViewSeam.ShowDialog;
-        if (show == null)
-        {
-            Log.e("The SDK dialog is not available: the exit dialog cannot be shown.");
+        var dialog = ZarnDialog.Instance;
+        if (dialog == null)
             return;
-        }
-        show(ZarnTextCode.EXIT_GAME, ZarnTextCode.EXIT_GAME_MSG, ZarnTextCode.CANCEL, ZarnTextCode.CONFIRM,
+        dialog.SetAll(ZarnTextCode.EXIT_GAME, ZarnTextCode.EXIT_GAME_MSG, ZarnTextCode.CANCEL, ZarnTextCode.CONFIRM);
+        dialog.SetCallback(
             () => ZarnListenerHandler.Instance.OnResult(ZarnSDKCode.Exit_Fail, ZarnTextCode.EXIT_CANCEL, false),
             () =>
             {
                 ZarnListenerHandler.Instance.OnResult(ZarnSDKCode.Exit_Suc, ZarnTextCode.EXIT_SUC, false);
                 ZarnUtils.Exit();
-            });
+            },
+            null);
+        dialog.Show();
     }
 
     public IChannel? GetChannelSDK()
@@ -110,7 +110,7 @@ public sealed partial class ZarnCore : IZarnCore
             }
         }
         Debug.LogWarning(NativeNotFoundWarning);
-        ZarnViewSeam.ShowTips(NativeNotFoundTip);
+        ZarnTips.Instance?.ShowTips(NativeNotFoundTip);
         if (ZarnSDKServices.DefaultChannel == null)
         {
             Log.t("ZarnSDKDefault is not available; skipped");

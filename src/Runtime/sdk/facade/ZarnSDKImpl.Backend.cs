@@ -1,5 +1,3 @@
-using Engine;
-
 namespace ZarnSpace;
 
 // The operations carried by the backend handlers.

@@ -79,7 +79,7 @@ public sealed partial class ZarnNetwork : ZarnSingleUI<ZarnNetwork>
         }
         catch (Exception e)
         {
-            Debug.LogError("Post reult exception:" + e);
+            Debug.LogError("Post reult exception:" + ZarnLogMask.Url(e.ToString()));
             StartFailed(e, onError);
             return;
         }
@@ -101,9 +101,9 @@ public sealed partial class ZarnNetwork : ZarnSingleUI<ZarnNetwork>
     }
 
     /// <summary>Shows the SDK loading view; the title and mask are not used.</summary>
-    public void ShowLoading(string? title, string? mask) => ZarnViewSeam.ShowLoading();
+    public void ShowLoading(string? title, string? mask) => ZarnLoading.Instance?.show();
 
-    public void HideLoading() => ZarnViewSeam.HideLoading();
+    public void HideLoading() => ZarnLoading.Instance?.hide();
 
     protected override void Update() => PollDownloads();
 
@@ -120,9 +120,10 @@ public sealed partial class ZarnNetwork : ZarnSingleUI<ZarnNetwork>
         Answer(onError, UrlIsNull);
     }
 
+    // An exception's text may quote the signed URL.
     private static void StartFailed(Exception e, OnError? onError)
     {
-        Debug.LogError(e.ToString());
+        Debug.LogError(ZarnLogMask.Url(e.ToString()));
         Answer(onError, e.Message);
     }
 
@@ -192,7 +193,7 @@ public sealed partial class ZarnNetwork : ZarnSingleUI<ZarnNetwork>
 
     private void RoutineFailed(Exception e, OnError? onError, bool hideLoading)
     {
-        Debug.LogError("SDK request failed: " + e);
+        Debug.LogError("SDK request failed: " + ZarnLogMask.Url(e.ToString()));
         if (hideLoading)
             HideLoading();
         Answer(onError, e.Message);

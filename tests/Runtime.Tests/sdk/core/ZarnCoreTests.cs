@@ -53,8 +53,8 @@ public sealed class ZarnCoreTests : SdkCoreScope
         Assert.Equal("1001", ZarnSDKCache.channel_id);
         Assert.Equal("http://127.0.0.1:9/api/p1001/server_list/o_system/android", ZarnSDKUrls.Get_Server_List_Url);
         Assert.Equal("http://127.0.0.1:9/role/roles/role/info", ZarnSDKUrls.Get_User_Info_Url);
-        Assert.Equal(0, LoadingShown);
-        Assert.Empty(Tips);
+        Assert.False(LoadingMade);
+        Assert.Null(TipText);
         // The native side hears the 103's working code 101 first, then the channel's 101.
         Assert.Equal(["101", "101"], device.CallsOf("notifyNative").Select(c => c.Texts[0]));
     }
@@ -92,8 +92,8 @@ public sealed class ZarnCoreTests : SdkCoreScope
         Assert.True(Listener.Heard.Count == 1, why);
         Assert.Same(DefaultChannel, ZarnSDKImpl.GetInstance().GetChannel());
         Assert.True(backend.Last(initPath)!.SignatureValid);
-        Assert.Equal(1, LoadingShown);
-        Assert.Equal(1, LoadingHidden);
+        Assert.True(LoadingMade);
+        Assert.False(LoadingVisible);
         if (code == 101)
         {
             Assert.Equal(text, heard);
@@ -138,7 +138,7 @@ public sealed class ZarnCoreTests : SdkCoreScope
         Start();
 
         Assert.Same(DefaultChannel, ZarnSDKImpl.GetInstance().GetChannel());
-        Assert.Equal([ZarnCore.NativeNotFoundTip], Tips);
+        Assert.Equal(ZarnCore.NativeNotFoundTip, TipText);
         Assert.Contains("未找到ZarnSDK的native代码，执行默认渠道逻辑！！", Lines(LogType.Warning));
         Assert.Equal(nativeId == "abc", Console.Contains("The native channel id \"abc\" is not an integer"));
     }
@@ -237,18 +237,17 @@ public sealed class ZarnCoreTests : SdkCoreScope
     [InlineData(false)]
     public void The_exit_dialog_answers_141_and_quits_on_confirm_and_nothing_on_cancel(bool confirm)
     {
-        (string, string, string, string)? texts = null;
-        Action? left = null, right = null;
-        ZarnViewSeam.ShowDialog = (t, m, l, r, onLeft, onRight) => (texts, left, right) = ((t, m, l, r), onLeft, onRight);
         var seen = new List<int>();
         Start();
         ZarnListenerHandler.Instance.SetEventListener(new FrameRecorder(seen), [ZarnSDKCode.Exit_Fail]);
 
         ZarnSDK.ShowExitDialog();
-        (confirm ? right : left)!();
+        var dialog = EngineObject.FindObjectOfType<ZarnDialog>()!;
+        Assert.Equal((Text(ZarnTextCode.EXIT_GAME), Text(ZarnTextCode.EXIT_GAME_MSG)), (dialog.titleText!.text, dialog.messageText!.text));
+        (confirm ? dialog.rightBtn : dialog.leftBtn)!.onClick.Invoke();
         Frames(1);
 
-        Assert.Equal((ZarnTextCode.EXIT_GAME, ZarnTextCode.EXIT_GAME_MSG, ZarnTextCode.CANCEL, ZarnTextCode.CONFIRM), texts);
+        Assert.False(dialog);
         Assert.Equal(confirm, Engine.Host.QuitRequested);
         Assert.Equal(confirm ? [(141, Text(ZarnTextCode.EXIT_SUC))] : [], Listener.Heard);
         Assert.Equal(confirm ? 0 : 1, seen.Count);
@@ -277,8 +276,8 @@ public sealed class ZarnCoreTests : SdkCoreScope
         Start();
 
         ZarnSDK.GetInitExtraData();
+        Assert.False(LoadingVisible);
 
         Assert.True(Await(2202).StartsWith(text, StringComparison.Ordinal), why);
-        Assert.Equal(0, LoadingShown);
     }
 }

@@ -62,6 +62,7 @@ public sealed class ZarnSDKServerListTests : SdkCoreScope
         }));
 
         ZarnSDK.GetGroupForServerList(3);
+        Assert.True(LoadingVisible);
 
         var (method, data) = Envelope(ZarnSDKCode.Extend_Fuc_Suc);
         Assert.Equal("GetGroupForServerList", method);
@@ -71,7 +72,7 @@ public sealed class ZarnSDKServerListTests : SdkCoreScope
         Assert.True(request.SignatureValid);
         Assert.Equal("3", request.Value("server_group"));
         Assert.True(Console.Contains("The server list could not be handed to the native side"));
-        Assert.Equal(1, LoadingShown);
+        Assert.False(LoadingVisible);
     }
 
     public static TheoryData<string, SdkReply, int, string> TaggedReplies => new()
@@ -120,12 +121,12 @@ public sealed class ZarnSDKServerListTests : SdkCoreScope
         backend.Route("POST", StatusPath, SdkReply.Ok(new { server_list = new[] { new { server_id = "7", state = 1 } } }));
 
         ZarnSDK.GetAllServersOfRole();
+        Assert.False(LoadingVisible);
 
         var (_, data) = Envelope(ZarnSDKCode.Extend_Fuc_Suc);
         Assert.Equal("7,7", backend.Last(StatusPath)!.Value("server_id"));
         Assert.EndsWith(",\"server_list\":[{\"server_id\":\"7\",\"state\":1}]}", data);
         Assert.StartsWith("{\"role_info_list\":[{\"server_id\":\"7\",\"role\":\"a\"}", data);
-        Assert.Equal(0, LoadingShown);
     }
 
     [Fact]

@@ -38,7 +38,10 @@ public sealed class ZarnLogMaskTests : SdkCoreScope
 
         ZarnNetwork.Instance!.DoPost(backend.Url("/login"), new Dictionary<string, object?> { ["password"] = "PW-secret" }, r => reply = r, e => reply = e, false, true);
         ZarnNetwork.Instance.DoGet(backend.Url("/login") + "?t=1", null, null, false, true);
-        Until(() => reply != null && backend.Requests.Count == 2, "both requests");
+        string? refused = null;
+        // The engine refuses the URL and quotes it in its error.
+        ZarnNetwork.Instance.DoGet("ftp://127.0.0.1/x", null, e => refused = e, false, true);
+        Until(() => reply != null && refused != null && backend.Requests.Count == 2, "the requests");
         Frames(5);
 
         Assert.Contains("LT-secret", reply);

@@ -90,6 +90,7 @@ public sealed class ZarnNetworkSigningTests : SdkCoreScope
         string? reply = null;
 
         ZarnNetwork.Instance!.DoPost(backend.Url(Path), form, r => reply = r, e => reply = "error: " + e, true, true);
+        Assert.True(LoadingVisible);
         Until(() => reply != null, "the post");
 
         var request = backend.Last(Path)!;
@@ -101,7 +102,7 @@ public sealed class ZarnNetworkSigningTests : SdkCoreScope
         Assert.Equal(("9", "tk", "c", "1.0.3", "1.0.0"),
             (request.Header("x-z-uid"), request.Header("x-z-token"), request.Header("x-z-channel-uid"), request.Header("x-z-c-version"), request.Header("x-z-version")));
         Assert.True(Console.Contains("The 'z_sign' field already exists", LogType.Error));
-        Assert.Equal((1, 1), (LoadingShown, LoadingHidden));
+        Assert.False(LoadingVisible);
     }
 
     [Fact]

@@ -47,10 +47,11 @@ public sealed class ZarnNetworkTransportTests : SdkCoreScope
     [MemberData(nameof(BlankUrls))]
     public void A_blank_url_answers_url_is_null_and_hides_the_loading_view(string why, Action<ZarnNetwork, ZarnNetwork.OnError> send)
     {
+        Network.ShowLoading(null, null);
         send(Network, Err);
 
         Assert.True(answers.SequenceEqual(["err:url is null"]), why);
-        Assert.Equal((0, 1), (LoadingShown, LoadingHidden));
+        Assert.False(LoadingVisible);
     }
 
     public static TheoryData<string, Reply?, string> Faults => new()
@@ -72,9 +73,10 @@ public sealed class ZarnNetworkTransportTests : SdkCoreScope
             server.Serve("/r", reply);
 
         Network.DoGet(url, Suc, Err, true, false);
+        Assert.Equal(reply != null, LoadingVisible);
 
         Assert.StartsWith(expected, Answer(why));
-        Assert.Equal((1, 1), (LoadingShown, LoadingHidden));
+        Assert.False(LoadingVisible);
     }
 
     [Fact]
@@ -98,7 +100,7 @@ public sealed class ZarnNetworkTransportTests : SdkCoreScope
         Answer("the reply");
 
         Assert.Equal(0, errors);
-        Assert.True(Console.Contains("game code fails", LogType.Exception) || Console.Contains("game code fails"));
+        Assert.True(Console.Contains("game code fails"));
     }
 
     [Fact]
@@ -155,12 +157,12 @@ public sealed class ZarnNetworkTransportTests : SdkCoreScope
         Assert.Equal("err:file not exists", Assert.Single(answers));
         answers.Clear();
         Network.UploadFile(server.Url("/voice"), file, Suc, Err);
+        Assert.False(LoadingVisible);
 
         Assert.Equal("suc:stored", Answer("the upload"));
         var request = server.Last("/voice")!;
         Assert.Equal(new byte[] { 1, 2, 3, 250 }, request.Body);
         Assert.Equal("u%201", request.Header("x-z-uid"));
-        Assert.Equal(0, LoadingShown);
     }
 
     [Fact]
