@@ -58,6 +58,7 @@ public sealed class AccountTemplatesTests
                 AllClickable(s, regist.transform.Find("bg")!);
                 regist.protocolBt!.onClick.Invoke();
                 s.Frames();
+                Assert.Equal(landscape ? new Vector2(900, 560) : new Vector2(620, 580), ((RectTransform)regist.protocolRoot!.transform).sizeDelta);
                 AllClickable(s, regist.protocolRoot!.transform);
             }
             else
