@@ -143,6 +143,9 @@ public sealed class WindowHostProcess : IDisposable
 
     public void MouseUp(int button = 1) => XDoTool("mouseup", button.ToString());
 
+    /// <summary>Turns the wheel one notch where the pointer is: down (towards the user) or up.</summary>
+    public void Wheel(bool down) => XDoTool("click", down ? "5" : "4");
+
     /// <summary>
     /// Presses and holds for <paramref name="holdMs"/> before releasing: the window samples buttons once a frame, so a
     /// press and release within one frame would be lost.
