@@ -61,6 +61,38 @@ public abstract class QJAccountView<T> : QJView<T> where T : QJAccountView<T>
 
     protected void InitInputs() => inputs = QJUtils.FindAllInputField<InputField>(this);
 
+    /// <summary>The register and reset views' way back: the login view opens and this one goes.</summary>
+    protected void BackToLogin()
+    {
+        if (closing)
+            return;
+        ReturnToLogin();
+    }
+
+    protected void ReturnToLogin()
+    {
+        QJLoginView.GetInstance();
+        remove();
+    }
+
+    /// <summary>Whether <paramref name="phone"/> is a phone number; the toast says so when it is not.</summary>
+    protected bool CheckPhone(string phone)
+    {
+        if (QJUtils.checkPhone(phone))
+            return true;
+        showTips("手机号码非法");
+        return false;
+    }
+
+    /// <summary>Asks the service to text an SMS code of <paramref name="type"/> ("reg", "pwdcode") to a valid phone.</summary>
+    protected void SendCode(InputField? phoneInput, string type, bool logReplies)
+    {
+        string phone = QJUtils.getText(phoneInput);
+        if (!CheckPhone(phone))
+            return;
+        Send(QJConstants.codeUrl, new Dictionary<string, string> { ["type"] = type, ["phone"] = phone }, logReplies, _ => showTips("验证码发送成功"));
+    }
+
     protected override void Update()
     {
         if (Input.GetKeyDown(KeyCode.Tab))

@@ -47,7 +47,7 @@ public sealed class QJRegistView : QJAccountView<QJRegistView>
     {
         closeBt!.onClick.AddListener(BackToLogin);
         registCancelBt!.onClick.AddListener(BackToLogin);
-        captchaBt!.onClick.AddListener(OnSendCode);
+        captchaBt!.onClick.AddListener(() => SendCode(phoneInput, "reg", logReplies: true));
         protocolBt!.onClick.AddListener(OnShowProtocol);
         protocalCloseBt!.onClick.AddListener(() => protocolRoot!.SetActive(false));
         protocalConfirmBt!.onClick.AddListener(() =>
@@ -58,26 +58,6 @@ public sealed class QJRegistView : QJAccountView<QJRegistView>
         registBt!.onClick.AddListener(OnRegist);
         protocolRoot!.SetActive(false);
         InitInputs();
-    }
-
-    private void BackToLogin()
-    {
-        if (closing)
-            return;
-        QJLoginView.GetInstance();
-        remove();
-    }
-
-    private void OnSendCode()
-    {
-        string phone = QJUtils.getText(phoneInput);
-        if (!QJUtils.checkPhone(phone))
-        {
-            showTips("手机号码非法");
-            return;
-        }
-        Send(QJConstants.codeUrl, new Dictionary<string, string> { ["type"] = "reg", ["phone"] = phone }, logReplies: true,
-            _ => showTips("验证码发送成功"));
     }
 
     private void OnShowProtocol()
@@ -118,13 +98,7 @@ public sealed class QJRegistView : QJAccountView<QJRegistView>
         {
             closing = true;
             QJUtils.saveUser(phone, pwd);
-            showTips("注册成功", BackToLoginAfterTip);
+            showTips("注册成功", ReturnToLogin);
         });
-    }
-
-    private void BackToLoginAfterTip()
-    {
-        QJLoginView.GetInstance();
-        remove();
     }
 }

@@ -30,29 +30,9 @@ public sealed class QJResetView : QJAccountView<QJResetView>
     {
         closeBt!.onClick.AddListener(BackToLogin);
         cancelBt!.onClick.AddListener(BackToLogin);
-        captchaBt!.onClick.AddListener(OnSendCode);
+        captchaBt!.onClick.AddListener(() => SendCode(phoneInput, "pwdcode", logReplies: false));
         resetBt!.onClick.AddListener(OnReset);
         InitInputs();
-    }
-
-    private void BackToLogin()
-    {
-        if (closing)
-            return;
-        QJLoginView.GetInstance();
-        remove();
-    }
-
-    private void OnSendCode()
-    {
-        string phone = QJUtils.getText(phoneInput);
-        if (!QJUtils.checkPhone(phone))
-        {
-            showTips("手机号码非法");
-            return;
-        }
-        Send(QJConstants.codeUrl, new Dictionary<string, string> { ["type"] = "pwdcode", ["phone"] = phone }, logReplies: false,
-            _ => showTips("验证码发送成功"));
     }
 
     private void OnReset()
@@ -60,11 +40,8 @@ public sealed class QJResetView : QJAccountView<QJResetView>
         string phone = QJUtils.getText(phoneInput);
         string code = QJUtils.getText(captchaInput);
         string pwd = QJUtils.getText(pwdInput);
-        if (!QJUtils.checkPhone(phone))
-        {
-            showTips("手机号码非法");
+        if (!CheckPhone(phone))
             return;
-        }
         if (!QJUtils.checkCaptcha(code))
         {
             showTips("验证码格式有误");
@@ -80,11 +57,7 @@ public sealed class QJResetView : QJAccountView<QJResetView>
         {
             closing = true;
             QJUtils.saveUser(phone, pwd);
-            showTips("重置密码成功", () =>
-            {
-                QJLoginView.GetInstance();
-                remove();
-            });
+            showTips("重置密码成功", ReturnToLogin);
         });
     }
 }
