@@ -7,7 +7,8 @@ namespace ZarnSpace;
 // The real-name form's checks, signature and request address, and its input-field helpers.
 public static partial class ZarnUtils
 {
-    private static readonly Regex IdCardShape = new(@"^\d{17}(?:\d|X)$", RegexOptions.CultureInvariant);
+    // ASCII digits only, and nothing after the last character (not even a line break).
+    private static readonly Regex IdCardShape = new(@"^[0-9]{17}[0-9X]\z", RegexOptions.CultureInvariant);
 
     /// <summary>Whether <paramref name="card"/> has the shape of an identity-card number: 17 digits, then a digit or "X".</summary>
     public static bool checkIdCard(string? card) => card != null && IdCardShape.IsMatch(card);
