@@ -11,6 +11,9 @@ public sealed partial class SdkBackendService
     /// <summary>The status of order creation (1000 to 1202: refused orders).</summary>
     public int OrderStatus { get; set; } = 1;
 
+    /// <summary>How long order creation takes to answer.</summary>
+    public TimeSpan OrderDelay { get; set; }
+
     public IReadOnlyList<SdkBackendOrder> Orders
     {
         get
@@ -49,7 +52,7 @@ public sealed partial class SdkBackendService
                 order = new SdkBackendOrder("o" + (orders.Count + 1).ToString(CultureInfo.InvariantCulture), form);
                 orders.Add(order);
             }
-            return SdkReply.Ok(Map(("order_id", order.OrderId), ("extension", Map(("notify", "n-" + order.OrderId)))));
+            return SdkReply.Ok(Map(("order_id", order.OrderId), ("extension", Map(("notify", "n-" + order.OrderId))))).After(OrderDelay);
         });
         Backend.Route("POST", Centre("payback"), request =>
         {
