@@ -80,8 +80,8 @@ public sealed class RealNameStandIn : IDisposable
         SdkReply reply;
         lock (gate)
         {
-            requests.Add(request);
             reply = Answer(request);
+            requests.Add(request);
         }
         if (VerifiedFlag(reply) is { } flag && request.Value("open_id") is { } openId)
             Verified?.Invoke(openId, flag);

@@ -47,9 +47,9 @@ public sealed class GameServiceHandlerTests : BackendScope
         ZarnSDK.LoginServer("s1");
         Assert.True(LoadingVisible);
         var data = ZarnJson.DeserializeObject(Await(ZarnSDKCode.Login_Game_Server_Suc));
-        Until(() => Backend.Hits(ReportLoginPath) == 1, "the login report");
-
         var user = Service.User("u1");
+        Until(() => user.RecentServers.Contains("s1"), "the login report");
+
         var login = Backend.Last(LoginPath)!;
         Assert.True(login.SignatureValid);
         Assert.Equal(("s1", user.ZarnUid, "", "4"), (login.Value("server_id"), login.Value("zarn_uid"), login.Value("crc"), login.Value("fangchenmi_flag")));
@@ -163,11 +163,11 @@ public sealed class GameServiceHandlerTests : BackendScope
 
         ZarnSDK.ReportRoleInfo(new ZarnRoleInfo { ReportType = ZarnRoleInfo.LEVEL_UP, RoleId = "r1", RoleName = "Hero", RoleLevel = "9", ServerId = "s2", ServerName = "Two", Extra = "x" });
         Run(2.1);
-        Until(() => Backend.Hits(RoleReportPath) == 1, "the role report");
+        var user = Service.User("u1");
+        Until(() => user.Roles.Count == 1, "the role report");
 
         var report = Sent(RoleReportPath).Single();
         Assert.True(report.SignatureValid);
-        var user = Service.User("u1");
         Assert.Equal(
             [ChannelId, user.ZarnUid, "s1", "r1", "Hero", "9", "gs2", "s1", "Two", "1900000000456", "x"],
             new[] { "channel_id", "zarn_uid", "first_server_id", "role_id", "role_name", "role_level", "game_server_id", "server_id", "server_name", "time", "extra" }.Select(report.Value));
