@@ -5,7 +5,7 @@ namespace Player;
 /// <summary>Starts the engine, opens the boot scene and runs the frame loop until the window closes or the game quits.</summary>
 public static class Program
 {
-    public const string Usage = "usage: Player [--headless] [--frames N] [--screenshot FILE] [--scene FILE] [--data DIR] [--editor]";
+    public const string Usage = "usage: Player [--headless] [--frames N] [--screenshot FILE] [--scene FILE] [--data DIR] [--editor] [--dev-settings FILE]";
 
     public static int Main(string[] args)
     {
@@ -28,7 +28,10 @@ public static class Program
         _ = typeof(Launch).Assembly;
         var sceneJson = File.ReadAllText(options.ScenePath);
         var sceneName = SceneFile.SceneName(sceneJson);
-        SceneManager.RegisterScene(sceneName, _ => SceneFile.Build(sceneJson));
+        var devSettings = options.DevSettings;
+        if (devSettings != null)
+            Console.WriteLine($"development settings {devSettings.Path}: content server {devSettings.Cdn}, SDK backend {devSettings.SdkDomain}");
+        SceneManager.RegisterScene(sceneName, _ => SceneFile.Build(sceneJson, devSettings));
 
         var engineOptions = new EngineOptions
         {
@@ -59,14 +62,19 @@ public static class Program
     }
 }
 
-/// <summary>The command line; <c>--editor</c> runs as inside the engine's editor (<see cref="Application.isEditor"/>).</summary>
-internal sealed record PlayerOptions(bool Headless, int Frames, string? Screenshot, string ScenePath, string? DataRoot, bool Editor)
+/// <summary>
+/// The command line; <c>--editor</c> runs as inside the engine's editor (<see cref="Application.isEditor"/>);
+/// <c>--dev-settings</c> names a development run's settings (<see cref="Player.DevSettings"/>).
+/// </summary>
+internal sealed record PlayerOptions(bool Headless, int Frames, string? Screenshot, string ScenePath, string? DataRoot, bool Editor,
+    DevSettings? DevSettings)
 {
     public static PlayerOptions Parse(string[] args)
     {
         bool headless = false, editor = false;
         int frames = -1;
         string? screenshot = null, data = null;
+        DevSettings? devSettings = null;
         string scene = Path.Combine(AppContext.BaseDirectory, "scenes", "boot.scene.json");
         for (int i = 0; i < args.Length; i++)
         {
@@ -82,11 +90,12 @@ internal sealed record PlayerOptions(bool Headless, int Frames, string? Screensh
                 case "--scene": scene = Path.GetFullPath(Next()); break;
                 case "--data": data = Path.GetFullPath(Next()); break;
                 case "--editor": editor = true; break;
+                case "--dev-settings": devSettings = DevSettings.Load(Path.GetFullPath(Next())); break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'.");
             }
         }
         if (screenshot != null && frames < 0)
             frames = 10;
-        return new PlayerOptions(headless, frames, screenshot, scene, data, editor);
+        return new PlayerOptions(headless, frames, screenshot, scene, data, editor, devSettings);
     }
 }

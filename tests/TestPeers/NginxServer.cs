@@ -27,8 +27,8 @@ public sealed class NginxServer : IDisposable
         for (int attempt = 1; ; attempt++)
         {
             Port = FreePort.Next();
-            File.WriteAllText(ConfigPath, Config(Port));
-            var started = Launch(binary);
+            File.WriteAllText(ConfigPath, NginxConfig.Text(prefix, Root, Port));
+            var started = NginxConfig.Launch(binary, prefix);
             if (ServerProcess.WaitUntilListening(started, Port, TimeSpan.FromSeconds(10)))
             {
                 process = started;
@@ -57,9 +57,9 @@ public sealed class NginxServer : IDisposable
 
     public int Port { get; }
 
-    private string ConfigPath => Path.Combine(prefix, "nginx.conf");
+    private string ConfigPath => NginxConfig.ConfigPath(prefix);
 
-    private string ErrorLogPath => Path.Combine(prefix, "error.log");
+    private string ErrorLogPath => NginxConfig.ErrorLogPath(prefix);
 
     /// <summary>The address of a file or path under the root.</summary>
     public string Url(string relativePath) => $"http://127.0.0.1:{Port}/" + relativePath.TrimStart('/');
@@ -83,55 +83,4 @@ public sealed class NginxServer : IDisposable
         try { Directory.Delete(prefix, recursive: true); }
         catch (IOException) { }
     }
-
-    private Process Launch(string binary)
-    {
-        var info = new ProcessStartInfo(binary)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        // -e: the early error log, before the configuration is read (the default one is not writable by everyone).
-        foreach (var arg in new[] { "-p", prefix + "/", "-c", ConfigPath, "-e", ErrorLogPath })
-            info.ArgumentList.Add(arg);
-        var p = Process.Start(info) ?? throw new InvalidOperationException("nginx could not be started");
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
-
-    private string Config(int port) => $$"""
-        daemon off;
-        master_process off;
-        worker_processes 1;
-        error_log {{ErrorLogPath}} warn;
-        pid {{prefix}}/nginx.pid;
-        events { worker_connections 256; }
-        http {
-            access_log off;
-            client_body_temp_path {{prefix}}/tmp/body;
-            proxy_temp_path {{prefix}}/tmp/proxy;
-            fastcgi_temp_path {{prefix}}/tmp/fastcgi;
-            uwsgi_temp_path {{prefix}}/tmp/uwsgi;
-            scgi_temp_path {{prefix}}/tmp/scgi;
-            types {
-                text/plain txt;
-                application/json json;
-                image/png png;
-                application/zip zip;
-            }
-            default_type application/octet-stream;
-            sendfile on;
-            keepalive_timeout 30s;
-            server {
-                listen 127.0.0.1:{{port}};
-                server_name localhost;
-                root {{Root}};
-                location / { }
-            }
-        }
-        """;
 }

@@ -5,7 +5,7 @@ using System.Net.Sockets;
 namespace TestPeers;
 
 /// <summary>Waiting for and stopping the server programs that peers run in the foreground (nginx, vsftpd).</summary>
-internal static class ServerProcess
+public static class ServerProcess
 {
     /// <summary>Whether the process accepts connections on the loopback port before it exits or the limit passes.</summary>
     public static bool WaitUntilListening(Process process, int port, TimeSpan limit)

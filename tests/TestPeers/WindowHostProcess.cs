@@ -79,7 +79,14 @@ public sealed class WindowHostProcess : IDisposable
     }
 
     /// <summary>Waits for a line equal to <paramref name="line"/> (or starting with it and a space) not waited for before; returns it.</summary>
-    public string WaitFor(string line)
+    public string WaitFor(string line) => TryWaitFor(line, Patience, out var found)
+        ? found
+        : throw new TimeoutException($"WindowHost never printed '{line}'. Output: {string.Join(" | ", all)}. Errors: {Errors()}");
+
+    /// <summary>Like <see cref="WaitFor"/>, but gives up after <paramref name="patience"/> and answers whether the line came.</summary>
+    public bool TryWaitFor(string line, TimeSpan patience) => TryWaitFor(line, patience, out _);
+
+    private bool TryWaitFor(string line, TimeSpan patience, out string found)
     {
         var watch = Stopwatch.StartNew();
         while (true)
@@ -91,12 +98,16 @@ public sealed class WindowHostProcess : IDisposable
                 if (!claimed.Contains(i) && (l == line || l.StartsWith(line + " ", StringComparison.Ordinal)))
                 {
                     claimed.Add(i);
-                    return l;
+                    found = l;
+                    return true;
                 }
             }
-            var left = Patience - watch.Elapsed;
+            var left = patience - watch.Elapsed;
             if (left <= TimeSpan.Zero || (process.HasExited && lines.Count == 0))
-                throw new TimeoutException($"WindowHost never printed '{line}'. Output: {string.Join(" | ", all)}. Errors: {Errors()}");
+            {
+                found = string.Empty;
+                return false;
+            }
             if (lines.TryTake(out var next, TimeSpan.FromMilliseconds(Math.Min(200, left.TotalMilliseconds))))
                 all.Add(next);
         }
@@ -132,6 +143,9 @@ public sealed class WindowHostProcess : IDisposable
 
     public void MouseUp(int button = 1) => XDoTool("mouseup", button.ToString());
 
+    /// <summary>Turns the wheel one notch where the pointer is: down (towards the user) or up.</summary>
+    public void Wheel(bool down) => XDoTool("click", down ? "5" : "4");
+
     /// <summary>
     /// Presses and holds for <paramref name="holdMs"/> before releasing: the window samples buttons once a frame, so a
     /// press and release within one frame would be lost.
@@ -147,11 +161,19 @@ public sealed class WindowHostProcess : IDisposable
         Frames(2);
     }
 
-    /// <summary>Types <paramref name="text"/> into the window under the pointer, a key at a time, slowly enough for each frame to see its keys.</summary>
+    /// <summary>
+    /// Types <paramref name="text"/> into the window under the pointer, one character at a time with frames in between:
+    /// on a loaded machine a slow frame would otherwise see a key pressed and released within it.
+    /// </summary>
     public void Type(string text)
     {
-        XDoTool("type", "--delay", "60", text);
-        Frames(4);
+        var units = System.Globalization.StringInfo.GetTextElementEnumerator(text);
+        while (units.MoveNext())
+        {
+            XDoTool("type", "--delay", "60", units.GetTextElement());
+            Frames(2);
+        }
+        Frames(2);
     }
 
     public void Send(string command)

@@ -1,8 +1,12 @@
 using Engine;
+using XOrinCore;
 
 namespace WindowHost;
 
-/// <summary>Prints the clicks of every button and the changes of every toggle in the scene.</summary>
+/// <summary>
+/// Prints the clicks of every button, the changes of every toggle and input field ("input NAME TEXT") and the data of
+/// every clicked link of the kit's text ("link DATA") in the scene.
+/// </summary>
 public sealed class WidgetEventLog : MonoBehaviour
 {
     protected override void Start()
@@ -17,5 +21,11 @@ public sealed class WidgetEventLog : MonoBehaviour
             var name = toggle.name;
             toggle.onValueChanged.AddListener(on => Program.Say($"toggle {name} {on}"));
         }
+        foreach (var field in FindObjectsOfType<InputField>(true))
+        {
+            var name = field.name;
+            field.onValueChanged.AddListener(value => Program.Say($"input {name} {value}"));
+        }
+        VAzirText.HyperLinkCallback = data => Program.Say("link " + data);
     }
 }

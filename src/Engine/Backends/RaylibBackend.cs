@@ -190,7 +190,11 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             {
                 int count = Math.Min(chunk, indices.Length - start);
                 Rlgl.CheckRenderBatchLimit(count);
-                // Begin resets the batch's texture when the draw mode changes: name the texture after it.
+                // Begin resets the batch's texture when the draw mode changes: name the texture after it. A texture
+                // change in turn opens a draw that keeps whatever mode its slot last had (quads after a flush), so the
+                // mode is named once more, and the texture it drops with it.
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.SetTexture(id);
                 Rlgl.Begin(DrawMode.Triangles);
                 Rlgl.SetTexture(id);
                 for (int i = start; i < start + count; i++)

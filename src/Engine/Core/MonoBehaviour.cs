@@ -32,6 +32,12 @@ public abstract class MonoBehaviour : Behaviour
     protected virtual void OnApplicationPause(bool pauseStatus) { }
     protected virtual void OnApplicationQuit() { }
 
+    /// <summary>This object's parent changed (it or an ancestor was moved in the hierarchy).</summary>
+    protected internal virtual void OnTransformParentChanged() { }
+
+    /// <summary>A child of this object was added, removed, moved among its siblings, destroyed, activated or deactivated.</summary>
+    protected internal virtual void OnTransformChildrenChanged() { }
+
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
     internal void CallStart() => Start();

@@ -15,6 +15,9 @@ public sealed partial class Shader : EngineObject
     // Shaders every build has, found by name without loading anything.
     private static readonly string[] BuiltIn = { "UI/Default", "Sprites/Default", "Unlit/Texture", "Unlit/Color", "Unlit/Transparent", "Hidden/Internal-Colored", "Hidden/InternalErrorShader", "Standard" };
 
+    // The interface's soft-clip shaders: the clip itself is drawn as the mask's hard rectangle, the softness is only kept.
+    private static readonly string[] SoftClip = { "UI/VAzir/DefaultClip", "UI/VAzir/OutLineTextClip" };
+
     private readonly HashSet<string> properties;
 
     internal Shader(string name, IEnumerable<string> properties, string source)
@@ -47,6 +50,8 @@ public sealed partial class Shader : EngineObject
                     return s;
             }
         }
+        if (Array.IndexOf(SoftClip, name) >= 0)
+            return new Shader(name, new[] { "_MainTex", "_Color", "_SoftClip" }, string.Empty) { hideFlags = HideFlags.DontUnloadUnusedAsset };
         if (Array.IndexOf(BuiltIn, name) < 0)
             return null;
         return new Shader(name, new[] { "_MainTex", "_Color" }, string.Empty) { hideFlags = HideFlags.DontUnloadUnusedAsset };

@@ -36,6 +36,21 @@ public class CanvasDrawTests
     }
 
     [Fact]
+    public void AGraphicDestroyedAtOnceLeavesTheNextFramesDrawing()
+    {
+        using var ui = new UiFixture();
+        using var log = new LogCapture();
+        var gone = ui.Image("Gone", 0, 0, 10, 10, Color.red);
+        ui.Image("Stays", 20, 0, 10, 10, Color.green);
+        ui.Frames();
+        EngineObject.DestroyImmediate(gone.gameObject);
+        ui.Frames(2);
+        Assert.Empty(log.Lines);
+        var call = Assert.Single(ui.Graphics.LastFrame);
+        Assert.All(call.Triangles, v => Assert.Equal(new Color32(0, 255, 0, 255), v.color));
+    }
+
+    [Fact]
     public void AMaskedChildIsDrawnUnderTheMasksScissorAndNothingOutside()
     {
         using var ui = new UiFixture();

@@ -29,7 +29,8 @@ internal sealed class CanvasDrawList
     {
         foreach (var g in graphics)
         {
-            if (g.canvasRenderer.absoluteDepth >= 0 && ReferenceEquals(g.canvas?.SortingCanvas, owner))
+            // A graphic destroyed since the last walk has no renderer left to reset.
+            if (!g.destroyed && g.canvasRenderer.absoluteDepth >= 0 && ReferenceEquals(g.canvas?.SortingCanvas, owner))
                 g.canvasRenderer.absoluteDepth = -1;
         }
         graphics.Clear();
@@ -40,7 +41,10 @@ internal sealed class CanvasDrawList
     public void Build()
     {
         foreach (var g in graphics)
-            g.canvasRenderer.absoluteDepth = -1;
+        {
+            if (!g.destroyed)
+                g.canvasRenderer.absoluteDepth = -1;
+        }
         graphics.Clear();
         Walk(owner.transform, true);
         for (int i = 0; i < graphics.Count; i++)

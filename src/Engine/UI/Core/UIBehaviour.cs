@@ -2,7 +2,7 @@ namespace Engine;
 
 /// <summary>
 /// Base of the retained UI's components: the scene hooks plus the notices the UI sends down its tree
-/// (rectangle size, parent and canvas changes).
+/// (rectangle size and canvas changes; parent and children changes reach every behaviour).
 /// </summary>
 public abstract class UIBehaviour : MonoBehaviour
 {
@@ -16,11 +16,6 @@ public abstract class UIBehaviour : MonoBehaviour
     protected internal virtual void OnRectTransformDimensionsChange() { }
 
     protected internal virtual void OnBeforeTransformParentChanged() { }
-
-    protected internal virtual void OnTransformParentChanged() { }
-
-    /// <summary>A child of this object was added, removed, moved among its siblings, destroyed, activated or deactivated.</summary>
-    protected internal virtual void OnTransformChildrenChanged() { }
 
     /// <summary>A canvas above this object was enabled, disabled, added or removed.</summary>
     protected internal virtual void OnCanvasHierarchyChanged() { }

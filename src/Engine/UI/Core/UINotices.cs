@@ -1,6 +1,9 @@
 namespace Engine;
 
-/// <summary>Sends the retained UI's tree notices (size, parent and canvas changes) to the components that follow them.</summary>
+/// <summary>
+/// Sends the tree notices to the components that follow them: size, parent-to-be and canvas changes to the retained
+/// UI's components, parent and children changes to every behaviour.
+/// </summary>
 internal static class UINotices
 {
     /// <summary>The rectangle of <paramref name="rt"/> changed: tell it and every descendant whose size follows its parent's.</summary>
@@ -48,17 +51,17 @@ internal static class UINotices
         var components = go.ComponentsInternal;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not UIBehaviour ui || !ui.enabledInWorld)
+            if (components[i] is not MonoBehaviour mb || !mb.enabledInWorld)
                 continue;
             try
             {
                 switch (notice)
                 {
-                    case Notice.Dimensions: ui.OnRectTransformDimensionsChange(); break;
-                    case Notice.BeforeParent: ui.OnBeforeTransformParentChanged(); break;
-                    case Notice.Parent: ui.OnTransformParentChanged(); break;
-                    case Notice.CanvasHierarchy: ui.OnCanvasHierarchyChanged(); break;
-                    case Notice.Children: ui.OnTransformChildrenChanged(); break;
+                    case Notice.Parent: mb.OnTransformParentChanged(); break;
+                    case Notice.Children: mb.OnTransformChildrenChanged(); break;
+                    case Notice.Dimensions when mb is UIBehaviour ui: ui.OnRectTransformDimensionsChange(); break;
+                    case Notice.BeforeParent when mb is UIBehaviour ui: ui.OnBeforeTransformParentChanged(); break;
+                    case Notice.CanvasHierarchy when mb is UIBehaviour ui: ui.OnCanvasHierarchyChanged(); break;
                 }
             }
             catch (Exception e)

@@ -13,7 +13,7 @@ namespace RuntimeTests.Launcher.Tasks;
 /// bundles are what the test writes with <see cref="Bundles"/>, built before the engine starts. Boot dialogs are
 /// recorded instead of shown. <see cref="RunCodeAndHandOff"/> runs the last two groups of the start-up graph.
 /// </summary>
-public sealed class CodeLoadScope : ResourceTestScope
+public class CodeLoadScope : ResourceTestScope
 {
     public const string Label = "boot";
 

@@ -132,18 +132,7 @@ public class RemoteBundleLoadingTests
             Assert.True(Engine.StepUntil(() => configured != null), "no configuration");
             Assert.True(configured);
 
-            AssetBundle? manifest = null;
-            string? error = null;
-            Manager.RequestVersionConfigAb(AbManager.MANIFEST_NAME, b => manifest = b, e => error = e, rwCache: true);
-            Assert.True(Engine.StepUntil(() => manifest != null || error != null), "no manifest");
-            Assert.Null(error);
-
-            AbManager.LoadManifaestImpl = (_, answer) => answer(manifest);
-            AbManager.LoadImpl = (name, _, answer) =>
-            {
-                if (!PackageManager.Instance.TryLoadAssetBundle(name, answer))
-                    answer(null);
-            };
+            BundleLoaderRoute.Connect(Engine, Manager, rwCache: true);
         }
 
         public HeadlessEngine Engine { get; }

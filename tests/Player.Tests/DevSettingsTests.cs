@@ -1,0 +1,96 @@
+using Engine;
+
+namespace Player.Tests;
+
+/// <summary>Records, when it wakes, the fields a development settings file may lay over it.</summary>
+public sealed class SettingsProbe : MonoBehaviour
+{
+    public static List<(string Name, bool Remote, string Key, int Count)> Seen { get; } = new();
+
+    public bool remote;
+    public string key = "scene key";
+    public int count = 1;
+
+    protected override void Awake() => Seen.Add((gameObject.name, remote, key, count));
+}
+
+public sealed class DevSettingsTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "player-dev-settings-" + Guid.NewGuid().ToString("N"));
+
+    public DevSettingsTests()
+    {
+        Directory.CreateDirectory(dir);
+        SettingsProbe.Seen.Clear();
+    }
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public void The_settings_component_fields_are_laid_over_every_component_of_their_type_before_it_wakes()
+    {
+        string probe = typeof(SettingsProbe).FullName!;
+        string scene = Write("probe.scene.json", $$$"""
+            {"name": "Probe", "objects": [
+              {"name": "Root", "components": [{"type": "{{{probe}}}", "fields": {"count": 5}}],
+               "children": [{"name": "Child", "components": [{"type": "{{{probe}}}"}]}]},
+              {"name": "Other", "components": [{"type": "Engine.Canvas"}]}
+            ]}
+            """);
+        string settings = Write("dev-settings.json", $$$"""
+            {"components": {"{{{probe}}}": {"remote": true, "key": "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----"}},
+             "sdk": {"domain": "http://127.0.0.1:5000", "channelId": "1"},
+             "content": {"cdn": "http://127.0.0.1:5001/", "version": "0.0.1"}}
+            """);
+
+        Assert.Equal(0, Program.Run(["--headless", "--frames", "1", "--scene", scene, "--data", Path.Combine(dir, "data"), "--dev-settings", settings]));
+
+        string key = "-----BEGIN PUBLIC KEY-----\nAAAA\n-----END PUBLIC KEY-----";
+        Assert.Equal([("Root", true, key, 5), ("Child", true, key, 1)], SettingsProbe.Seen);
+    }
+
+    [Fact]
+    public void Without_settings_the_scene_keeps_its_own_fields()
+    {
+        string scene = Write("probe.scene.json", $$$"""{"objects": [{"name": "Root", "components": [{"type": "{{{typeof(SettingsProbe).FullName}}}"}]}]}""");
+
+        Assert.Equal(0, Program.Run(["--headless", "--frames", "1", "--scene", scene, "--data", Path.Combine(dir, "data")]));
+
+        Assert.Equal([("Root", false, "scene key", 1)], SettingsProbe.Seen);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("""{"components": {"Launch": 3}}""")]
+    [InlineData("""{"sdk": "http://127.0.0.1"}""")]
+    public void A_missing_or_malformed_settings_file_is_a_command_line_error(string? text)
+    {
+        string path = text == null ? Path.Combine(dir, "missing.json") : Write("dev-settings.json", text);
+
+        var error = Assert.Throws<ArgumentException>(() => DevSettings.Load(path));
+
+        Assert.StartsWith("--dev-settings:", error.Message);
+        Assert.Equal(2, Program.Main(["--headless", "--frames", "1", "--dev-settings", path]));
+    }
+
+    [Fact]
+    public void The_settings_name_the_local_servers()
+    {
+        var settings = DevSettings.Load(Write("dev-settings.json", """
+            {"sdk": {"domain": "http://127.0.0.1:5000"}, "content": {"cdn": "http://127.0.0.1:5001/", "version": "0.0.1"}}
+            """));
+
+        Assert.Equal("http://127.0.0.1:5000", settings.SdkDomain);
+        Assert.Equal("http://127.0.0.1:5001/", settings.Cdn);
+        Assert.Empty(settings.Components);
+    }
+
+    private string Write(string name, string text)
+    {
+        string path = Path.Combine(dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+}

@@ -1,0 +1,160 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using Engine;
+using RemotePackage;
+using SampleContent;
+using TestPeers;
+using XOrinCore;
+
+namespace RuntimeTests.Launcher.Sample;
+
+public class SampleContentTests
+{
+    private static BuiltContent Content => SampleContentFixture.Content;
+
+    [Fact]
+    public void The_build_serves_every_bundle_as_a_package_beside_the_versioned_manifest_configuration_and_code_zip()
+    {
+        string[] bundles = ["Dll", "Shader", "UI/GameManager/GameManager", "UI/Game"];
+        Assert.Equal(bundles, Content.Info.Bundles);
+        Assert.Equal("0.0.1", Content.Info.Version);
+        Assert.Equal("0.0.1/hotfix.zip", Content.Info.CodeZip);
+        // Exactly what a content server holds: no sources, no key.
+        var served = Directory.EnumerateFiles(Content.Served, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Content.Served, f).Replace('\\', '/')).Order(StringComparer.Ordinal);
+        Assert.Equal(bundles.Select(b => "StreamingAssets/" + b).Concat(["0.0.1/database", "0.0.1/ABConfig.bytes", "0.0.1/hotfix.zip"]).Order(StringComparer.Ordinal), served);
+        Assert.DoesNotContain(Directory.EnumerateFiles(Content.Folder, "*", SearchOption.AllDirectories),
+            f => File.ReadAllText(f, System.Text.Encoding.Latin1).Contains("PRIVATE KEY", StringComparison.Ordinal));
+
+        var config = RemoteResConfig.FromFile(Content.File("0.0.1/ABConfig.bytes"));
+        Assert.Equal(bundles, config.PackageList!.Select(p => p.Path));
+        foreach (var package in config.PackageList!)
+        {
+            using var file = File.OpenRead(Content.File("StreamingAssets/" + package.Path));
+            Assert.Equal(file.Length, (long)package.Size);
+            Assert.Equal(PackageUtils.StreamCrc(file), package.Crc);
+        }
+
+        using var engine = new HeadlessEngine();
+        var database = AssetBundle.LoadFromFile(Content.File("0.0.1/database"))!;
+        var manifest = database.LoadAsset<ABManifest>("abdatabase")!;
+        manifest.Initialize();
+        Assert.Equal(bundles, manifest.abInfos!.Select(b => b.Name));
+        Assert.Equal(bundles, manifest.abInfos!.Select(b => b.OriginName));
+        foreach (var (asset, bundle) in new[]
+        {
+            ("UI/GameManager/GameManager", "UI/GameManager/GameManager"), ("UI/Game/MainScreen", "UI/Game"), ("UI/Game/banner", "UI/Game"),
+            ("Shader/SampleUI", "Shader"), ("Dll/hotfixassembly", "Dll"), ("Dll/hotfix.manifest", "Dll"),
+        })
+            Assert.Equal(bundle, manifest.abInfos![manifest.GetAssetData(asset.ToLowerInvariant())!.ABIndex].Name);
+    }
+
+    public static TheoryData<string> Carriers => new() { "code zip", "bundle Dll" };
+
+    [Theory]
+    [MemberData(nameof(Carriers))]
+    public void Both_code_carriers_pass_the_launchers_own_check_with_the_builds_public_key_and_no_other(string carrier)
+    {
+        using var engine = new HeadlessEngine();
+        var files = carrier == "code zip" ? ZipFiles() : BundleFiles();
+
+        Assert.True(HotfixCodeCheck.TryVerify(files, Content.Info.PublicKeyPem, out var modules, out string reason), reason);
+        var byName = modules.ToDictionary(m => m.Key, m => m.Value);
+        Assert.Equal(["SampleGame.Shared.dll", "hotfixassembly"], byName.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(SampleContentBuild.DefaultSampleFolder, "hotfixassembly.dll")), byName["hotfixassembly"]);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(SampleContentBuild.DefaultSampleFolder, "SampleGame.Shared.dll")), byName["SampleGame.Shared.dll"]);
+
+        using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        Assert.False(HotfixCodeCheck.TryVerify(files, other.ExportSubjectPublicKeyInfoPem(), out _, out reason));
+        Assert.Equal("the signature of hotfix.manifest does not verify", reason);
+    }
+
+    private static List<KeyValuePair<string, byte[]>> ZipFiles()
+    {
+        using var zip = ZipFile.OpenRead(Content.File(Content.Info.CodeZip));
+        return zip.Entries.Select(e =>
+        {
+            using var s = e.Open();
+            using var bytes = new MemoryStream();
+            s.CopyTo(bytes);
+            return new KeyValuePair<string, byte[]>(e.FullName, bytes.ToArray());
+        }).ToList();
+    }
+
+    private static List<KeyValuePair<string, byte[]>> BundleFiles() =>
+        AssetBundle.LoadFromFile(Content.File("StreamingAssets/Dll"))!.LoadAllAssets<TextAsset>()
+            .Select(t => new KeyValuePair<string, byte[]>(t.name, t.bytes)).ToList();
+
+    [Fact]
+    public void A_rebuild_replaces_the_whole_content_folder()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "sample-rebuild-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var first = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            using var second = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            SampleContentBuild.Run(folder, first.ExportPkcs8PrivateKeyPem(), version: "0.0.1");
+            File.WriteAllText(Path.Combine(folder, "www", "stray.txt"), "left over");
+
+            var info = SampleContentBuild.Run(folder, second.ExportPkcs8PrivateKeyPem(), version: "0.0.2");
+
+            Assert.False(File.Exists(Path.Combine(folder, "www", "stray.txt")));
+            Assert.False(Directory.Exists(Path.Combine(folder, "www", "0.0.1")));
+            Assert.True(File.Exists(Path.Combine(folder, "www", "0.0.2", "database")));
+            Assert.Equal(second.ExportSubjectPublicKeyInfoPem(), info.PublicKeyPem);
+            Assert.Equal(("0.0.2", info.PublicKeyPem), (ContentInfo.Read(folder).Version, ContentInfo.Read(folder).PublicKeyPem));
+            Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(folder)!, Path.GetFileName(folder) + "*"));
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("..")]
+    [InlineData("0.0.1/../..")]
+    [InlineData("a b")]
+    [InlineData("$v")]
+    public void A_version_that_is_no_plain_folder_name_is_refused_before_anything_is_written(string version)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "sample-version-" + Guid.NewGuid().ToString("N"));
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+        Assert.Throws<FormatException>(() => SampleContentBuild.Run(folder, key.ExportPkcs8PrivateKeyPem(), version: version));
+
+        Assert.False(Directory.Exists(folder));
+    }
+
+    [Fact]
+    public void The_development_key_is_made_once_readable_by_its_user_alone_and_then_reused()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "dev-key-" + Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(folder, "keys", DevKeyPair.FileName);
+        try
+        {
+            string made = DevKeyPair.LoadOrCreate(path);
+            string again = DevKeyPair.LoadOrCreate(path);
+
+            Assert.Equal(made, again);
+            Assert.StartsWith("-----BEGIN PRIVATE KEY-----", made);
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
+            }
+            Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
+            using var key = ECDsa.Create();
+            key.ImportFromPem(made);
+            Assert.Equal(key.ExportSubjectPublicKeyInfoPem(), DevKeyPair.PublicKeyOf(made));
+            Assert.Throws<FormatException>(() => DevKeyPair.PublicKeyOf(key.ExportSubjectPublicKeyInfoPem()));
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,1 @@
+return DevServer.CommandLine.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,1 @@
+return SampleContent.CommandLine.Run(args, Console.Out, Console.Error);
