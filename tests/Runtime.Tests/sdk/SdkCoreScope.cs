@@ -81,7 +81,7 @@ public class SdkCoreScope : SdkScope
         ZarnSDKServices.Payment = null;
         ZarnSDKServices.Tools = null;
         ZarnSDKServices.AppInfoTools = null;
+        ToolSDK.Reset();
         ZarnSDKServices.HotCacheDir = ZarnSDKServices.HotCacheDir2 = ZarnSDKServices.GameResCacheDir = null;
-        DeviceFacts.Reset();
     }
 }

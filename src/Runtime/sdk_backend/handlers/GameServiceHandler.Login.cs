@@ -98,18 +98,22 @@ public sealed partial class GameServiceHandler
     };
 
     /// <summary>The device facts sent with the login, in the backend's order.</summary>
-    private static Dictionary<string, object?> DeviceParams(string serverId) => new()
+    private static Dictionary<string, object?> DeviceParams(string serverId)
     {
-        ["channel_id"] = ZarnSDKCache.channel_id,
-        ["phone_device"] = ZarnUtils.GetDeviceId(),
-        ["phone_name"] = SystemInfo.deviceModel,
-        ["phone_memory"] = SystemInfo.systemMemorySize.ToString(CultureInfo.InvariantCulture),
-        ["phone_os_vsn"] = DeviceFacts.OSVersion(),
-        ["phone_os"] = "Android",
-        ["phone_operator"] = DeviceFacts.CarrierType(),
-        ["phone_network"] = DeviceFacts.NetworkType(),
-        ["platform_user_id"] = ZarnSDKCache.zarn_uid,
-        ["server_id"] = serverId,
-        ["channel_uid"] = ZarnSDKCache.channel_uid,
-    };
+        var tools = ToolSDK.GetInstance();
+        return new Dictionary<string, object?>
+        {
+            ["channel_id"] = ZarnSDKCache.channel_id,
+            ["phone_device"] = ZarnUtils.GetDeviceId(),
+            ["phone_name"] = SystemInfo.deviceModel,
+            ["phone_memory"] = SystemInfo.systemMemorySize.ToString(CultureInfo.InvariantCulture),
+            ["phone_os_vsn"] = tools.GetOSVersion() ?? string.Empty,
+            ["phone_os"] = "Android",
+            ["phone_operator"] = tools.GetCarrierType() ?? string.Empty,
+            ["phone_network"] = tools.GetNetworkType() ?? string.Empty,
+            ["platform_user_id"] = ZarnSDKCache.zarn_uid,
+            ["server_id"] = serverId,
+            ["channel_uid"] = ZarnSDKCache.channel_uid,
+        };
+    }
 }

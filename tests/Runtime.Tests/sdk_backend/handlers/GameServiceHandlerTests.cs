@@ -39,9 +39,7 @@ public sealed class GameServiceHandlerTests : BackendScope
     public void The_game_server_login_sends_the_ls_entries_and_the_device_facts_then_reports_the_login()
     {
         Device.Extension = "{\"ls_a\":\"1\",\"tgs_b\":\"2\",\"other\":\"3\"}";
-        DeviceFacts.OSVersion = static () => "Android 14";
-        DeviceFacts.CarrierType = static () => "carrier";
-        DeviceFacts.NetworkType = static () => "WIFI";
+        (Device.Tools["getOSVersion"], Device.Tools["getCarrierType"], Device.Tools["getNetworkType"]) = ("Android 14", "carrier", "WIFI");
         LoggedIn();
 
         ZarnSDK.LoginServer("s1");

@@ -25,6 +25,8 @@ public sealed class ScriptedDevice : IDisposable
             .Method("getZarnRoleDomain", _ => backend.BaseUrl)
             .Method("getZarnSDKParam", args => Param((string)args[0]!))
             .Method("notifyNative", _ => "")
+            .Method("callPluginFunc", _ => { })
+            .Method("callPluginFuncWithReturn", args => Tools.GetValueOrDefault((string)args[1]!))
             .Method("login", _ =>
             {
                 Logins++;
@@ -68,6 +70,9 @@ public sealed class ScriptedDevice : IDisposable
 
     /// <summary>The store's product data answered as 1505 to a product list; null: no answer.</summary>
     public string? StoreProducts { get; set; }
+
+    /// <summary>What the device tools' plugin answers, by method ("getOSVersion", ...).</summary>
+    public Dictionary<string, string> Tools { get; } = new();
 
     public int Logins { get; private set; }
 
