@@ -65,8 +65,6 @@ public sealed partial class SdkBackendService
         }
     }
 
-    private readonly Dictionary<string, SdkBackendUser> tokenOwners = new(StringComparer.Ordinal);
-
     private void AddLoginRoutes()
     {
         Backend.Route("POST", Centre("login_three"), request =>

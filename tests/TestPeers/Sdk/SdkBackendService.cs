@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace TestPeers;
 
 /// <summary>
@@ -13,6 +15,7 @@ public sealed partial class SdkBackendService
     private readonly object gate = new();
     private readonly Dictionary<string, SdkBackendUser> usersByChannelUid = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> loginTokens = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SdkBackendUser> tokenOwners = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SdkBackendUser> directTokens = new(StringComparer.Ordinal);
     private readonly List<SdkBackendOrder> orders = new();
 
@@ -57,7 +60,7 @@ public sealed partial class SdkBackendService
         lock (gate)
         {
             if (!usersByChannelUid.TryGetValue(channelUid, out var user))
-                usersByChannelUid[channelUid] = user = new SdkBackendUser(channelUid, (1000 + usersByChannelUid.Count).ToString(System.Globalization.CultureInfo.InvariantCulture)) { RealNameFlag = NewUserRealNameFlag };
+                usersByChannelUid[channelUid] = user = new SdkBackendUser(channelUid, (1000 + usersByChannelUid.Count).ToString(CultureInfo.InvariantCulture)) { RealNameFlag = NewUserRealNameFlag };
             return user;
         }
     }
