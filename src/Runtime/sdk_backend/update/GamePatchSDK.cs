@@ -259,10 +259,10 @@ public sealed partial class GamePatchSDK : GamePatchListener
             requireDownloadBeans = null;
     }
 
-    private static FormatException Missing(string key) => new("The update information has no \"" + key + "\".");
+    internal static FormatException Missing(string key) => new("The update information has no \"" + key + "\".");
 
     // A text or a number as text; anything else is malformed.
-    private static string Text(Dictionary<string, object?> map, string key)
+    internal static string Text(Dictionary<string, object?> map, string key)
     {
         if (!map.TryGetValue(key, out var value))
             throw Missing(key);
