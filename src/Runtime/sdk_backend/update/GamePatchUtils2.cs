@@ -141,10 +141,10 @@ public static class GamePatchUtils2
     }
 
     /// <summary>
-    /// The entries of <paramref name="webAllBeans"/> to fetch, in list order. A file is present when its local file
-    /// exists and its record (a file fetched by an unfinished update) or, without one, the backup list names it with
-    /// the new MD5; a name that only the shipped list knows is present when it has the new MD5 there. Anything else
-    /// is fetched.
+    /// The entries of <paramref name="webAllBeans"/> to fetch, in list order. A file is present with the new MD5 when
+    /// its record (a file fetched by an unfinished update) says so and its local file exists; without a record, when
+    /// its local file exists and the backup list says so, or, with no local file, when the shipped list says so.
+    /// Anything else is fetched.
     /// </summary>
     public static void GetDownloadBeans(Dictionary<string, DownloadBean> webAllBeans, Dictionary<string, DownloadBean> backupAllBeans,
         Dictionary<string, DownloadBean> localAllBeans, PatchCallBack getFinish)
@@ -155,11 +155,12 @@ public static class GamePatchUtils2
         {
             string record = db.query(name);
             bool present;
-            // A record tells what the file on disk was fetched as, whatever the older lists say.
+            // A record tells what the file on disk was fetched as, whatever the older lists say; a file on disk
+            // stands in front of the shipped one.
             if (record.Length > 0)
                 present = Same(record, bean.md5) && File.Exists(bean.localPath);
-            else if (backupAllBeans.TryGetValue(name, out var old))
-                present = Same(old.md5, bean.md5) && File.Exists(bean.localPath);
+            else if (File.Exists(bean.localPath))
+                present = backupAllBeans.TryGetValue(name, out var old) && Same(old.md5, bean.md5);
             else
                 present = localAllBeans.TryGetValue(name, out var shipped) && Same(shipped.md5, bean.md5);
             if (!present)
