@@ -1,0 +1,91 @@
+namespace Engine.Orin.GUIExtensions;
+
+/// <summary>A group of the kit's layout that places its members side by side and fills its height with them.</summary>
+public class Horizontal : BasicGUILayout
+{
+    protected override void OnCalculateLayout()
+    {
+        var p = padding;
+        bool styled = HasStyle, ownStyled = OwnStyled;
+        int n = children.Count;
+        float used = p.Left + p.Right;
+        InternalWidth = p.Left + p.Right;
+        InternalHeight = Height;
+        float topMax = 0f, fill = Height - (p.Top + p.Bottom);
+        var stretch = GUIPool<List<ILayoutElement>>.Spawn();
+        var contentSized = GUIPool<List<BasicGUILayout>>.Spawn();
+
+        // Measure: fixed widths and content-sized member groups take their room first.
+        for (int i = 0; i < n; i++)
+        {
+            var m = children[i];
+            var margin = m.Margin;
+            float gap, extra;
+            if (styled)
+            {
+                gap = i == 0 ? 0f : margin.Left;
+                extra = p.Top + p.Bottom;
+            }
+            else
+            {
+                gap = margin.Left + (i == n - 1 ? margin.Right : 0f);
+                extra = margin.Top;
+            }
+            topMax = MathF.Max(topMax, margin.Top);
+            InternalWidth += gap;
+            used += gap;
+            m.Y = Y + p.Top + (i == 0 && ownStyled ? 0f : margin.Top);
+            if (m.StretchHeight)
+                m.Height = Clamp(fill, m.MinHeight, m.MaxHeight);
+            if (m.Width > 0f)
+            {
+                m.Width = Clamp(m.Width + m.WidthOffset, m.MinWidth, m.MaxWidth);
+                used += m.Width;
+            }
+            else if (m.StretchWidth)
+            {
+                stretch.Add(m);
+            }
+            else if (m is BasicGUILayout g)
+            {
+                g.CalculateLayout();
+                used += m.Width;
+                contentSized.Add(g);
+            }
+            InternalHeight = MathF.Max(InternalHeight, extra + m.Height);
+        }
+
+        ShareFreeRoom<WidthAxis>(stretch, Width - used, IsDynamicWidth);
+
+        // Place: a content-sized group was laid out where it stood, so its content follows its move.
+        float x = X + p.Left;
+        for (int i = 0; i < n; i++)
+        {
+            var m = children[i];
+            float oldX = m.X;
+            float gap = styled && i == 0 ? 0f : m.Margin.Left;
+            m.X = x + gap;
+            if (m is BasicGUILayout g)
+            {
+                if (contentSized.Contains(g))
+                {
+                    g.AdjustChildrenWidth(m.X - oldX, 0f);
+                }
+                else
+                {
+                    g.CalculateLayout();
+                    InternalHeight = MathF.Max(InternalHeight, m.Height + p.Top + p.Bottom);
+                }
+            }
+            InternalWidth += m.Width;
+            x += gap + m.Width;
+        }
+        InternalHeight += topMax;
+        GUIPool<List<ILayoutElement>>.Recycle(stretch);
+        GUIPool<List<BasicGUILayout>>.Recycle(contentSized);
+    }
+
+    public override bool AdjustChildrenWidth(float xOffset, float wOffset) => AdjustMainAxis<WidthAxis>(xOffset, wOffset);
+
+    public override bool AdjustChildrenHeight(float yOffset, float hOffset) => AdjustCrossAxis<HeightAxis>(yOffset, hOffset, padding.Top + padding.Bottom);
+}
