@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Orin.GUIExtensions;
 
 /// <summary>
@@ -27,6 +29,12 @@ public abstract class BasicGUILayout : ILayoutElement
     public bool IsDynamicHeight;
 
     protected RectOffset padding;
+
+    // Laid out by its parent's measuring pass, where it stood: the parent's placing pass moves its content along.
+    internal bool sizedToContent;
+
+    /// <summary>The stretching members while the group is calculated; the group's own, as no calculation re-enters it.</summary>
+    private protected readonly List<ILayoutElement> stretching = new();
 
     public virtual float X { get; set; }
 
@@ -288,7 +296,8 @@ public abstract class BasicGUILayout : ILayoutElement
 
     /// <summary>
     /// Gives each stretching member an equal share of the free room (its own content size in a group that sizes to
-    /// its content), then hands what members could not take, for their bounds, to those that still can.
+    /// its content), then hands what members could not take, for their bounds, to those that still can. The list is
+    /// left holding the members that took their whole share.
     /// </summary>
     private protected static void ShareFreeRoom<TAxis>(List<ILayoutElement> stretch, float free, bool dynamic) where TAxis : ILayoutAxis
     {
@@ -296,9 +305,10 @@ public abstract class BasicGUILayout : ILayoutElement
             return;
         float share = MathF.Max(free, 0f) / stretch.Count;
         float rest = 0f;
-        var open = GUIPool<List<ILayoutElement>>.Spawn();
-        foreach (var m in stretch)
+        int open = 0;
+        for (int i = 0; i < stretch.Count; i++)
         {
+            var m = stretch[i];
             if (dynamic)
             {
                 TAxis.SetSize(m, TAxis.Internal(m));
@@ -307,30 +317,30 @@ public abstract class BasicGUILayout : ILayoutElement
             float w = Clamp(share + TAxis.Offset(m), TAxis.Min(m), TAxis.Max(m));
             TAxis.SetSize(m, w);
             if (w == share)
-                open.Add(m);
+                stretch[open++] = m;
             else
                 rest += share - w;
         }
+        stretch.RemoveRange(open, stretch.Count - open);
         // Every round ends with nothing left over or drops a member that reached a bound.
-        while (rest != 0f && open.Count > 0)
+        while (rest != 0f && stretch.Count > 0)
         {
-            float per = rest / open.Count;
+            float per = rest / stretch.Count;
             rest = 0f;
             int kept = 0;
-            for (int i = 0; i < open.Count; i++)
+            for (int i = 0; i < stretch.Count; i++)
             {
-                var m = open[i];
+                var m = stretch[i];
                 float w0 = TAxis.Size(m), wanted = w0 + per;
                 float w = Clamp(wanted, TAxis.Min(m), TAxis.Max(m));
                 TAxis.SetSize(m, w);
                 if (w != wanted)
                     rest += per - (w - w0);
                 else
-                    open[kept++] = m;
+                    stretch[kept++] = m;
             }
-            open.RemoveRange(kept, open.Count - kept);
+            stretch.RemoveRange(kept, stretch.Count - kept);
         }
-        GUIPool<List<ILayoutElement>>.Recycle(open);
     }
 
     /// <summary>
@@ -340,62 +350,70 @@ public abstract class BasicGUILayout : ILayoutElement
     /// </summary>
     private protected bool AdjustMainAxis<TAxis>(float offset, float sizeOffset) where TAxis : ILayoutAxis
     {
-        var stretch = GUIPool<List<ILayoutElement>>.Spawn();
-        var at = GUIPool<List<float>>.Spawn();
-        try
+        int k = 0;
+        foreach (var m in children)
         {
-            foreach (var m in children)
+            if (offset != 0f)
             {
-                if (offset != 0f)
-                {
-                    TAxis.SetPosition(m, TAxis.Position(m) + offset);
-                    if (m is BasicGUILayout g)
-                        TAxis.Adjust(g, offset, 0f);
-                }
-                if (TAxis.Stretch(m))
-                {
-                    stretch.Add(m);
-                    at.Add(TAxis.Position(m));
-                }
-            }
-            int k = stretch.Count;
-            float rest = sizeOffset;
-            for (int j = 0; j < k; j++)
-            {
-                var m = stretch[j];
-                float w = TAxis.Size(m);
-                rest -= Clamp(w + rest / (k - j), TAxis.Min(m), TAxis.Max(m)) - w;
-            }
-            if (MathF.Abs(rest) > 0.1f)
-                return false;
-            rest = sizeOffset;
-            for (int j = 0; j < k; j++)
-            {
-                var m = stretch[j];
-                float c = rest / (k - j);
-                float w0 = TAxis.Size(m);
-                TAxis.SetSize(m, Clamp(w0 + c, TAxis.Min(m), TAxis.Max(m)));
-                float w1 = TAxis.Size(m);
-                for (int i = children.Count - 1; i >= 0 && !ReferenceEquals(children[i], m); i--)
-                {
-                    var later = children[i];
-                    TAxis.SetPosition(later, TAxis.Position(later) + c);
-                    // A stretching group moves its content in its own turn; any other takes its content along now.
-                    if (later is BasicGUILayout laterGroup && !TAxis.Stretch(later))
-                        TAxis.Adjust(laterGroup, c, 0f);
-                }
+                TAxis.SetPosition(m, TAxis.Position(m) + offset);
                 if (m is BasicGUILayout g)
-                    TAxis.Adjust(g, TAxis.Position(m) - at[j], w1 - w0);
-                rest -= w1 - w0;
+                    TAxis.Adjust(g, offset, 0f);
             }
-            TAxis.AddInternal(this, sizeOffset);
-            return true;
+            if (TAxis.Stretch(m))
+                k++;
         }
-        finally
+        // Where each stretching member stood after the move, to tell how far its own shares moved it.
+        List<float>? pooled = null;
+        Span<float> at = k <= 64 ? stackalloc float[k] : CollectionsMarshal.AsSpan(pooled = Floats(k));
+        float rest = sizeOffset;
+        for (int i = 0, j = 0; i < children.Count; i++)
         {
-            GUIPool<List<ILayoutElement>>.Recycle(stretch);
-            GUIPool<List<float>>.Recycle(at);
+            var m = children[i];
+            if (!TAxis.Stretch(m))
+                continue;
+            at[j] = TAxis.Position(m);
+            float w = TAxis.Size(m);
+            rest -= Clamp(w + rest / (k - j), TAxis.Min(m), TAxis.Max(m)) - w;
+            j++;
         }
+        if (MathF.Abs(rest) > 0.1f)
+        {
+            GUIPool<List<float>>.Recycle(pooled);
+            return false;
+        }
+        rest = sizeOffset;
+        for (int i = 0, j = 0; i < children.Count; i++)
+        {
+            var m = children[i];
+            if (!TAxis.Stretch(m))
+                continue;
+            float c = rest / (k - j);
+            float w0 = TAxis.Size(m);
+            TAxis.SetSize(m, Clamp(w0 + c, TAxis.Min(m), TAxis.Max(m)));
+            float w1 = TAxis.Size(m);
+            for (int l = children.Count - 1; l > i; l--)
+            {
+                var later = children[l];
+                TAxis.SetPosition(later, TAxis.Position(later) + c);
+                // A stretching group moves its content in its own turn; any other takes its content along now.
+                if (later is BasicGUILayout laterGroup && !TAxis.Stretch(later))
+                    TAxis.Adjust(laterGroup, c, 0f);
+            }
+            if (m is BasicGUILayout g)
+                TAxis.Adjust(g, TAxis.Position(m) - at[j], w1 - w0);
+            rest -= w1 - w0;
+            j++;
+        }
+        TAxis.AddInternal(this, sizeOffset);
+        GUIPool<List<float>>.Recycle(pooled);
+        return true;
+    }
+
+    private static List<float> Floats(int count)
+    {
+        var list = GUIPool<List<float>>.Spawn();
+        CollectionsMarshal.SetCount(list, count);
+        return list;
     }
 
     /// <summary>

@@ -12,8 +12,8 @@ public class Horizontal : BasicGUILayout
         InternalWidth = p.Left + p.Right;
         InternalHeight = Height;
         float topMax = 0f, fill = Height - (p.Top + p.Bottom);
-        var stretch = GUIPool<List<ILayoutElement>>.Spawn();
-        var contentSized = GUIPool<List<BasicGUILayout>>.Spawn();
+        var stretch = stretching;
+        stretch.Clear();
 
         // Measure: fixed widths and content-sized member groups take their room first.
         for (int i = 0; i < n; i++)
@@ -48,9 +48,9 @@ public class Horizontal : BasicGUILayout
             }
             else if (m is BasicGUILayout g)
             {
+                g.sizedToContent = true;
                 g.CalculateLayout();
                 used += m.Width;
-                contentSized.Add(g);
             }
             InternalHeight = MathF.Max(InternalHeight, extra + m.Height);
         }
@@ -67,8 +67,9 @@ public class Horizontal : BasicGUILayout
             m.X = x + gap;
             if (m is BasicGUILayout g)
             {
-                if (contentSized.Contains(g))
+                if (g.sizedToContent)
                 {
+                    g.sizedToContent = false;
                     g.AdjustChildrenWidth(m.X - oldX, 0f);
                 }
                 else
@@ -81,8 +82,7 @@ public class Horizontal : BasicGUILayout
             x += gap + m.Width;
         }
         InternalHeight += topMax;
-        GUIPool<List<ILayoutElement>>.Recycle(stretch);
-        GUIPool<List<BasicGUILayout>>.Recycle(contentSized);
+        stretch.Clear();
     }
 
     public override bool AdjustChildrenWidth(float xOffset, float wOffset) => AdjustMainAxis<WidthAxis>(xOffset, wOffset);

@@ -12,8 +12,8 @@ public class Vertical : BasicGUILayout
         InternalHeight = p.Top + p.Bottom;
         InternalWidth = Width;
         float fill = Width - (p.Left + p.Right);
-        var stretch = GUIPool<List<ILayoutElement>>.Spawn();
-        var contentSized = GUIPool<List<BasicGUILayout>>.Spawn();
+        var stretch = stretching;
+        stretch.Clear();
 
         // Measure: fixed heights and content-sized member groups take their room first.
         for (int i = 0; i < n; i++)
@@ -48,9 +48,9 @@ public class Vertical : BasicGUILayout
             }
             else if (m is BasicGUILayout g)
             {
+                g.sizedToContent = true;
                 g.CalculateLayout();
                 used += m.Height;
-                contentSized.Add(g);
             }
             InternalWidth = MathF.Max(InternalWidth, extra + m.Width);
         }
@@ -67,8 +67,9 @@ public class Vertical : BasicGUILayout
             m.Y = y + gap;
             if (m is BasicGUILayout g)
             {
-                if (contentSized.Contains(g))
+                if (g.sizedToContent)
                 {
+                    g.sizedToContent = false;
                     g.AdjustChildrenHeight(m.Y - oldY, 0f);
                 }
                 else
@@ -80,8 +81,7 @@ public class Vertical : BasicGUILayout
             InternalHeight += m.Height;
             y += gap + m.Height;
         }
-        GUIPool<List<ILayoutElement>>.Recycle(stretch);
-        GUIPool<List<BasicGUILayout>>.Recycle(contentSized);
+        stretch.Clear();
     }
 
     public override bool AdjustChildrenWidth(float xOffset, float wOffset) => AdjustCrossAxis<WidthAxis>(xOffset, wOffset, padding.Left + padding.Right);

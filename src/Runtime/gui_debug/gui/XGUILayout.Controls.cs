@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Engine.Orin.GUIExtensions;
 
 // The kit's controls in slots the layout reserves; the caller's options come last.
@@ -57,19 +55,7 @@ public static partial class XGUILayout
         style ??= GUI.skin.label;
         var probe = GetRect(LayoutOption.Height(0.0001f));
         float height = style.CalcHeight(content, probe.width);
-        var list = GUIPool<List<LayoutOption>>.Spawn();
-        Rect rect;
-        try
-        {
-            list.AddRange(options);
-            list.Add(LayoutOption.Height(height));
-            rect = GetRect(content, style, CollectionsMarshal.AsSpan(list));
-        }
-        finally
-        {
-            GUIPool<List<LayoutOption>>.Recycle(list);
-        }
-        XGUI.Label(rect, content, style);
+        XGUI.Label(GetRect(content, style, Append(options, LayoutOption.Height(height), stackalloc LayoutOption[16])), content, style);
     }
 
     public static void Box(Texture image, params ReadOnlySpan<LayoutOption> options) => Box(XGUI.TrTempContent(image, null), GUI.skin.label, options);
@@ -231,16 +217,16 @@ public static partial class XGUILayout
         // The engine's grid takes at least one column; so does its height here.
         int columns = Math.Max(1, xCount);
         int rows = (count + columns - 1) / columns;
-        var list = GUIPool<List<LayoutOption>>.Spawn();
-        try
-        {
-            list.AddRange(options);
-            list.Add(LayoutOption.MinHeight(XGUI.SingleLineHeight * rows + rows * style.margin.top));
-            return GetRect(style, CollectionsMarshal.AsSpan(list));
-        }
-        finally
-        {
-            GUIPool<List<LayoutOption>>.Recycle(list);
-        }
+        var minHeight = LayoutOption.MinHeight(XGUI.SingleLineHeight * rows + rows * style.margin.top);
+        return GetRect(style, Append(options, minHeight, stackalloc LayoutOption[16]));
+    }
+
+    // The caller's options followed by one more, in the room given when it is large enough.
+    private static ReadOnlySpan<LayoutOption> Append(ReadOnlySpan<LayoutOption> options, LayoutOption last, Span<LayoutOption> room)
+    {
+        var all = options.Length < room.Length ? room[..(options.Length + 1)] : new LayoutOption[options.Length + 1];
+        options.CopyTo(all);
+        all[^1] = last;
+        return all;
     }
 }

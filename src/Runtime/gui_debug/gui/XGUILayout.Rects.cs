@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Engine.Orin.GUIExtensions;
 
 // Slots for static controls and empty room.
@@ -17,17 +15,10 @@ public static partial class XGUILayout
         var control = XGUIUtility.GetStateObject<ManualHandleControl>();
         control.DrawCallback = null;
         control.GetHeightCallBack = control.HeightOf(content, style);
-        var list = GUIPool<List<LayoutOption>>.Spawn();
-        try
-        {
-            list.Add(LayoutOption.ExpandWidth());
-            list.AddRange(options);
-            control.DrawLayout(style, CollectionsMarshal.AsSpan(list));
-        }
-        finally
-        {
-            GUIPool<List<LayoutOption>>.Recycle(list);
-        }
+        Span<LayoutOption> all = options.Length < 16 ? stackalloc LayoutOption[options.Length + 1] : new LayoutOption[options.Length + 1];
+        all[0] = LayoutOption.ExpandWidth();
+        options.CopyTo(all[1..]);
+        control.DrawLayout(style, all);
         return control.Position;
     }
 
