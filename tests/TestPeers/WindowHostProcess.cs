@@ -143,6 +143,9 @@ public sealed class WindowHostProcess : IDisposable
 
     public void MouseUp(int button = 1) => XDoTool("mouseup", button.ToString());
 
+    /// <summary>Turns the wheel one notch where the pointer is: down (towards the user) or up.</summary>
+    public void Wheel(bool down) => XDoTool("click", down ? "5" : "4");
+
     /// <summary>
     /// Presses and holds for <paramref name="holdMs"/> before releasing: the window samples buttons once a frame, so a
     /// press and release within one frame would be lost.
@@ -158,11 +161,19 @@ public sealed class WindowHostProcess : IDisposable
         Frames(2);
     }
 
-    /// <summary>Types <paramref name="text"/> into the window under the pointer, a key at a time, slowly enough for each frame to see its keys.</summary>
+    /// <summary>
+    /// Types <paramref name="text"/> into the window under the pointer, one character at a time with frames in between:
+    /// on a loaded machine a slow frame would otherwise see a key pressed and released within it.
+    /// </summary>
     public void Type(string text)
     {
-        XDoTool("type", "--delay", "60", text);
-        Frames(4);
+        var units = System.Globalization.StringInfo.GetTextElementEnumerator(text);
+        while (units.MoveNext())
+        {
+            XDoTool("type", "--delay", "60", units.GetTextElement());
+            Frames(2);
+        }
+        Frames(2);
     }
 
     public void Send(string command)
