@@ -295,6 +295,61 @@ public abstract class BasicGUILayout : ILayoutElement
     private protected bool OwnStyled => style != null && style != GUIStyle.none;
 
     /// <summary>
+    /// The measuring pass's rule for one member along the main axis: a fixed size is bounded (and offset) and taken
+    /// first, a stretching member waits for its share, a member group of no size is laid out to take its content's.
+    /// </summary>
+    private protected static void Measure<TAxis>(ILayoutElement m, ref float used, List<ILayoutElement> stretch) where TAxis : ILayoutAxis
+    {
+        if (TAxis.Size(m) > 0f)
+        {
+            TAxis.SetSize(m, Clamp(TAxis.Size(m) + TAxis.Offset(m), TAxis.Min(m), TAxis.Max(m)));
+            used += TAxis.Size(m);
+        }
+        else if (TAxis.Stretch(m))
+        {
+            stretch.Add(m);
+        }
+        else if (m is BasicGUILayout g)
+        {
+            g.sizedToContent = true;
+            g.CalculateLayout();
+            used += TAxis.Size(m);
+        }
+    }
+
+    /// <summary>
+    /// The placing pass: stacks the members along <typeparamref name="TMain"/> from <paramref name="start"/>. A group
+    /// laid out by the measuring pass where it stood takes its content along; any other member group is laid out now,
+    /// and the group's content across grows to hold it with <paramref name="crossPadding"/>.
+    /// </summary>
+    private protected void Place<TMain, TCross>(float start, bool styled, float crossPadding) where TMain : ILayoutAxis where TCross : ILayoutAxis
+    {
+        float at = start;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var m = children[i];
+            float old = TMain.Position(m);
+            float gap = styled && i == 0 ? 0f : TMain.Leading(m.Margin);
+            TMain.SetPosition(m, at + gap);
+            if (m is BasicGUILayout g)
+            {
+                if (g.sizedToContent)
+                {
+                    g.sizedToContent = false;
+                    TMain.Adjust(g, TMain.Position(m) - old, 0f);
+                }
+                else
+                {
+                    g.CalculateLayout();
+                    TCross.SetInternal(this, MathF.Max(TCross.Internal(this), TCross.Size(m) + crossPadding));
+                }
+            }
+            TMain.SetInternal(this, TMain.Internal(this) + TMain.Size(m));
+            at += gap + TMain.Size(m);
+        }
+    }
+
+    /// <summary>
     /// Gives each stretching member an equal share of the free room (its own content size in a group that sizes to
     /// its content), then hands what members could not take, for their bounds, to those that still can. The list is
     /// left holding the members that took their whole share.
@@ -404,7 +459,7 @@ public abstract class BasicGUILayout : ILayoutElement
             rest -= w1 - w0;
             j++;
         }
-        TAxis.AddInternal(this, sizeOffset);
+        TAxis.SetInternal(this, TAxis.Internal(this) + sizeOffset);
         GUIPool<List<float>>.Recycle(pooled);
         return true;
     }
@@ -456,7 +511,7 @@ public abstract class BasicGUILayout : ILayoutElement
             if (m is BasicGUILayout g)
                 TAxis.Adjust(g, 0f, delta);
         }
-        TAxis.AddInternal(this, sizeOffset);
+        TAxis.SetInternal(this, TAxis.Internal(this) + sizeOffset);
         return true;
     }
 

@@ -21,7 +21,9 @@ internal readonly struct HeightAxis : ILayoutAxis
 
     public static float Internal(ILayoutElement e) => e.InternalHeight;
 
-    public static void AddInternal(BasicGUILayout g, float value) => g.InternalHeight += value;
+    public static void SetInternal(BasicGUILayout g, float value) => g.InternalHeight = value;
+
+    public static float Leading(RectOffset margin) => margin.Top;
 
     public static bool Adjust(BasicGUILayout g, float offset, float sizeOffset) => g.AdjustChildrenHeight(offset, sizeOffset);
 }

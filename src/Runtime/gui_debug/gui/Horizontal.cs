@@ -37,50 +37,13 @@ public class Horizontal : BasicGUILayout
             m.Y = Y + p.Top + (i == 0 && ownStyled ? 0f : margin.Top);
             if (m.StretchHeight)
                 m.Height = Clamp(fill, m.MinHeight, m.MaxHeight);
-            if (m.Width > 0f)
-            {
-                m.Width = Clamp(m.Width + m.WidthOffset, m.MinWidth, m.MaxWidth);
-                used += m.Width;
-            }
-            else if (m.StretchWidth)
-            {
-                stretch.Add(m);
-            }
-            else if (m is BasicGUILayout g)
-            {
-                g.sizedToContent = true;
-                g.CalculateLayout();
-                used += m.Width;
-            }
+            Measure<WidthAxis>(m, ref used, stretch);
             InternalHeight = MathF.Max(InternalHeight, extra + m.Height);
         }
 
         ShareFreeRoom<WidthAxis>(stretch, Width - used, IsDynamicWidth);
 
-        // Place: a content-sized group was laid out where it stood, so its content follows its move.
-        float x = X + p.Left;
-        for (int i = 0; i < n; i++)
-        {
-            var m = children[i];
-            float oldX = m.X;
-            float gap = styled && i == 0 ? 0f : m.Margin.Left;
-            m.X = x + gap;
-            if (m is BasicGUILayout g)
-            {
-                if (g.sizedToContent)
-                {
-                    g.sizedToContent = false;
-                    g.AdjustChildrenWidth(m.X - oldX, 0f);
-                }
-                else
-                {
-                    g.CalculateLayout();
-                    InternalHeight = MathF.Max(InternalHeight, m.Height + p.Top + p.Bottom);
-                }
-            }
-            InternalWidth += m.Width;
-            x += gap + m.Width;
-        }
+        Place<WidthAxis, HeightAxis>(X + p.Left, styled, p.Top + p.Bottom);
         InternalHeight += topMax;
         stretch.Clear();
     }

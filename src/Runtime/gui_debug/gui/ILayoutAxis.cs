@@ -22,7 +22,10 @@ internal interface ILayoutAxis
 
     static abstract float Internal(ILayoutElement e);
 
-    static abstract void AddInternal(BasicGUILayout g, float value);
+    static abstract void SetInternal(BasicGUILayout g, float value);
+
+    /// <summary>The margin before a member along this axis.</summary>
+    static abstract float Leading(RectOffset margin);
 
     static abstract bool Adjust(BasicGUILayout g, float offset, float sizeOffset);
 }

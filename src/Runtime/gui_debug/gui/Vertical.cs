@@ -37,50 +37,13 @@ public class Vertical : BasicGUILayout
             if (m.StretchWidth)
                 m.Width = fill;
             m.Width = Clamp(m.Width - extra, m.MinWidth, m.MaxWidth);
-            if (m.Height > 0f)
-            {
-                m.Height = Clamp(m.Height, m.MinHeight, m.MaxHeight);
-                used += m.Height;
-            }
-            else if (m.StretchHeight)
-            {
-                stretch.Add(m);
-            }
-            else if (m is BasicGUILayout g)
-            {
-                g.sizedToContent = true;
-                g.CalculateLayout();
-                used += m.Height;
-            }
+            Measure<HeightAxis>(m, ref used, stretch);
             InternalWidth = MathF.Max(InternalWidth, extra + m.Width);
         }
 
         ShareFreeRoom<HeightAxis>(stretch, Height - used, IsDynamicHeight);
 
-        // Place: a content-sized group was laid out where it stood, so its content follows its move.
-        float y = Y + p.Top;
-        for (int i = 0; i < n; i++)
-        {
-            var m = children[i];
-            float oldY = m.Y;
-            float gap = styled && i == 0 ? 0f : m.Margin.Top;
-            m.Y = y + gap;
-            if (m is BasicGUILayout g)
-            {
-                if (g.sizedToContent)
-                {
-                    g.sizedToContent = false;
-                    g.AdjustChildrenHeight(m.Y - oldY, 0f);
-                }
-                else
-                {
-                    g.CalculateLayout();
-                    InternalWidth = MathF.Max(InternalWidth, m.Width + p.Left + p.Right);
-                }
-            }
-            InternalHeight += m.Height;
-            y += gap + m.Height;
-        }
+        Place<HeightAxis, WidthAxis>(Y + p.Top, styled, p.Left + p.Right);
         stretch.Clear();
     }
 

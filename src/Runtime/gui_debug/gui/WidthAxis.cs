@@ -20,7 +20,9 @@ internal readonly struct WidthAxis : ILayoutAxis
 
     public static float Internal(ILayoutElement e) => e.InternalWidth;
 
-    public static void AddInternal(BasicGUILayout g, float value) => g.InternalWidth += value;
+    public static void SetInternal(BasicGUILayout g, float value) => g.InternalWidth = value;
+
+    public static float Leading(RectOffset margin) => margin.Left;
 
     public static bool Adjust(BasicGUILayout g, float offset, float sizeOffset) => g.AdjustChildrenWidth(offset, sizeOffset);
 }

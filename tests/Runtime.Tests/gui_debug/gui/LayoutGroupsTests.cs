@@ -106,11 +106,7 @@ public sealed class LayoutGroupsTests : IDisposable
         bool? dragUsed = null;
         Window(() =>
         {
-            XGUILayout.BeginLayout(new Rect(0, 0, 200, 200), LayoutOverflowMode.Scroll);
-            XGUILayout.Box("top", GUI.skin.box, LayoutOption.Height(50));
-            for (int i = 0; i < 10; i++)
-                XGUILayout.GetRect(GUIStyle.none, LayoutOption.Height(50));
-            XGUILayout.EndLayout();
+            ScrollingColumn();
             if (Event.current!.rawType == EventType.MouseDrag)
                 dragUsed = Event.current.type == EventType.Used;
         }, skin);
@@ -130,20 +126,23 @@ public sealed class LayoutGroupsTests : IDisposable
     [Fact]
     public void AWheelTurnOverAScrollingGroupStaysScrolledInTheEventsThatFollow()
     {
-        Window(() =>
-        {
-            XGUILayout.BeginLayout(new Rect(0, 0, 200, 200), LayoutOverflowMode.Scroll);
-            XGUILayout.Box("top", GUI.skin.box, LayoutOption.Height(50));
-            for (int i = 0; i < 10; i++)
-                XGUILayout.GetRect(GUIStyle.none, LayoutOption.Height(50));
-            XGUILayout.EndLayout();
-        });
+        Window(ScrollingColumn);
         gui.MoveMouse(100, 100);
         gui.Frames();
         float before = BoxTop();
         gui.Input.Scroll(0, -1);
         gui.Frames(3);
         Assert.Equal(before - 20, BoxTop());
+    }
+
+    // A box at the top of a scrolling group 200 high holding 550 of content.
+    private static void ScrollingColumn()
+    {
+        XGUILayout.BeginLayout(new Rect(0, 0, 200, 200), LayoutOverflowMode.Scroll);
+        XGUILayout.Box("top", GUI.skin.box, LayoutOption.Height(50));
+        for (int i = 0; i < 10; i++)
+            XGUILayout.GetRect(GUIStyle.none, LayoutOption.Height(50));
+        XGUILayout.EndLayout();
     }
 
     private float BoxTop() => gui.Graphics.LastFrame.Single(d => d.Texture == GUI.skin.box.normal.background).Bounds.y;
