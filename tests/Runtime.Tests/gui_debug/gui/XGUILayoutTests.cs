@@ -178,20 +178,23 @@ public sealed class XGUILayoutTests : IDisposable
         Assert.Equal(bar, gui.Graphics.LastFrame.Any(d => d.Texture == GUI.skin.verticalScrollbar.normal.background));
     }
 
-    [Fact]
-    public void ASelectionGridAsksForALineAndTheStylesTopMarginPerRow()
+    // No columns are taken as one, as the engine's grid does, rather than dividing by zero.
+    [Theory]
+    [InlineData(2, 3)]
+    [InlineData(0, 5)]
+    public void ASelectionGridAsksForALineAndTheStylesTopMarginPerRow(int columns, int rows)
     {
         float height = 0;
         Window(() =>
         {
             var style = new GUIStyle(GUI.skin.button) { margin = new Engine.RectOffset(4, 4, 4, 4) };
             XGUILayout.BeginLayout(new Rect(0, 0, 300, 300));
-            XGUILayout.SelectionGrid(0, new[] { "a", "b", "c", "d", "e" }, 2, style);
+            XGUILayout.SelectionGrid(0, new[] { "a", "b", "c", "d", "e" }, columns, style);
             height = Last.height;
             XGUILayout.EndLayout();
         });
         gui.Frames();
-        Assert.Equal(3 * XGUI.SingleLineHeight + 12, height);
+        Assert.Equal(rows * (XGUI.SingleLineHeight + 4), height);
     }
 
     [Fact]
