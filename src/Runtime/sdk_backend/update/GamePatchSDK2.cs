@@ -151,17 +151,10 @@ public sealed class GamePatchSDK2 : GamePatchListener2
     {
         try
         {
-            var reply = ZarnNetworkBean.Parse(result);
-            if (!reply.IsSuccess())
-            {
-                interceptor?.OnGetGamePatchInfoFail(reply.GetMsg());
+            var entries = GamePatchSDK.ReadUpdateInfo(result, msg => interceptor?.OnGetGamePatchInfoFail(msg), out var cdns);
+            if (entries == null)
                 return;
-            }
-            var data = reply.GetData() ?? throw new FormatException("The update information has no data object.");
-            if (GamePatchSDK.CheckForceUpdate(data))
-                return;
-            var cdns = data.TryGetValue("hot_update_url", out var urls) ? urls as List<object?> : throw GamePatchSDK.Missing("hot_update_url");
-            if (ChooseHotVersion(data) is { } sub)
+            if (ChooseHotVersion(entries) is { } sub)
                 GamePatchCache2.Init(cdns, sub);
             if (GamePatchCache2.IsInit())
             {
@@ -185,14 +178,11 @@ public sealed class GamePatchSDK2 : GamePatchListener2
     }
 
     // The hot version for this app: its own entry when one names a version, else the first entry that names one.
-    private static string? ChooseHotVersion(Dictionary<string, object?> data)
+    private static string? ChooseHotVersion(List<Dictionary<string, object?>> entries)
     {
-        if (!data.TryGetValue("hot_update_list", out var entries))
-            throw GamePatchSDK.Missing("hot_update_list");
         string? own = null, first = null;
-        foreach (var item in entries as List<object?> ?? throw new FormatException("\"hot_update_list\" is not an array."))
+        foreach (var entry in entries)
         {
-            var entry = item as Dictionary<string, object?> ?? throw new FormatException("An entry of \"hot_update_list\" is not an object.");
             string main = GamePatchSDK.Text(entry, "main");
             string sub = GamePatchSDK.Text(entry, "sub");
             Log.i("find cur version hot update   main:" + main + " sub:" + sub);

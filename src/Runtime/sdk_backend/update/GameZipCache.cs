@@ -77,24 +77,8 @@ public sealed class GameZipCache
     public string GetZipUrl(string name) => Address(PatchList.EscapePath(name));
 
     /// <summary>The archives of "zip_list_setting.txt" in list order; null when it is missing or cannot be read.</summary>
-    public List<DownloadBean>? ParseListSetting()
-    {
-        string path = ZarnUtils.Join(GetCacheDir(), LIST_SETTING);
-        if (!File.Exists(path))
-        {
-            Log.i("list.setting is not exist,so do not need download patch");
-            return null;
-        }
-        try
-        {
-            return PatchList.ReadBeans(path, Line2Bean);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.e(e.ToString());
-            return null;
-        }
-    }
+    public List<DownloadBean>? ParseListSetting() =>
+        PatchList.ReadList(ZarnUtils.Join(GetCacheDir(), LIST_SETTING), Line2Bean);
 
     /// <summary>One list line as an archive to fetch; a <see cref="FormatException"/> for a line that cannot be used.</summary>
     public DownloadBean Line2Bean(string line)
