@@ -66,7 +66,6 @@ internal sealed class BootScene : IDisposable
 
     public void Dispose()
     {
-        SimpleDialogWindow.ExitWithoutCloseAction = null;
         LaunchSdkHooks.Reset();
         Engine.Dispose();
         Launch.Instance = null!;
