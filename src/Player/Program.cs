@@ -43,6 +43,8 @@ public static class Program
             IsEditor = options.Editor,
         };
         using var engine = options.Headless ? EngineHost.StartHeadless(engineOptions) : EngineHost.StartWindow(engineOptions);
+        if (devSettings != null)
+            SdkSettingsAsset.Point(devSettings, sceneJson);
         engine.OpenScene(sceneName);
         if (options.Frames < 0)
         {
