@@ -60,6 +60,9 @@ public sealed class BootRoad : IDisposable
         CopyFolder(served, Nginx.Root);
     }
 
+    /// <summary>The content build of a version, as the development server serves it.</summary>
+    public static string ContentFolder(string version) => Path.Combine(Built.Value.Folder, version);
+
     /// <summary>The content server, unless the fault server serves.</summary>
     public NginxServer? Nginx { get; }
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using DevServer;
 using SampleContent;
 using StbImageSharp;
 using TestPeers;
@@ -103,6 +104,25 @@ public sealed class BootRoadTests
         string path = Path.Combine(road.Persistent, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
+    }
+
+    // The development road itself: the SDK step through the default channel to the backend stand-in, on a device
+    // (no editor flag), so the CDN root and version come from the SDK's extra data.
+    [Fact(Skip = "needs the mini-game SDK bus set into LaunchSdkHooks.Bus and LaunchSdkHooks.FileSystem")]
+    public void Through_the_sdk_the_development_road_reaches_the_game_manager()
+    {
+        using var road = new BootRoad();
+        string run = Path.Combine(road.Data, "..", "run");
+        using var host = DevServerHost.Start(new DevServerOptions { ContentFolder = BootRoad.ContentFolder("0.0.1"), RunFolder = run });
+        string settings = DevSettingsFile.Write(run, host, host.Content);
+
+        using var player = PlayerProcess.Start("--headless", "--dev-settings", settings, "--data", road.Data, "--until", BootRoad.ReadyLine);
+
+        Assert.True(player.WaitForExit() == 0, player.Output);
+        Assert.Equal(1, host.Backend.Hits("/api/p1/init/o_system/android"));
+        Assert.Equal(1, host.Backend.Hits("/api/p1/channel_extra/o_system/android"));
+        Assert.Contains("[error] 最后使用的参数CDN地址：" + host.CdnRoot + "---资源版本号：0.0.1---DllURL: ", player.Lines);
+        Assert.Contains("GET /StreamingAssets/Dll ", File.ReadAllText(host.Nginx.AccessLogPath));
     }
 
     [SkippableFact]

@@ -55,6 +55,20 @@ public sealed class InitCDNLaunchTaskTests
         Assert.Equal(c.DebugModel, scope.Console.Contains("设置DebugConfigWindow参数 , 热更CDN地址 : " + c.Root + ",版本号 : " + c.Version + ",DllURL : " + c.CodeUrl));
     }
 
+    [Theory]
+    [InlineData(true, true, "sdk", "own", "own")]
+    [InlineData(true, false, "sdk", "own", "sdk")]
+    [InlineData(false, true, "sdk", "own", "sdk")]
+    [InlineData(true, true, null, "", "")]
+    [InlineData(false, true, null, "own", "")]
+    public void The_components_own_value_counts_only_inside_the_editor_with_remote_loading(bool editor, bool remoteLoad, string? sdk, string own, string expected)
+    {
+        using var scope = new LaunchStepScope(editor: editor);
+        scope.Launch.RemoteLoad = remoteLoad;
+
+        Assert.Equal(expected, new InitCDNLaunchTask().ChooseHangingOrLocalValue(sdk, own));
+    }
+
     [Fact]
     public void The_bar_rises_through_1_2_5_and_10_between_the_steps_and_the_step_completes_at_once()
     {
