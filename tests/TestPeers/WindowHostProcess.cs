@@ -18,10 +18,12 @@ public sealed class WindowHostProcess : IDisposable
     private readonly HashSet<int> claimed = new();
     private readonly StringWriter errors = new();
     private readonly string folder;
+    private readonly IDisposable display;
     private string? windowId;
 
     private WindowHostProcess(string hostDll, string sceneJson, int width, int height)
     {
+        display = DisplayLock.Hold();
         folder = Path.Combine(Path.GetTempPath(), "window-host-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var scene = Path.Combine(folder, "scene.json");
@@ -36,7 +38,15 @@ public sealed class WindowHostProcess : IDisposable
         };
         foreach (var a in new[] { hostDll, "--scene", scene, "--title", Title, "--width", width.ToString(), "--height", height.ToString() })
             start.ArgumentList.Add(a);
-        process = Process.Start(start) ?? throw new InvalidOperationException("WindowHost did not start.");
+        try
+        {
+            process = Process.Start(start) ?? throw new InvalidOperationException("WindowHost did not start.");
+        }
+        catch
+        {
+            display.Dispose();
+            throw;
+        }
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data != null)
@@ -73,9 +83,18 @@ public sealed class WindowHostProcess : IDisposable
         var dll = tests.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "WindowHost")?.Value
             ?? throw new InvalidOperationException("The test assembly does not name the WindowHost build.");
         var host = new WindowHostProcess(Path.GetFullPath(dll), sceneJson, width, height);
-        host.WaitFor("ready");
-        host.windowId = host.FindWindow();
-        return host;
+        try
+        {
+            host.WaitFor("ready");
+            host.windowId = host.FindWindow();
+            return host;
+        }
+        catch
+        {
+            // The caller never gets the host to dispose: give back the display and end the process here.
+            host.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Waits for a line equal to <paramref name="line"/> (or starting with it and a space) not waited for before; returns it.</summary>
@@ -143,6 +162,9 @@ public sealed class WindowHostProcess : IDisposable
 
     public void MouseUp(int button = 1) => XDoTool("mouseup", button.ToString());
 
+    /// <summary>Turns the wheel one notch where the pointer is: down (towards the user) or up.</summary>
+    public void Wheel(bool down) => XDoTool("click", down ? "5" : "4");
+
     /// <summary>
     /// Presses and holds for <paramref name="holdMs"/> before releasing: the window samples buttons once a frame, so a
     /// press and release within one frame would be lost.
@@ -158,11 +180,19 @@ public sealed class WindowHostProcess : IDisposable
         Frames(2);
     }
 
-    /// <summary>Types <paramref name="text"/> into the window under the pointer, a key at a time, slowly enough for each frame to see its keys.</summary>
+    /// <summary>
+    /// Types <paramref name="text"/> into the window under the pointer, one character at a time with frames in between:
+    /// on a loaded machine a slow frame would otherwise see a key pressed and released within it.
+    /// </summary>
     public void Type(string text)
     {
-        XDoTool("type", "--delay", "60", text);
-        Frames(4);
+        var units = System.Globalization.StringInfo.GetTextElementEnumerator(text);
+        while (units.MoveNext())
+        {
+            XDoTool("type", "--delay", "60", units.GetTextElement());
+            Frames(2);
+        }
+        Frames(2);
     }
 
     public void Send(string command)
@@ -224,6 +254,7 @@ public sealed class WindowHostProcess : IDisposable
                 process.Kill(entireProcessTree: true);
         }
         process.Dispose();
+        display.Dispose();
         try { Directory.Delete(folder, true); }
         catch (IOException) { }
     }

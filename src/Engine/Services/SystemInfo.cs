@@ -49,6 +49,24 @@ public static class SystemInfo
     /// <summary>Memory in megabytes.</summary>
     public static int systemMemorySize => (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
 
+    /// <summary>The device's memory in bytes: "MemTotal" of /proc/meminfo, else the run time's figure.</summary>
+    public static long systemMemoryBytes => ReadMemInfo("MemTotal:") ?? GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
+
+    /// <summary>
+    /// Memory in bytes that new work can have without swapping: "MemAvailable" of /proc/meminfo, else the run
+    /// time's figure less what the process holds.
+    /// </summary>
+    public static long availableMemoryBytes
+    {
+        get
+        {
+            if (ReadMemInfo("MemAvailable:") is { } available)
+                return available;
+            var info = GC.GetGCMemoryInfo();
+            return Math.Max(0L, info.TotalAvailableMemoryBytes - Environment.WorkingSet);
+        }
+    }
+
     public static string graphicsDeviceName => World.Backend?.IsHeadless == false ? "OpenGL" : "Null Device";
 
     private static string ComputeDeviceId()
@@ -62,6 +80,26 @@ public static class SystemInfo
     {
         var name = TryRead("/sys/devices/virtual/dmi/id/product_name")?.Trim();
         return string.IsNullOrEmpty(name) ? "PC" : name;
+    }
+
+    // "MemTotal:       16318748 kB": the kernel counts in kibibytes.
+    private static long? ReadMemInfo(string key)
+    {
+        var text = TryRead("/proc/meminfo");
+        if (text == null)
+            return null;
+        foreach (var line in text.Split('\n'))
+        {
+            if (!line.StartsWith(key, StringComparison.Ordinal))
+                continue;
+            var parts = line.AsSpan(key.Length).Trim();
+            int space = parts.IndexOf(' ');
+            var number = space < 0 ? parts : parts[..space];
+            return long.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long kib)
+                ? kib * 1024
+                : null;
+        }
+        return null;
     }
 
     private static string? TryRead(string path)

@@ -11,7 +11,13 @@ namespace RuntimeTests.Sdk;
 public class SdkCoreScope : SdkScope
 {
     public SdkCoreScope(EngineOptions? options = null)
-        : base(options)
+        : this(options, null, null)
+    {
+    }
+
+    /// <summary>A scope drawn on <paramref name="graphics"/> and driven by <paramref name="input"/>, for tests of views.</summary>
+    protected SdkCoreScope(EngineOptions? options, HeadlessGraphics? graphics, IInputSource? input)
+        : base(options, graphics, input)
     {
         ResetCore();
     }

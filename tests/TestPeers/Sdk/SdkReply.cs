@@ -45,6 +45,9 @@ public sealed record SdkReply
     public static SdkReply Raw(string body, string contentType = "application/json; charset=utf-8") =>
         new() { Body = Encoding.UTF8.GetBytes(body), ContentType = contentType };
 
+    /// <summary>A body of bytes (a file the client downloads).</summary>
+    public static SdkReply Raw(byte[] body, string contentType) => new() { Body = (byte[])body.Clone(), ContentType = contentType };
+
     /// <summary>A body that is not JSON.</summary>
     public static SdkReply NotJson(string body = "<html>502 Bad Gateway</html>") => Raw(body, "text/html; charset=utf-8");
 

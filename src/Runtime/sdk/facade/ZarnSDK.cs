@@ -146,6 +146,7 @@ public static partial class ZarnSDK
         PrepareUrls();
         // The views follow the settings asset's orientation; the tools ask the Android channel for the native part.
         ZarnUI.IsLandscape = static () => ZarnConfigManager.Instance.IsLandscape();
+        ZarnUI.AccountFont = static () => QJSDKSpace.QJUI.instance?.Font;
         ZarnUtils.HasNativeCheck = static () => new ZarnSDKAndroid().CheckChannelNative();
         Debug.Log(PreparingLine);
         try

@@ -9,16 +9,16 @@ namespace ZarnSpace;
 internal static class ZarnSDKServices
 {
     /// <summary>Creates the analytics wrapper, which registers the first interceptor.</summary>
-    internal static Action? Analytics;
+    internal static Action? Analytics = static () => ShuShuSDK.GetInstance();
 
     /// <summary>Whether the analytics client has started: only then are the operations' steps reported.</summary>
-    internal static Func<bool> AnalyticsStarted = static () => false;
+    internal static Func<bool> AnalyticsStarted = static () => ShuShuSDK.mInited;
 
     /// <summary>Reports an operation's analytics step through the device tools.</summary>
-    internal static Action<string>? GameStep;
+    internal static Action<string>? GameStep = static step => ToolSDK.GetInstance().GameStepInfo(step, null);
 
     /// <summary>The channel used when the Android channel is not there or is a test channel.</summary>
-    internal static Func<IChannel>? DefaultChannel;
+    internal static Func<IChannel>? DefaultChannel = static () => new ZarnSDKDefault();
 
     internal static Func<IChannel?, IUserAuth>? UserAuth;
     internal static Func<IAssetsUpdate>? AssetsUpdate;
@@ -27,10 +27,10 @@ internal static class ZarnSDKServices
     internal static Func<IChannel?, IPayment>? Payment;
 
     /// <summary>Creates the device tools' handler, which registers the last interceptor.</summary>
-    internal static Func<object>? Tools;
+    internal static Func<object>? Tools = static () => new ToolSDKHandler();
 
     /// <summary>The device tools as the app information asks them.</summary>
-    internal static IAppInfoTools? AppInfoTools;
+    internal static IAppInfoTools? AppInfoTools = new ToolSDK.AppInfo();
 
     /// <summary>The cache folders of the first- and second-generation patch lists and of the zip packs.</summary>
     internal static Func<string>? HotCacheDir;

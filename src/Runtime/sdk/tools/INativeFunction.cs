@@ -1,0 +1,7 @@
+namespace ZarnSpace;
+
+/// <summary>Facts of the installed application.</summary>
+public interface INativeFunction
+{
+    int GetVersionCode();
+}

@@ -1,0 +1,15 @@
+namespace ZarnSpace;
+
+/// <summary>Local push notifications.</summary>
+public interface IPush
+{
+    string GetPushToken();
+
+    void AddNotify(string content, int delay, string jobId);
+
+    void CleanAllNotify();
+
+    void RemoveNotify(string jobId);
+
+    void UDPPush(string serverHost, string serverPort, string userId);
+}
