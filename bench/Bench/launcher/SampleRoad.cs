@@ -61,19 +61,8 @@ internal sealed class SampleRoad : IDisposable
     public string FreshData() => Path.Combine(work, "data" + runs++);
 
     /// <summary>Runs the player to its end; throws unless it exits with 0.</summary>
-    public static void RunPlayer(params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
-        foreach (string a in args)
-            info.ArgumentList.Add(a);
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"the player exited with {process.ExitCode}:\n{output.Result}\n{errors.Result}");
-    }
+    public static void RunPlayer(params string[] args) =>
+        DotnetProcess.Run([Path.Combine(AppContext.BaseDirectory, "Player.dll"), .. args], "the player");
 
     /// <summary>curl fetching <see cref="Files"/> one after the other over one connection, as one process.</summary>
     public void Curl()

@@ -38,15 +38,22 @@ public sealed class InitResourceLaunchTaskTests : IDisposable
         return step;
     }
 
-    [Theory]
-    [InlineData(ManifestPath)]
-    [InlineData(ConfigPath)]
-    public void The_step_completes_after_both_downloads_in_either_order_and_the_loader_starts_from_the_manifest(string last)
+    /// <summary>Serves both files, <paramref name="last"/> only once the returned source is set; the other path comes back too.</summary>
+    private (TaskCompletionSource Release, string First) HoldBack(string last)
     {
         var release = new TaskCompletionSource();
         string first = last == ManifestPath ? ConfigPath : ManifestPath;
         server.Serve(first, Reply.Content(Served(first)));
         server.Serve(last, Reply.Content(Served(last)).HoldUntil(release.Task));
+        return (release, first);
+    }
+
+    [Theory]
+    [InlineData(ManifestPath)]
+    [InlineData(ConfigPath)]
+    public void The_step_completes_after_both_downloads_in_either_order_and_the_loader_starts_from_the_manifest(string last)
+    {
+        var (release, first) = HoldBack(last);
 
         var step = Run();
         scope.Until(() => scope.Steps.Contains(first == ManifestPath ? Steps.STEP_REQUEST_VERSION_CONFIG_AB_OK : Steps.STEP_INIT_RESOURCE_MANAGER));
@@ -73,10 +80,7 @@ public sealed class InitResourceLaunchTaskTests : IDisposable
     [InlineData(ConfigPath)]
     public void The_bar_targets_run_1_2_5_10_then_20_as_the_manifest_is_asked_for_and_15_once_the_configuration_is_in(string last)
     {
-        var release = new TaskCompletionSource();
-        string first = last == ManifestPath ? ConfigPath : ManifestPath;
-        server.Serve(first, Reply.Content(Served(first)));
-        server.Serve(last, Reply.Content(Served(last)).HoldUntil(release.Task));
+        var (release, _) = HoldBack(last);
 
         Run();
         Assert.Equal(0.20f, scope.LoadingWindow.TargetProgress, 5);
