@@ -11,6 +11,7 @@ public sealed class ZarnZipHelperTests : SdkScope
     private readonly List<string> heard = new();
     private readonly List<(long Size, long Total, int Frame)> progress = new();
     private bool offMainThread;
+    private int answeredIn;
 
     private static string Folder => Directory.CreateDirectory(Path.Combine(Application.persistentDataPath, "zips")).FullName + "/";
 
@@ -33,6 +34,7 @@ public sealed class ZarnZipHelperTests : SdkScope
             {
                 offMainThread |= !MainThread.IsMainThread;
                 heard.Add("done:" + path);
+                answeredIn = Time.frameCount;
             },
             msg =>
             {
@@ -54,7 +56,7 @@ public sealed class ZarnZipHelperTests : SdkScope
     [Fact]
     public void Archives_unpack_in_order_next_to_themselves_with_progress_while_frames_go_on()
     {
-        var big = Bytes(6 << 20, 1);
+        var big = Bytes(8 << 20, 1);
         string a = Put("a.zip", ZipFixture.Build(("deep/big.bin", big), ("empty/", []), ("top.txt", ZipFixture.Text("top"))));
         string b = Put("b.zip", ZipFixture.Build(("top.txt", ZipFixture.Text("second wins")), ("more.bin", Bytes(3 << 20, 2))));
         long total = big.Length + 3 + 11 + (3 << 20);
@@ -78,7 +80,8 @@ public sealed class ZarnZipHelperTests : SdkScope
             last = fraction;
         }
         Assert.True(progress[^1].Size <= total);
-        Assert.True(Time.frameCount - start > 2, "frames went on while the archives were unpacked");
+        Assert.True(answeredIn - start >= 2, "frames went on while the archives were unpacked");
+        Assert.True(progress.Select(p => p.Frame).Distinct().Count() >= 2, "progress came over several frames");
     }
 
     [Fact]
