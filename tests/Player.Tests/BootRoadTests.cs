@@ -25,9 +25,11 @@ public sealed class BootRoadTests
             int ready = lines.FindIndex(l => l.Contains(BootRoad.ReadyLine, StringComparison.Ordinal));
             Assert.True(code >= 0 && code < ready, first.Output);
             Assert.DoesNotContain(lines, l => l.StartsWith("[exception]", StringComparison.Ordinal));
-            // The one error-level line of a good start: the CDN step's report of what it chose.
+            // The error-level lines of a good start on this desktop: the SDK's channel choice finding no Java runtime,
+            // the SDK configuration without share ids, and the CDN step's report of what it chose.
             Assert.Equal(["[error] 最后使用的参数CDN地址：" + road.RootUrl + "---资源版本号：0.0.1---DllURL: "],
-                lines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal)));
+                lines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal) && !ExpectedSdkError(l)));
+            Assert.Contains(lines, ExpectedSdkError);
         }
         var firstRequests = road.Requests();
         Assert.Contains(firstRequests, r => r.Contains("GET /0.0.1/database ", StringComparison.Ordinal));
@@ -99,6 +101,11 @@ public sealed class BootRoadTests
         Assert.Equal("0.0.2", File.ReadAllText(Path.Combine(road.Persistent, "RemoteBundles", "version.txt")));
     }
 
+    // What the SDK reports at error level on any desktop start.
+    private static bool ExpectedSdkError(string line) =>
+        (line.StartsWith("[error] ZarnSDKLog:", StringComparison.Ordinal) && line.Contains("'com.zarn.mixsdk.ZarnMixSDK' is not available", StringComparison.Ordinal)) ||
+        line.Contains("未找shareApp数据", StringComparison.Ordinal);
+
     private static void Write(BootRoad road, string relative, string text)
     {
         string path = Path.Combine(road.Persistent, relative);
@@ -108,7 +115,7 @@ public sealed class BootRoadTests
 
     // The development road itself: the SDK step through the default channel to the backend stand-in, on a device
     // (no editor flag), so the CDN root and version come from the SDK's extra data.
-    [Fact(Skip = "needs the mini-game SDK bus set into LaunchSdkHooks.Bus and LaunchSdkHooks.FileSystem")]
+    [NginxFact]
     public void Through_the_sdk_the_development_road_reaches_the_game_manager()
     {
         using var road = new BootRoad();
