@@ -139,6 +139,9 @@ public sealed class WindowHostProcess : IDisposable
     /// <summary>Moves the pointer to a window pixel (top-left origin).</summary>
     public void MoveMouse(int x, int y) => XDoTool("mousemove", "--window", windowId!, x.ToString(), y.ToString());
 
+    /// <summary>Resizes the window (the X server applies it; the host sees it in a later frame).</summary>
+    public void Resize(int width, int height) => XDoTool("windowsize", windowId!, width.ToString(), height.ToString());
+
     public void MouseDown(int button = 1) => XDoTool("mousedown", button.ToString());
 
     public void MouseUp(int button = 1) => XDoTool("mouseup", button.ToString());
