@@ -6,7 +6,12 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/deps.sh run
-dotnet build src/Player -c Release -nologo -v q
+# Published ahead-of-time compiled for this machine: a cold start then skips most of the JIT.
+case "$(uname -m)" in
+  aarch64|arm64) rid=linux-arm64 ;;
+  *) rid=linux-x64 ;;
+esac
+dotnet publish src/Player -c Release -r "$rid" --self-contained false -nologo -v q -o src/Player/bin/Release/publish
 # Builds the content tool and the sample game with it.
 dotnet build tools/DevServer -c Release -nologo -v q
 
@@ -39,7 +44,7 @@ done
 grep -qs "\"serverPid\": $server_pid," "$state" || { cat "$dev/server.log" >&2; echo "run: the development server did not get ready" >&2; exit 1; }
 grep -E '^(content server|SDK backend)' "$dev/server.log" || true
 
-cmd=(dotnet src/Player/bin/Release/net10.0/Player.dll --dev-settings "$dev/run/dev-settings.json" "$@")
+cmd=(dotnet src/Player/bin/Release/publish/Player.dll --dev-settings "$dev/run/dev-settings.json" "$@")
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   cmd=(xvfb-run -a -s "-screen 0 1280x720x24" "${cmd[@]}")
 fi

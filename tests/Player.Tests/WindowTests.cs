@@ -65,6 +65,7 @@ public sealed class WindowTests : IDisposable
     /// <summary>Runs the player in its own process; its standard output and error, once it has exited with 0.</summary>
     private static string RunPlayer(params string[] args)
     {
+        using var display = TestPeers.DisplayLock.Hold();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
         foreach (var a in args)

@@ -18,10 +18,12 @@ public sealed class WindowHostProcess : IDisposable
     private readonly HashSet<int> claimed = new();
     private readonly StringWriter errors = new();
     private readonly string folder;
+    private readonly IDisposable display;
     private string? windowId;
 
     private WindowHostProcess(string hostDll, string sceneJson, int width, int height)
     {
+        display = DisplayLock.Hold();
         folder = Path.Combine(Path.GetTempPath(), "window-host-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var scene = Path.Combine(folder, "scene.json");
@@ -36,7 +38,15 @@ public sealed class WindowHostProcess : IDisposable
         };
         foreach (var a in new[] { hostDll, "--scene", scene, "--title", Title, "--width", width.ToString(), "--height", height.ToString() })
             start.ArgumentList.Add(a);
-        process = Process.Start(start) ?? throw new InvalidOperationException("WindowHost did not start.");
+        try
+        {
+            process = Process.Start(start) ?? throw new InvalidOperationException("WindowHost did not start.");
+        }
+        catch
+        {
+            display.Dispose();
+            throw;
+        }
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data != null)
@@ -73,9 +83,18 @@ public sealed class WindowHostProcess : IDisposable
         var dll = tests.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "WindowHost")?.Value
             ?? throw new InvalidOperationException("The test assembly does not name the WindowHost build.");
         var host = new WindowHostProcess(Path.GetFullPath(dll), sceneJson, width, height);
-        host.WaitFor("ready");
-        host.windowId = host.FindWindow();
-        return host;
+        try
+        {
+            host.WaitFor("ready");
+            host.windowId = host.FindWindow();
+            return host;
+        }
+        catch
+        {
+            // The caller never gets the host to dispose: give back the display and end the process here.
+            host.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Waits for a line equal to <paramref name="line"/> (or starting with it and a space) not waited for before; returns it.</summary>
@@ -238,6 +257,7 @@ public sealed class WindowHostProcess : IDisposable
                 process.Kill(entireProcessTree: true);
         }
         process.Dispose();
+        display.Dispose();
         try { Directory.Delete(folder, true); }
         catch (IOException) { }
     }

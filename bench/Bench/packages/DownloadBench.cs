@@ -1,25 +1,31 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using Engine;
 using RemotePackage;
 using TestPeers;
 
 namespace Bench.Packages;
 
 /// <summary>
-/// HTTP downloads from nginx on 127.0.0.1, unthrottled, to disk: one 256 MB file, and 1,000 files of 64 KB with
-/// 15 at a time, next to curl fetching the same files from the same server (15 in parallel for the small ones).
+/// Downloads from nginx on 127.0.0.1, unthrottled, to disk: one 256 MB file, and 1,000 files of 64 KB with 15 at a
+/// time, next to curl fetching the same files from the same server (15 in parallel for the small ones). Both
+/// transports run: the HTTP client on pool threads, and the engine's web request driven from the main thread.
+/// Frames run back to back; the scheduler starts one queued download per frame, so each iteration states its
+/// frame count and the 60 fps floor (the time those frames take at 60 frames a second).
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 7, invocationCount: 1)]
 public class DownloadBench
 {
     private NginxServer? nginx;
-    private HeadlessEngine? engine;
+    private EngineHost? engine;
     private string outDir = "";
     private string curlConfig = "";
     private string[] urls = [];
     private long fileLength;
+    private long frames;
+    private double longestFrameMs;
 
     [Params("1x256MB", "1000x64KB")]
     public string Case { get; set; } = "";
@@ -28,8 +34,9 @@ public class DownloadBench
     public void Setup()
     {
         nginx = NginxServer.Start();
-        engine = new HeadlessEngine();
         outDir = Directory.CreateTempSubdirectory("download-bench-").FullName;
+        // A real clock: frame deltas are the time the frames took, as in a game.
+        engine = EngineHost.StartHeadless(new EngineOptions { DataRoot = Path.Combine(outDir, "data") }, new StopwatchClock());
         var random = new Random(1);
         if (Case == "1x256MB")
         {
@@ -65,6 +72,14 @@ public class DownloadBench
         try { Directory.Delete(outDir, recursive: true); } catch (IOException) { }
     }
 
+    [IterationCleanup(Targets = [nameof(HttpFileDownloader), nameof(OrnWebRequestDownloader)])]
+    public void ReportFrames()
+    {
+        Console.WriteLine($"// frames: {frames}, back to back, the longest {longestFrameMs:F1} ms");
+        // One queued download starts per frame: at 60 frames a second the starts alone take this long.
+        Console.WriteLine($"// 60 fps floor: {urls.Length} starts need {urls.Length} frames = {urls.Length / 60.0:F2} s");
+    }
+
     [Benchmark(Baseline = true)]
     public void Curl()
     {
@@ -79,7 +94,14 @@ public class DownloadBench
     }
 
     [Benchmark]
-    public void HttpFileDownloader()
+    public void HttpFileDownloader() =>
+        Download(i => new RemotePackage.HttpFileDownloader(urls[i], new DiskFileSaver(OutPath("engine", i))));
+
+    [Benchmark]
+    public void OrnWebRequestDownloader() =>
+        Download(i => new RemotePackage.OrnWebRequestDownloader(urls[i], new DiskFileSaver(OutPath("engine", i))));
+
+    private void Download(Func<int, DownloadHandler> create)
     {
         int left = urls.Length;
         string? failure = null;
@@ -87,20 +109,24 @@ public class DownloadBench
             onFailed: (h, code, message) => failure ??= $"{h.Url}: {code} {message}");
         for (int i = 0; i < urls.Length; i++)
         {
+            var handler = create(i);
             // As the package layer does: the configuration states each package's size.
-            var handler = new RemotePackage.HttpFileDownloader(urls[i], new DiskFileSaver(OutPath("engine", i)))
-            {
-                ExpectTotalLength = fileLength,
-            };
+            handler.ExpectTotalLength = fileLength;
             handler.AddReceiver(done);
             DownloadManager.Add(handler);
         }
-        // Frames as fast as the machine runs them: every finished download comes back through one.
+        long count = 0;
+        double longest = 0;
+        // Frames back to back: every finished download comes back through one.
         while (left > 0)
         {
-            engine!.Step(0.001);
-            Thread.Yield();
+            long before = Stopwatch.GetTimestamp();
+            engine!.Step();
+            longest = Math.Max(longest, Stopwatch.GetElapsedTime(before).TotalMilliseconds);
+            count++;
         }
+        frames = count;
+        longestFrameMs = longest;
         if (failure != null)
             throw new InvalidOperationException(failure);
     }

@@ -99,6 +99,8 @@ public class PackageGroupBench
         host?.Dispose();
         host = null;
         Console.WriteLine($"// group frames: {frames}, {frames / seconds:F0} frames/s over {seconds * 1000:F0} ms (unpaced, real clock)");
+        // One hand-out per frame: the group needs at least as many frames as packages.
+        Console.WriteLine($"// 60 fps floor: {Count} hand-outs need {Count} frames = {Count / 60.0:F2} s");
     }
 
     [Benchmark(Baseline = true)]

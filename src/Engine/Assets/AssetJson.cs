@@ -27,13 +27,19 @@ internal static class AssetJson
     [ThreadStatic] private static Func<EngineObject, (string Path, string? Bundle)?>? writerNames;
     [ThreadStatic] private static object? overwriteTarget;
 
-    public static readonly JsonSerializerOptions Options = CreateOptions();
+    private static JsonSerializerOptions? options;
+
+    /// <summary>The serializer's settings, made on first use: a scene of plain values never needs them.</summary>
+    public static JsonSerializerOptions Options =>
+        Volatile.Read(ref options) ?? Interlocked.CompareExchange(ref options, CreateOptions(), null) ?? options!;
 
     private static JsonSerializerOptions CreateOptions()
     {
         var options = new JsonSerializerOptions
         {
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { SavedFieldsOnly } },
+            // Plain values from build-time metadata; types saved by their fields through reflection.
+            TypeInfoResolver = JsonTypeInfoResolver.Combine(AssetJsonContext.Default,
+                new DefaultJsonTypeInfoResolver { Modifiers = { SavedFieldsOnly } }),
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
@@ -69,13 +75,150 @@ internal static class AssetJson
                 continue;
             try
             {
-                field.SetValue(target, property.Value.Deserialize(field.FieldType, Options));
+                field.SetValue(target, TryReadPlain(property.Value, field.FieldType, out object? plain)
+                    ? plain
+                    : property.Value.Deserialize(field.FieldType, Options));
             }
             catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
             {
                 Debug.LogError($"{context}: field '{field.Name}' could not be read as {field.FieldType.Name}: {e.Message}");
             }
         }
+    }
+
+    /// <summary>
+    /// Reads the plain values saved fields hold most often straight from the element, as the serializer would read
+    /// them: a cold start then need not warm the serializer up for a scene of strings, numbers and flags. False
+    /// leaves the value to the serializer (other types, and every form it reads differently or refuses).
+    /// </summary>
+    internal static bool TryReadPlain(JsonElement value, Type type, out object? result)
+    {
+        result = null;
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.String when type == typeof(string):
+                result = value.GetString();
+                return true;
+            case JsonValueKind.Null when type == typeof(string):
+                return true;
+            case JsonValueKind.True or JsonValueKind.False when type == typeof(bool):
+                result = value.GetBoolean();
+                return true;
+            case JsonValueKind.Number when type == typeof(int) && value.TryGetInt32(out int i):
+                result = i;
+                return true;
+            case JsonValueKind.Number when type == typeof(long) && value.TryGetInt64(out long l):
+                result = l;
+                return true;
+            case JsonValueKind.Number when type == typeof(float) && value.TryGetSingle(out float f):
+                result = f;
+                return true;
+            case JsonValueKind.Number when type == typeof(double) && value.TryGetDouble(out double d):
+                result = d;
+                return true;
+            case JsonValueKind.String when type.IsEnum:
+                return TryReadEnumName(value.GetString(), type, out result);
+            case JsonValueKind.Number when type.IsEnum && Enum.GetUnderlyingType(type) == typeof(int) && value.TryGetInt32(out int n):
+                result = Enum.ToObject(type, n);
+                return true;
+            case JsonValueKind.Object when IsFieldStruct(type):
+                return TryReadFieldStruct(value, type, out result);
+            case JsonValueKind.Null or JsonValueKind.String or JsonValueKind.Object when typeof(EngineObject).IsAssignableFrom(type):
+                return TryReadReference(value, type, out result);
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>An object reference through the resolver of this thread, as the reference converter resolves it: a
+    /// reference that is not found, or not of <paramref name="type"/>, is logged and read as null.</summary>
+    private static EngineObject? ResolveReference(string? asset, string? bundle, string? local, Type type)
+    {
+        var r = resolver;
+        if (r == null)
+        {
+            Debug.LogWarning($"Reference to '{asset ?? local}' dropped: nothing resolves references here.");
+            return null;
+        }
+        var found = local != null ? r.ResolveLocal(local, type) : r.ResolveAsset(asset!, bundle, type);
+        if (found != null && type.IsInstanceOfType(found))
+            return found;
+        Debug.LogWarning(local != null
+            ? $"Reference '{local}' to a {type.Name} was not found in the template."
+            : $"Referenced asset '{asset}'{(bundle != null ? $" of bundle '{bundle}'" : string.Empty)} ({type.Name}) was not found.");
+        return null;
+    }
+
+    // The reference forms the converter reads: null, a path (short for "$asset"), or an object with "$asset" (and
+    // "$bundle") or "$ref", all strings. Anything else goes to the converter, which reports it.
+    private static bool TryReadReference(JsonElement value, Type type, out object? result)
+    {
+        result = null;
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Null:
+                return true;
+            case JsonValueKind.String:
+                result = ResolveReference(value.GetString()!, null, null, type);
+                return true;
+            case JsonValueKind.Object:
+                if (!TryGetString(value, "$asset", out string? asset) || !TryGetString(value, "$bundle", out string? bundle)
+                    || !TryGetString(value, "$ref", out string? local) || (asset == null && local == null))
+                    return false;
+                result = ResolveReference(asset, bundle, local, type);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    // False when the property is there but not a string; absent reads as null.
+    private static bool TryGetString(JsonElement value, string name, out string? text)
+    {
+        text = null;
+        if (!value.TryGetProperty(name, out var property))
+            return true;
+        if (property.ValueKind != JsonValueKind.String)
+            return false;
+        text = property.GetString();
+        return true;
+    }
+
+    // Only a name the enum defines, written as defined: other spellings, numbers in strings and lists of flags are
+    // left to the serializer.
+    private static bool TryReadEnumName(string? name, Type type, out object? result)
+    {
+        result = null;
+        if (string.IsNullOrEmpty(name) || !(char.IsLetter(name[0]) || name[0] == '_') || name.Contains(','))
+            return false;
+        if (!Enum.TryParse(type, name, ignoreCase: false, out object? parsed) || !Enum.IsDefined(type, parsed))
+            return false;
+        result = parsed;
+        return true;
+    }
+
+    // A value type of the engine saved by its fields (vectors, colours, rectangles, the game's own small structs).
+    private static bool IsFieldStruct(Type type) =>
+        type.IsValueType && !type.IsPrimitive && !type.IsEnum && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
+
+    // As the serializer reads it: fields by their exact names, unknown names skipped, the last of a repeated name wins,
+    // missing fields left at their defaults. A field it cannot read plainly leaves the whole value to the serializer.
+    private static bool TryReadFieldStruct(JsonElement value, Type type, out object? result)
+    {
+        result = null;
+        var fields = Cloning.SavedFields(type);
+        object boxed = Activator.CreateInstance(type)!;
+        foreach (var property in value.EnumerateObject())
+        {
+            var field = Array.Find(fields, f => f.Name == property.Name);
+            if (field == null)
+                continue;
+            if (!TryReadPlain(property.Value, field.FieldType, out object? fieldValue))
+                return false;
+            field.SetValue(boxed, fieldValue);
+        }
+        result = boxed;
+        return true;
     }
 
     public static void WriteFields(Utf8JsonWriter writer, object source)
@@ -206,22 +349,8 @@ internal static class AssetJson
             return Resolve(asset, bundle, local, typeToConvert);
         }
 
-        private static T? Resolve(string? asset, string? bundle, string? local, Type type)
-        {
-            var r = resolver;
-            if (r == null)
-            {
-                Debug.LogWarning($"Reference to '{asset ?? local}' dropped: nothing resolves references here.");
-                return null;
-            }
-            var found = local != null ? r.ResolveLocal(local, type) : r.ResolveAsset(asset!, bundle, type);
-            if (found is T t)
-                return t;
-            Debug.LogWarning(local != null
-                ? $"Reference '{local}' to a {type.Name} was not found in the template."
-                : $"Referenced asset '{asset}'{(bundle != null ? $" of bundle '{bundle}'" : string.Empty)} ({type.Name}) was not found.");
-            return null;
-        }
+        private static T? Resolve(string? asset, string? bundle, string? local, Type type) =>
+            (T?)ResolveReference(asset, bundle, local, type);
 
         public override void Write(Utf8JsonWriter writer, T? value, JsonSerializerOptions options)
         {

@@ -166,7 +166,7 @@ internal static class TemplateReader
             return null;
         try
         {
-            return value.Deserialize<T>(AssetJson.Options);
+            return AssetJson.TryReadPlain(value, typeof(T), out object? plain) ? (T)plain! : value.Deserialize<T>(AssetJson.Options);
         }
         catch (JsonException e)
         {

@@ -58,6 +58,9 @@ public static class SecureStore
         return Version + Convert.ToBase64String(sealedBytes);
     }
 
+    /// <summary>Whether <paramref name="value"/> has the sealed text form (whether or not this installation can open it).</summary>
+    public static bool IsSealed(string? value) => value != null && value.StartsWith(Version, StringComparison.Ordinal);
+
     /// <summary>
     /// The text sealed in <paramref name="value"/>, or null when it is empty, not a sealed value, damaged or sealed
     /// by another installation: callers treat such a value as absent.

@@ -17,6 +17,7 @@ public class WindowAudioTests
         var root = Path.Combine(Path.GetTempPath(), "audio-window-" + Guid.NewGuid().ToString("N"));
         try
         {
+            using var display = TestPeers.DisplayLock.Hold();
             using var host = EngineHost.StartWindow(new EngineOptions { DataRoot = root, Width = 320, Height = 200, TargetFrameRate = 60 });
             var source = new GameObject("beep").AddComponent<AudioSource>();
             source.clip = AudioClip.FromEncoded("beep", Wav(Sine(440, 0.3, 4800, 48000), 1, 48000));

@@ -11,6 +11,7 @@ public sealed class WindowTextureTests
         Directory.CreateDirectory(dir);
         try
         {
+            using var display = TestPeers.DisplayLock.Hold();
             using var host = EngineHost.StartWindow(new EngineOptions { DataRoot = dir, Width = 200, Height = 100 });
             // Bottom row red, top row blue.
             var texture = new Texture2D(2, 2, TextureFormat.RGBA32, false) { filterMode = FilterMode.Point };

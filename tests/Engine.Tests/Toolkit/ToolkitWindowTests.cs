@@ -14,6 +14,7 @@ public sealed class ToolkitWindowTests
         Directory.CreateDirectory(dir);
         try
         {
+            using var display = TestPeers.DisplayLock.Hold();
             using var host = EngineHost.StartWindow(new EngineOptions { DataRoot = dir, Width = 400, Height = 200 });
             // No camera: one unit is one pixel from the bottom-left corner.
             var panel = new GameObject("Panel").AddComponent<TkPanel>();

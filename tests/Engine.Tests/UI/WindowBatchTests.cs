@@ -15,6 +15,7 @@ public sealed class WindowBatchTests
         Directory.CreateDirectory(dir);
         try
         {
+            using var display = TestPeers.DisplayLock.Hold();
             using var host = EngineHost.StartWindow(new EngineOptions { DataRoot = dir, Width = 400, Height = 200 });
             var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
             Add(canvas, "Back", 0, 0, 400, 200).color = Color.white;

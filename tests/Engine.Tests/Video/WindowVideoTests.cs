@@ -14,6 +14,7 @@ public sealed class WindowVideoTests
         var dir = Directory.CreateTempSubdirectory("window-video-").FullName;
         try
         {
+            using var display = TestPeers.DisplayLock.Hold();
             using var host = EngineHost.StartWindow(new EngineOptions { DataRoot = dir, Width = 100, Height = 100 });
             // Frame 0: top row white, bottom row black. Frame 1: all white.
             string file = Path.Combine(dir, "clip.y4m");

@@ -10,8 +10,8 @@ namespace RuntimeTests.Sdk;
 /// </summary>
 public class SdkCoreScope : SdkScope
 {
-    public SdkCoreScope(EngineOptions? options = null)
-        : base(options)
+    public SdkCoreScope(EngineOptions? options = null, HeadlessGraphics? graphics = null, IInputSource? input = null)
+        : base(options, graphics, input)
     {
         ResetCore();
     }
@@ -38,10 +38,13 @@ public class SdkCoreScope : SdkScope
         ZarnSDK.SetListener(Listener);
     }
 
-    /// <summary>Steps frames until <paramref name="done"/> holds: for replies from peers on other threads.</summary>
-    public void Until(Func<bool> done, string what, double timeoutSeconds = 30)
+    /// <summary>
+    /// Steps frames until <paramref name="done"/> holds: for replies from peers on other threads. Frames of 0 s
+    /// leave the manual clock where it is.
+    /// </summary>
+    public void Until(Func<bool> done, string what, double timeoutSeconds = 30, double frameSeconds = 1d / 60d)
     {
-        if (!Engine.StepUntil(done, timeoutSeconds))
+        if (!Engine.StepUntil(done, timeoutSeconds, frameSeconds))
             throw new TimeoutException("Timed out waiting for " + what);
     }
 
@@ -78,6 +81,7 @@ public class SdkCoreScope : SdkScope
         ZarnSDKServices.Payment = null;
         ZarnSDKServices.Tools = null;
         ZarnSDKServices.AppInfoTools = null;
+        ToolSDK.Reset();
         ZarnSDKServices.HotCacheDir = ZarnSDKServices.HotCacheDir2 = ZarnSDKServices.GameResCacheDir = null;
     }
 }

@@ -62,6 +62,8 @@ public class SdkScope : IDisposable
         ZarnSDKBridge.Reset();
         ZarnSDKCache.Reset();
         ZarnUtils.ResetNetMonitor();
+        ZarnUtils.UtcNow = static () => DateTimeOffset.UtcNow;
+        ZarnRealName.instance = null;
         ZarnLocalizationManager.localizationTexts.Clear();
         ZarnUI.instance = null;
         ZarnUI.IsLandscape = static () => true;

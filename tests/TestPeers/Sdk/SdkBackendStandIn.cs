@@ -93,8 +93,15 @@ public sealed class SdkBackendStandIn : IDisposable
         var request = await ReadAsync(context).ConfigureAwait(false);
         RouteEntry? route;
         lock (gate)
-        {
             routes.TryGetValue((request.Method, request.Path), out route);
+        if (route != null)
+        {
+            request.Signed = route.Signed;
+            request.SignatureValid = route.Signed && SignatureCheck.Verify(request.SignedPairs, AppKey);
+        }
+        // Recorded with its verdict: a test that sees the request may read it at once.
+        lock (gate)
+        {
             hits[request.Path] = hits.GetValueOrDefault(request.Path) + 1;
             requests.Enqueue(request);
             while (requests.Count > Math.Max(1, MaxRecorded))
@@ -102,15 +109,9 @@ public sealed class SdkBackendStandIn : IDisposable
         }
         SdkReply reply;
         if (route == null)
-        {
             reply = SdkReply.Http(404, "no route for " + request.Method + " " + request.Path);
-        }
         else
-        {
-            request.Signed = route.Signed;
-            request.SignatureValid = route.Signed && SignatureCheck.Verify(request.SignedPairs, AppKey);
             reply = route.Signed && !request.SignatureValid ? SdkReply.Backend(0, "sign error") : Answer(route, request);
-        }
         await SendAsync(context, reply).ConfigureAwait(false);
     }
 

@@ -56,6 +56,10 @@ public static class SdkBootRoutes
         ["debug"] = "false",
     };
 
+    /// <summary>The default channel's pay callback: the form {"order_id", "money"} of a test payment, answered with <paramref name="reply"/>.</summary>
+    public static SdkBackendStandIn AddPayback(this SdkBackendStandIn backend, SdkReply reply, string channel = "1") =>
+        backend.Route("POST", CentrePath(channel, "payback"), reply);
+
     /// <summary>Routes "init", "channel_extra" and "delete_account" for each of <paramref name="channels"/> ("1" and "1001" by default).</summary>
     public static SdkBackendStandIn AddBootRoutes(this SdkBackendStandIn backend, string cdn, params string[] channels)
     {

@@ -19,11 +19,6 @@ public abstract class DownloadFileSaver
 
     public abstract void Write(byte[] buffer, int position, int length);
 
-    /// <summary>Whether <see cref="FlushToStorage"/> has work to do (the saver writes to a file).</summary>
+    /// <summary>Whether the saver works on files, so that completing it waits for the disk.</summary>
     public virtual bool WritesToStorage => false;
-
-    /// <summary>Makes the bytes written so far durable. Called off the main thread when an attempt's transfer ends.</summary>
-    public virtual void FlushToStorage()
-    {
-    }
 }

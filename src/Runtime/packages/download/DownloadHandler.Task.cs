@@ -59,36 +59,9 @@ public abstract partial class DownloadHandler
         }
     }
 
-    // Engine-request transports finish on the main thread: their sync runs on the pool so no frame waits for the disk.
-    private Task FlushSaverOffMainThread()
-    {
-        if (!saver.WritesToStorage)
-            return Task.CompletedTask;
-        return Engine.MainThread.IsMainThread ? Task.Run(FlushSaver) : FlushSaverNow();
-    }
-
-    private Task FlushSaverNow()
-    {
-        FlushSaver();
-        return Task.CompletedTask;
-    }
-
-    private void FlushSaver()
-    {
-        try
-        {
-            saver.FlushToStorage();
-        }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
-        {
-            // Only durability is lost; the close that follows reports what is wrong with the file.
-            Engine.Debug.LogWarning("下载数据落盘失败:" + e.Message);
-        }
-    }
-
     private async Task RunEnteredAttemptAsync(long startTimestamp)
     {
-        saver.Initialize(interruptRecovery, out long cacheLength);
+        long cacheLength = await InitializeSaverOffMainThread();
         bool settled = false, settledSuccess = false;
         int settledCode = 0;
         string settledMessage = string.Empty;
@@ -98,12 +71,12 @@ public abstract partial class DownloadHandler
             {
                 settledCode = DownloadErrorCode.LocalDataException;
                 settledMessage = string.Format("本地数据长度超过了最大长度了:{0}>{1}", cacheLength, expected);
-                saver.DownloadCompleted(false);
+                await CompleteSaverOffMainThread(false);
                 settled = true;
             }
             else if (cacheLength == expected)
             {
-                saver.DownloadCompleted(true);
+                await CompleteSaverOffMainThread(true);
                 settled = settledSuccess = true;
             }
         }
@@ -135,7 +108,6 @@ public abstract partial class DownloadHandler
 
         var result = await OnDownloading(cacheLength);
         LastDownloadCostTime = Stopwatch.GetElapsedTime(startTimestamp);
-        await FlushSaverOffMainThread();
 
         if (forceStop)
         {
@@ -145,26 +117,63 @@ public abstract partial class DownloadHandler
             return;
         }
 
-        await new DownloadManager.WaitForMainThread();
+        // The saver ends on the transfer side (close, rename), so no frame waits for the disk.
+        Exception? saverFault = null;
         try
         {
-            HandEndDownload();
             if (result.ResultState == DownloadResultState.Success)
-                saver.DownloadCompleted(true);
+                await CompleteSaverOffMainThread(true);
             else if (result.ClearDownloadCache || !interruptRecovery)
-                saver.DownloadCompleted(false);
+                await CompleteSaverOffMainThread(false);
             saver.Release();
         }
         catch (Exception e)
         {
-            DownloadManager.MainThreadInvoke(() =>
+            saverFault = e;
+        }
+
+        await new DownloadManager.WaitForMainThread();
+        if (saverFault == null)
+        {
+            try
             {
-                Engine.Debug.LogException(e);
-                EndAttemptAfterFault(DownloadResult.Failed(DownloadErrorCode.InnerError, "saver release exception"));
-            });
+                HandEndDownload();
+            }
+            catch (Exception e)
+            {
+                saverFault = e;
+            }
+        }
+        if (saverFault != null)
+        {
+            Engine.Debug.LogException(saverFault);
+            EndAttemptAfterFault(DownloadResult.Failed(DownloadErrorCode.InnerError, "saver release exception"));
             return;
         }
-        DownloadManager.MainThreadInvoke(() => HandleAttemptEnd(result));
+        HandleAttemptEnd(result);
+    }
+
+    // Engine-request transports run their attempt on the main thread: a saver on disk opens and ends on the pool,
+    // where a wait for the file system (behind a sync, say) holds no frame.
+    private Task<long> InitializeSaverOffMainThread()
+    {
+        if (saver.WritesToStorage && Engine.MainThread.IsMainThread)
+            return Task.Run(InitializeSaver);
+        return Task.FromResult(InitializeSaver());
+    }
+
+    private long InitializeSaver()
+    {
+        saver.Initialize(interruptRecovery, out long cacheLength);
+        return cacheLength;
+    }
+
+    private Task CompleteSaverOffMainThread(bool isSuccess)
+    {
+        if (saver.WritesToStorage && Engine.MainThread.IsMainThread)
+            return Task.Run(() => saver.DownloadCompleted(isSuccess));
+        saver.DownloadCompleted(isSuccess);
+        return Task.CompletedTask;
     }
 
     /// <summary>Ends an attempt that failed outside the transport's result (main thread).</summary>

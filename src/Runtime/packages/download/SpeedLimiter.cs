@@ -19,6 +19,7 @@ public class SpeedLimiter : ISpeedRestricted
     private volatile int everyDefaultQuota;
     private SpeedLimiter? speedLimit;
     private readonly HashSet<SpeedLimiter> children = new();
+    private SpeedLimiter[]? childSnapshot;
     private readonly object locker = new();
 
     /// <summary>Bytes allowed per window; a value of 0 or less means no limit.</summary>
@@ -95,6 +96,7 @@ public class SpeedLimiter : ISpeedRestricted
             throw new ArgumentException("a limiter cannot be its own child", nameof(child));
         lock (locker)
         {
+            childSnapshot = null;
             if (!children.Add(child))
                 return false;
             if (!speedRestrictedList.Contains(child))
@@ -111,6 +113,7 @@ public class SpeedLimiter : ISpeedRestricted
         ArgumentNullException.ThrowIfNull(child);
         lock (locker)
         {
+            childSnapshot = null;
             if (!children.Remove(child))
                 return false;
             speedRestrictedList.Remove(child);
@@ -192,8 +195,9 @@ public class SpeedLimiter : ISpeedRestricted
     public void Tick(float delay)
     {
         SpeedLimiter[] childList;
+        // A snapshot made again only when the children change: the tick runs every frame.
         lock (locker)
-            childList = children.Count == 0 ? Array.Empty<SpeedLimiter>() : children.ToArray();
+            childList = childSnapshot ??= children.Count == 0 ? Array.Empty<SpeedLimiter>() : children.ToArray();
         // Children tick outside this monitor: their own monitor is taken before a parent's, never after.
         foreach (var child in childList)
             child.Tick(delay);

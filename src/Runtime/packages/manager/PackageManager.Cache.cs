@@ -17,6 +17,9 @@ public partial class PackageManager
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
     private readonly Dictionary<int, bool> downloadedFlag = new();
+    // Recorded in memory, written to the file once their package's data is durable.
+    private readonly HashSet<int> flagsAwaitingDurability = new();
+    private int flagsInFile;
     private FileStream? downloadedFlagFileStream;
     private BinaryWriter? downloadedFlagStreamWriter;
     private readonly object flagLocker = new();
@@ -181,13 +184,16 @@ public partial class PackageManager
             downloadedFlagFileStream = stream;
             downloadedFlagStreamWriter = new BinaryWriter(stream, Utf8NoBom, leaveOpen: true);
             downloadedFlag.Clear();
+            flagsAwaitingDurability.Clear();
+            flagsInFile = 0;
             if (stream.Length == 0)
                 return;
 
             bool clean = ReadFlags(stream, downloadedFlag);
             if (clean)
             {
-                stream.Position = 4 + 4L * downloadedFlag.Count;
+                flagsInFile = downloadedFlag.Count;
+                stream.Position = 4 + 4L * flagsInFile;
                 return;
             }
             Debug.LogWarning("下载标记文件不完整，已按完整记录重写:" + file);
@@ -200,27 +206,80 @@ public partial class PackageManager
     {
         lock (flagLocker)
         {
-            if (downloadedFlag.ContainsKey(packageId))
+            if (downloadedFlag.TryAdd(packageId, true))
+                AppendFlagLocked(packageId);
+        }
+    }
+
+    /// <summary>
+    /// Records a package id as downloaded now, and appends it to the flags file once <paramref name="durable"/> has
+    /// completed (the package's data is on the storage device), so that the file never lists a package whose data
+    /// a power cut could still take. When the data could not be made durable the id is forgotten.
+    /// </summary>
+    internal void AddDownloadedFlagWhenDurable(int packageId, Task durable)
+    {
+        lock (flagLocker)
+        {
+            if (!downloadedFlag.TryAdd(packageId, true))
                 return;
-            downloadedFlag.Add(packageId, true);
-            if (downloadedFlagFileStream == null)
+            if (durable.IsCompletedSuccessfully)
             {
-                // Closed by a cache clear or a release: reopen, merging what the file holds, and write it whole.
-                ReopenFlags();
+                AppendFlagLocked(packageId);
                 return;
             }
-            var stream = downloadedFlagFileStream!;
-            var writer = downloadedFlagStreamWriter!;
-            // The id goes in before the count covers it: an append cut short leaves a count that is still true.
-            long end = Math.Max(4, stream.Position);
-            stream.Position = end;
-            writer.Write(packageId);
-            writer.Flush();
-            stream.Position = 0;
-            writer.Write(downloadedFlag.Count);
-            writer.Flush();
-            stream.Position = end + 4;
+            flagsAwaitingDurability.Add(packageId);
         }
+        durable.ContinueWith(static (task, state) =>
+        {
+            var (manager, id) = ((PackageManager, int))state!;
+            try
+            {
+                manager.OnFlagDurable(id, task.Exception?.InnerException);
+            }
+            catch (Exception e)
+            {
+                // A pool thread: a throw here would end the process.
+                Debug.LogException(e);
+            }
+        }, (this, packageId), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void OnFlagDurable(int packageId, Exception? failure)
+    {
+        lock (flagLocker)
+        {
+            // Cleared meanwhile (a cache clear or a new configuration start): nothing to write.
+            if (!flagsAwaitingDurability.Remove(packageId))
+                return;
+            if (failure != null)
+            {
+                Debug.LogWarning("下载数据落盘失败，不记录下载标记:" + packageId + "\n" + failure.Message);
+                downloadedFlag.Remove(packageId);
+                return;
+            }
+            AppendFlagLocked(packageId);
+        }
+    }
+
+    private void AppendFlagLocked(int packageId)
+    {
+        if (downloadedFlagFileStream == null)
+        {
+            // Closed by a cache clear or a release: reopen, merging what the file holds, and write it whole.
+            ReopenFlags();
+            return;
+        }
+        var stream = downloadedFlagFileStream!;
+        var writer = downloadedFlagStreamWriter!;
+        // The id goes in before the count covers it: an append cut short leaves a count that is still true.
+        long end = 4 + 4L * flagsInFile;
+        stream.Position = end;
+        writer.Write(packageId);
+        writer.Flush();
+        stream.Position = 0;
+        writer.Write(++flagsInFile);
+        writer.Flush();
+        stream.Position = end + 4;
     }
 
     /// <summary>Rewrites the whole flags file from the recorded ids, creating it when no stream is open.</summary>
@@ -262,11 +321,18 @@ public partial class PackageManager
     }
 
     /// <summary>Records a successful download (check and unpacking included).</summary>
-    public void OnDownloadSuccess(PackageInfo package)
+    public void OnDownloadSuccess(PackageInfo package) => OnDownloadSuccess(package, null);
+
+    /// <summary>Records a successful download whose files become durable with <paramref name="durable"/>.</summary>
+    internal void OnDownloadSuccess(PackageInfo package, Task? durable)
     {
         ArgumentNullException.ThrowIfNull(package);
-        if (SaveToLocalDisk)
+        if (!SaveToLocalDisk)
+            return;
+        if (durable == null)
             TryAddDownloadedFlag(package.Id);
+        else
+            AddDownloadedFlagWhenDurable(package.Id, durable);
     }
 
     /// <summary>Whether the package's file is in the cache; the file decides, not the flags.</summary>
@@ -293,6 +359,7 @@ public partial class PackageManager
         {
             CloseDownloadedFlagStreamLocked();
             downloadedFlag.Clear();
+            flagsAwaitingDurability.Clear();
         }
         if (SaveToLocalDisk && !string.IsNullOrEmpty(CacheDir))
         {
@@ -347,9 +414,13 @@ public partial class PackageManager
         var writer = downloadedFlagStreamWriter!;
         stream.SetLength(0);
         stream.Position = 0;
-        writer.Write(downloadedFlag.Count);
+        flagsInFile = downloadedFlag.Count - flagsAwaitingDurability.Count;
+        writer.Write(flagsInFile);
         foreach (int id in downloadedFlag.Keys)
-            writer.Write(id);
+        {
+            if (!flagsAwaitingDurability.Contains(id))
+                writer.Write(id);
+        }
         writer.Flush();
         stream.Flush(flushToDisk: true);
     }

@@ -25,11 +25,19 @@ public partial class PackageManager
     /// is moved there, a packed package leaves an empty marker file there. A failed check or unpacking deletes the
     /// download, so that a retry fetches it from the start. Runs on pool threads, several packages at once.
     /// </summary>
-    public bool HandleSeparatPackage(PackageInfo package, out int errorCode, out string? error)
+    public bool HandleSeparatPackage(PackageInfo package, out int errorCode, out string? error) =>
+        HandleSeparatPackage(package, null, out errorCode, out error, out _);
+
+    /// <summary><see cref="HandleSeparatPackage(PackageInfo, out int, out string?)"/> with the CRC of the download
+    /// when it was computed while the file was written (the file is then not read for it). <paramref name="durable"/>
+    /// completes once the files the check put in place are on the storage device.</summary>
+    internal bool HandleSeparatPackage(PackageInfo package, uint? downloadCrc, out int errorCode, out string? error,
+        out Task durable)
     {
         ArgumentNullException.ThrowIfNull(package);
         errorCode = 0;
         error = null;
+        durable = Task.CompletedTask;
         if (!TryGetDiskPath(package.Path, out string finalPath))
         {
             errorCode = DownloadErrorCode.LocalPackageNotExist;
@@ -61,7 +69,9 @@ public partial class PackageManager
 
         try
         {
-            if (CRCValidate && PackageUtils.StreamCrc(stream) != package.Crc)
+            // A computed CRC belongs to the unchecked download, not to a file found at the package's own path.
+            bool crcKnown = downloadCrc.HasValue && !ReferenceEquals(file, finalPath);
+            if (CRCValidate && (crcKnown ? downloadCrc!.Value : PackageUtils.StreamCrc(stream)) != package.Crc)
             {
                 stream.Dispose();
                 errorCode = DownloadErrorCode.CRCFaield;
@@ -74,7 +84,11 @@ public partial class PackageManager
             {
                 stream.Dispose();
                 if (!ReferenceEquals(file, finalPath))
-                    return Promote(file, finalPath, out errorCode, out error);
+                {
+                    if (!Promote(file, finalPath, out errorCode, out error))
+                        return false;
+                    durable = FileSync.WhenDurableAsync(finalPath);
+                }
                 return true;
             }
 
@@ -86,7 +100,7 @@ public partial class PackageManager
                 error = "资源不能被解包，请设置PackageManager.PackagePacker来解包该资源:" + file;
                 return false;
             }
-            return Unpack(package, packer, stream, file, finalPath, out errorCode, out error);
+            return Unpack(package, packer, stream, file, finalPath, out errorCode, out error, out durable);
         }
         finally
         {
@@ -105,10 +119,11 @@ public partial class PackageManager
     }
 
     private bool Unpack(PackageInfo package, IPackagePacker packer, FileStream stream, string file, string finalPath,
-        out int errorCode, out string? error)
+        out int errorCode, out string? error, out Task durable)
     {
         errorCode = 0;
         error = null;
+        durable = Task.CompletedTask;
         var names = SimpleObjectPool<List<string>>.Global.Spwan();
         var listed = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < package.AbCount; i++)
@@ -171,6 +186,14 @@ public partial class PackageManager
                 File.Delete(file);
                 File.Create(finalPath).Dispose();
             }
+            var durability = new List<Task>(moved.Count + 1);
+            foreach (string name in moved)
+            {
+                if (TryGetDiskPath(name, out string target))
+                    durability.Add(FileSync.WhenDurableAsync(target));
+            }
+            durability.Add(FileSync.WhenDurableAsync(finalPath));
+            durable = Task.WhenAll(durability);
             return true;
         }
         catch (Exception e)

@@ -20,6 +20,8 @@ public class DownloadQueueManager
 
     // Insertion-ordered: ids only grow and queues are rarely deleted.
     private readonly List<KeyValuePair<uint, DownloadQueue>> downloadQueues = new();
+    // What the per-frame dispatch walks, made again only when the queues change.
+    private DownloadQueue[]? dispatchOrder;
 
     public DownloadQueueManager()
     {
@@ -81,6 +83,7 @@ public class DownloadQueueManager
             queueManager = this,
         };
         downloadQueues.Add(new(queue.ID, queue));
+        dispatchOrder = null;
         return queue;
     }
 
@@ -91,6 +94,7 @@ public class DownloadQueueManager
         if (index < 0)
             return false;
         downloadQueues.RemoveAt(index);
+        dispatchOrder = null;
         return true;
     }
 
@@ -262,8 +266,8 @@ public class DownloadQueueManager
     {
         Policy?.Tick(deltaTime);
         SpeedLimiter.Tick(deltaTime);
-        foreach (var pair in downloadQueues.ToArray())
-            pair.Value.DispatchDownloadTask();
+        foreach (var queue in dispatchOrder ??= downloadQueues.Select(static p => p.Value).ToArray())
+            queue.DispatchDownloadTask();
         lock (recycleOnTick)
         {
             while (recycleOnTick.Count > 0)

@@ -276,6 +276,12 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
             Finish(false, handler.ErrorCode, handler.ErrorMessage ?? string.Empty);
             return;
         }
+        // Checked while it was written and already at its own path: nothing is left to do off the main thread.
+        if (handler.Saver is CheckedPackageSaver { Verified: true } verified)
+        {
+            Finish(true, 0, string.Empty, verified.Durable);
+            return;
+        }
         if (packageManager.SaveToLocalDisk && (pkg.Packed || packageManager.CRCValidate))
         {
             unpacking = true;
@@ -283,7 +289,7 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
                 (handler: this, pkg, download: handler), preferLocal: false);
             return;
         }
-        Finish(true, 0, string.Empty);
+        Finish(true, 0, string.Empty, (handler.Saver as DiskFileSaver)?.Durable);
     }
 
     // ---- pool ----
@@ -308,9 +314,15 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
         {
             // Checked packages land under an unchecked name first, so nothing unverified sits at the package's path.
             string? file = packageManager.GetDownloadDiskPath(pkg);
-            if (file == null)
+            if (file == null || !packageManager.TryGetDiskPath(pkg.Path, out string packageFile))
                 return null;
-            saver = new DiskFileSaver(file);
+            // The CRC is taken while the bytes are written, so the check needs no second read.
+            if (!packageManager.NeedsCheck(pkg))
+                saver = new DiskFileSaver(file);
+            else if (!pkg.Packed)
+                saver = new CheckedPackageSaver(file, packageFile, pkg.Crc);
+            else
+                saver = new DiskFileSaver(file) { ComputeCrc = packageManager.CRCValidate };
         }
         else
         {
@@ -366,9 +378,11 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
         bool ok;
         int code;
         string? message;
+        Task? durable = null;
         try
         {
-            ok = packageManager.HandleSeparatPackage(pkg, out code, out message);
+            ok = packageManager.HandleSeparatPackage(pkg, (download.Saver as DiskFileSaver)?.Crc, out code, out message,
+                out durable);
         }
         catch (Exception e)
         {
@@ -381,7 +395,7 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
         unpacking = false;
         if (ok)
         {
-            Finish(true, 0, string.Empty);
+            Finish(true, 0, string.Empty, durable);
             return;
         }
         if (Interlocked.Decrement(ref retryTimes) >= 1)
@@ -393,8 +407,9 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
         Finish(false, code, message ?? string.Empty);
     }
 
-    // Always through the queue, so the end work runs on the main thread in a later drain.
-    private void Finish(bool success, int code, string message)
+    // Always through the queue, so the end work runs on the main thread in a later drain. The success is told at
+    // once; the downloaded flag reaches its file once the package's files are durable.
+    private void Finish(bool success, int code, string message, Task? durable = null)
     {
         packageManager.MainThreadDelayInvoke(() =>
         {
@@ -404,7 +419,7 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
             {
                 try
                 {
-                    packageManager.OnDownloadSuccess(pkg);
+                    packageManager.OnDownloadSuccess(pkg, durable);
                 }
                 catch (Exception e)
                 {

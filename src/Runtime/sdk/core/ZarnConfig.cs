@@ -18,6 +18,9 @@ public static class ZarnConfig
     public static string mini_game_version = "1.0.0";
     public static Dictionary<string, object?>? channel_args;
 
+    /// <summary>The salt the real-name service's signatures end with, shared with that service.</summary>
+    public static string realNameSalt = "ZarnRealName2024Key";
+
     /// <summary>The marketing API base of the advertising platform.</summary>
     internal const string MarketingApiBase = "https://marketing-api.example.com/v1.3/";
 

@@ -45,6 +45,9 @@ public sealed class ZarnConfigManager
 
     public bool IsInHouse() => isEnableScriptableObj ? ConfigScriptable.inHouse : ZarnConfig.inHouse;
 
+    /// <summary>The salt of the real-name service's signatures.</summary>
+    public string GetRealNameSalt() => (isEnableScriptableObj ? ConfigScriptable.realNameSalt : ZarnConfig.realNameSalt) ?? string.Empty;
+
     /// <summary>Forgets the loaded asset (a new run in the same process).</summary>
     internal static void Reset() => instance = null;
 

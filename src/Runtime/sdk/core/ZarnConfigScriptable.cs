@@ -13,6 +13,7 @@ public sealed partial class ZarnConfigScriptable : ScriptableObject
     public string channelId = ZarnConfig.channelId;
     public bool isLandscape = ZarnConfig.isLandscape;
     public bool inHouse = ZarnConfig.inHouse;
+    public string realNameSalt = ZarnConfig.realNameSalt;
     public List<ChannelArg> ChannelArgs = new();
     public MiniGame miniGame = new();
 }

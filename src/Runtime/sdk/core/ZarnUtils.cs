@@ -44,8 +44,14 @@ public static partial class ZarnUtils
         }
     }
 
+    /// <summary>The clock of the SDK's time stamps.</summary>
+    internal static Func<DateTimeOffset> UtcNow = static () => DateTimeOffset.UtcNow;
+
     /// <summary>Whole seconds since 1970-01-01 00:00:00 UTC.</summary>
-    public static long GetTimestampWithSeconds() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    public static long GetTimestampWithSeconds() => UtcNow().ToUnixTimeSeconds();
+
+    /// <summary>Milliseconds since 1970-01-01 00:00:00 UTC.</summary>
+    public static long GetTimestamp() => UtcNow().ToUnixTimeMilliseconds();
 
     public static string GetPathChar() => Path.DirectorySeparatorChar.ToString();
 

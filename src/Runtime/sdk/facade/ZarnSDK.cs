@@ -146,7 +146,9 @@ public static partial class ZarnSDK
         PrepareUrls();
         // The views follow the settings asset's orientation; the tools ask the Android channel for the native part.
         ZarnUI.IsLandscape = static () => ZarnConfigManager.Instance.IsLandscape();
+        ZarnUI.AccountFont = static () => QJSDKSpace.QJUI.instance?.Font;
         ZarnUtils.HasNativeCheck = static () => new ZarnSDKAndroid().CheckChannelNative();
+        FillBackendSlots();
         Debug.Log(PreparingLine);
         try
         {
@@ -157,6 +159,15 @@ public static partial class ZarnSDK
             Debug.LogError("ZarnSDK could not be prepared completely: " + e.Message);
             Debug.LogException(e);
         }
+    }
+
+    // The backend handlers; a slot set before the first use (a test's double) stays.
+    private static void FillBackendSlots()
+    {
+        ZarnSDKServices.UserAuth ??= static channel => new UserAuthHandler(channel);
+        ZarnSDKServices.ServerInfo ??= static () => new ServerInfoHandler();
+        ZarnSDKServices.GameService ??= static channel => new GameServiceHandler(channel);
+        ZarnSDKServices.Payment ??= static channel => new PaymentHandler(channel);
     }
 
     /// <summary>Forgets the set-up (a new run in the same process).</summary>

@@ -18,7 +18,7 @@ internal static class ZarnSDKServices
     internal static Action<string>? GameStep = static step => ToolSDK.GetInstance().GameStepInfo(step, null);
 
     /// <summary>The channel used when the Android channel is not there or is a test channel.</summary>
-    internal static Func<IChannel>? DefaultChannel;
+    internal static Func<IChannel>? DefaultChannel = static () => new ZarnSDKDefault();
 
     internal static Func<IChannel?, IUserAuth>? UserAuth;
     internal static Func<IAssetsUpdate>? AssetsUpdate;

@@ -8,13 +8,17 @@ namespace ZarnSpace;
 /// <summary>
 /// Hides credentials before a URL, a parameter map or a reply reaches a log: the value of every key that contains
 /// "token", "pwd", "password", "card_id" or "sign" (in any letter case) becomes "***", also inside JSON carried as
-/// a text value.
+/// a text value. In URLs and form bodies the value of a "name" pair is masked too: the real-name check sends the
+/// player's legal name in its query.
 /// </summary>
 public static class ZarnLogMask
 {
     public const string Mask = "***";
 
     private static readonly string[] SecretParts = ["token", "pwd", "password", "card_id", "sign"];
+
+    // Whole keys masked in queries only: JSON members of that name (products, servers) are no one's identity.
+    private const string PersonalKey = "name";
 
     private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -46,7 +50,8 @@ public static class ZarnLogMask
                 sb.Append('&');
             first = false;
             int eq = piece.IndexOf('=');
-            if (eq > 0 && IsSecret(Uri.UnescapeDataString(piece[..eq].Replace('+', ' '))))
+            string key = eq > 0 ? Uri.UnescapeDataString(piece[..eq].Replace('+', ' ')) : string.Empty;
+            if (eq > 0 && (IsSecret(key) || string.Equals(key, PersonalKey, StringComparison.OrdinalIgnoreCase)))
                 sb.Append(piece, 0, eq + 1).Append(Mask);
             else
                 sb.Append(piece);

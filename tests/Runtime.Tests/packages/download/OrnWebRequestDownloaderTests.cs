@@ -36,6 +36,32 @@ public class OrnWebRequestDownloaderTests : LoopbackDownloadTests
     }
 
     [Fact]
+    public void TheBodyReachesTheSaverWhileItArrivesAndNothingPastTheExpectedLength()
+    {
+        server.Serve("/pkg", Reply.Content(data).Drip(20_000, TimeSpan.FromMilliseconds(30)));
+        var (handler, recorder) = Make();
+        handler.Start();
+        string partial = FinalPath + DiskFileSaver.CacheSuffix;
+        long Stored() => File.Exists(partial) ? new FileInfo(partial).Length : 0;
+        Assert.True(engine.StepUntil(() => Stored() >= 40_000, 10), "the body was not stored as it came");
+        Assert.False(handler.IsDone);
+        engine.RunToEnd(handler, recorder);
+        Assert.Equal("Start,Success,Stop", recorder.Outline);
+        Assert.Equal(data, File.ReadAllBytes(FinalPath));
+
+        // A body that goes on past the expected length stops at it, and the attempt fails as too long.
+        server.Serve("/pkg", Reply.Content(data));
+        var (shorter, log) = Make(new DiskFileSaver(dir.Combine("short.ab")));
+        shorter.ExpectTotalLength = 1000;
+        shorter.RetryTimes = 0;
+        shorter.Start();
+        engine.RunToEnd(shorter, log);
+        Assert.Equal($"Start,Failed({DownloadErrorCode.DownReadError}),Stop", log.Outline);
+        Assert.False(File.Exists(dir.Combine("short.ab")));
+        Assert.False(File.Exists(dir.Combine("short.ab") + DiskFileSaver.CacheSuffix));
+    }
+
+    [Fact]
     public void AStalledRequestIsAbortedAfterTheNoProgressTimeAndRetried()
     {
         server.Serve("/pkg", Reply.Content(data).StallAfter(10_000), Reply.Content(data));

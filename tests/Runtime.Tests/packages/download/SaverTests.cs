@@ -118,6 +118,98 @@ public class SaverTests : IDisposable
         Assert.Throws<ArgumentException>(() => new DiskFileSaver(Path.Combine(cache, "..", "x.ab")));
     }
 
+    /// <summary>How the bytes reach the file: in one attempt, resumed by a later saver, or started over.</summary>
+    public static TheoryData<string> CrcWrites() => new() { "one attempt", "resumed in a later run", "started over" };
+
+    [Theory]
+    [MemberData(nameof(CrcWrites))]
+    public void TheCrcComputedWhileWritingIsThatOfTheFinishedFile(string how)
+    {
+        string final = dir.Combine("cache", "p.ab");
+        var data = Data(700_000, 7);
+        var saver = new DiskFileSaver(final) { ComputeCrc = true };
+        saver.Initialize(true, out _);
+        switch (how)
+        {
+            case "one attempt":
+                saver.Write(data, 0, data.Length);
+                break;
+            case "resumed in a later run":
+                saver.Write(data, 0, 300_001);
+                saver.Release();
+                saver = new DiskFileSaver(final) { ComputeCrc = true };
+                saver.Initialize(true, out long kept);
+                Assert.Equal(300_001, kept);
+                Assert.Equal(PackageUtils.StreamCrc(new MemoryStream(data[..300_001])), saver.Crc);
+                saver.Write(data, 300_001, data.Length - 300_001);
+                break;
+            case "started over":
+                saver.Write(Data(1000, 8), 0, 1000);
+                saver.Initialize(false, out _);
+                saver.Write(data, 0, data.Length);
+                break;
+        }
+        saver.DownloadCompleted(true);
+        saver.Release();
+        Assert.Equal(data, File.ReadAllBytes(final));
+        Assert.Equal(PackageUtils.StreamCrc(new MemoryStream(data)), saver.Crc);
+        Assert.Equal(final, saver.CompletedFilePath);
+        Assert.Null(new DiskFileSaver(final).Crc);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACheckedPackageGoesStraightToItsPathOnlyWhenItsCrcMatches(bool intact)
+    {
+        string package = dir.Combine("cache", "p.ab");
+        string uncheckedPath = package + PackageManager.UncheckedSuffix;
+        var data = Data(5000, 9);
+        // A stale unchecked file of an earlier run.
+        dir.File("cache/p.ab" + PackageManager.UncheckedSuffix, Data(10, 10));
+        var saver = new CheckedPackageSaver(uncheckedPath, package, PackageUtils.StreamCrc(new MemoryStream(data)));
+        saver.Initialize(true, out _);
+        var sent = (byte[])data.Clone();
+        if (!intact)
+            sent[4321] ^= 1;
+        saver.Write(sent, 0, sent.Length);
+        saver.DownloadCompleted(true);
+        saver.Release();
+
+        Assert.Equal(intact, saver.Verified);
+        Assert.Equal(intact, File.Exists(package));
+        Assert.Equal(!intact, File.Exists(uncheckedPath));
+        Assert.Equal(sent, File.ReadAllBytes(intact ? package : uncheckedPath));
+        Assert.False(File.Exists(saver.TempFilePath));
+    }
+
+    [Fact]
+    public async Task ManyFilesFinishingTogetherAllBecomeDurableAndMoveIntoPlace()
+    {
+        var savers = Enumerable.Range(0, 64).Select(i => new DiskFileSaver(dir.Combine("many", i + ".ab"))).ToArray();
+        await Task.WhenAll(savers.Select((saver, i) => Task.Run(async () =>
+        {
+            saver.Initialize(false, out _);
+            saver.Write(Data(100 + i, i), 0, 100 + i);
+            saver.DownloadCompleted(true);
+            saver.Release();
+            await saver.Durable;
+        })));
+        for (int i = 0; i < savers.Length; i++)
+            Assert.Equal(Data(100 + i, i), File.ReadAllBytes(savers[i].FinalFilePath));
+        Assert.Empty(Directory.GetFiles(dir.Combine("many"), "*" + DiskFileSaver.CacheSuffix));
+    }
+
+    [Fact]
+    public async Task AFileGoneBeforeItsSyncFailsAloneInItsGroup()
+    {
+        string kept = dir.File("kept.ab", Data(100, 11));
+        var gone = FileSync.WhenDurableAsync(dir.Combine("never-there.ab"));
+        var durable = FileSync.WhenDurableAsync(kept);
+        await durable;
+        await Assert.ThrowsAnyAsync<IOException>(() => gone);
+    }
+
     [Fact]
     public void EmptySaverAlwaysStartsFromZero()
     {

@@ -40,6 +40,34 @@ public class LocalCacheTests
         Assert.Equal(new[] { 7, 3, 12, 1 }, ReadFlagsFile(file));
     }
 
+    [Fact]
+    public void AFlagWaitingForDurableDataIsKnownAtOnceAndReachesTheFileOnlyAfterIt()
+    {
+        using var scope = new ManagerScope();
+        var manager = scope.Manager;
+        manager.LoadDownloadedFlags();
+        string file = scope.CachePath("downloaded_flags.bytes");
+        var first = new TaskCompletionSource();
+        var lost = new TaskCompletionSource();
+        manager.AddDownloadedFlagWhenDurable(5, first.Task);
+        manager.AddDownloadedFlagWhenDurable(6, lost.Task);
+        manager.TryAddDownloadedFlag(9);
+        Assert.True(manager.HasDownloadedFlag(5) && manager.HasDownloadedFlag(6));
+        Assert.Equal(new[] { 9 }, ReadFlagsFile(file));
+
+        // A rewrite meanwhile (the version-change cleanup) leaves the waiting ones out, and the file reads clean.
+        manager.SaveDownloadedFlags();
+        Assert.Equal(new[] { 9 }, ReadFlagsFile(file));
+
+        first.SetResult();
+        lost.SetException(new IOException("EIO"));
+        Assert.True(SpinWait.SpinUntil(() => ReadFlagsFile(file).Length == 2 && !manager.HasDownloadedFlag(6), 10_000));
+        Assert.Equal(new[] { 9, 5 }, ReadFlagsFile(file));
+        manager.CloseDownloadedFlagStream();
+        manager.LoadDownloadedFlags();
+        Assert.Equal(new[] { 5, 9 }, manager.GetDownloadedFlags().Order());
+    }
+
     public static TheoryData<string, byte[], int[]> DamagedFlags() => new()
     {
         // An append cut between the count and the id.

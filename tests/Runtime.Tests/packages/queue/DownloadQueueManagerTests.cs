@@ -1,3 +1,4 @@
+using TestPeers;
 using RemotePackage;
 using QueueState = RemotePackage.DownloadQueue.QueueState;
 
@@ -5,6 +6,21 @@ namespace RuntimeTests.Packages.Queue;
 
 public class DownloadQueueManagerTests
 {
+    [Fact]
+    public void AFrameOfAnInitialisedManagerWithDownloadsRunningAllocatesNothing()
+    {
+        using var scope = new QueueScope(packageCount: 2);
+        scope.Manager.UseWWWRequest = false;
+        // Two downloads that hang: their handlers and limiters are ticked every frame.
+        var proxies = Enumerable.Range(0, 2).Select(i => new PackageDownloadHandlerProxy(scope.Config.PackageList![i])).ToArray();
+        foreach (var proxy in proxies)
+            proxy.Start();
+        scope.Engine.Frames(5);
+        Assert.Equal(0, Allocations.FewestBytes(() => scope.Engine.Step(0.016)));
+        foreach (var proxy in proxies)
+            proxy.Stop();
+    }
+
     [Fact]
     public void TwoProxiesOfOnePackageShareOneHandlerAndOneDownload()
     {

@@ -62,11 +62,22 @@ public sealed class ZarnConfigTests : SdkCoreScope
         Assert.Equal("7", config.GetConfig().channelId);
     }
 
+    [Theory]
+    [InlineData(true, "OtherSalt0123456789")]
+    [InlineData(false, "ZarnRealName2024Key")]
+    public void The_real_name_salt_is_a_setting_of_the_asset_with_the_built_in_default(bool enabled, string salt)
+    {
+        Asset(ZarnConfigManager.DefaultAssetName, "{\"isEnableScriptableObject\":" + (enabled ? "true" : "false") + ",\"realNameSalt\":\"OtherSalt0123456789\"}");
+
+        Assert.Equal(salt, ZarnConfigManager.Instance.GetRealNameSalt());
+        Assert.Equal("ZarnRealName2024Key", ScriptableObject.CreateInstance<ZarnConfigScriptable>().realNameSalt);
+    }
+
     [Fact]
     public void The_boot_component_names_the_asset_and_a_missing_one_leaves_the_defaults()
     {
         Asset("PortraitConfig", "{\"channelId\":\"1001\",\"isLandscape\":false,\"ChannelArgs\":[{\"key\":\"k\",\"value\":\"v\"}]}");
-        var launch = new GameObject("Launch").AddComponent<Launch>();
+        var launch = new GameObject("Launch").AddComponent<RuntimeTests.Launcher.BareLaunch>();
         launch.zarnSDKConfig = "PortraitConfig";
         DefaultChannel = new FakeChannel();
         Start();

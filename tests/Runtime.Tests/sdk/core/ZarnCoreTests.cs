@@ -199,6 +199,7 @@ public sealed class ZarnCoreTests : SdkCoreScope
         ZarnSDKServices.DefaultChannel = () => { order.Add("channel"); return new FakeChannel { InitAnswer = null }; };
         ZarnSDKServices.UserAuth = channel => { order.Add("user auth given " + channel!.GetChannelId()); return null!; };
         ZarnSDKServices.ServerInfo = () => { order.Add("server info"); return null!; };
+        ZarnSDKServices.GameService = _ => { order.Add("game service"); return null!; };
         ZarnSDKServices.Payment = _ => { order.Add("payment"); return null!; };
         ZarnSDKServices.Tools = () => { order.Add("tools"); return new object(); };
 
@@ -209,9 +210,8 @@ public sealed class ZarnCoreTests : SdkCoreScope
         Frames(1);
 
         Assert.Single(Lines(LogType.Log), l => l == "ZarnSDK is in the process of being prepared");
-        Assert.Equal(["analytics", "channel", "user auth given 5", "server info", "payment", "tools", "analytics:1701"], order);
+        Assert.Equal(["analytics", "channel", "user auth given 5", "server info", "game service", "payment", "tools", "analytics:1701"], order);
         Assert.True(Console.Contains("AssetsUpdateHandler is not available; skipped"));
-        Assert.True(Console.Contains("GameServiceHandler is not available; skipped"));
         Assert.Equal("android", ZarnGlobal.GetSysTemTag());
         Assert.NotNull(GameObject.Find(ZarnSDKBridge.ObjectName));
         Assert.NotNull(ZarnSDKImpl.GetInstance().ToolSDK);

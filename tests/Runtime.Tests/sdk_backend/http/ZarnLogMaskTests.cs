@@ -11,6 +11,7 @@ public sealed class ZarnLogMaskTests : SdkCoreScope
     {
         { "http://h/p?zarn_token=abc&a=1&password=p&z_sign=s&Card_ID=1", "http://h/p?zarn_token=***&a=1&password=***&z_sign=***&Card_ID=***" },
         { "http://h/p?a=1", "http://h/p?a=1" },
+        { "http://h/rn?card_id=1&name=Li%20Lei&server_name=S&open_id=u", "http://h/rn?card_id=***&name=***&server_name=S&open_id=u" },
         { "{\"data\":{\"token\":\"abc\",\"name\":\"名\",\"n\":3}}", "{\"data\":{\"token\":\"***\",\"name\":\"名\",\"n\":3}}" },
         { "[{\"login_token\":12}]", "[{\"login_token\":\"***\"}]" },
         { "{\"code\":111,\"msg\":\"{\\\"uid\\\":\\\"1\\\",\\\"pwd\\\":\\\"x\\\"}\"}", "{\"code\":111,\"msg\":\"{\\\"uid\\\":\\\"1\\\",\\\"pwd\\\":\\\"***\\\"}\"}" },

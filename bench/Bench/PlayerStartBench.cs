@@ -1,0 +1,58 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+
+namespace Bench;
+
+/// <summary>
+/// The player from process start to exit (headless, the boot scene, one frame), as run.sh publishes it, next to an
+/// empty console program started the same way (<c>dotnet program.dll</c>) in the same run. Both are published into a
+/// temporary folder first.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15)]
+public class PlayerStartBench
+{
+    private string work = string.Empty;
+    private string player = string.Empty;
+    private string empty = string.Empty;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        string root = RepositoryRoot();
+        work = Directory.CreateTempSubdirectory("player-start-bench-").FullName;
+        string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        player = Publish(Path.Combine(root, "src", "Player"), Path.Combine(work, "player"), "-r", rid, "--self-contained", "false");
+        empty = Publish(Path.Combine(root, "bench", "EmptyApp"), Path.Combine(work, "empty"));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        try { Directory.Delete(work, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void EmptyConsoleApp() => Run(empty);
+
+    [Benchmark]
+    public void PlayerStartToExit() => Run(player, "--headless", "--frames", "1", "--data", Path.Combine(work, "data"));
+
+    private static void Run(string dll, params string[] args) => DotnetProcess.Run([dll, .. args], Path.GetFileName(dll));
+
+    private static string Publish(string project, string output, params string[] extra)
+    {
+        DotnetProcess.Run(["publish", project, "-c", "Release", "-nologo", "-v", "q", "-o", output, .. extra], "publishing " + project);
+        return Path.Combine(output, Path.GetFileName(project) + ".dll");
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "GameClient.slnx")))
+                return dir.FullName;
+        }
+        throw new InvalidOperationException("the repository root (GameClient.slnx) was not found above " + AppContext.BaseDirectory);
+    }
+}

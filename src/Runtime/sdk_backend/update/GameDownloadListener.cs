@@ -1,0 +1,17 @@
+namespace ZarnSpace;
+
+/// <summary>What the directory download SDK reports, in slot order.</summary>
+public interface GameDownloadListener
+{
+    void OnGetDownloadInfoSuc(string path, long totalSize, long totalCount);
+
+    void OnGetDownloadListFail(string msg);
+
+    void OnGetDownloadInfoFail(string msg);
+
+    void OnDownloadSuc(string path);
+
+    void OnDownloading(long downloadSize, long totalSize, long downloadCount, long totalCount, long speed);
+
+    void OnDownloadFail(string msg);
+}

@@ -1,0 +1,276 @@
+using System.Globalization;
+using Engine;
+using WebGLAdapter;
+
+namespace ZarnSpace;
+
+/// <summary>
+/// The first-generation patch SDK: asks the SDK backend for the app's update information, detects a forced app
+/// update, fetches the hot version's file list from a CDN root and brings the resource files in its folder up to
+/// date with the SDK downloader. Every outcome reaches the listeners given to <see cref="SetListener"/>. Main thread only.
+/// </summary>
+public sealed partial class GamePatchSDK : GamePatchListener
+{
+    public static readonly string LIST_FILE_MD5_TAG = "LIST_FILE_MD5_TAG";
+
+    public const string CallInfoFirst = "开始热更新之前，请先调用获取热更新信息接口";
+
+    /// <summary>Whether the list just downloaded differs from the one before.</summary>
+    public static bool LIST_FILE_MODIFY;
+
+    private static GamePatchSDK? gamePatchSDK;
+
+    private readonly List<GamePatchListener> externalListenerList = new();
+    private GamePatchListener? interceptor;
+    private List<DownloadBean>? requireDownloadBeans;
+
+    private GamePatchSDK()
+    {
+    }
+
+    public static GamePatchSDK GetInstance() => gamePatchSDK ??= new GamePatchSDK();
+
+    /// <summary>Adds <paramref name="listener"/> unless it is already there; until the first call nothing is reported.</summary>
+    public void SetListener(GamePatchListener listener)
+    {
+        interceptor = this;
+        if (listener != null && !externalListenerList.Contains(listener))
+            externalListenerList.Add(listener);
+    }
+
+    public string GetCacheDir() => GamePatchUtils.GetCacheDir();
+
+    /// <summary>Asks <paramref name="url"/> for the update information; answers through slot 0, 1 or 2, or with 1111 for a forced update.</summary>
+    public void GetGamePatchInfo(string url)
+    {
+        var network = ZarnNetwork.Instance;
+        if (network == null)
+        {
+            interceptor?.OnGetGamePatchInfoFail(ZarnTextCode.GET_GAME_UPDATE_INFO_FAILED);
+            return;
+        }
+        network.DoGet(url, OnGetInfo, error =>
+        {
+            Log.w("OnGetHotUpdateFail" + error);
+            interceptor?.OnGetGamePatchInfoFail(error);
+        }, true, true);
+    }
+
+    /// <summary>Downloads the files the last information request found missing or changed; answers through slots 3, 4 and 5.</summary>
+    public void StartHotUpdate()
+    {
+        if (!GamePatchCache.IsInit() || requireDownloadBeans == null)
+        {
+            interceptor?.OnGetGamePatchInfoFail(CallInfoFirst);
+            return;
+        }
+        string hotVer = GamePatchCache.GetHotVer();
+        if (requireDownloadBeans.Count == 0)
+        {
+            Log.w("all patch file is download!!!");
+            // Nothing was missing: this is a complete update as much as a downloaded one.
+            Completed(hotVer);
+            interceptor?.OnDownloadGamePatchSuc(hotVer, GetCacheDir());
+            return;
+        }
+        var beans = requireDownloadBeans;
+        var task = new DownloadTask(string.Empty, GetCacheDir(), beans,
+            path =>
+            {
+                Completed(hotVer);
+                Log.w("download patch suc,path=" + path);
+                interceptor?.OnDownloadGamePatchSuc(hotVer, GetCacheDir());
+                Drop(beans);
+            },
+            (size, total, count, totalCount, speed) => interceptor?.OnDownloadGamePatching(hotVer, size, total, count, totalCount, speed),
+            msg =>
+            {
+                Log.w("download patch failed " + msg);
+                interceptor?.OnDownloadGamePatchFail(msg);
+                Drop(beans);
+            },
+            null, 5);
+        var network = ZarnNetwork.Instance;
+        if (network == null)
+        {
+            interceptor?.OnDownloadGamePatchFail(ZarnTextCode.GET_GAME_UPDATE_INFO_FAILED);
+            return;
+        }
+        network.MultiDownload(task);
+    }
+
+    public void OnGetGamePatchInfoSuc(string hotVer, string path, long totalSize, long totalCount)
+    {
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnGetGamePatchInfoSuc(hotVer, path, totalSize, totalCount);
+    }
+
+    public void OnGetGamePatchDownloadListFail(string msg)
+    {
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnGetGamePatchDownloadListFail(msg);
+    }
+
+    public void OnGetGamePatchInfoFail(string msg)
+    {
+        Log.w(msg);
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnGetGamePatchInfoFail(msg);
+    }
+
+    public void OnDownloadGamePatchSuc(string hotVer, string path)
+    {
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnDownloadGamePatchSuc(hotVer, path);
+    }
+
+    public void OnDownloadGamePatching(string hotVer, long downloadSize, long totalSize, long downloadCount, long totalCount, long speed)
+    {
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnDownloadGamePatching(hotVer, downloadSize, totalSize, downloadCount, totalCount, speed);
+    }
+
+    public void OnDownloadGamePatchFail(string msg)
+    {
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnDownloadGamePatchFail(msg);
+    }
+
+    /// <summary>The state of a fresh run.</summary>
+    internal static void Reset()
+    {
+        gamePatchSDK = null;
+        LIST_FILE_MODIFY = false;
+        GamePatchCache.Reset();
+    }
+
+
+    private void OnGetInfo(string result)
+    {
+        try
+        {
+            var reply = ZarnNetworkBean.Parse(result);
+            if (!reply.IsSuccess())
+            {
+                interceptor?.OnGetGamePatchInfoFail(reply.GetMsg());
+                return;
+            }
+            var data = reply.GetData() ?? throw new FormatException("The update information has no data object.");
+            if (CheckForceUpdate(data))
+                return;
+            var cdns = data.TryGetValue("hot_update_url", out var urls) ? urls as List<object?> : throw Missing("hot_update_url");
+            if (!data.TryGetValue("hot_update_list", out var entries))
+                throw Missing("hot_update_list");
+            foreach (var item in entries as List<object?> ?? throw new FormatException("\"hot_update_list\" is not an array."))
+            {
+                var entry = item as Dictionary<string, object?> ?? throw new FormatException("An entry of \"hot_update_list\" is not an object.");
+                string main = Text(entry, "main");
+                if (main != Application.version)
+                    continue;
+                string sub = Text(entry, "sub");
+                Log.i("find cur version hot update   main:" + main + " sub:" + sub);
+                GamePatchCache.Init(cdns, sub);
+            }
+            if (GamePatchCache.IsInit())
+            {
+                Log.w("download list.setting");
+                DownloadList();
+                return;
+            }
+            Log.w("cur version is not have hot update");
+            interceptor?.OnGetGamePatchInfoSuc(GamePatchCache.GetHotVer(), GetCacheDir(), 0, 0);
+        }
+        catch (Exception e)
+        {
+            Log.e(e.ToString());
+            interceptor?.OnGetGamePatchInfoFail(ZarnTextCode.GET_GAME_UPDATE_INFO_FAILED);
+        }
+    }
+
+    private void DownloadList()
+    {
+        string path = GetCacheDir() + GamePatchUtils.LIST_SETTING;
+        ZarnNetwork.Instance!.DoDownload(GamePatchUtils.GetSettingUrl(), path, null, CompareList, error =>
+        {
+            Log.w("OnDownloadListSettingFail: 下载补丁配置文件失败");
+            interceptor?.OnGetGamePatchDownloadListFail(error);
+        });
+    }
+
+    internal void CompareList(string path)
+    {
+        Log.w(path);
+        MyPlayerPrefs.SetString(GamePatchUtils.Local_Version, Application.version);
+        LIST_FILE_MODIFY = false;
+        string md5;
+        try
+        {
+            md5 = ZarnUtils.GetMD5HashFromFile(path, false);
+        }
+        catch (IOException e)
+        {
+            // The list arrived but cannot be read: as good as not downloaded.
+            Log.e(e.Message);
+            interceptor?.OnGetGamePatchDownloadListFail(e.Message);
+            return;
+        }
+        if (md5 != MyPlayerPrefs.GetString(LIST_FILE_MD5_TAG, string.Empty))
+        {
+            LIST_FILE_MODIFY = true;
+            MyPlayerPrefs.SetString(LIST_FILE_MD5_TAG, md5);
+        }
+        List<DownloadBean> needed;
+        try
+        {
+            needed = GamePatchUtils.GetNeedDownloadPatch();
+        }
+        catch (Exception e)
+        {
+            Log.e(e.ToString());
+            interceptor?.OnGetGamePatchInfoFail(ZarnTextCode.GET_GAME_UPDATE_INFO_FAILED);
+            return;
+        }
+        requireDownloadBeans = needed;
+        long total = 0;
+        foreach (var bean in needed)
+            total += bean.size;
+        interceptor?.OnGetGamePatchInfoSuc(GamePatchCache.GetHotVer(), GetCacheDir(), total, needed.Count);
+    }
+
+    // The list of this update becomes the backup the next one compares with.
+    private void Completed(string hotVer)
+    {
+        string dir = GetCacheDir();
+        try
+        {
+            File.Copy(dir + GamePatchUtils.LIST_SETTING, dir + GamePatchUtils.LIST_SETTING_BACKUP, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.e(e.Message);
+        }
+        MyPlayerPrefs.SetString(GamePatchUtils.LOCAL_HOT_VERSION, hotVer);
+    }
+
+    private void Drop(List<DownloadBean> beans)
+    {
+        beans.Clear();
+        if (ReferenceEquals(requireDownloadBeans, beans))
+            requireDownloadBeans = null;
+    }
+
+    private static FormatException Missing(string key) => new("The update information has no \"" + key + "\".");
+
+    // A text or a number as text; anything else is malformed.
+    private static string Text(Dictionary<string, object?> map, string key)
+    {
+        if (!map.TryGetValue(key, out var value))
+            throw Missing(key);
+        return value switch
+        {
+            string s => s,
+            long or double or bool => Convert.ToString(value, CultureInfo.InvariantCulture)!,
+            _ => throw new FormatException("\"" + key + "\" is not a text."),
+        };
+    }
+}

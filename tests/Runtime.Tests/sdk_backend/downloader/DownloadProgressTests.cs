@@ -1,0 +1,100 @@
+using TestPeers;
+using ZarnSpace;
+
+namespace RuntimeTests.sdk_backend.downloader;
+
+/// <summary>When progress is reported, how fast the download is said to go, and what one poll costs.</summary>
+public sealed class DownloadProgressTests : DownloadScope
+{
+    private long now = 1_000_000;
+
+    public DownloadProgressTests() => DownloadTask.UnixMillis = () => now;
+
+    private static DownloadTask Task(long total) =>
+        new(string.Empty, "save", [new DownloadBean("http://127.0.0.1:9/x", "x", "", "x", total, 3)], null, null, null, null, 1);
+
+    public static TheoryData<string, long, long, long, bool> Due => new()
+    {
+        // total, bytes since the last report, milliseconds since it
+        { "more than 0.05 % of the total", 1_000_000, 501, 0, true },
+        { "exactly 0.05 %", 1_000_000, 500, 0, false },
+        { "more than a second", 1_000_000, 0, 1001, true },
+        { "exactly a second", 1_000_000, 10, 1000, false },
+        { "a total of 0 with growth", 0, 1, 0, true },
+        { "a total of 0 without growth", 0, 0, 10, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Due))]
+    public void Progress_is_due_after_0_05_percent_or_a_second(string why, long total, long grown, long elapsed, bool due)
+    {
+        var task = Task(total);
+        task.SetLastCallbackTimeStamp(now);
+        task.AddDownloadSize(1000);
+        task.SetLastCallbackSize(1000);
+        task.AddDownloadSize(grown);
+        now += elapsed;
+
+        Assert.True(due == task.NeedCallback(), why);
+    }
+
+    [Fact]
+    public void The_speed_is_the_mean_of_the_last_100_samples()
+    {
+        var task = Task(1 << 30);
+        task.SetLastCallbackTimeStamp(now);
+        for (int i = 1; i <= 150; i++)
+        {
+            // i kB in half a second: 2i kB/s.
+            task.AddDownloadSize(i * 1000);
+            now += 500;
+            long mean = task.GetSpeed();
+            int first = Math.Max(1, i - 99);
+            Assert.Equal(Enumerable.Range(first, i - first + 1).Sum(k => 2000L * k) / (i - first + 1), mean);
+            task.SetLastCallbackSize(task.GetDownloadedSize());
+            task.SetLastCallbackTimeStamp(now);
+        }
+        // No time passed: no rate to sample, the mean stands.
+        Assert.Equal(task.GetSpeed(), task.GetSpeed());
+    }
+
+    [Fact]
+    public void Progress_reaches_the_game_at_most_once_a_frame()
+    {
+        using var server = FaultServer.Start();
+        DownloadTask.UnixMillis = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var body = Bytes(400_000);
+        server.Serve("/big", Reply.Content(body).Drip(8192, TimeSpan.FromMilliseconds(1)));
+        var probe = new TaskProbe([new DownloadBean(server.Url("/big"), Path.Combine(Engine.Root, "big"), Md5(body), "big", body.Length, 3)]);
+
+        Run(probe);
+
+        Assert.Equal("suc:save", probe.Final);
+        Assert.True(probe.Progress.Count > 2, probe.Progress.Count + " reports");
+        Assert.Equal(probe.Progress.Count, probe.Progress.Select(p => p.Frame).Distinct().Count());
+        Assert.All(probe.Progress, p => Assert.InRange(p.Size, 0, body.Length));
+        Assert.Equal(probe.Progress.Select(p => p.Size).Order(), probe.Progress.Select(p => p.Size));
+    }
+
+    [Fact]
+    public void A_poll_allocates_nothing()
+    {
+        using var server = FaultServer.Start();
+        server.Serve("/held", Reply.Hang());
+        long reports = 0;
+        var task = new DownloadTask(string.Empty, "save",
+            [new DownloadBean(server.Url("/held"), Path.Combine(Engine.Root, "held"), "", "held", 10, 3)],
+            null, (_, _, _, _, _) => reports++, null, null, 1);
+        Start(task);
+
+        // Nothing due, then a report due at every poll.
+        Assert.Equal(0, Allocations.FewestBytes(() => Network.Poll()));
+        long before = reports;
+        Assert.Equal(0, Allocations.FewestBytes(() =>
+        {
+            now += 2000;
+            Network.Poll();
+        }));
+        Assert.True(reports - before >= 100, reports - before + " reports");
+    }
+}
