@@ -7,7 +7,7 @@ using XOrinCore;
 /// Requests made before the widget is created wait, the last one winning, and are carried out when it is; loads
 /// that complete after the path changed or the widget was destroyed take no reference.
 /// </summary>
-public sealed class TkSpriteByPath : MonoBehaviour
+public sealed class TkSpriteByPath : TkPathCompanion<TkSprite>
 {
     /// <summary>The atlas path last requested (also the one waiting for the widget's creation).</summary>
     public string? mAtlasPath;
@@ -24,16 +24,9 @@ public sealed class TkSpriteByPath : MonoBehaviour
     /// <summary>The callback of a request waiting for the widget's creation.</summary>
     public Action? mWaitCallback;
 
-    private TkSprite? widget;
     private bool released;
 
-    /// <summary>The companion of <paramref name="sprite"/>, added when it has none.</summary>
-    internal static TkSpriteByPath Of(TkSprite sprite)
-    {
-        var companion = sprite.GetComponent<TkSpriteByPath>() ?? sprite.gameObject.AddComponent<TkSpriteByPath>();
-        companion.Bind(sprite);
-        return companion;
-    }
+    internal static TkSpriteByPath Of(TkSprite sprite) => Of<TkSpriteByPath>(sprite);
 
     /// <summary>See <see cref="TkLoadingExtensions.SetSprite(TkSprite, string?, string?, bool, Action?)"/>.</summary>
     public void SetSprite(string? atlasPath, string? spriteName, bool nativeSize, Action? action)
@@ -72,13 +65,8 @@ public sealed class TkSpriteByPath : MonoBehaviour
         var w = widget;
         if (released || w == null || !string.Equals(mAtlasPath, atlasPath, StringComparison.Ordinal))
             return;
-        // One reference at most: a second answer for the same path (asked again after another path) keeps the first.
-        if (!string.Equals(bundle, lastAbPath, StringComparison.Ordinal))
-        {
-            BundleReference.Release(ref lastAbPath);
-            lastAbPath = bundle;
-            BundleReference.Take(bundle);
-        }
+        // One reference at most: a second answer for the same path (asked again after another) keeps the first.
+        BundleReference.Hold(ref lastAbPath, bundle);
         if (!string.Equals(w.spriteName, spriteName, StringComparison.Ordinal))
             w.spriteName = string.Empty;
         w.atlas = loaded as TkAtlas;
@@ -88,21 +76,10 @@ public sealed class TkSpriteByPath : MonoBehaviour
         action?.Invoke();
     }
 
-    private void Bind(TkSprite sprite)
-    {
-        if (ReferenceEquals(widget, sprite))
-            return;
-        widget = sprite;
-        sprite.onDestroyed += OnWidgetDestroyed;
-        if (sprite.isCreated)
-            mIsAwake = true;
-        else
-            sprite.onCreated += OnWidgetCreated;
-    }
+    private protected override void MarkCreated() => mIsAwake = true;
 
-    private void OnWidgetCreated(TkWidget _)
+    private protected override void CarryOutWaiting()
     {
-        mIsAwake = true;
         if (string.IsNullOrEmpty(mAtlasPath))
             return;
         var path = mAtlasPath;
@@ -112,26 +89,9 @@ public sealed class TkSpriteByPath : MonoBehaviour
         SetSprite(path, widget!.spriteName, mNativeSize, callback);
     }
 
-    private void OnWidgetDestroyed(TkWidget _) => Release();
-
-    private void Release()
+    private protected override void Release()
     {
         released = true;
         BundleReference.Release(ref lastAbPath);
     }
-
-    // Put on a widget's object in a scene file: it binds when it is created, after the widget.
-    protected override void Awake()
-    {
-        if (widget != null)
-            return;
-        var sprite = GetComponent<TkSprite>();
-        if (sprite == null)
-            return;
-        Bind(sprite);
-        if (sprite.isCreated)
-            OnWidgetCreated(sprite);
-    }
-
-    protected override void OnDestroy() => Release();
 }

@@ -7,7 +7,7 @@ using XOrinCore;
 /// image cache, holding one reference on it, for as long as the widget shows it. A texture request made before the
 /// widget is created waits and is carried out when it is; late completions are ignored.
 /// </summary>
-public sealed class TkTextureByPath : MonoBehaviour
+public sealed class TkTextureByPath : TkPathCompanion<TkTexture>
 {
     /// <summary>The texture path last requested (also the one waiting for creation).</summary>
     public string? mtexPath;
@@ -33,18 +33,11 @@ public sealed class TkTextureByPath : MonoBehaviour
     /// <summary>Whether the widget has been destroyed.</summary>
     public bool mIsDestroy;
 
-    private TkTexture? widget;
-
     // The URL whose image-cache reference the widget holds. Apart from lastAvatorPath, which a waiting request
     // overwrites: a reference taken before then is still given back.
     private string? heldAvatar;
 
-    internal static TkTextureByPath Of(TkTexture texture)
-    {
-        var companion = texture.GetComponent<TkTextureByPath>() ?? texture.gameObject.AddComponent<TkTextureByPath>();
-        companion.Bind(texture);
-        return companion;
-    }
+    internal static TkTextureByPath Of(TkTexture texture) => Of<TkTextureByPath>(texture);
 
     /// <summary>See <see cref="TkLoadingExtensions.LoadTexture"/>.</summary>
     public void LoadTexture(string? texPath, bool nativeSize, Action? action, string? avatorPath, int width, int height, bool matchWidthOrHeight)
@@ -93,13 +86,8 @@ public sealed class TkTextureByPath : MonoBehaviour
         var w = widget;
         if (mIsDestroy || w == null || !string.Equals(mtexPath, texPath, StringComparison.Ordinal))
             return;
-        // One reference at most, also when the same path was asked again after another.
-        if (!string.Equals(bundle, lastAbPath, StringComparison.Ordinal))
-        {
-            BundleReference.Release(ref lastAbPath);
-            lastAbPath = bundle;
-            BundleReference.Take(bundle);
-        }
+        // One reference at most: a second answer for the same path (asked again after another) keeps the first.
+        BundleReference.Hold(ref lastAbPath, bundle);
         w.texture = loaded as Texture;
         if (mNativeSize)
             w.MakePixelPerfect();
@@ -131,21 +119,10 @@ public sealed class TkTextureByPath : MonoBehaviour
 
     private static bool Same(string? a, string? b) => string.Equals(a ?? string.Empty, b ?? string.Empty, StringComparison.Ordinal);
 
-    private void Bind(TkTexture texture)
-    {
-        if (ReferenceEquals(widget, texture))
-            return;
-        widget = texture;
-        texture.onDestroyed += OnWidgetDestroyed;
-        if (texture.isCreated)
-            mIsAwake = true;
-        else
-            texture.onCreated += OnWidgetCreated;
-    }
+    private protected override void MarkCreated() => mIsAwake = true;
 
-    private void OnWidgetCreated(TkWidget _)
+    private protected override void CarryOutWaiting()
     {
-        mIsAwake = true;
         if (!mIsWaitLoad)
             return;
         var path = mtexPath;
@@ -158,28 +135,11 @@ public sealed class TkTextureByPath : MonoBehaviour
         mIsWaitLoad = false;
     }
 
-    private void OnWidgetDestroyed(TkWidget _) => Release();
-
-    private void Release()
+    private protected override void Release()
     {
         mIsDestroy = true;
         BundleReference.Release(ref lastAbPath);
         ReleaseAvatar();
         lastAvatorPath = null;
     }
-
-    // Put on a widget's object in a scene file: it binds when it is created, after the widget.
-    protected override void Awake()
-    {
-        if (widget != null)
-            return;
-        var texture = GetComponent<TkTexture>();
-        if (texture == null)
-            return;
-        Bind(texture);
-        if (texture.isCreated)
-            OnWidgetCreated(texture);
-    }
-
-    protected override void OnDestroy() => Release();
 }
