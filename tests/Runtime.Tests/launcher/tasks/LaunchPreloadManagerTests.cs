@@ -90,6 +90,29 @@ public sealed class LaunchPreloadManagerTests : IDisposable
     }
 
     [Fact]
+    public void AStalledAttemptTimesOutAndTheNextOneIsTried()
+    {
+        using var server = FaultServer.Start();
+        server.Serve("/CDN/0.0.1/database", Reply.Hang(), Reply.Text("manifest"));
+        var preload = Over(server.Url("/"));
+        LaunchPreloadManager.TimeoutSeconds = 1;
+        try
+        {
+            var answers = new List<bool>();
+            preload.RequestBytes("database", answers.Add);
+            Assert.True(engine.StepUntil(() => answers.Count == 1));
+            engine.Frames(3);
+            Assert.Equal(new[] { true }, answers);
+            Assert.Equal(2, server.Hits("/CDN/0.0.1/database"));
+            Assert.Equal("manifest", System.Text.Encoding.UTF8.GetString(preload.GetLoadedBytes("database")!));
+        }
+        finally
+        {
+            LaunchPreloadManager.TimeoutSeconds = 30;
+        }
+    }
+
+    [Fact]
     public void APathWithoutAUrlAnswersFalseAtOnceWithoutARequest()
     {
         using var server = FaultServer.Start();
