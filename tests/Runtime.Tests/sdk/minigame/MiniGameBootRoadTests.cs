@@ -34,16 +34,23 @@ public sealed class MiniGameBootRoadTests : MiniGameScope
         QJSDKInterface.Reset();
     }
 
-    [Fact]
-    public void Init_answers_101_then_the_extra_data_gives_the_cdn_and_the_collector_gets_the_queued_steps()
+    // As the boot component and its SDK step run them: the listener, the bus, then the Basic module's chain.
+    private List<LaunchSdkResponse> BootStep(MiniGameLaunchBus bus)
     {
-        var bus = new MiniGameLaunchBus();
         var answers = new List<LaunchSdkResponse>();
-
         bus.RegisterSdkListener();
         bus.Initialize(null);
         bus.Init(answers.Add, false);
         Until(() => answers.Count > 0, "the initialisation's answer");
+        return answers;
+    }
+
+    [Fact]
+    public void Init_answers_101_then_the_extra_data_gives_the_cdn_and_the_collector_gets_the_queued_steps()
+    {
+        var bus = new MiniGameLaunchBus();
+
+        var answers = BootStep(bus);
         Frames(5);
 
         var answer = Assert.Single(answers);
@@ -65,13 +72,7 @@ public sealed class MiniGameBootRoadTests : MiniGameScope
     public void A_backend_that_refuses_the_init_answers_the_failure_and_leaves_the_sdk_uninitialised()
     {
         backend.Route("GET", SdkBootRoutes.CentrePath("1", "init"), SdkReply.Backend(0, "maintenance"));
-        var bus = new MiniGameLaunchBus();
-        var answers = new List<LaunchSdkResponse>();
-
-        bus.RegisterSdkListener();
-        bus.Initialize(null);
-        bus.Init(answers.Add, false);
-        Until(() => answers.Count > 0, "the initialisation's answer");
+        var answers = BootStep(new MiniGameLaunchBus());
 
         Assert.Equal(ZarnSDKCode.Init_Fail, Assert.Single(answers).errorCode);
         Assert.False(SDKManager.Basic!.IsSDKInit);
