@@ -138,4 +138,24 @@ public sealed class MiniGameHostTests : MiniGameScope
         Assert.Equal((2L, 8), (touch.timeStamp, touch.changedTouches![0].Identifier));
         Assert.Equal(1, stand.Proxy.Subscribed.Start);
     }
+
+    [Fact]
+    public void A_listener_registered_twice_is_called_twice_and_one_removal_leaves_one()
+    {
+        var stand = Host();
+        Basic.RaiseSDKInit();
+        int ends = 0;
+        void End(TouchListenerData _) => ends++;
+        Touch.RegisterTouchEnd(End);
+        Touch.RegisterTouchEnd(End);
+
+        stand.Touch(TouchKey.TouchEndKey, 1, (1, 5, 5));
+        Touch.UnRegisterTouchEnd(End);
+        stand.Touch(TouchKey.TouchEndKey, 2, (1, 5, 5));
+        Touch.UnRegisterTouchEnd(End);
+        Touch.UnRegisterTouchEnd(End);
+
+        Assert.Equal(3, ends);
+        Assert.Contains(Console.Lines, l => l.Message.Contains("移除监听事件失败，未注册对应的事件:TouchEnd", StringComparison.Ordinal));
+    }
 }
