@@ -238,6 +238,24 @@ public sealed class MiniGameModulesTests : MiniGameScope
         Assert.Empty(SDKManager.WaitPlatformCallbacks);
     }
 
+    [Fact]
+    public void Focus_changes_of_the_application_reach_the_focus_listeners_until_they_unregister()
+    {
+        var focus = new List<bool>();
+        var bus = new MiniGameLaunchBus();
+        bus.RegisterFocus(focus.Add);
+
+        Engine.Backend.IsFocused = false;
+        Frames();
+        Engine.Backend.IsFocused = true;
+        Frames();
+        bus.UnregisterFocus(focus.Add);
+        Engine.Backend.IsFocused = false;
+        Frames();
+
+        Assert.Equal([false, true], focus);
+    }
+
     /// <summary>The Basic adapter without the SDK facade's calls: the test answers through the router.</summary>
     private sealed class QuietBasic : ZarnBasic
     {
