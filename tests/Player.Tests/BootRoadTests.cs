@@ -144,6 +144,13 @@ public sealed class BootRoadTests
         Assert.Equal(1, host.Backend.Hits("/api/p1/channel_extra/o_system/android"));
         Assert.Contains("[error] 最后使用的参数CDN地址：" + host.CdnRoot + "---资源版本号：0.0.1---DllURL: ", player.Lines);
         Assert.Contains("GET /StreamingAssets/Dll ", File.ReadAllText(host.Nginx.AccessLogPath));
+        // The SDK step answered through the bus before the resources were asked for, and nothing threw on the way.
+        var lines = player.Lines.ToList();
+        int init = lines.FindIndex(l => l.Contains("InitSDK成功:", StringComparison.Ordinal));
+        int cdn = lines.FindIndex(l => l.Contains("最后使用的参数CDN地址：", StringComparison.Ordinal));
+        Assert.True(init >= 0 && init < cdn, player.Output);
+        Assert.Contains("QZZarnSDKListener: code:2201,", player.Output);
+        Assert.DoesNotContain(lines, l => l.StartsWith("[exception]", StringComparison.Ordinal));
     }
 
     [SkippableFact]
