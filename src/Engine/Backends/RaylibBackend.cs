@@ -150,6 +150,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         public int Width => Raylib.GetScreenWidth();
         public int Height => Raylib.GetScreenHeight();
         public int DrawCalls { get; private set; }
+        public int Vertices { get; private set; }
 
         public Rect CurrentClip => clips.Current;
 
@@ -158,6 +159,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         public void Begin()
         {
             DrawCalls = 0;
+            Vertices = 0;
             clips.Surface = new Rect(0, 0, Width, Height);
             // Meshes come in either winding (mirrored transforms flip it): nothing is culled in 2D.
             Rlgl.DisableBackfaceCulling();
@@ -209,6 +211,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
                 Rlgl.SetTexture(0);
             }
             DrawCalls++;
+            Vertices += vertices.Length;
         }
 
         public void PushClip(Rect rect) => ApplyScissor(clips.Push(rect));
@@ -233,12 +236,14 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         {
             Raylib.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), Convert(color));
             DrawCalls++;
+            Vertices += 4;
         }
 
         public void DrawRectLines(Rect rect, float thickness, Color color)
         {
             Raylib.DrawRectangleLinesEx(new Rectangle(rect.x, rect.y, rect.width, rect.height), thickness, Convert(color));
             DrawCalls++;
+            Vertices += 16;
         }
 
         public void DrawText(string text, Vector2 position, float fontSize, Color color) => this.text.Draw(this, text, position, fontSize, color);
@@ -255,6 +260,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             Raylib.DrawTexturePro(gpu, src, new Rectangle(destination.x, destination.y, destination.width, destination.height),
                 RVector2.Zero, 0f, Convert(tint));
             DrawCalls++;
+            Vertices += 4;
         }
 
         // Uploads on first draw and again after each change of the texture's pixels.
