@@ -90,15 +90,36 @@ public partial class RuntimeDebuger : MonoBehaviour
         try
         {
             XGUILayout.BeginLayout(new Rect(0f, 0f, DesignWindowSize.x, DesignWindowSize.y), LayoutOverflowMode.Scroll, true);
-            if (showPanels)
-                DrawWindow();
-            else
-                DrawFpsButton();
+            try
+            {
+                if (showPanels)
+                    DrawWindow();
+                else
+                    DrawFpsButton();
+            }
+            catch
+            {
+                // A page that failed (or left the event) must not leave the layout open for the next event.
+                CloseLayoutAfterFailure();
+                throw;
+            }
             XGUILayout.EndLayout();
         }
         finally
         {
             XGUI.Matrix = saved;
+        }
+    }
+
+    private static void CloseLayoutAfterFailure()
+    {
+        try
+        {
+            XGUILayout.EndLayout();
+        }
+        catch (InvalidOperationException)
+        {
+            // The groups left open by the failure: ending the layout closed them.
         }
     }
 

@@ -134,4 +134,28 @@ public sealed class RuntimeDebugerInputTests : IDisposable
         host.OnShowStateChangedImpl(false);
         Assert.True(second.enabled);
     }
+
+    [Fact]
+    public void APageThatFailsLeavesNoLayoutOpenForTheNextEvent()
+    {
+        var gui = Gui(800, 480);
+        using var log = new LogCapture();
+        int draws = 0;
+        var page = new RecordingPage("page")
+        {
+            Drawn = () =>
+            {
+                if (++draws == 1)
+                    throw new InvalidOperationException("page failed");
+            },
+        };
+        TestHost.Pages = () => new List<DebuggerPanel> { page };
+        var host = Host<TestHost>(new Vector2(800, 480));
+        host.OpenPanel("page");
+        gui.Frames(3);
+        Assert.True(log.Contains("page failed"));
+        Assert.True(draws > 2);
+        Assert.True(Engine.Orin.GUIExtensions.XGUILayout.IsPrimitiveGUI);
+        Assert.False(log.Contains("scope type not match"));
+    }
 }

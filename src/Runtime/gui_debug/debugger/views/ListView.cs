@@ -98,6 +98,12 @@ public class ListView : GUIControl
         int start = Math.Max(0, startIndex), end = Math.Min(endIndex, Rows - 1);
         if (end < start)
             return 0f;
+        // One height for every row: no need to ask row by row (long lists measure in every repaint).
+        if (OnGetElementHeight == null && !HeightOverridden)
+        {
+            int n = end - start + 1;
+            return ElementHeight > 0f && n > 1 ? n * ElementHeight + ElementSpace * (n - 1) : n * ElementHeight;
+        }
         float sum = 0f;
         int positive = 0;
         for (int i = start; i <= end; i++)
@@ -109,6 +115,11 @@ public class ListView : GUIControl
         }
         return positive > 1 ? sum + ElementSpace * (positive - 1) : sum;
     }
+
+    private bool? heightOverridden;
+
+    private bool HeightOverridden => heightOverridden ??=
+        GetType().GetMethod(nameof(GetElementHeight), new[] { typeof(int), typeof(object) })!.DeclaringType != typeof(ListView);
 
     /// <summary>Scrolls row <paramref name="index"/> to the top of the view.</summary>
     public void MoveToTop(int index) => ScrollPos.y = GetElementRangeHeight(0, index - 1);

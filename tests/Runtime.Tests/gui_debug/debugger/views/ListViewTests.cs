@@ -86,6 +86,18 @@ public sealed class ListViewTests : IDisposable
         Assert.Equal(0f, new ListView().GetElementsHeight());
     }
 
+    [Theory]
+    [InlineData(1, 0f)]
+    [InlineData(5, 4f)]
+    [InlineData(1000, 2f)]
+    public void OneFixedHeightMeasuresAsEveryRowAskedInTurn(int rows, float space)
+    {
+        var fixedRows = new ListView { Rows = rows, ElementSpace = space };
+        var asked = new ListView { Rows = rows, ElementSpace = space, OnGetElementHeight = _ => 21f };
+        Assert.Equal(asked.GetElementsHeight(), fixedRows.GetElementsHeight(), 2);
+        Assert.Equal(asked.GetElementRangeHeight(1, rows / 2), fixedRows.GetElementRangeHeight(1, rows / 2), 2);
+    }
+
     [Fact]
     public void ArrowKeysMoveTheSelectionWithinTheRowsOnlyWhileFocused()
     {
