@@ -100,12 +100,8 @@ public abstract class DebuggerPanel
 
     public DebuggerPanel? GetPanel(string name)
     {
-        foreach (var child in children)
-        {
-            if (string.Equals(child.Name, name, StringComparison.Ordinal))
-                return child;
-        }
-        return null;
+        int index = IndexOfName(children, name);
+        return index < 0 ? null : children[index];
     }
 
     /// <summary>The page at <paramref name="path"/> below this one, or none.</summary>
@@ -144,7 +140,7 @@ public abstract class DebuggerPanel
     {
         if (string.IsNullOrEmpty(name))
             return selectTab;
-        int index = children.FindIndex(c => string.Equals(c.Name, name, StringComparison.Ordinal));
+        int index = IndexOfName(children, name);
         if (index >= 0)
             SelectIndex = index;
         return selectTab;
@@ -162,6 +158,17 @@ public abstract class DebuggerPanel
 
     private RuntimeDebuger RequireHost() =>
         Debuger ?? throw new InvalidOperationException($"The debugger page '{FullPath}' has no host.");
+
+    /// <summary>The index of the first page named <paramref name="name"/> (ordinal comparison), or -1.</summary>
+    internal static int IndexOfName(List<DebuggerPanel> pages, string name)
+    {
+        for (int i = 0; i < pages.Count; i++)
+        {
+            if (string.Equals(pages[i].Name, name, StringComparison.Ordinal))
+                return i;
+        }
+        return -1;
+    }
 
     /// <summary>Sorts pages by descending priority, keeping the order of equal ones.</summary>
     internal static void SortByPriority(List<DebuggerPanel> pages)

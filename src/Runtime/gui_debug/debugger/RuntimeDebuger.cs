@@ -160,7 +160,7 @@ public partial class RuntimeDebuger : MonoBehaviour
     {
         if (string.IsNullOrEmpty(name))
             return currentPanel;
-        int index = panels.FindIndex(p => string.Equals(p.Name, name, StringComparison.Ordinal));
+        int index = DebuggerPanel.IndexOfName(panels, name);
         if (index >= 0)
             SelectIndex = index;
         return currentPanel;
@@ -168,12 +168,8 @@ public partial class RuntimeDebuger : MonoBehaviour
 
     public DebuggerPanel? GetPanel(string name)
     {
-        foreach (var panel in panels)
-        {
-            if (string.Equals(panel.Name, name, StringComparison.Ordinal))
-                return panel;
-        }
-        return null;
+        int index = DebuggerPanel.IndexOfName(panels, name);
+        return index < 0 ? null : panels[index];
     }
 
     /// <summary>The first top-level page of class <typeparamref name="T"/>; child pages are not searched.</summary>
