@@ -170,10 +170,13 @@ public abstract class DebuggerPanel
         return -1;
     }
 
-    /// <summary>Sorts pages by descending priority, keeping the order of equal ones.</summary>
+    /// <summary>Where discovery found the page: pages of equal priority keep the order of their classes.</summary>
+    internal int DiscoveryOrder { get; set; }
+
+    /// <summary>Sorts pages by descending priority, equal ones in discovery order.</summary>
     internal static void SortByPriority(List<DebuggerPanel> pages)
     {
-        var sorted = pages.OrderByDescending(p => p.Priority).ToList();
+        var sorted = pages.OrderByDescending(p => p.Priority).ThenBy(p => p.DiscoveryOrder).ToList();
         pages.Clear();
         pages.AddRange(sorted);
     }

@@ -31,8 +31,11 @@ public partial class RuntimeDebuger
     /// <summary>Hangs every page under its parent path, making placeholders for missing segments, then sorts and initialises the tree.</summary>
     private void BuildPanelTree(List<DebuggerPanel> pending)
     {
-        foreach (var page in pending)
-            page.Debuger = this;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            pending[i].Debuger = this;
+            pending[i].DiscoveryOrder = i;
+        }
         while (pending.Count > 0)
         {
             var page = pending[^1];
@@ -54,7 +57,7 @@ public partial class RuntimeDebuger
                     ?? pending.Find(p => string.Equals(p.FullPath, path, StringComparison.Ordinal));
                 if (found == null)
                 {
-                    found = new TemPathPanel(segment, parentPath);
+                    found = new TemPathPanel(segment, parentPath) { DiscoveryOrder = page.DiscoveryOrder };
                     if (parent == null)
                         panels.Add(found);
                     else

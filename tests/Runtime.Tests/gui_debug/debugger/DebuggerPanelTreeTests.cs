@@ -38,8 +38,8 @@ public sealed class DebuggerPanelTreeTests : IDisposable
         Assert.Equal(("Profiler", "Profiler/Memory", null), (memory.ParentPath, memory.FullPath, memory.Debuger));
         Assert.Equal("All", memory.Children[0].Name);
         Assert.Equal(99, memory.Children[0].Priority);
-        Assert.Equal(new[] { "AnimationClip", "AudioClip", "Font", "Material", "Mesh", "Particle", "SceneObject", "Texture" },
-            Names(memory.Children.Skip(1)).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "Texture", "Mesh", "Material", "AnimationClip", "AudioClip", "Font", "Particle", "SceneObject" },
+            Names(memory.Children.Skip(1)));
         Assert.All(memory.Children, p => Assert.Same(host, p.Debuger));
         Assert.Equal(-1, host.SelectIndex);
         Assert.False(host.ShowPanels);
@@ -107,6 +107,15 @@ public sealed class DebuggerPanelTreeTests : IDisposable
         top.SelectIndex = 1;
         Assert.Equal(new[] { "enter", "leave" }, high.Calls);
         Assert.Equal(new[] { "enter" }, low.Calls);
+    }
+
+    [Fact]
+    public void PagesOfEqualPriorityKeepTheOrderInWhichTheyWereFound()
+    {
+        var host = NewTestHost(new RecordingPage("a"), new RecordingPage("b", 5), new RecordingPage("c"),
+            new RecordingPage("x", 0, "c"), new RecordingPage("y", 0, "c"));
+        Assert.Equal(new[] { "b", "a", "c" }, Names(host.Panels));
+        Assert.Equal(new[] { "x", "y" }, Names(host.Panels[2].Children));
     }
 
     [Fact]
