@@ -155,23 +155,17 @@ internal static class ProfilerCounters
             AssetCount++;
             switch (o)
             {
-                case Texture:
-                    TextureCount++;
-                    TextureMemory += Profiler.GetRuntimeMemorySizeLong(o);
-                    break;
-                case Mesh:
-                    MeshCount++;
-                    MeshMemory += Profiler.GetRuntimeMemorySizeLong(o);
-                    break;
-                case Material:
-                    MaterialCount++;
-                    MaterialMemory += Profiler.GetRuntimeMemorySizeLong(o);
-                    break;
-                case AnimationClip:
-                    AnimationClipCount++;
-                    AnimationClipMemory += Profiler.GetRuntimeMemorySizeLong(o);
-                    break;
+                case Texture: Count(ref TextureCount, ref TextureMemory, o); break;
+                case Mesh: Count(ref MeshCount, ref MeshMemory, o); break;
+                case Material: Count(ref MaterialCount, ref MaterialMemory, o); break;
+                case AnimationClip: Count(ref AnimationClipCount, ref AnimationClipMemory, o); break;
             }
+        }
+
+        private static void Count(ref long count, ref long memory, EngineObject o)
+        {
+            count++;
+            memory += Profiler.GetRuntimeMemorySizeLong(o);
         }
     }
 }

@@ -7,6 +7,8 @@ public class LogMessageEventTests
 {
     private readonly List<(string Message, string Stack, LogType Type, bool OnMain)> received = new();
 
+    private void OnMessage(string message, string stack, LogType type) => received.Add((message, stack, type, MainThread.IsMainThread));
+
     private static void OnOtherThread(Action work)
     {
         var thread = new Thread(() => work());
@@ -14,15 +16,31 @@ public class LogMessageEventTests
         Assert.True(thread.Join(TimeSpan.FromSeconds(30)));
     }
 
-    private void OnMessage(string message, string stack, LogType type) => received.Add((message, stack, type, MainThread.IsMainThread));
+    // Listens on the main-thread event (or the threaded one) until disposed.
+    private static Subscription Listen(LogCallback handler, bool threaded = false)
+    {
+        if (threaded)
+            Application.logMessageReceivedThreaded += handler;
+        else
+            Application.logMessageReceived += handler;
+        return new Subscription(() =>
+        {
+            Application.logMessageReceivedThreaded -= handler;
+            Application.logMessageReceived -= handler;
+        });
+    }
+
+    private sealed class Subscription(Action end) : IDisposable
+    {
+        public void Dispose() => end();
+    }
 
     [Fact]
     public void MessagesOfTheMainThreadArriveAtOnceWithTheirKindAndStack()
     {
         using var engine = new HeadlessEngine();
         using var log = new LogCapture();
-        Application.logMessageReceived += OnMessage;
-        try
+        using (Listen(OnMessage))
         {
             Debug.Log("plain");
             Debug.LogWarning("careful");
@@ -33,10 +51,6 @@ public class LogMessageEventTests
             Assert.Contains(nameof(MessagesOfTheMainThreadArriveAtOnceWithTheirKindAndStack), received[2].Stack);
             Assert.Contains("boom", received[3].Message);
         }
-        finally
-        {
-            Application.logMessageReceived -= OnMessage;
-        }
         Debug.Log("after");
         Assert.Equal(4, received.Count);
     }
@@ -46,19 +60,12 @@ public class LogMessageEventTests
     {
         using var engine = new HeadlessEngine();
         using var log = new LogCapture();
-        Application.logMessageReceived += OnMessage;
-        try
-        {
-            OnOtherThread(() => Debug.LogError("from the pool"));
-            Assert.Empty(received);
-            engine.Step();
-            var r = Assert.Single(received);
-            Assert.Equal(("from the pool", LogType.Error, true), (r.Message, r.Type, r.OnMain));
-        }
-        finally
-        {
-            Application.logMessageReceived -= OnMessage;
-        }
+        using var listening = Listen(OnMessage);
+        OnOtherThread(() => Debug.LogError("from the pool"));
+        Assert.Empty(received);
+        engine.Step();
+        var r = Assert.Single(received);
+        Assert.Equal(("from the pool", LogType.Error, true), (r.Message, r.Type, r.OnMain));
     }
 
     [Fact]
@@ -67,25 +74,17 @@ public class LogMessageEventTests
         using var engine = new HeadlessEngine();
         using var log = new LogCapture();
         int calls = 0;
-        LogCallback echo = (message, _, _) =>
+        using var listening = Listen((message, _, _) =>
         {
             calls++;
             Debug.Log("echo of " + message);
-        };
-        Application.logMessageReceived += echo;
-        try
-        {
-            Debug.Log("first");
-            Assert.Equal(1, calls);
-            engine.Step();
-            Assert.Equal(2, calls);
-            engine.Step();
-            Assert.Equal(3, calls);
-        }
-        finally
-        {
-            Application.logMessageReceived -= echo;
-        }
+        });
+        Debug.Log("first");
+        Assert.Equal(1, calls);
+        engine.Step();
+        Assert.Equal(2, calls);
+        engine.Step();
+        Assert.Equal(3, calls);
     }
 
     [Fact]
@@ -93,24 +92,17 @@ public class LogMessageEventTests
     {
         using var engine = new HeadlessEngine();
         using var log = new LogCapture();
-        Application.logMessageReceived += OnMessage;
-        try
+        using var listening = Listen(OnMessage);
+        OnOtherThread(() =>
         {
-            OnOtherThread(() =>
-            {
-                for (int i = 0; i < LogEvents.MaxPending + 5; i++)
-                    Debug.Log("m" + i);
-            });
-            engine.Step();
-            Assert.Equal(LogEvents.MaxPending + 1, received.Count);
-            Assert.Equal(LogType.Warning, received[0].Type);
-            Assert.StartsWith("5 console messages were dropped", received[0].Message);
-            Assert.Equal("m0", received[1].Message);
-        }
-        finally
-        {
-            Application.logMessageReceived -= OnMessage;
-        }
+            for (int i = 0; i < LogEvents.MaxPending + 5; i++)
+                Debug.Log("m" + i);
+        });
+        engine.Step();
+        Assert.Equal(LogEvents.MaxPending + 1, received.Count);
+        Assert.Equal(LogType.Warning, received[0].Type);
+        Assert.StartsWith("5 console messages were dropped", received[0].Message);
+        Assert.Equal("m0", received[1].Message);
     }
 
     [Fact]
@@ -119,21 +111,13 @@ public class LogMessageEventTests
         using var engine = new HeadlessEngine();
         using var log = new LogCapture();
         int threadId = 0;
-        LogCallback handler = (_, _, _) => threadId = Environment.CurrentManagedThreadId;
-        Application.logMessageReceivedThreaded += handler;
-        try
+        using var listening = Listen((_, _, _) => threadId = Environment.CurrentManagedThreadId, threaded: true);
+        int logger = 0;
+        OnOtherThread(() =>
         {
-            int logger = 0;
-            OnOtherThread(() =>
-            {
-                Debug.Log("x");
-                logger = Environment.CurrentManagedThreadId;
-            });
-            Assert.Equal(logger, threadId);
-        }
-        finally
-        {
-            Application.logMessageReceivedThreaded -= handler;
-        }
+            Debug.Log("x");
+            logger = Environment.CurrentManagedThreadId;
+        });
+        Assert.Equal(logger, threadId);
     }
 }
