@@ -157,14 +157,7 @@ public sealed class ListViewTests : IDisposable
     public void ARowThatRefusesThePressLetsADragScrollTheList()
     {
         var list = Show(100, new Rect(0, 0, 200, 210), l => l.OnItemCustomEvent = (r, _) => Event.current!.type != EventType.MouseDown);
-        gui.MoveMouse(100, 150);
-        gui.Frames();
-        gui.Input.Press();
-        gui.Frames();
-        gui.MoveMouse(100, 100);
-        gui.Frames();
-        gui.Input.Release();
-        gui.Frames();
+        gui.Drag(new Vector2(100, 150), new Vector2(100, 100));
         Assert.Empty(calls);
         Assert.Equal(50f, list.ScrollPos.y, 2);
     }
