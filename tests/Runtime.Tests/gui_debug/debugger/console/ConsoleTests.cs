@@ -190,5 +190,14 @@ public sealed class ConsoleTests : IDisposable
         gui.Click(400, 440);
         Assert.Same(console.CurrentSelectLogInfo, console.NeedShowInfo);
         gui.Frames(2);
+
+        // Its two buttons, 120 wide: "复制" at the right copies the text and the stack, "←" at the left goes back.
+        var buttons = gui.Graphics.LastFrame.Select(d => d.Bounds).Where(b => Math.Abs(b.width - 120) < 2 && b.height > 10).OrderBy(b => b.x).ToList();
+        Assert.Equal(2, buttons.Count);
+        gui.Click(buttons[1].center.x, buttons[1].center.y);
+        Assert.Equal(console.NeedShowInfo!.Message + console.NeedShowInfo.StackTrack, GUIUtility.systemCopyBuffer);
+        Assert.StartsWith("second", GUIUtility.systemCopyBuffer);
+        gui.Click(buttons[0].center.x, buttons[0].center.y);
+        Assert.Null(console.NeedShowInfo);
     }
 }
