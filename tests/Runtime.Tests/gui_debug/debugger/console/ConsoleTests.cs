@@ -135,6 +135,29 @@ public sealed class ConsoleTests : IDisposable
     }
 
     [Fact]
+    public void TurningAFilterOffStoresItAndRebuildsTheList()
+    {
+        var console = Start(window: true);
+        Debug.LogWarning("careful");
+        Debug.Log("plain");
+        host.OpenPanel("Console");
+        gui!.Frames(2);
+        // "Lock Scroll" and the four filters, left to right in the filter bar, drawn with the toggle style's images.
+        var boxes = gui.Graphics.LastFrame.Where(d => d.Texture?.name.StartsWith("toggle", StringComparison.Ordinal) == true)
+            .Select(d => d.Bounds).OrderBy(b => b.x).ToList();
+        Assert.Equal(5, boxes.Count);
+        gui.Click(boxes[2].center.x, boxes[2].center.y);
+        Assert.Equal((true, false, true, true), console.Filters);
+        Assert.Equal(0, MyPlayerPrefs.GetInt(DebugConsole.WarningFilterKey, 1));
+        Assert.Equal(new[] { "plain" }, Messages(console.Displays));
+        Assert.Equal((1, 1, 0, 0), console.Counts);
+
+        gui.Click(boxes[2].center.x, boxes[2].center.y);
+        Assert.Equal(1, MyPlayerPrefs.GetInt(DebugConsole.WarningFilterKey, 0));
+        Assert.Equal(new[] { "careful", "plain" }, Messages(console.Displays));
+    }
+
+    [Fact]
     public void ARowShowsTheLocalTimeWithMillisecondsAndTheMessage()
     {
         var record = new LogInfo { Time = new DateTime(2026, 1, 2, 9, 5, 3, 7), Message = "hello" };
