@@ -16,6 +16,7 @@ public class NodeDebuger : MonoBehaviour, IUIGenericTouchEvent
     internal bool mIsShow;
     internal Vector2 mScrollPos;
     internal float mScale = 1f;
+    private UIGenericEventListener? touchListener;
 
     /// <summary>The launcher's GUI skin, applied on every GUI event when set.</summary>
     public GUISkin? skin;
@@ -23,10 +24,10 @@ public class NodeDebuger : MonoBehaviour, IUIGenericTouchEvent
     protected override void Awake()
     {
         mScale = OverlayLayout.Scale;
-        UIGenericEventListener.Instance.RegisterTouchEvent(this);
+        touchListener = OverlayLayout.ListenToTouches(this);
     }
 
-    protected override void OnDestroy() => UIGenericEventListener.Instance.UnRegisterTouchEvent(this);
+    protected override void OnDestroy() => OverlayLayout.StopTouches(touchListener, this);
 
     public void OnTouchBegin(Vector2 screenPos)
     {

@@ -30,6 +30,7 @@ public partial class ProfileStatsScript : MonoBehaviour, IUIGenericTouchEvent
     internal Vector2 scrollPos2;
     internal readonly TreeNodeForGui m_root = new(null, null);
     internal float mScale = 1f;
+    private UIGenericEventListener? touchListener;
     internal float dt;
 
     private BatchDownloadPackageListener? speedListener;
@@ -38,7 +39,7 @@ public partial class ProfileStatsScript : MonoBehaviour, IUIGenericTouchEvent
     protected override void Awake()
     {
         mScale = OverlayLayout.Scale;
-        UIGenericEventListener.Instance.RegisterTouchEvent(this);
+        touchListener = OverlayLayout.ListenToTouches(this);
         speedListener = PackageManager.Instance.LoadingAssetBundlesListener;
         if (speedListener != null)
         {
@@ -57,7 +58,7 @@ public partial class ProfileStatsScript : MonoBehaviour, IUIGenericTouchEvent
 
     protected override void OnDestroy()
     {
-        UIGenericEventListener.Instance.UnRegisterTouchEvent(this);
+        OverlayLayout.StopTouches(touchListener, this);
         if (speedListener != null && speedHandler != null)
             speedListener.OnSpeedChanged -= speedHandler;
         speedListener = null;

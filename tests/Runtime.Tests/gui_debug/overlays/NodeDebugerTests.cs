@@ -121,4 +121,12 @@ public sealed class NodeDebugerTests : IDisposable
         tree.OnTouchMove(Vector2.zero, new Vector2(-20, 3));
         Assert.Equal(new Vector2(20, 30), tree.mScrollPos);
     }
+
+    [Fact]
+    public void AnOverlayDestroyedAfterTheTouchListenerMakesNoNewListener()
+    {
+        EngineObject.DestroyImmediate(GameObject.Find("UITouchEventListener")!);
+        EngineObject.DestroyImmediate(tree.gameObject);
+        Assert.Null(GameObject.Find("UITouchEventListener"));
+    }
 }
