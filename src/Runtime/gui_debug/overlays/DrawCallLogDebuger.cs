@@ -6,7 +6,7 @@ using Engine;
 /// The test log's table, below the node tree overlay's header: expanded, one row per record of
 /// <see cref="TestLogManager"/>, records added later included. Scrolled by finger drags.
 /// </summary>
-public class DrawCallLogDebuger : MonoBehaviour, IUIGenericTouchEvent
+public class DrawCallLogDebuger : DebugOverlay
 {
     private static readonly float[] ColumnWidths = { 330f, 106f, 106f, 133f, 160f, 106f, 106f, 133f, 106f };
 
@@ -16,13 +16,7 @@ public class DrawCallLogDebuger : MonoBehaviour, IUIGenericTouchEvent
     private GUIStyle? mButtonStyle;
     private GUIStyle? mTextStyle;
     internal OrderedDictionary<string, TestLogData> mRootList = new();
-    internal bool mIsShow;
     internal Vector2 mScrollPos;
-    internal float mScale = 1f;
-    private UIGenericEventListener? touchListener;
-
-    /// <summary>The launcher's GUI skin, applied on every GUI event when set.</summary>
-    public GUISkin? skin;
 
     public readonly string[] titleStr =
     {
@@ -30,27 +24,7 @@ public class DrawCallLogDebuger : MonoBehaviour, IUIGenericTouchEvent
         "Loading time", "AB during execution", "AB after 1.5s", "Shutdown time",
     };
 
-    protected override void Awake()
-    {
-        mScale = OverlayLayout.Scale;
-        touchListener = OverlayLayout.ListenToTouches(this);
-    }
-
-    protected override void OnDestroy() => OverlayLayout.StopTouches(touchListener, this);
-
-    public void OnTouchBegin(Vector2 screenPos)
-    {
-    }
-
-    public void OnTouchMove(Vector2 screenPos, Vector2 delta)
-    {
-        if (mIsShow)
-            mScrollPos = OverlayLayout.Drag(mScrollPos, delta);
-    }
-
-    public void OnTouchEnd(Vector2 screenPos)
-    {
-    }
+    protected override void OnDrag(Vector2 delta) => mScrollPos = OverlayLayout.Drag(mScrollPos, delta);
 
     /// <summary>The design width of column <paramref name="index"/>.</summary>
     public float SetWidth(int index) => index >= 0 && index < ColumnWidths.Length ? ColumnWidths[index] : 200f;

@@ -7,41 +7,15 @@ namespace Assets.Scripts.ProfileStats;
 /// the expanding, each with a check box for its own active flag and, with children, a button that opens them.
 /// Scrolled by finger drags.
 /// </summary>
-public class NodeDebuger : MonoBehaviour, IUIGenericTouchEvent
+public class NodeDebuger : DebugOverlay
 {
     private GUIStyle? mBgStyle;
     private GUIStyle? mToggleStyle;
     private GUIStyle? mButtonStyle;
     internal readonly List<TreeNodeForNodeDebuger> mRootList = new();
-    internal bool mIsShow;
     internal Vector2 mScrollPos;
-    internal float mScale = 1f;
-    private UIGenericEventListener? touchListener;
 
-    /// <summary>The launcher's GUI skin, applied on every GUI event when set.</summary>
-    public GUISkin? skin;
-
-    protected override void Awake()
-    {
-        mScale = OverlayLayout.Scale;
-        touchListener = OverlayLayout.ListenToTouches(this);
-    }
-
-    protected override void OnDestroy() => OverlayLayout.StopTouches(touchListener, this);
-
-    public void OnTouchBegin(Vector2 screenPos)
-    {
-    }
-
-    public void OnTouchMove(Vector2 screenPos, Vector2 delta)
-    {
-        if (mIsShow)
-            mScrollPos = OverlayLayout.Drag(mScrollPos, delta);
-    }
-
-    public void OnTouchEnd(Vector2 screenPos)
-    {
-    }
+    protected override void OnDrag(Vector2 delta) => mScrollPos = OverlayLayout.Drag(mScrollPos, delta);
 
     /// <summary>The active root objects of the loaded scenes, without the engine's unnamed new objects.</summary>
     internal static List<Transform> RootSnapshot()

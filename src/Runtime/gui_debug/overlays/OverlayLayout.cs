@@ -30,24 +30,6 @@ internal static class OverlayLayout
         return scroll;
     }
 
-    /// <summary>Registers <paramref name="handler"/> for touches; keep the listener for <see cref="StopTouches"/>.</summary>
-    public static UIGenericEventListener ListenToTouches(IUIGenericTouchEvent handler)
-    {
-        var listener = UIGenericEventListener.Instance;
-        listener.RegisterTouchEvent(handler);
-        return listener;
-    }
-
-    /// <summary>
-    /// Unregisters from the listener registered with, when it still exists: asking for the instance while the
-    /// scene is being torn down would make a new listener that outlives it.
-    /// </summary>
-    public static void StopTouches(UIGenericEventListener? listener, IUIGenericTouchEvent handler)
-    {
-        if (listener != null)
-            listener.UnRegisterTouchEvent(handler);
-    }
-
     /// <summary>A copy of <paramref name="style"/> at the overlays' font size.</summary>
     public static GUIStyle Sized(GUIStyle style, float scale, bool? richText = null, bool? wordWrap = null)
     {

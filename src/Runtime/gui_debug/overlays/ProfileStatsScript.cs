@@ -8,17 +8,13 @@ namespace Assets.Scripts.ProfileStats;
 /// the download speed; expanded, the engine's memory and render counters with their highest values, and samples of
 /// the loaded objects of each kind (with a compare sample that shows only what is new). Scrolled by finger drags.
 /// </summary>
-public partial class ProfileStatsScript : MonoBehaviour, IUIGenericTouchEvent
+public partial class ProfileStatsScript : DebugOverlay
 {
-    /// <summary>The launcher's GUI skin, applied on every GUI event when set.</summary>
-    public GUISkin? skin;
-
     internal string? statsText;
     internal int m_fpsCount;
     internal float m_fpsDeltaTime;
     internal int fps;
     internal long mLastDrawCalls;
-    internal bool mIsShow;
     internal bool mIsContrastMode;
     internal long downloadSpeed;
     internal readonly Dictionary<string, ProfValue> profValues = new(StringComparer.Ordinal);
@@ -29,8 +25,6 @@ public partial class ProfileStatsScript : MonoBehaviour, IUIGenericTouchEvent
     internal Vector2 scrollPos1;
     internal Vector2 scrollPos2;
     internal readonly TreeNodeForGui m_root = new(null, null);
-    internal float mScale = 1f;
-    private UIGenericEventListener? touchListener;
     internal float dt;
 
     private BatchDownloadPackageListener? speedListener;
@@ -38,8 +32,7 @@ public partial class ProfileStatsScript : MonoBehaviour, IUIGenericTouchEvent
 
     protected override void Awake()
     {
-        mScale = OverlayLayout.Scale;
-        touchListener = OverlayLayout.ListenToTouches(this);
+        base.Awake();
         speedListener = PackageManager.Instance.LoadingAssetBundlesListener;
         if (speedListener != null)
         {
@@ -58,7 +51,7 @@ public partial class ProfileStatsScript : MonoBehaviour, IUIGenericTouchEvent
 
     protected override void OnDestroy()
     {
-        OverlayLayout.StopTouches(touchListener, this);
+        base.OnDestroy();
         if (speedListener != null && speedHandler != null)
             speedListener.OnSpeedChanged -= speedHandler;
         speedListener = null;
@@ -89,18 +82,10 @@ public partial class ProfileStatsScript : MonoBehaviour, IUIGenericTouchEvent
     /// <summary>The download-speed report, in bytes per second; shown in thousands, rounded half to even.</summary>
     public void ShowSpeed(int a) => downloadSpeed = (long)MathF.Round(a / 1000f, MidpointRounding.ToEven);
 
-    public void OnTouchBegin(Vector2 screenPos)
+    protected override void OnDrag(Vector2 delta)
     {
-    }
-
-    public void OnTouchMove(Vector2 screenPos, Vector2 delta)
-    {
-        if (mIsShow && m_root.GetChildrenCount() > 0)
+        if (m_root.GetChildrenCount() > 0)
             scrollPos2 = OverlayLayout.Drag(scrollPos2, delta);
-    }
-
-    public void OnTouchEnd(Vector2 screenPos)
-    {
     }
 
     private void UpdateFps()
