@@ -1,5 +1,4 @@
 using Engine;
-using RuntimeTests.Launcher;
 
 namespace RuntimeTests.GuiDebug.Overlays;
 
@@ -10,10 +9,7 @@ public sealed class DrawCallLogDebugerTests : IDisposable
 
     public DrawCallLogDebugerTests()
     {
-        var go = new GameObject("Launch");
-        go.SetActive(false);
-        go.AddComponent<BareLaunch>().isTestViewDrawCall = true;
-        go.SetActive(true);
+        ui.BootWithTestLog();
         table = ui.Add<DrawCallLogDebuger>("DrawCallLogDebuger");
         ui.Frames();
     }

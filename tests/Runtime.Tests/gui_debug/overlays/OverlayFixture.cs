@@ -28,6 +28,17 @@ internal sealed class OverlayFixture : IDisposable
         return go.AddComponent<T>();
     }
 
+    /// <summary>A boot component with the test log's switch on, whose creation runs none of the start-up.</summary>
+    public Launch BootWithTestLog()
+    {
+        var go = new GameObject("Launch");
+        go.SetActive(false);
+        var launch = go.AddComponent<RuntimeTests.Launcher.BareLaunch>();
+        launch.isTestViewDrawCall = true;
+        go.SetActive(true);
+        return launch;
+    }
+
     public void Frames(int count = 1, double seconds = 1d / 60d) => Ui.Frames(count, seconds);
 
     /// <summary>Where the last frame drew controls of <paramref name="style"/> (any of its states), top to bottom.</summary>

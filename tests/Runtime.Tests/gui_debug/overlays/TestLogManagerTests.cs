@@ -1,6 +1,5 @@
 using System.Text;
 using Engine;
-using RuntimeTests.Launcher;
 
 namespace RuntimeTests.GuiDebug.Overlays;
 
@@ -11,11 +10,7 @@ public sealed class TestLogManagerTests : IDisposable
 
     public TestLogManagerTests()
     {
-        var go = new GameObject("Launch");
-        go.SetActive(false);
-        launch = go.AddComponent<BareLaunch>();
-        launch.isTestViewDrawCall = true;
-        go.SetActive(true);
+        launch = ui.BootWithTestLog();
         TestLogData.mIndex = 0;
         ui.Frames();
     }
