@@ -43,7 +43,11 @@ public static class Program
             IsEditor = options.Editor,
         };
         using var watch = options.Until != null ? new ConsoleWatch(options.Until) : null;
-        using var engine = options.Headless ? EngineHost.StartHeadless(engineOptions) : EngineHost.StartWindow(engineOptions);
+        // Headless on the real clock too: the boot's time-outs are seconds of frame time, and a manual clock's frames,
+        // run unpaced, would spend thirty of them in a fraction of a real second.
+        using var engine = options.Headless
+            ? EngineHost.StartHeadless(engineOptions, new StopwatchClock())
+            : EngineHost.StartWindow(engineOptions);
         if (devSettings != null)
             SdkSettingsAsset.Point(devSettings, sceneJson);
         engine.OpenScene(sceneName);

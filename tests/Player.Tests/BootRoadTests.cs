@@ -53,7 +53,8 @@ public sealed class BootRoadTests
         using var road = new BootRoad(faultServer: true);
         const string slow = "/StreamingAssets/UI/Game";
         byte[] package = road.Served(slow);
-        road.Fault!.Serve(slow, Reply.Content(package).Drip(512, TimeSpan.FromMilliseconds(40)));
+        // Half the package, then nothing: the kill finds it half downloaded however slow this machine is.
+        road.Fault!.Serve(slow, Reply.Content(package).Drip(512, TimeSpan.FromMilliseconds(40)).StallAfter(package.Length / 2));
         string settings = road.Settings();
         string cache = Path.Combine(road.Persistent, "RemoteBundles");
 
@@ -72,6 +73,19 @@ public sealed class BootRoadTests
         using var again = road.Start(settings, "--until", BootRoad.ReadyLine);
         Assert.True(again.WaitForExit() == 0, again.Output);
         Assert.Contains(again.Lines, l => l.Contains(CodeLoaded, StringComparison.Ordinal));
+    }
+
+    // A manual clock's unpaced frames would spend the thirty seconds of the no-progress time-out during the pause.
+    [Fact]
+    public void A_package_that_answers_after_a_pause_is_downloaded_once_and_the_boot_completes()
+    {
+        using var road = new BootRoad(faultServer: true);
+        const string slow = "/StreamingAssets/UI/Game";
+        road.Fault!.Serve(slow, Reply.Content(road.Served(slow)).DelayHeaders(TimeSpan.FromSeconds(3)));
+
+        using (var player = road.Start(road.Settings(), "--until", BootRoad.ReadyLine))
+            Assert.True(player.WaitForExit() == 0, player.Output);
+        Assert.Equal(1, road.Fault.Hits(slow));
     }
 
     [NginxFact]

@@ -145,7 +145,8 @@ public sealed class GameServiceHandlerTests : BackendScope
         Until(() => Backend.Hits(RoleReportPath) == (reported ? 2 : 1), "the role reports");
         Frames(10);
 
-        Assert.Equal(reported ? ["first", "marker"] : ["marker"], Sent(RoleReportPath).Select(r => r.Value("role_id")));
+        // The two reports travel side by side, so the backend may see them in either order.
+        Assert.Equal(reported ? ["first", "marker"] : ["marker"], Sent(RoleReportPath).Select(r => r.Value("role_id")).Order());
     }
 
     [Fact]
