@@ -10,6 +10,20 @@ internal static class ObjectRegistry
     private static readonly List<WeakReference<EngineObject>> Entries = new();
     private static readonly Stack<WeakReference<EngineObject>> Spare = new();
 
+    // Compacting on growth keeps the slots of a run that creates and drops objects but never walks them bounded.
+    private const int MinCompactAt = 1024;
+    private static int compactAt = MinCompactAt;
+
+    /// <summary>Slots in use, live or not yet compacted.</summary>
+    internal static int SlotCount
+    {
+        get
+        {
+            lock (Gate)
+                return Entries.Count;
+        }
+    }
+
     internal static void Add(EngineObject obj)
     {
         lock (Gate)
@@ -19,6 +33,11 @@ internal static class ObjectRegistry
             else
                 slot = new WeakReference<EngineObject>(obj);
             Entries.Add(slot);
+            if (Entries.Count >= compactAt)
+            {
+                Compact();
+                compactAt = Math.Max(MinCompactAt, Entries.Count * 2);
+            }
         }
     }
 

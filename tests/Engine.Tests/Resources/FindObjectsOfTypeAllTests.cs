@@ -45,6 +45,26 @@ public class FindObjectsOfTypeAllTests
     private static void MakeAndDrop() => _ = new AnimationClip { name = "dropped" };
 
     [Fact]
+    public void ARunThatMakesAndDropsObjectsWithoutQueryingThemKeepsTheRegistryBounded()
+    {
+        using var engine = new HeadlessEngine();
+        for (int round = 0; round < 20; round++)
+        {
+            MakeAndDropMany(5000);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.True(ObjectRegistry.SlotCount < 20_000, $"{ObjectRegistry.SlotCount} slots after 100,000 dropped objects");
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void MakeAndDropMany(int count)
+    {
+        for (int i = 0; i < count; i++)
+            _ = new AnimationClip();
+    }
+
+    [Fact]
     public void TheListFormAppendsWithoutAllocatingOnceWarm()
     {
         using var engine = new HeadlessEngine();
