@@ -153,6 +153,9 @@ public sealed class EngineHost : IDisposable
             Time.Reset();
             CodeInterpreter.Reset();
             Input.Reset();
+            ProfilerCounters.Reset();
+            LogEvents.ClearPending();
+            QualitySettings.Reset();
         }
         finally
         {

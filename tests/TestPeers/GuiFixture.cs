@@ -50,6 +50,22 @@ public sealed class GuiFixture : IDisposable
         Frames();
     }
 
+    /// <summary>Presses at <paramref name="from"/>, moves through <paramref name="path"/> a frame at a time and releases at its end.</summary>
+    public void Drag(Vector2 from, params Vector2[] path)
+    {
+        MoveMouse(from.x, from.y);
+        Frames();
+        Input.Press();
+        Frames();
+        foreach (var p in path)
+        {
+            MoveMouse(p.x, p.y);
+            Frames();
+        }
+        Input.Release();
+        Frames();
+    }
+
     /// <summary>Presses and releases a key over two frames.</summary>
     public void Key(KeyCode key)
     {

@@ -14,6 +14,7 @@ public class HeadlessGraphics : IGraphics
     public int Width { get; private set; }
     public int Height { get; private set; }
     public int DrawCalls { get; protected set; }
+    public int Vertices { get; protected set; }
 
     public Rect CurrentClip => clips.Current;
 
@@ -30,6 +31,7 @@ public class HeadlessGraphics : IGraphics
     public virtual void BeginFrame()
     {
         DrawCalls = 0;
+        Vertices = 0;
         clips.Clear();
     }
 
@@ -38,9 +40,17 @@ public class HeadlessGraphics : IGraphics
     {
     }
 
-    public virtual void FillRect(Rect rect, Color color) => DrawCalls++;
+    public virtual void FillRect(Rect rect, Color color)
+    {
+        DrawCalls++;
+        Vertices += 4;
+    }
 
-    public virtual void DrawRectLines(Rect rect, float thickness, Color color) => DrawCalls++;
+    public virtual void DrawRectLines(Rect rect, float thickness, Color color)
+    {
+        DrawCalls++;
+        Vertices += 16;
+    }
 
     /// <summary>Lays the text out with <see cref="Fonts"/> and draws it through <see cref="DrawMesh"/>.</summary>
     public virtual void DrawText(string text, Vector2 position, float fontSize, Color color) => Text.Draw(this, text, position, fontSize, color);
@@ -49,6 +59,7 @@ public class HeadlessGraphics : IGraphics
     {
         ArgumentNullException.ThrowIfNull(texture);
         DrawCalls++;
+        Vertices += 4;
     }
 
     public virtual void DrawMesh(Texture? texture, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
@@ -56,6 +67,7 @@ public class HeadlessGraphics : IGraphics
         if (indices.Length % 3 != 0)
             throw new ArgumentException("Indices must come in threes (triangles).", nameof(indices));
         DrawCalls++;
+        Vertices += vertices.Length;
     }
 
     public virtual void PushClip(Rect rect) => clips.Push(rect);

@@ -15,6 +15,9 @@ public interface IGraphics
     /// <summary>Draw calls issued since the frame began.</summary>
     int DrawCalls { get; }
 
+    /// <summary>Vertices drawn since the frame began (four for a rectangle or texture, the mesh's for a mesh).</summary>
+    int Vertices => 0;
+
     void FillRect(Rect rect, Color color);
     void DrawRectLines(Rect rect, float thickness, Color color);
     void DrawText(string text, Vector2 position, float fontSize, Color color);

@@ -161,6 +161,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         public int Width => targetSize?.Width ?? Raylib.GetScreenWidth();
         public int Height => targetSize?.Height ?? Raylib.GetScreenHeight();
         public int DrawCalls { get; private set; }
+        public int Vertices { get; private set; }
 
         /// <summary>
         /// Draws into the target through a raylib render texture kept for it, then reads the result back into its
@@ -237,6 +238,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         public void Begin()
         {
             DrawCalls = 0;
+            Vertices = 0;
             clips.Surface = new Rect(0, 0, Width, Height);
             // Meshes come in either winding (mirrored transforms flip it): nothing is culled in 2D.
             Rlgl.DisableBackfaceCulling();
@@ -288,6 +290,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
                 Rlgl.SetTexture(0);
             }
             DrawCalls++;
+            Vertices += vertices.Length;
         }
 
         public void PushClip(Rect rect) => ApplyScissor(clips.Push(rect));
@@ -312,12 +315,14 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         {
             Raylib.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), Convert(color));
             DrawCalls++;
+            Vertices += 4;
         }
 
         public void DrawRectLines(Rect rect, float thickness, Color color)
         {
             Raylib.DrawRectangleLinesEx(new Rectangle(rect.x, rect.y, rect.width, rect.height), thickness, Convert(color));
             DrawCalls++;
+            Vertices += 16;
         }
 
         public void DrawText(string text, Vector2 position, float fontSize, Color color) => this.text.Draw(this, text, position, fontSize, color);
@@ -334,6 +339,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             Raylib.DrawTexturePro(gpu, src, new Rectangle(destination.x, destination.y, destination.width, destination.height),
                 RVector2.Zero, 0f, Convert(tint));
             DrawCalls++;
+            Vertices += 4;
         }
 
         // Uploads on first draw and again after each change of the texture's pixels.

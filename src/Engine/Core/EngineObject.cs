@@ -30,6 +30,8 @@ public abstract class EngineObject
 
     internal bool destroyed;
 
+    protected EngineObject() => ObjectRegistry.Add(this);
+
     public virtual string name
     {
         get => objectName;
@@ -143,6 +145,7 @@ public abstract class EngineObject
         var copy = (EngineObject)MemberwiseClone();
         copy.instanceId = Interlocked.Increment(ref nextInstanceId);
         copy.destroyed = false;
+        ObjectRegistry.Add(copy);
         return copy;
     }
 

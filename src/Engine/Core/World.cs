@@ -264,6 +264,7 @@ internal static class World
         DrawUI(backend.Graphics);
         RunGUI(backend.Graphics);
         backend.EndFrame();
+        ProfilerCounters.EndFrame(backend.Graphics);
 
         RunCoroutines(Phase.EndOfFrame);
         RenderTexturePool.EndFrame();

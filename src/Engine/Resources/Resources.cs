@@ -83,6 +83,36 @@ public static class Resources
         return request;
     }
 
+    /// <summary>
+    /// Every loaded engine object that is a <typeparamref name="T"/>: scene objects and components (active or not,
+    /// in any scene), assets and hidden objects; destroyed objects are left out. Oldest first.
+    /// </summary>
+    public static T[] FindObjectsOfTypeAll<T>() where T : EngineObject
+    {
+        var found = new List<EngineObject>();
+        ObjectRegistry.Collect(typeof(T), found);
+        var result = new T[found.Count];
+        for (int i = 0; i < result.Length; i++)
+            result[i] = (T)found[i];
+        return result;
+    }
+
+    /// <summary>Every loaded engine object that is a <paramref name="type"/> (see <see cref="FindObjectsOfTypeAll{T}"/>).</summary>
+    public static EngineObject[] FindObjectsOfTypeAll(Type type)
+    {
+        var found = new List<EngineObject>();
+        FindObjectsOfTypeAll(type, found);
+        return found.ToArray();
+    }
+
+    /// <summary>Appends every loaded engine object that is a <paramref name="type"/> to <paramref name="results"/>; allocates nothing itself.</summary>
+    public static void FindObjectsOfTypeAll(Type type, List<EngineObject> results)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(results);
+        ObjectRegistry.Collect(type, results);
+    }
+
     /// <summary>Forgets the loaded resources; objects still held stay usable, and the next load reads the file again.</summary>
     public static AsyncOperation UnloadUnusedAssets()
     {

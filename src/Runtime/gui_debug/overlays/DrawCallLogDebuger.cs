@@ -1,8 +1,99 @@
+using System.Globalization;
+using Assets.Scripts.ProfileStats;
 using Engine;
 
-/// <summary>The draw-call overlay the launcher creates on "DrawCallLogDebuger". This form carries its skin only and draws nothing.</summary>
-public class DrawCallLogDebuger : MonoBehaviour
+/// <summary>
+/// The test log's table, below the node tree overlay's header: expanded, one row per record of
+/// <see cref="TestLogManager"/>, records added later included. Scrolled by finger drags.
+/// </summary>
+public class DrawCallLogDebuger : DebugOverlay
 {
-    /// <summary>The launcher's GUI skin.</summary>
-    public GUISkin? skin;
+    private static readonly float[] ColumnWidths = { 330f, 106f, 106f, 133f, 160f, 106f, 106f, 133f, 106f };
+
+    private GUIStyle? mBgStyle;
+    private GUIStyle? mBgStyle2;
+    private GUIStyle? mToggleStyle;
+    private GUIStyle? mButtonStyle;
+    private GUIStyle? mTextStyle;
+    internal OrderedDictionary<string, TestLogData> mRootList = new();
+    internal Vector2 mScrollPos;
+
+    public readonly string[] titleStr =
+    {
+        "Function", "Execution time", "Is first execution", "Start Time", "Drawcall during execution", "Drawcall after 1.5s",
+        "Loading time", "AB during execution", "AB after 1.5s", "Shutdown time",
+    };
+
+    protected override void OnDrag(Vector2 delta) => mScrollPos = OverlayLayout.Drag(mScrollPos, delta);
+
+    /// <summary>The design width of column <paramref name="index"/>.</summary>
+    public float SetWidth(int index) => index >= 0 && index < ColumnWidths.Length ? ColumnWidths[index] : 200f;
+
+    protected override void OnGUI()
+    {
+        if (skin != null)
+            GUI.skin = skin;
+        if (mButtonStyle == null)
+        {
+            mBgStyle = new GUIStyle(GUI.skin.box);
+            mBgStyle2 = new GUIStyle(GUI.skin.textArea);
+            mToggleStyle = OverlayLayout.Sized(GUI.skin.toggle, mScale, wordWrap: false);
+            mButtonStyle = OverlayLayout.Sized(GUI.skin.button, mScale, richText: true);
+            mTextStyle = OverlayLayout.Sized(GUI.skin.label, mScale, richText: true);
+        }
+        GUILayout.Space(100f * mScale + OverlayLayout.TopMargin);
+        if (GUILayout.Button(mIsShow ? "<<DrawLog" : ">>DrawLog", mButtonStyle, GUILayout.ExpandWidth(false), GUILayout.Height(OverlayLayout.HeaderHeight(mScale))))
+        {
+            mIsShow = !mIsShow;
+            // Expanded, the table is the manager's own map, so records made later show up at once.
+            mRootList = mIsShow ? TestLogManager.Instance.GetDebugerList() : new OrderedDictionary<string, TestLogData>();
+        }
+        if (mRootList.Count == 0)
+            return;
+        mScrollPos = GUILayout.BeginScrollView(mScrollPos, false, true, GUI.skin.horizontalScrollbar, GUI.skin.verticalScrollbar);
+        GUILayout.BeginVertical(mBgStyle!);
+        ShowTitleNode();
+        int number = 0;
+        foreach (var record in mRootList.Values)
+        {
+            GUILayout.BeginVertical(mBgStyle!);
+            ShowNode(record, ++number);
+            GUILayout.EndVertical();
+        }
+        GUILayout.EndVertical();
+        GUILayout.EndScrollView();
+    }
+
+    private void ShowTitleNode()
+    {
+        GUILayout.BeginVertical(mBgStyle!);
+        GUILayout.BeginHorizontal(mBgStyle!);
+        GUILayout.Space(10f);
+        for (int i = 0; i < titleStr.Length; i++)
+            GUILayout.Label(titleStr[i], mTextStyle!, GUILayout.Width(SetWidth(i) * mScale), GUILayout.Height(70f * mScale));
+        GUILayout.EndHorizontal();
+        GUILayout.EndVertical();
+    }
+
+    private void ShowNode(TestLogData datas, int clo)
+    {
+        GUILayout.BeginHorizontal(clo % 2 == 1 ? mBgStyle2! : mBgStyle!);
+        GUILayout.Space(10f);
+        Cell(0, datas.name);
+        Cell(1, Ms(datas.openConsumeTime));
+        Cell(2, datas.isFirstOpen ? "True" : "False");
+        Cell(3, Ms(datas.openTime));
+        Cell(4, datas.drawcall1.ToString(CultureInfo.InvariantCulture));
+        Cell(5, datas.drawcall2.ToString(CultureInfo.InvariantCulture));
+        Cell(6, Ms(datas.loadABTime));
+        Cell(7, datas.abCount1.ToString(CultureInfo.InvariantCulture));
+        Cell(8, datas.abCount2.ToString(CultureInfo.InvariantCulture));
+        Cell(9, Ms(datas.closeConsumeTime));
+        GUILayout.EndHorizontal();
+    }
+
+    private void Cell(int column, string text) =>
+        GUILayout.Label(text, mTextStyle!, GUILayout.Width(SetWidth(column) * mScale), GUILayout.Height(60f * mScale));
+
+    private static string Ms(long value) => value.ToString(CultureInfo.InvariantCulture) + "ms";
 }

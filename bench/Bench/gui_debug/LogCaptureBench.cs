@@ -1,0 +1,57 @@
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Orin.DebugGUI;
+
+namespace Bench.GuiDebug;
+
+/// <summary>
+/// One engine log call with the debugger's capture listening (record, monitor, console page), next to the same call
+/// with no listener (the baseline). Target: at most 1 µs added per message.
+/// </summary>
+[MemoryDiagnoser]
+public class LogCaptureBench
+{
+    private EngineHost? engine;
+    private string? root;
+    private ILogSink? sink;
+    private RuntimeDebuger? host;
+
+    [GlobalSetup(Target = nameof(NoListener))]
+    public void SetupQuiet() => Setup(listen: false);
+
+    [GlobalSetup(Target = nameof(Captured))]
+    public void SetupCaptured() => Setup(listen: true);
+
+    private void Setup(bool listen)
+    {
+        root = Path.Combine(Path.GetTempPath(), "bench-capture-" + Guid.NewGuid().ToString("N"));
+        engine = EngineHost.StartHeadless(new EngineOptions { DataRoot = root });
+        sink = Debug.SetSink(new NullSink());
+        host = new GameObject("debugger").AddComponent<RuntimeDebuger>();
+        if (!listen)
+            ConsoleDataListener.Shutdown();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        ConsoleDataListener.Shutdown();
+        engine?.Dispose();
+        Debug.SetSink(sink);
+        if (root != null)
+            Directory.Delete(root, true);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void NoListener() => Debug.Log("a message of the game");
+
+    [Benchmark]
+    public void Captured() => Debug.Log("a message of the game");
+
+    private sealed class NullSink : ILogSink
+    {
+        public void Write(LogType type, string message, string stackTrace)
+        {
+        }
+    }
+}

@@ -1,0 +1,57 @@
+namespace Engine.Orin.DebugGUI;
+
+public partial class RuntimeDebuger
+{
+    /// <summary>Frames per second averaged over intervals of real time; the first frame already gives a value.</summary>
+    public class FpsCounter
+    {
+        private float updateInterval;
+        private int frames;
+        private float accumulator;
+        private float timeLeft;
+
+        public FpsCounter(float updateInterval)
+        {
+            if (updateInterval <= 0f)
+                throw new ArgumentOutOfRangeException(nameof(updateInterval), "Update interval is invalid.");
+            this.updateInterval = updateInterval;
+        }
+
+        public float UpdateInterval
+        {
+            get => updateInterval;
+            set
+            {
+                if (value <= 0f)
+                    throw new ArgumentOutOfRangeException(nameof(value), "Update interval is invalid.");
+                updateInterval = value;
+                Reset();
+            }
+        }
+
+        public float CurrentFps { get; set; }
+
+        public void Reset()
+        {
+            timeLeft = 0f;
+            CurrentFps = 0f;
+            frames = 0;
+            accumulator = 0f;
+        }
+
+        /// <summary>One frame; only the real (unscaled) time counts.</summary>
+        public void Update(float elapseSeconds, float realElapseSeconds)
+        {
+            _ = elapseSeconds;
+            frames++;
+            accumulator += realElapseSeconds;
+            timeLeft -= realElapseSeconds;
+            if (timeLeft > 0f)
+                return;
+            CurrentFps = accumulator > 0f ? frames / accumulator : 0f;
+            frames = 0;
+            accumulator = 0f;
+            timeLeft += updateInterval;
+        }
+    }
+}

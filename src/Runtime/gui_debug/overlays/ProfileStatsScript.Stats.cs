@@ -1,0 +1,105 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using Names = Engine.ProfilerCounterNames;
+
+namespace Assets.Scripts.ProfileStats;
+
+public partial class ProfileStatsScript
+{
+    internal enum Recorder
+    {
+        SetPassCalls = 21,
+        DrawCalls = 22,
+        Vertices = 23,
+    }
+
+    // The memory lines in their order, labelled with the counter's name; true for sizes.
+    private static readonly (string Name, bool IsSize)[] MemoryCounters =
+    {
+        (Names.TotalUsedMemory, true), (Names.TotalReservedMemory, true), (Names.GcUsedMemory, true),
+        (Names.GcReservedMemory, true), (Names.GfxUsedMemory, true), (Names.GfxReservedMemory, true),
+        (Names.SystemUsedMemory, true), (Names.TextureCount, false), (Names.TextureMemory, true),
+        (Names.MeshCount, false), (Names.MeshMemory, true), (Names.MaterialCount, false), (Names.MaterialMemory, true),
+        (Names.AnimationClipCount, false), (Names.AnimationClipMemory, true), (Names.AssetCount, false),
+        (Names.GameObjectCount, false), (Names.SceneObjectCount, false), (Names.ObjectCount, false),
+        (Names.GcAllocationInFrameCount, false), (Names.GcAllocatedInFrame, true),
+    };
+
+    private static readonly (string Label, string Counter)[] RenderCounters =
+    {
+        ("SetPass Calls", Names.SetPassCallsCount), ("Draw Calls", Names.DrawCallsCount), ("Vertices", Names.VerticesCount),
+    };
+
+    private readonly ProfilerRecorder?[] recorders = new ProfilerRecorder?[MemoryCounters.Length + RenderCounters.Length];
+
+    private void StartRecorders()
+    {
+        for (int i = 0; i < MemoryCounters.Length; i++)
+            recorders[i] = ProfilerRecorder.StartNew(ProfilerCategory.Memory, MemoryCounters[i].Name, 1);
+        for (int i = 0; i < RenderCounters.Length; i++)
+            recorders[MemoryCounters.Length + i] = ProfilerRecorder.StartNew(ProfilerCategory.Render, RenderCounters[i].Counter, 1);
+    }
+
+    private void DisposeRecorders()
+    {
+        for (int i = 0; i < recorders.Length; i++)
+        {
+            recorders[i]?.Dispose();
+            recorders[i] = null;
+        }
+    }
+
+    private long LastValue(Recorder which) => LastValue((int)which);
+
+    private long LastValue(int index) => recorders[index]?.LastValue ?? 0;
+
+    internal void RebuildStatsText()
+    {
+        var sb = new StringBuilder(500);
+        sb.Append("-------------FPS---------------\n");
+        UpdateValue("targetFrameRate", Application.targetFrameRate, sb, false);
+        UpdateValue("FPS", fps, sb, false);
+        sb.Append("-------------Profiler------------\n");
+        UpdateValue("MonoHeapReserved", Profiler.GetMonoHeapSizeLong(), sb, true);
+        UpdateValue("MonoHeapUsed", Profiler.GetMonoUsedSizeLong(), sb, true);
+        UpdateValue("Graphics", Profiler.GetAllocatedMemoryForGraphicsDriver(), sb, true);
+        UpdateValue("TempAllocator", Profiler.GetTempAllocatorSize(), sb, true);
+        UpdateValue("NativeReserved", Profiler.GetTotalReservedMemoryLong(), sb, true);
+        UpdateValue("NativeUnused", Profiler.GetTotalUnusedReservedMemoryLong(), sb, true);
+        UpdateValue("NativeAllocated", Profiler.GetTotalAllocatedMemoryLong(), sb, true);
+        sb.Append("-------------Render------------\n");
+        for (int i = 0; i < RenderCounters.Length; i++)
+            UpdateValue(RenderCounters[i].Label, LastValue(MemoryCounters.Length + i), sb, false);
+        sb.Append("-------------MemoryRecorder-----\n");
+        for (int i = 0; i < MemoryCounters.Length; i++)
+            UpdateValue(MemoryCounters[i].Name, LastValue(i), sb, MemoryCounters[i].IsSize);
+        statsText = sb.ToString();
+    }
+
+    private ProfValue UpdateValue(string key, long value, StringBuilder sb, bool isTransToSizeStr)
+    {
+        if (!profValues.TryGetValue(key, out var v))
+            profValues[key] = v = new ProfValue();
+        v.current = value;
+        v.max = Math.Max(v.max, value);
+        if (isTransToSizeStr)
+            sb.Append(key).Append(":[").Append(Size2String(v.current)).Append(", ").Append(Size2String(v.max)).Append("]\n");
+        else
+            sb.Append(CultureInfo.InvariantCulture, $"{key}:[{v.current}, {v.max}]\n");
+        return v;
+    }
+
+    internal static string Size2String(long size)
+    {
+        if (size < 1024)
+            return string.Format(CultureInfo.InvariantCulture, "{0} B", size);
+        if (size < 1L << 20)
+            return string.Format(CultureInfo.InvariantCulture, "{0:F2} K", size / 1024.0);
+        if (size < 1L << 30)
+            return string.Format(CultureInfo.InvariantCulture, "{0:F2} M", size / (double)(1L << 20));
+        if (size < 1L << 40)
+            return string.Format(CultureInfo.InvariantCulture, "{0:F2} G", size / (double)(1L << 30));
+        return string.Format(CultureInfo.InvariantCulture, "{0:F2} T", size / (double)(1L << 40));
+    }
+}

@@ -1,0 +1,66 @@
+using Engine;
+
+namespace RuntimeTests.GuiDebug.Overlays;
+
+public sealed class DrawCallLogDebugerTests : IDisposable
+{
+    private readonly OverlayFixture ui = new();
+    private readonly DrawCallLogDebuger table;
+
+    public DrawCallLogDebugerTests()
+    {
+        ui.BootWithTestLog();
+        table = ui.Add<DrawCallLogDebuger>("DrawCallLogDebuger");
+        ui.Frames();
+    }
+
+    public void Dispose() => ui.Dispose();
+
+    [Theory]
+    [InlineData(0, 330f)]
+    [InlineData(4, 160f)]
+    [InlineData(8, 106f)]
+    [InlineData(9, 200f)]
+    [InlineData(12, 200f)]
+    public void ColumnsHaveTheirDesignWidths(int column, float width) => Assert.Equal(width, table.SetWidth(column));
+
+    [Fact]
+    public void ExpandedTheTableIsTheManagersOwnMapSoRecordsAddedLaterShowAtOnceOnAlternatingBackgrounds()
+    {
+        ui.Click(ui.Buttons[0]);
+        Assert.True(table.mIsShow);
+        Assert.Same(TestLogManager.Instance.GetDebugerList(), table.mRootList);
+        ui.Frames();
+        Assert.Empty(ui.Drawn(GUI.skin.textArea));
+
+        TestLogManager.Instance.CreateLogData("Bag");
+        ui.Frames();
+        // Odd records lie on the text-area background, even ones on the box.
+        Assert.Single(ui.Drawn(GUI.skin.textArea));
+        TestLogManager.Instance.CreateLogData("Shop");
+        TestLogManager.Instance.CreateLogData("Mail");
+        ui.Frames();
+        var odd = ui.Drawn(GUI.skin.textArea);
+        Assert.Equal(2, odd.Length);
+        Assert.True(odd[1].y - odd[0].y > 2 * 60f - 1);
+
+        ui.Click(ui.Buttons[0]);
+        Assert.False(table.mIsShow);
+        Assert.Empty(table.mRootList);
+        Assert.Equal(3, TestLogManager.Instance.GetDebugerList().Count);
+        ui.Frames();
+        Assert.Empty(ui.Drawn(GUI.skin.textArea));
+        Assert.Empty(ui.GuiErrors);
+    }
+
+    [Fact]
+    public void TouchMovesScrollOnlyWhileExpanded()
+    {
+        table.OnTouchMove(Vector2.zero, new Vector2(30, 5));
+        Assert.Equal(Vector2.zero, table.mScrollPos);
+        table.mIsShow = true;
+        table.OnTouchMove(Vector2.zero, new Vector2(30, 5));
+        table.OnTouchMove(Vector2.zero, new Vector2(1, -7));
+        Assert.Equal(new Vector2(-30, -7), table.mScrollPos);
+    }
+}
