@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 
@@ -39,26 +38,12 @@ public class PlayerStartBench
     [Benchmark]
     public void PlayerStartToExit() => Run(player, "--headless", "--frames", "1", "--data", Path.Combine(work, "data"));
 
-    private static void Run(string dll, params string[] args) => Dotnet([dll, .. args], Path.GetFileName(dll));
+    private static void Run(string dll, params string[] args) => DotnetProcess.Run([dll, .. args], Path.GetFileName(dll));
 
     private static string Publish(string project, string output, params string[] extra)
     {
-        Dotnet(["publish", project, "-c", "Release", "-nologo", "-v", "q", "-o", output, .. extra], "publishing " + project);
+        DotnetProcess.Run(["publish", project, "-c", "Release", "-nologo", "-v", "q", "-o", output, .. extra], "publishing " + project);
         return Path.Combine(output, Path.GetFileName(project) + ".dll");
-    }
-
-    /// <summary>Runs the dotnet host with the arguments to its end; a failure throws with what it printed.</summary>
-    private static void Dotnet(string[] args, string what)
-    {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in args)
-            info.ArgumentList.Add(arg);
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        string errors = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"{what} failed with {process.ExitCode}:\n{output.Result}{errors}");
     }
 
     private static string RepositoryRoot()

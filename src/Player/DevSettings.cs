@@ -37,6 +37,9 @@ public sealed class DevSettings
     /// <summary>The SDK backend's address, or null.</summary>
     public string? SdkDomain => Text(Sdk, "domain");
 
+    /// <summary>The SDK backend's channel id, or null.</summary>
+    public string? SdkChannelId => Text(Sdk, "channelId");
+
     /// <summary>The content root, or null.</summary>
     public string? Cdn => Text(Content, "cdn");
 
@@ -83,6 +86,6 @@ public sealed class DevSettings
         _ => throw new ArgumentException($"--dev-settings: \"{name}\" of '{path}' is not an object."),
     };
 
-    private static string? Text(JsonObject section, string key) =>
+    internal static string? Text(JsonObject section, string key) =>
         section[key] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
 }

@@ -5,7 +5,7 @@ namespace Player;
 /// <summary>Starts the engine, opens the boot scene and runs the frame loop until the window closes or the game quits.</summary>
 public static class Program
 {
-    public const string Usage = "usage: Player [--headless] [--frames N] [--screenshot FILE] [--scene FILE] [--data DIR] [--editor] [--dev-settings FILE]";
+    public const string Usage = "usage: Player [--headless] [--frames N] [--screenshot FILE] [--scene FILE] [--data DIR] [--editor] [--dev-settings FILE] [--until TEXT [--after N]]";
 
     public static int Main(string[] args)
     {
@@ -26,6 +26,7 @@ public static class Program
         var options = PlayerOptions.Parse(args);
         // The boot scene names the system's components by type name: its assembly must be loaded before the scene is built.
         _ = typeof(Launch).Assembly;
+        SDKManagerExtend.ConnectLauncher();
         var sceneJson = File.ReadAllText(options.ScenePath);
         var sceneName = SceneFile.SceneName(sceneJson);
         var devSettings = options.DevSettings;
@@ -42,8 +43,13 @@ public static class Program
             Height = 720,
             IsEditor = options.Editor,
         };
+        using var watch = options.Until != null ? new ConsoleWatch(options.Until) : null;
         using var engine = options.Headless ? EngineHost.StartHeadless(engineOptions) : EngineHost.StartWindow(engineOptions);
+        if (devSettings != null)
+            SdkSettingsAsset.Point(devSettings, sceneJson);
         engine.OpenScene(sceneName);
+        if (watch != null)
+            return RunUntil(engine, options, watch);
         if (options.Frames < 0)
         {
             engine.Run();
@@ -60,20 +66,45 @@ public static class Program
         }
         return 0;
     }
+
+    /// <summary>
+    /// Runs paced frames, as a normal run does, until a console line has contained the watched text, then
+    /// <c>--after</c> frames more (the screenshot in the last of them); 1 when the line never came (quit or <c>--frames</c>).
+    /// </summary>
+    private static int RunUntil(EngineHost engine, PlayerOptions options, ConsoleWatch watch)
+    {
+        int left = -1;
+        for (int frame = 0; !engine.QuitRequested && (options.Frames < 0 || frame < options.Frames); frame++)
+        {
+            if (watch.Seen && left < 0)
+                left = options.After;
+            if (left == 0 && options.Screenshot == null)
+                return 0;
+            if (left is 0 or 1 && options.Screenshot != null)
+                engine.Backend.RequestScreenshot(options.Screenshot);
+            engine.Run(1);
+            if (left >= 0 && --left <= 0)
+                return 0;
+        }
+        Console.Error.WriteLine($"the line \"{options.Until}\" was not logged");
+        return 1;
+    }
 }
 
 /// <summary>
 /// The command line; <c>--editor</c> runs as inside the engine's editor (<see cref="Application.isEditor"/>);
-/// <c>--dev-settings</c> names a development run's settings (<see cref="Player.DevSettings"/>).
+/// <c>--dev-settings</c> names a development run's settings (<see cref="Player.DevSettings"/>); <c>--until TEXT</c>
+/// stops the run <c>--after</c> frames (default 0) after a console line has contained TEXT, for scripts and benchmarks
+/// that wait for a point of the start-up.
 /// </summary>
 internal sealed record PlayerOptions(bool Headless, int Frames, string? Screenshot, string ScenePath, string? DataRoot, bool Editor,
-    DevSettings? DevSettings)
+    DevSettings? DevSettings, string? Until = null, int After = 0)
 {
     public static PlayerOptions Parse(string[] args)
     {
         bool headless = false, editor = false;
-        int frames = -1;
-        string? screenshot = null, data = null;
+        int frames = -1, after = -1;
+        string? screenshot = null, data = null, until = null;
         DevSettings? devSettings = null;
         string scene = Path.Combine(AppContext.BaseDirectory, "scenes", "boot.scene.json");
         for (int i = 0; i < args.Length; i++)
@@ -91,11 +122,22 @@ internal sealed record PlayerOptions(bool Headless, int Frames, string? Screensh
                 case "--data": data = Path.GetFullPath(Next()); break;
                 case "--editor": editor = true; break;
                 case "--dev-settings": devSettings = DevSettings.Load(Path.GetFullPath(Next())); break;
+                case "--until":
+                    until = Next();
+                    if (until.Length == 0)
+                        throw new ArgumentException("--until needs a text.");
+                    break;
+                case "--after":
+                    if (!int.TryParse(Next(), out after) || after < 0)
+                        throw new ArgumentException("--after needs a number of frames.");
+                    break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'.");
             }
         }
-        if (screenshot != null && frames < 0)
+        if (after >= 0 && until == null)
+            throw new ArgumentException("--after needs --until.");
+        if (screenshot != null && frames < 0 && until == null)
             frames = 10;
-        return new PlayerOptions(headless, frames, screenshot, scene, data, editor, devSettings);
+        return new PlayerOptions(headless, frames, screenshot, scene, data, editor, devSettings, until, Math.Max(after, 0));
     }
 }

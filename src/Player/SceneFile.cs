@@ -33,6 +33,37 @@ public static class SceneFile
         }
     }
 
+    /// <summary>
+    /// The text of a field of the first component of type <paramref name="type"/> in the scene, with
+    /// <paramref name="settings"/>' fields laid over it; null when no such component or field is there.
+    /// </summary>
+    public static string? ComponentText(string json, string type, string field, DevSettings? settings)
+    {
+        if (settings != null && settings.Components.TryGetValue(type, out var overlay) && DevSettings.Text(overlay, field) is { } given)
+            return given;
+        return JsonNode.Parse(json)?["objects"] is JsonArray objects ? Find(objects, type, field) : null;
+    }
+
+    private static string? Find(JsonArray objects, string type, string field)
+    {
+        foreach (var o in objects)
+        {
+            if (o is not JsonObject description)
+                continue;
+            if (description["components"] is JsonArray components)
+            {
+                foreach (var c in components)
+                {
+                    if (c is JsonObject component && component["type"] is JsonValue t && t.TryGetValue(out string? name) && name == type)
+                        return component["fields"] is JsonObject fields ? DevSettings.Text(fields, field) : null;
+                }
+            }
+            if (description["children"] is JsonArray children && Find(children, type, field) is { } found)
+                return found;
+        }
+        return null;
+    }
+
     private static void Overlay(JsonObject description, DevSettings settings)
     {
         if (description["components"] is JsonArray components)

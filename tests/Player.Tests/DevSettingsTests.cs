@@ -14,6 +14,18 @@ public sealed class SettingsProbe : MonoBehaviour
     protected override void Awake() => Seen.Add((gameObject.name, remote, key, count));
 }
 
+/// <summary>Records, when it wakes, what the SDK settings asset says.</summary>
+public sealed class SdkSettingsProbe : MonoBehaviour
+{
+    public static (bool Enabled, string Domain, string ChannelId)? Seen;
+
+    protected override void Awake()
+    {
+        var asset = Resources.Load<ZarnSpace.ZarnConfigScriptable>(ZarnSpace.ZarnConfigManager.DefaultAssetName)!;
+        Seen = (asset.isEnableScriptableObject, asset.domain, asset.channelId);
+    }
+}
+
 public sealed class DevSettingsTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "player-dev-settings-" + Guid.NewGuid().ToString("N"));
@@ -57,6 +69,32 @@ public sealed class DevSettingsTests : IDisposable
         Assert.Equal(0, Program.Run(["--headless", "--frames", "1", "--scene", scene, "--data", Path.Combine(dir, "data")]));
 
         Assert.Equal([("Root", false, "scene key", 1)], SettingsProbe.Seen);
+    }
+
+    [Fact]
+    public void The_sdk_settings_asset_names_the_development_backend_before_the_scene_wakes()
+    {
+        string scene = Write("probe.scene.json", $$$"""{"objects": [{"name": "Root", "components": [{"type": "{{{typeof(SdkSettingsProbe).FullName}}}"}]}]}""");
+        string settings = Write("dev-settings.json", """{"sdk": {"domain": "http://127.0.0.1:5000", "channelId": "7"}}""");
+        SdkSettingsProbe.Seen = null;
+
+        Assert.Equal(0, Program.Run(["--headless", "--frames", "1", "--scene", scene, "--data", Path.Combine(dir, "data"), "--dev-settings", settings]));
+
+        Assert.Equal((true, "http://127.0.0.1:5000", "7"), SdkSettingsProbe.Seen);
+    }
+
+    [Theory]
+    [InlineData("""{"type": "Launch", "fields": {"zarnSDKConfig": "SceneConfig"}}""", null, "SceneConfig")]
+    [InlineData("""{"type": "Launch", "fields": {"zarnSDKConfig": "SceneConfig"}}""", "DevConfig", "DevConfig")]
+    [InlineData("""{"type": "Launch", "fields": {}}""", null, null)]
+    [InlineData("""{"type": "Engine.Canvas", "fields": {"zarnSDKConfig": "NotLaunch"}}""", null, null)]
+    public void The_settings_asset_is_the_one_the_boot_component_names_after_the_settings_are_laid_over(string component, string? given, string? expected)
+    {
+        string scene = $$$"""{"objects": [{"name": "UIRoot", "children": [{"name": "Launch", "components": [{{{component}}}]}]}]}""";
+        string fields = given == null ? "{}" : $$"""{"zarnSDKConfig": "{{given}}"}""";
+        var settings = DevSettings.Load(Write("dev-settings.json", $$$"""{"components": {"Launch": {{{fields}}}}}"""));
+
+        Assert.Equal(expected, SceneFile.ComponentText(scene, "Launch", "zarnSDKConfig", settings));
     }
 
     [Theory]

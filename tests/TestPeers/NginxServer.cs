@@ -16,7 +16,7 @@ public sealed class NginxServer : IDisposable
     private readonly string prefix;
     private readonly Process process;
 
-    private NginxServer(string binary)
+    private NginxServer(string binary, bool accessLog)
     {
         prefix = Directory.CreateTempSubdirectory("nginx-peer-").FullName;
         Root = Path.Combine(prefix, "www");
@@ -27,7 +27,7 @@ public sealed class NginxServer : IDisposable
         for (int attempt = 1; ; attempt++)
         {
             Port = FreePort.Next();
-            File.WriteAllText(ConfigPath, NginxConfig.Text(prefix, Root, Port));
+            File.WriteAllText(ConfigPath, NginxConfig.Text(prefix, Root, Port, accessLog ? AccessLogPath : null));
             var started = NginxConfig.Launch(binary, prefix);
             if (ServerProcess.WaitUntilListening(started, Port, TimeSpan.FromSeconds(10)))
             {
@@ -49,8 +49,12 @@ public sealed class NginxServer : IDisposable
 
     public static bool IsInstalled => BinaryPath != null;
 
-    /// <summary>Starts nginx on an empty folder; throws when it is not installed (guard tests with <see cref="NginxFactAttribute"/>).</summary>
-    public static NginxServer Start() => new(BinaryPath ?? throw new InvalidOperationException(NotInstalledMessage));
+    /// <summary>
+    /// Starts nginx on an empty folder, with an access log when asked; throws when it is not installed (guard tests
+    /// with <see cref="NginxFactAttribute"/>).
+    /// </summary>
+    public static NginxServer Start(bool accessLog = false) =>
+        new(BinaryPath ?? throw new InvalidOperationException(NotInstalledMessage), accessLog);
 
     /// <summary>The folder served at "/".</summary>
     public string Root { get; }
@@ -60,6 +64,9 @@ public sealed class NginxServer : IDisposable
     private string ConfigPath => NginxConfig.ConfigPath(prefix);
 
     private string ErrorLogPath => NginxConfig.ErrorLogPath(prefix);
+
+    /// <summary>The access log (one line per request, "GET /path HTTP/1.1" among its fields), when started with one.</summary>
+    public string AccessLogPath => Path.Combine(prefix, "access.log");
 
     /// <summary>The address of a file or path under the root.</summary>
     public string Url(string relativePath) => $"http://127.0.0.1:{Port}/" + relativePath.TrimStart('/');

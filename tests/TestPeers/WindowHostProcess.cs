@@ -158,9 +158,21 @@ public sealed class WindowHostProcess : IDisposable
     /// <summary>Moves the pointer to a window pixel (top-left origin).</summary>
     public void MoveMouse(int x, int y) => XDoTool("mousemove", "--window", windowId!, x.ToString(), y.ToString());
 
-    public void MouseDown(int button = 1) => XDoTool("mousedown", button.ToString());
+    /// <summary>Presses an X button (1 left, 2 middle, 3 right) and waits until the window has seen it.</summary>
+    public void MouseDown(int button = 1)
+    {
+        XDoTool("mousedown", button.ToString());
+        WaitFor($"mouse {EngineButton(button)} down");
+    }
 
-    public void MouseUp(int button = 1) => XDoTool("mouseup", button.ToString());
+    /// <summary>Releases an X button and waits until the window has seen it.</summary>
+    public void MouseUp(int button = 1)
+    {
+        XDoTool("mouseup", button.ToString());
+        WaitFor($"mouse {EngineButton(button)} up");
+    }
+
+    private static int EngineButton(int xButton) => xButton switch { 1 => 0, 3 => 1, 2 => 2, _ => throw new ArgumentOutOfRangeException(nameof(xButton)) };
 
     /// <summary>Turns the wheel one notch where the pointer is: down (towards the user) or up.</summary>
     public void Wheel(bool down) => XDoTool("click", down ? "5" : "4");

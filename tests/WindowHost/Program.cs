@@ -7,7 +7,7 @@ namespace WindowHost;
 /// <summary>
 /// Opens a raylib window on a scene file for tests that drive it from outside (xdotool under a virtual display).
 /// Standard output carries "ready" once the first frame is drawn, one line per widget event ("click NAME",
-/// "toggle NAME True|False", and the pointer events of objects carrying an <see cref="EventPrinter"/>), and
+/// "toggle NAME True|False", "mouse N down|up" as the window sees a button change, and the pointer events of objects carrying an <see cref="EventPrinter"/>), and
 /// "shot PATH" after each screenshot. Standard input takes one command a line: "screenshot PATH", "frames N",
 /// "pref KEY" (prints "pref KEY INT STRING" from the preference store), "quit"; closing it quits too.
 /// </summary>
@@ -72,7 +72,9 @@ public static class Program
         _ = typeof(Launch).Assembly;
         using var host = EngineHost.StartWindow(new EngineOptions { Width = width, Height = height, Title = title, DataRoot = data, TargetFrameRate = 60 });
         Build(File.ReadAllText(scene));
-        new GameObject("WindowHostLog").AddComponent<WidgetEventLog>();
+        var log = new GameObject("WindowHostLog");
+        log.AddComponent<WidgetEventLog>();
+        log.AddComponent<MouseButtonLog>();
         host.Run(1);
         Say("ready");
         while (!host.QuitRequested)

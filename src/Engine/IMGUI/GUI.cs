@@ -45,11 +45,15 @@ public static partial class GUI
         set
         {
             guiMatrix = value;
-            guiMatrixInverse = value.isIdentity ? Matrix4x4.identity : value.inverse;
+            matrixIsIdentity = value.isIdentity;
+            guiMatrixInverse = matrixIsIdentity ? Matrix4x4.identity : value.inverse;
         }
     }
 
     internal static Matrix4x4 matrixInverse => guiMatrixInverse;
+
+    /// <summary>No transformation: drawing skips the matrix for every vertex.</summary>
+    internal static bool matrixIsIdentity { get; private set; } = true;
 
     internal static GUISkin DefaultSkin => defaultSkin ??= GUIDefaultSkin.Create();
 

@@ -28,6 +28,8 @@ internal static class GUIDrawing
     public static Vector2 ToSurface(Vector2 local)
     {
         var abs = GUIClip.ToAbsolute(local);
+        if (GUI.matrixIsIdentity)
+            return abs;
         var p = GUI.matrix.MultiplyPoint3x4(new Vector3(abs.x, abs.y, 0f));
         return new Vector2(p.x, p.y);
     }

@@ -6,7 +6,7 @@ using VAzir.Event;
 /// and the downloaded game code, and starts the whole system. Exactly one exists per run, reached through
 /// <see cref="Instance"/>.
 /// </summary>
-public class Launch : MonoBehaviour
+public partial class Launch : MonoBehaviour
 {
     /// <summary>Start-up error codes, offered to the game code.</summary>
     public enum InitError
@@ -111,8 +111,14 @@ public class Launch : MonoBehaviour
     /// <summary>Always false.</summary>
     public bool ShowInputAccountView => false;
 
-    /// <summary>Reports a game step.</summary>
-    public void gameStepInfo(int stepInfo) => Log.debug("gameStepInfo,step=" + stepInfo);
+    /// <summary>Reports a game step: to the log, and to the SDK while its steps reach it.</summary>
+    public void gameStepInfo(int stepInfo)
+    {
+        Log.debug("gameStepInfo,step=" + stepInfo);
+        var bus = LaunchSdkHooks.Bus;
+        if (bus.IsSDK)
+            bus.GameStepInfo(stepInfo);
+    }
 
     /// <summary>Reports a game step; <paramref name="isNew"/> is not used.</summary>
     public void gameStepInfo(int stepInfo, int isNew) => gameStepInfo(stepInfo);
@@ -137,14 +143,8 @@ public class Launch : MonoBehaviour
     }
 
     /// <summary>Handler of <see cref="LaunchDefine.GlobalEventId.OnSDKUGUIShow"/>; does nothing.</summary>
-    public void OnUGUIShow(object[] obj)
+    public void OnUGUIShow(object?[]? obj)
     {
-    }
-
-    protected override void Awake()
-    {
-        Instance = this;
-        eventCamera = FindEventCamera();
     }
 
     /// <summary>The UI camera on the boot scene's "GameCamera", or null when the scene has none.</summary>

@@ -1,29 +1,43 @@
+using Engine;
+
 /// <summary>
-/// The game-facing SDK object's operations the boot windows call (clear cache, restart, update information). The SDK
-/// layer points them at its own when it starts; until then each writes a line and does nothing.
+/// Where the launcher meets the SDK layer: the game-facing SDK object's operations the boot windows and steps call
+/// (clear cache, restart, exit, update information), the mini-game bus (<see cref="Bus"/>) and its file module
+/// (<see cref="FileSystem"/>). The SDK layer points them at its own when it starts; until then restart and exit quit
+/// the application, clear cache clears the launcher's caches, and the bus and file module are the stand-ins.
 /// </summary>
 internal static class LaunchSdkHooks
 {
     /// <summary>Clears the SDK's cache.</summary>
-    internal static Action ClearCache = NoClearCache;
+    internal static Action ClearCache = LaunchCaches.Clear;
 
-    /// <summary>Restarts the game through the SDK.</summary>
-    internal static Action ReStartGame = NoRestart;
+    /// <summary>Restarts the game through the SDK; restarting quits in this system.</summary>
+    internal static Action ReStartGame = Quit;
+
+    /// <summary>Exits the game through the SDK.</summary>
+    internal static Action Exit = Quit;
 
     /// <summary>The SDK's update information, its "app_url" and "res_version"; null when there is none.</summary>
     internal static Func<(string? AppUrl, string? ResVersion)?> UpdateInfo = NoUpdateInfo;
 
+    /// <summary>The mini-game bus and the game-facing SDK object.</summary>
+    internal static ILaunchSdkBus Bus = new UnconnectedSdkBus();
+
+    /// <summary>The mini-game SDK's file module.</summary>
+    internal static ILaunchFileSystem FileSystem = new EngineFileSystem();
+
     /// <summary>Back to the defaults.</summary>
     internal static void Reset()
     {
-        ClearCache = NoClearCache;
-        ReStartGame = NoRestart;
+        ClearCache = LaunchCaches.Clear;
+        ReStartGame = Quit;
+        Exit = Quit;
         UpdateInfo = NoUpdateInfo;
+        Bus = new UnconnectedSdkBus();
+        FileSystem = new EngineFileSystem();
     }
 
-    private static void NoClearCache() => Log.warning("clear cache asked for, but no SDK layer is connected");
-
-    private static void NoRestart() => Log.warning("restart asked for, but no SDK layer is connected");
+    private static void Quit() => Application.Quit();
 
     private static (string? AppUrl, string? ResVersion)? NoUpdateInfo() => null;
 }

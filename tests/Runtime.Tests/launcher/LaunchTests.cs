@@ -23,7 +23,7 @@ public sealed class LaunchTests : IDisposable
         LaunchDefine.WXShareImgConfig.ShareAppKeys = null;
     }
 
-    private static Launch Create() => new GameObject("Launch").AddComponent<Launch>();
+    private static Launch Create() => new GameObject("Launch").AddComponent<BareLaunch>();
 
     // The boot component's settings as a scene stores them: every field, in declaration order, with its default.
     public static TheoryData<string, object?> Defaults => new()

@@ -1,5 +1,6 @@
 using System.Text;
 using BundleBuilder;
+using Engine;
 using RuntimeTests.Foundation;
 using TestPeers;
 using XOrinCore;
@@ -72,7 +73,7 @@ public abstract class ResourceTestScope : IDisposable
         BundleBuild.Write(contents, Path.Combine(Root, "StreamingAssets", "StreamingResources"), ResRoot, hashMode: false);
 
     /// <summary>Resets the statics, sets the facade's mode, starts recording and starts the engine.</summary>
-    protected void Start(bool bundleMode, bool captureConsole = false)
+    protected void Start(bool bundleMode, bool captureConsole = false, EngineOptions? options = null)
     {
         ResetStatics();
         if (bundleMode)
@@ -80,7 +81,7 @@ public abstract class ResourceTestScope : IDisposable
         log = new FoundationLogCapture();
         if (captureConsole)
             console = new LogCapture();
-        engine = new HeadlessEngine(Root);
+        engine = new HeadlessEngine(Root, options);
     }
 
     /// <summary>The facade's statics; a subclass adds those of the loaders it drives.</summary>

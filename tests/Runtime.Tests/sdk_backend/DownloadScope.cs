@@ -82,6 +82,8 @@ public class DownloadScope : SdkCoreScope
         DownloadHttp.RequestTimeoutMs = 15000;
         DownloadHttp.ReadTimeoutMs = 5000;
         GamePatchSDK.Reset();
+        GamePatchSDK2.Reset();
+        GameZipSDK.Reset();
         GameDownloadSDK.Reset();
         AssetsUpdateHandler.force_update_version = AssetsUpdateHandler.force_update_url = AssetsUpdateHandler.force_update_type = string.Empty;
     }

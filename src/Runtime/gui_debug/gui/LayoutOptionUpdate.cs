@@ -17,6 +17,13 @@ public static class LayoutOptionUpdate
     /// </summary>
     public static void ApplyToControl(LayoutElement element, RectOffset margin, IReadOnlyList<LayoutOption>? options, bool isDynamicHeight, Func<float> getHeight)
     {
+        var rented = LayoutOptions.Rent(options, out var span);
+        UpdateControl(element, margin, span, isDynamicHeight, getHeight);
+        LayoutOptions.Return(rented);
+    }
+
+    internal static void UpdateControl(LayoutElement element, RectOffset margin, ReadOnlySpan<LayoutOption> options, bool isDynamicHeight, Func<float> getHeight)
+    {
         ArgumentNullException.ThrowIfNull(element);
         ArgumentNullException.ThrowIfNull(getHeight);
         element.StretchWidth = false;
@@ -28,16 +35,15 @@ public static class LayoutOptionUpdate
         element.MinHeight = 0f;
         element.Height = 0f;
         element.MaxHeight = Unbounded;
-        if (options == null || options.Count == 0)
+        if (options.IsEmpty)
         {
             element.Height = getHeight();
             element.StretchWidth = true;
             return;
         }
         bool givenWidth = false, givenHeight = false;
-        for (int i = 0; i < options.Count; i++)
+        foreach (var o in options)
         {
-            var o = options[i];
             switch (o.type)
             {
                 case LayoutOption.Type.FixedWidth:
@@ -89,6 +95,13 @@ public static class LayoutOptionUpdate
     /// </summary>
     public static void ApplyToGroup(ILayoutElement group, IReadOnlyList<LayoutOption>? options)
     {
+        var rented = LayoutOptions.Rent(options, out var span);
+        UpdateGroup(group, span);
+        LayoutOptions.Return(rented);
+    }
+
+    internal static void UpdateGroup(ILayoutElement group, ReadOnlySpan<LayoutOption> options)
+    {
         ArgumentNullException.ThrowIfNull(group);
         group.MinWidth = 0f;
         group.MinHeight = 0f;
@@ -97,47 +110,43 @@ public static class LayoutOptionUpdate
         group.StretchWidth = true;
         group.StretchHeight = false;
         bool givenWidth = false;
-        if (options != null)
+        foreach (var o in options)
         {
-            for (int i = 0; i < options.Count; i++)
+            switch (o.type)
             {
-                var o = options[i];
-                switch (o.type)
-                {
-                    case LayoutOption.Type.FixedWidth:
-                        group.Width = o.value;
-                        group.StretchWidth = false;
-                        givenWidth = true;
-                        break;
-                    case LayoutOption.Type.FixedHeight:
-                        group.Height = o.value;
-                        group.StretchHeight = false;
-                        break;
-                    case LayoutOption.Type.MinWidth:
-                        group.MinWidth = o.value;
-                        break;
-                    case LayoutOption.Type.MaxWidth:
-                        group.MaxWidth = o.value;
-                        break;
-                    case LayoutOption.Type.MinHeight:
-                        group.MinHeight = o.value;
-                        break;
-                    case LayoutOption.Type.MaxHeight:
-                        group.MaxHeight = o.value;
-                        break;
-                    case LayoutOption.Type.WidthOffset:
-                        group.WidthOffset = o.value;
-                        break;
-                    case LayoutOption.Type.HeightOffset:
-                        group.HeightOffset = o.value;
-                        break;
-                    case LayoutOption.Type.StretchWidth:
-                        group.StretchWidth = true;
-                        break;
-                    case LayoutOption.Type.StretchHeight:
-                        group.StretchHeight = true;
-                        break;
-                }
+                case LayoutOption.Type.FixedWidth:
+                    group.Width = o.value;
+                    group.StretchWidth = false;
+                    givenWidth = true;
+                    break;
+                case LayoutOption.Type.FixedHeight:
+                    group.Height = o.value;
+                    group.StretchHeight = false;
+                    break;
+                case LayoutOption.Type.MinWidth:
+                    group.MinWidth = o.value;
+                    break;
+                case LayoutOption.Type.MaxWidth:
+                    group.MaxWidth = o.value;
+                    break;
+                case LayoutOption.Type.MinHeight:
+                    group.MinHeight = o.value;
+                    break;
+                case LayoutOption.Type.MaxHeight:
+                    group.MaxHeight = o.value;
+                    break;
+                case LayoutOption.Type.WidthOffset:
+                    group.WidthOffset = o.value;
+                    break;
+                case LayoutOption.Type.HeightOffset:
+                    group.HeightOffset = o.value;
+                    break;
+                case LayoutOption.Type.StretchWidth:
+                    group.StretchWidth = true;
+                    break;
+                case LayoutOption.Type.StretchHeight:
+                    group.StretchHeight = true;
+                    break;
             }
         }
         if (!givenWidth)

@@ -110,7 +110,7 @@ public static partial class XGUI
     public static bool Toggle(Rect rect, bool value, GUIContent content) => Toggle(rect, content, value, GUI.skin.toggle);
 
     /// <summary>A toggle; the layout options are accepted and not used, the rectangle being fixed already.</summary>
-    public static bool Toggle(Rect rect, GUIContent content, bool value, GUIStyle style, params LayoutOption[] options)
+    public static bool Toggle(Rect rect, GUIContent content, bool value, GUIStyle style, params ReadOnlySpan<LayoutOption> options)
     {
         _ = options;
         bool before = GUI.changed;

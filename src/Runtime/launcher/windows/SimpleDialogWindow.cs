@@ -10,9 +10,6 @@ public class SimpleDialogWindow : MonoBehaviour
     /// <summary>The dialog; null while the boot scene has none.</summary>
     public static SimpleDialogWindow? mInstance;
 
-    /// <summary>What a close without its own action does; the SDK layer points it at its exit.</summary>
-    internal static Action? ExitWithoutCloseAction;
-
     [SerializeField] internal TkPanel? mPanel;
     [SerializeField] internal TkButton? mBtnClose;
     [SerializeField] internal TkButton? mBtnConfirm;
@@ -72,10 +69,7 @@ public class SimpleDialogWindow : MonoBehaviour
             mCloseAction();
             return;
         }
-        if (ExitWithoutCloseAction != null)
-            ExitWithoutCloseAction();
-        else
-            Log.warning("exit asked for, but no SDK layer is connected");
+        LaunchSdkHooks.Exit();
     }
 
     protected override void Awake()

@@ -21,7 +21,7 @@ internal static class ZarnSDKServices
     internal static Func<IChannel>? DefaultChannel = static () => new ZarnSDKDefault();
 
     internal static Func<IChannel?, IUserAuth>? UserAuth;
-    internal static Func<IAssetsUpdate>? AssetsUpdate;
+    internal static Func<IAssetsUpdate>? AssetsUpdate = static () => new AssetsUpdateHandler();
     internal static Func<IServerInfo>? ServerInfo;
     internal static Func<IChannel?, IGameService>? GameService;
     internal static Func<IChannel?, IPayment>? Payment;
@@ -33,7 +33,7 @@ internal static class ZarnSDKServices
     internal static IAppInfoTools? AppInfoTools = new ToolSDK.AppInfo();
 
     /// <summary>The cache folders of the first- and second-generation patch lists and of the zip packs.</summary>
-    internal static Func<string>? HotCacheDir;
-    internal static Func<string>? HotCacheDir2;
-    internal static Func<string>? GameResCacheDir;
+    internal static Func<string>? HotCacheDir = static () => GamePatchSDK.GetInstance().GetCacheDir();
+    internal static Func<string>? HotCacheDir2 = static () => GamePatchSDK2.GetInstance().GetCacheDir();
+    internal static Func<string>? GameResCacheDir = static () => GameZipSDK.GetInstance().GetCacheDir();
 }

@@ -15,24 +15,8 @@ public static class GameDownloadUtils
         GameDownloadSDK.dir.Length == 0 ? GetCacheDir() : ZarnUtils.Join(GetCacheDir(), GameDownloadSDK.dir);
 
     /// <summary>The entries of the directory's "list-setting.txt"; null when it is missing or cannot be read.</summary>
-    public static List<DownloadBean>? ParseListSetting()
-    {
-        string path = ZarnUtils.Join(GetDirFolder(), LIST_SETTING);
-        if (!File.Exists(path))
-        {
-            Log.i("list.setting is not exist,so do not need download patch");
-            return null;
-        }
-        try
-        {
-            return PatchList.ReadBeans(path, Line2Bean);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.e(e.Message);
-            return null;
-        }
-    }
+    public static List<DownloadBean>? ParseListSetting() =>
+        PatchList.ReadList(ZarnUtils.Join(GetDirFolder(), LIST_SETTING), Line2Bean);
 
     /// <summary>Name to MD5 of the directory's "list-setting-backup.txt"; an error when it cannot be read or names a file twice.</summary>
     public static Dictionary<string, string> ParseOldListSettingAsDic() =>

@@ -2,9 +2,35 @@ using Engine;
 
 namespace ZarnSpace;
 
-// The forced-update check of an update-information answer, shared by both patch generations.
+// Reading an update-information answer and its forced-update check, shared by both patch generations.
 public sealed partial class GamePatchSDK
 {
+    /// <summary>
+    /// The entries of "hot_update_list" of the answer <paramref name="result"/>, with its CDN roots in
+    /// <paramref name="cdns"/>; null when the backend refused (told to <paramref name="fail"/>) or a forced update was
+    /// found (told as 1111). A malformed answer raises an error.
+    /// </summary>
+    internal static List<Dictionary<string, object?>>? ReadUpdateInfo(string result, Action<string> fail, out List<object?>? cdns)
+    {
+        cdns = null;
+        var reply = ZarnNetworkBean.Parse(result);
+        if (!reply.IsSuccess())
+        {
+            fail(reply.GetMsg());
+            return null;
+        }
+        var data = reply.GetData() ?? throw new FormatException("The update information has no data object.");
+        if (CheckForceUpdate(data))
+            return null;
+        cdns = data.TryGetValue("hot_update_url", out var urls) ? urls as List<object?> : throw Missing("hot_update_url");
+        if (!data.TryGetValue("hot_update_list", out var list))
+            throw Missing("hot_update_list");
+        var entries = new List<Dictionary<string, object?>>();
+        foreach (var item in list as List<object?> ?? throw new FormatException("\"hot_update_list\" is not an array."))
+            entries.Add(item as Dictionary<string, object?> ?? throw new FormatException("An entry of \"hot_update_list\" is not an object."));
+        return entries;
+    }
+
     /// <summary>
     /// Whether <paramref name="data"/> demands a newer app than this one. When it does, the game receives 1111 with
     /// the data less the hot-update entries and nothing else happens. A missing key or a version that does not parse

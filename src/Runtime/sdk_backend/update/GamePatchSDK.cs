@@ -149,21 +149,11 @@ public sealed partial class GamePatchSDK : GamePatchListener
     {
         try
         {
-            var reply = ZarnNetworkBean.Parse(result);
-            if (!reply.IsSuccess())
-            {
-                interceptor?.OnGetGamePatchInfoFail(reply.GetMsg());
+            var entries = ReadUpdateInfo(result, msg => interceptor?.OnGetGamePatchInfoFail(msg), out var cdns);
+            if (entries == null)
                 return;
-            }
-            var data = reply.GetData() ?? throw new FormatException("The update information has no data object.");
-            if (CheckForceUpdate(data))
-                return;
-            var cdns = data.TryGetValue("hot_update_url", out var urls) ? urls as List<object?> : throw Missing("hot_update_url");
-            if (!data.TryGetValue("hot_update_list", out var entries))
-                throw Missing("hot_update_list");
-            foreach (var item in entries as List<object?> ?? throw new FormatException("\"hot_update_list\" is not an array."))
+            foreach (var entry in entries)
             {
-                var entry = item as Dictionary<string, object?> ?? throw new FormatException("An entry of \"hot_update_list\" is not an object.");
                 string main = Text(entry, "main");
                 if (main != Application.version)
                     continue;
@@ -259,10 +249,10 @@ public sealed partial class GamePatchSDK : GamePatchListener
             requireDownloadBeans = null;
     }
 
-    private static FormatException Missing(string key) => new("The update information has no \"" + key + "\".");
+    internal static FormatException Missing(string key) => new("The update information has no \"" + key + "\".");
 
     // A text or a number as text; anything else is malformed.
-    private static string Text(Dictionary<string, object?> map, string key)
+    internal static string Text(Dictionary<string, object?> map, string key)
     {
         if (!map.TryGetValue(key, out var value))
             throw Missing(key);

@@ -35,24 +35,8 @@ public static class GamePatchUtils
     public static string GetPatchUrl(string name) => Address(PatchList.EscapePath(name));
 
     /// <summary>The entries of "list-setting.txt" in list order; empty when it is missing or cannot be read.</summary>
-    public static List<DownloadBean> ParseListSetting()
-    {
-        string path = GetCacheDir() + LIST_SETTING;
-        if (!File.Exists(path))
-        {
-            Log.i("list.setting is not exist,so do not need download patch");
-            return new List<DownloadBean>();
-        }
-        try
-        {
-            return PatchList.ReadBeans(path, Line2Bean);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.e(TAG + " " + e.Message);
-            return new List<DownloadBean>();
-        }
-    }
+    public static List<DownloadBean> ParseListSetting() =>
+        PatchList.ReadList(GetCacheDir() + LIST_SETTING, Line2Bean, TAG + " ") ?? new List<DownloadBean>();
 
     /// <summary>Name to MD5 of "list-setting-backup.txt"; empty when it cannot be read or names a file twice.</summary>
     public static Dictionary<string, string> ParseOldListSettingAsDic()

@@ -40,6 +40,29 @@ internal static class PatchList
         return beans;
     }
 
+    /// <summary>
+    /// The entries of the list file at <paramref name="path"/> as <see cref="ReadBeans"/> reads them; null after an
+    /// info line when it is missing, or after an error line (<paramref name="errorPrefix"/> and the cause) when it
+    /// cannot be read.
+    /// </summary>
+    internal static List<DownloadBean>? ReadList(string path, Func<string, DownloadBean> line2Bean, string errorPrefix = "")
+    {
+        if (!File.Exists(path))
+        {
+            Log.i("list.setting is not exist,so do not need download patch");
+            return null;
+        }
+        try
+        {
+            return ReadBeans(path, line2Bean);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.e(errorPrefix + e.Message);
+            return null;
+        }
+    }
+
     /// <summary>One line of a first-generation or directory list: field 0 unread, MD5, name, size; further fields ignored.</summary>
     internal readonly record struct Line(string Md5, string Name, long Size);
 

@@ -25,7 +25,7 @@ public class CodeLoadScope : ResourceTestScope
         WriteBundles(bundles(this));
         Start(bundleMode: true, captureConsole: true);
         BootDialog.Opener = (text, confirm, close) => Dialogs.Add((text, confirm, close));
-        Launch = new GameObject("Launch").AddComponent<Launch>();
+        Launch = new GameObject("Launch").AddComponent<BareLaunch>();
         Launch.CodeSignPublicKey = key.ExportSubjectPublicKeyInfoPem();
     }
 

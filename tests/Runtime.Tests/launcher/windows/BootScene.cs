@@ -5,9 +5,10 @@ using TestPeers;
 namespace RuntimeTests.Launcher.Windows;
 
 /// <summary>
-/// The player's boot scene on a headless engine with a recording surface and scripted input, and a boot component
-/// whose creation step has not run (its object is inactive): the windows read its settings without the start-up
-/// sequence. The boot scene's design is 1280 by 720, so one unit is one pixel, from the screen's centre.
+/// The player's boot scene on a headless engine with a recording surface and scripted input, and in place of the
+/// scene's boot component one whose creation step has not run (its object is inactive): the windows read its
+/// settings without the start-up sequence. The boot scene's design is 1280 by 720, so one unit is one pixel, from
+/// the screen's centre.
 /// </summary>
 internal sealed class BootScene : IDisposable
 {
@@ -28,7 +29,8 @@ internal sealed class BootScene : IDisposable
         Launch = launchGo.AddComponent<Launch>();
         Launch.Instance = Launch;
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scenes", "boot.scene.json")));
-        foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())
+        // The scene's own boot component would start the system: this one stands in for it, asleep.
+        foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray().Where(o => o.GetProperty("name").GetString() != "Launch"))
             SceneDescription.Build(o.GetRawText());
         Engine.Step();
     }
@@ -66,7 +68,6 @@ internal sealed class BootScene : IDisposable
 
     public void Dispose()
     {
-        SimpleDialogWindow.ExitWithoutCloseAction = null;
         LaunchSdkHooks.Reset();
         Engine.Dispose();
         Launch.Instance = null!;

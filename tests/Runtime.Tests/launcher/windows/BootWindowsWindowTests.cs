@@ -12,12 +12,14 @@ public sealed class BootWindowsWindowTests
     // The boot scene's bar colours.
     private static readonly (int R, int G, int B) Bar = (51, 199, 89), Track = (31, 36, 46);
 
-    /// <summary>The player's boot scene with a driver object added at the end.</summary>
+    /// <summary>The player's boot scene without its boot component (the windows alone) and with a driver object added at the end.</summary>
     private static string SceneWith(string driverFields)
     {
         var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scenes", "boot.scene.json")))!;
+        var objects = scene["objects"]!.AsArray();
+        objects.Remove(objects.Single(o => (string?)o!["name"] == "Launch"));
         var driver = JsonNode.Parse("{\"name\": \"Driver\", \"components\": [{\"type\": \"WindowHost.BootWindowDriver\", \"fields\": " + driverFields + "}]}");
-        scene["objects"]!.AsArray().Add(driver);
+        objects.Add(driver);
         return scene.ToJsonString();
     }
 

@@ -286,7 +286,7 @@ public sealed class DebugConfigWindowTests : IDisposable
         var calls = new List<string>();
         LaunchSdkHooks.ClearCache = () => calls.Add("clear");
         LaunchSdkHooks.ReStartGame = () => calls.Add("restart");
-        SimpleDialogWindow.ExitWithoutCloseAction = () => calls.Add("exit");
+        LaunchSdkHooks.Exit = () => calls.Add("exit");
         Open();
         scene.Click(Window.mBtnClearCache!);
         var dialog = SimpleDialogWindow.mInstance!;

@@ -11,7 +11,7 @@ public sealed class SimpleDialogRoadTests : IDisposable
 
     public void Dispose()
     {
-        SimpleDialogWindow.ExitWithoutCloseAction = null;
+        LaunchSdkHooks.Reset();
         SimpleDialogWindow.Destroy();
         console.Dispose();
         engine.Dispose();
@@ -53,7 +53,7 @@ public sealed class SimpleDialogRoadTests : IDisposable
     {
         var dialog = Dialog();
         var ran = new List<string>();
-        SimpleDialogWindow.ExitWithoutCloseAction = () => ran.Add("exit");
+        LaunchSdkHooks.Exit = () => ran.Add("exit");
 
         SimpleDialogWindow.OpenDialog("x", null, withClose ? () => ran.Add("close") : null);
         dialog.OnCloseBtnClick();

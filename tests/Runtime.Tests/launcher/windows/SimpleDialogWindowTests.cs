@@ -9,7 +9,7 @@ public sealed class SimpleDialogWindowTests : IDisposable
     private readonly List<string> ran = new();
     private int exits;
 
-    public SimpleDialogWindowTests() => SimpleDialogWindow.ExitWithoutCloseAction = () => exits++;
+    public SimpleDialogWindowTests() => LaunchSdkHooks.Exit = () => exits++;
 
     public void Dispose() => scene.Dispose();
 

@@ -77,7 +77,7 @@ public sealed class ZarnConfigTests : SdkCoreScope
     public void The_boot_component_names_the_asset_and_a_missing_one_leaves_the_defaults()
     {
         Asset("PortraitConfig", "{\"channelId\":\"1001\",\"isLandscape\":false,\"ChannelArgs\":[{\"key\":\"k\",\"value\":\"v\"}]}");
-        var launch = new GameObject("Launch").AddComponent<Launch>();
+        var launch = new GameObject("Launch").AddComponent<RuntimeTests.Launcher.BareLaunch>();
         launch.zarnSDKConfig = "PortraitConfig";
         DefaultChannel = new FakeChannel();
         Start();

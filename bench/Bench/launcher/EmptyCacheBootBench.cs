@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Engine;
+using Player;
+using TestPeers;
+using XOrinCore;
+using Facade = XOrinCore.ResourceManager;
+
+namespace Bench.Launcher;
+
+/// <summary>
+/// The whole start-up in one process from an empty cache: the player's boot scene with the boot component last, the
+/// SDK step off, the CDN set-up, the manifest and configuration, the four packages from nginx on 127.0.0.1, the code
+/// check and load, the game manager and its first screen, up to the game manager's first line. The baseline fetches
+/// the same six files with one curl process in the same run. Frames are stepped back to back, so the figure is the
+/// system's own work over the transfers, not a frame rate. Target: at most 1.3 times curl.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 3, iterationCount: 25, invocationCount: 1)]
+public class EmptyCacheBootBench
+{
+    private SampleRoad? road;
+    private string scene = string.Empty;
+    private DevSettings? settings;
+    private HeadlessEngine? engine;
+    private ReadySink? sink;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        road = new SampleRoad();
+        scene = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scenes", "boot.scene.json"));
+        settings = DevSettings.Load(road.SettingsPath);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => road?.Dispose();
+
+    [IterationSetup(Target = nameof(BootToGameManager))]
+    public void StartEngine()
+    {
+        ResetStatics();
+        sink = new ReadySink(SampleRoad.ReadyLine);
+        engine = new HeadlessEngine(road!.FreshData(), new EngineOptions
+        {
+            IsEditor = true,
+            ResourcesPath = Path.Combine(AppContext.BaseDirectory, "Resources"),
+        });
+        engine.Step();
+    }
+
+    [IterationCleanup(Target = nameof(BootToGameManager))]
+    public void StopEngine()
+    {
+        engine?.Dispose();
+        engine = null;
+        sink?.Dispose();
+        ResetStatics();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void CurlSameFiles() => road!.Curl();
+
+    [Benchmark]
+    public void BootToGameManager()
+    {
+        SceneFile.Build(scene, settings);
+        var clock = Stopwatch.StartNew();
+        while (!sink!.Seen)
+        {
+            if (clock.Elapsed.TotalSeconds > 30)
+                throw new TimeoutException("the game manager did not start:\n" + sink.Errors);
+            engine!.Step();
+            Thread.Yield();
+        }
+    }
+
+    private static void ResetStatics()
+    {
+        Facade.DropInstance();
+        Facade.IS_BUNDLE = false;
+        AbManager.LoadImpl = null;
+        AbManager.LoadManifaestImpl = null;
+        ResourceLoader.Reset();
+        NetworkTextureManager.Reset();
+        LaunchSdkHooks.Reset();
+        Launch.Instance = null!;
+    }
+
+    /// <summary>A quiet console that notes the line it waits for and keeps the error lines.</summary>
+    private sealed class ReadySink : ILogSink, IDisposable
+    {
+        private readonly string line;
+        private readonly ILogSink previous;
+        private readonly System.Text.StringBuilder errors = new();
+        private volatile bool seen;
+
+        public ReadySink(string line)
+        {
+            this.line = line;
+            previous = Engine.Debug.SetSink(this);
+        }
+
+        public bool Seen => seen;
+
+        public string Errors
+        {
+            get
+            {
+                lock (errors)
+                    return errors.ToString();
+            }
+        }
+
+        public void Write(LogType type, string message, string stackTrace)
+        {
+            if (message.Contains(line, StringComparison.Ordinal))
+                seen = true;
+            if (type is LogType.Error or LogType.Exception)
+            {
+                lock (errors)
+                    errors.AppendLine(message);
+            }
+        }
+
+        public void Dispose() => Engine.Debug.SetSink(previous);
+    }
+}

@@ -1,0 +1,277 @@
+using Engine;
+using WebGLAdapter;
+
+namespace ZarnSpace;
+
+/// <summary>
+/// The second-generation patch SDK: asks the SDK backend for the app's update information, detects a forced app
+/// update, fetches the hot version's zipped file list and brings the files under the patch folder up to date by
+/// their list names. A file fetched during an update that did not complete keeps a record, so the next update
+/// need not fetch it again. Every outcome reaches the listeners given to <see cref="SetListener"/>. Main thread only.
+/// </summary>
+public sealed class GamePatchSDK2 : GamePatchListener2
+{
+    public static readonly string LIST_FILE_MD5_TAG = "LIST_FILE_MD5_TAG";
+
+    public const string CallInfoFirst = GamePatchSDK.CallInfoFirst;
+
+    public const string Downloading = "正在下载！";
+
+    /// <summary>True from handing a task to the downloader until its answer.</summary>
+    public static bool isDowning;
+
+    private static GamePatchSDK2? gamePatchSDK;
+
+    private readonly List<GamePatchListener2> externalListenerList = new();
+    private GamePatchListener2? interceptor;
+    private List<DownloadBean>? needDownloadBeans = new();
+
+    private GamePatchSDK2()
+    {
+    }
+
+    public static GamePatchSDK2 GetInstance() => gamePatchSDK ??= new GamePatchSDK2();
+
+    /// <summary>Adds <paramref name="listener"/> unless it is already there; until the first call nothing is reported.</summary>
+    public void SetListener(GamePatchListener2 listener)
+    {
+        interceptor = this;
+        if (listener != null && !externalListenerList.Contains(listener))
+            externalListenerList.Add(listener);
+    }
+
+    public string GetCacheDir() => GamePatchUtils2.GetCacheDir();
+
+    /// <summary>Asks <paramref name="url"/> for the update information; answers through slot 0, 1 or 2, or with 1111 for a forced update.</summary>
+    public void GetGamePatchInfo(string url)
+    {
+        url = (url ?? string.Empty).Replace('\\', '/');
+        var network = ZarnNetwork.Instance;
+        if (network == null)
+        {
+            interceptor?.OnGetGamePatchInfoFail(ZarnTextCode.GET_GAME_UPDATE_INFO_FAILED);
+            return;
+        }
+        network.DoGet(url, OnGetHotUpdateSuc, OnGetHotUpdateFail, true, true);
+    }
+
+    /// <summary>Downloads the files the last comparison found; answers through slots 3, 4 and 5.</summary>
+    public void StartHotUpdate()
+    {
+        GamePatchUtils2.DeleteOverFiles();
+        if (!GamePatchCache2.IsInit() || needDownloadBeans == null)
+        {
+            interceptor?.OnGetGamePatchInfoFail(CallInfoFirst);
+            return;
+        }
+        string? hotVer = GamePatchCache2.hotVer;
+        if (needDownloadBeans.Count == 0)
+        {
+            Log.w("all patch file is download!!!");
+            // Nothing was missing: the update is as complete as a downloaded one.
+            OnDownloadSuc(hotVer, GetCacheDir());
+            return;
+        }
+        if (isDowning)
+        {
+            Log.w("file isdowning");
+            interceptor?.OnGetGamePatchInfoFail(Downloading);
+            return;
+        }
+        var network = ZarnNetwork.Instance;
+        if (network == null)
+        {
+            OnDownloadFail(ZarnTextCode.GET_GAME_UPDATE_INFO_FAILED);
+            return;
+        }
+        isDowning = true;
+        var db = DBUtl.Instance();
+        network.MultiDownload(new DownloadTask(string.Empty, GetCacheDir(), needDownloadBeans,
+            path => OnDownloadSuc(hotVer, path),
+            (size, total, count, totalCount, speed) => interceptor?.OnDownloadgamePatching(hotVer, size, total, count, totalCount, speed),
+            OnDownloadFail,
+            bean => db.insert(bean.name, bean.md5),
+            5));
+    }
+
+    public void OnGetGamePatchInfoSuc(string? hotVer, string path, long totalSize, long totalCount)
+    {
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnGetGamePatchInfoSuc(hotVer, path, totalSize, totalCount);
+    }
+
+    public void OnGetGamePatchDownloadListFail(string msg)
+    {
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnGetGamePatchDownloadListFail(msg);
+    }
+
+    public void OnGetGamePatchInfoFail(string msg)
+    {
+        Log.w(msg);
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnGetGamePatchInfoFail(msg);
+    }
+
+    public void OnDownloadGamePatchSuc(string? hotVer, string path)
+    {
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnDownloadGamePatchSuc(hotVer, path);
+    }
+
+    public void OnDownloadgamePatching(string? hotVer, long downloadSize, long totalSize, long downloadCount, long totalCount, long speed)
+    {
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnDownloadgamePatching(hotVer, downloadSize, totalSize, downloadCount, totalCount, speed);
+    }
+
+    public void OnDownloadGamePatchFail(string msg)
+    {
+        for (int i = 0; i < externalListenerList.Count; i++)
+            externalListenerList[i]?.OnDownloadGamePatchFail(msg);
+    }
+
+    /// <summary>The state of a fresh run.</summary>
+    internal static void Reset()
+    {
+        gamePatchSDK = null;
+        isDowning = false;
+        GamePatchCache2.Reset();
+        GamePatchUtils2.webAllBeans = new Dictionary<string, DownloadBean>(StringComparer.Ordinal);
+        GamePatchUtils2.backupAllBeans = new Dictionary<string, DownloadBean>(StringComparer.Ordinal);
+    }
+
+    private void OnGetHotUpdateFail(string error)
+    {
+        Log.w("OnGetHotUpdateFail" + error);
+        interceptor?.OnGetGamePatchInfoFail(error);
+    }
+
+    private void OnGetHotUpdateSuc(string result)
+    {
+        try
+        {
+            var entries = GamePatchSDK.ReadUpdateInfo(result, msg => interceptor?.OnGetGamePatchInfoFail(msg), out var cdns);
+            if (entries == null)
+                return;
+            if (ChooseHotVersion(entries) is { } sub)
+                GamePatchCache2.Init(cdns, sub);
+            if (GamePatchCache2.IsInit())
+            {
+                string address = GamePatchUtils2.GetSettingUrl();
+                Log.w("download list.setting " + address);
+                ZarnNetwork.Instance!.DoDownload(address, GetCacheDir() + GamePatchUtils2.LIST_ARCHIVE, null, OnDownloadListSettingSuc, error =>
+                {
+                    Log.w("OnDownloadListSettingFail: 下载补丁配置文件失败");
+                    interceptor?.OnGetGamePatchDownloadListFail(error);
+                });
+                return;
+            }
+            Log.w("cur version is not have hot update");
+            interceptor?.OnGetGamePatchInfoSuc(GamePatchCache2.hotVer, GetCacheDir(), 0, 0);
+        }
+        catch (Exception e)
+        {
+            Log.e(e.ToString());
+            interceptor?.OnGetGamePatchInfoFail(ZarnTextCode.GET_GAME_UPDATE_INFO_FAILED);
+        }
+    }
+
+    // The hot version for this app: its own entry when one names a version, else the first entry that names one.
+    private static string? ChooseHotVersion(List<Dictionary<string, object?>> entries)
+    {
+        string? own = null, first = null;
+        foreach (var entry in entries)
+        {
+            string main = GamePatchSDK.Text(entry, "main");
+            string sub = GamePatchSDK.Text(entry, "sub");
+            Log.i("find cur version hot update   main:" + main + " sub:" + sub);
+            if (sub.Length == 0)
+                continue;
+            first ??= sub;
+            if (own == null && main == Application.version)
+                own = sub;
+        }
+        return own ?? first;
+    }
+
+    /// <summary>The list archive has arrived at <paramref name="path"/>: unpacks it and compares its list.</summary>
+    internal void OnDownloadListSettingSuc(string path)
+    {
+        Log.w("OnDownloadListSettingSuc:" + path);
+        string md5;
+        try
+        {
+            md5 = ZarnUtils.GetMD5HashFromFile(path, false);
+        }
+        catch (IOException e)
+        {
+            Log.e(e.Message);
+            interceptor?.OnGetGamePatchDownloadListFail(e.Message);
+            return;
+        }
+        if (md5 != MyPlayerPrefs.GetString(LIST_FILE_MD5_TAG, string.Empty))
+            MyPlayerPrefs.SetString(LIST_FILE_MD5_TAG, md5);
+        Log.i("GetNeedDownloadPatch");
+        var helper = ZarnZipHelper.Instance;
+        if (helper == null)
+        {
+            interceptor?.OnGetGamePatchDownloadListFail(UnzipJob.EntryFailed);
+            return;
+        }
+        string? hotVer = GamePatchCache2.hotVer;
+        helper.UnZipFiles([path], false, null, _ =>
+        {
+            Log.i("GetNeedDownloadPatch unzip success");
+            GamePatchUtils2.GetNeedDownloadPatch(beans =>
+            {
+                needDownloadBeans = beans;
+                long total = 0;
+                foreach (var bean in beans)
+                    total += bean.size;
+                interceptor?.OnGetGamePatchInfoSuc(hotVer, GetCacheDir(), total, beans.Count);
+            });
+        }, msg =>
+        {
+            // A list that cannot be unpacked is a list that did not arrive.
+            Log.w("listsetting.zip unzip failed");
+            interceptor?.OnGetGamePatchDownloadListFail(msg);
+        });
+    }
+
+    private void OnDownloadSuc(string? hotVer, string path)
+    {
+        isDowning = false;
+        string dir = GetCacheDir();
+        try
+        {
+            File.Copy(dir + GamePatchUtils2.LIST_SETTING, dir + GamePatchUtils2.LIST_SETTING_BACKUP, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.e(e.Message);
+        }
+        MyPlayerPrefs.SetString(GamePatchUtils2.LOCAL_HOT_VERSION, hotVer ?? string.Empty);
+        Log.w("download patch suc,path=" + path);
+        interceptor?.OnDownloadGamePatchSuc(hotVer, dir);
+        var db = DBUtl.Instance();
+        foreach (var bean in GamePatchUtils2.ParseListSetting(dir + GamePatchUtils2.LIST_SETTING_BACKUP, false, false))
+            db.delete(bean.name);
+        Drop();
+    }
+
+    private void OnDownloadFail(string msg)
+    {
+        isDowning = false;
+        Log.w("download patch failed " + msg);
+        interceptor?.OnDownloadGamePatchFail(msg);
+        Drop();
+    }
+
+    // The list is used up: the next update must ask for information again.
+    private void Drop()
+    {
+        needDownloadBeans?.Clear();
+        needDownloadBeans = null;
+    }
+}

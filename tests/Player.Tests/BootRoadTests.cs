@@ -1,0 +1,180 @@
+using System.Text.Json.Nodes;
+using DevServer;
+using SampleContent;
+using StbImageSharp;
+using TestPeers;
+
+namespace Player.Tests;
+
+/// <summary>The whole start-up in the player's own process, from an empty cache to the sample game's first screen.</summary>
+public sealed class BootRoadTests
+{
+    private const string CodeLoaded = "加载热更代码成功";
+
+    [NginxFact]
+    public void From_an_empty_cache_the_player_reaches_the_game_manager_and_a_second_run_downloads_no_package()
+    {
+        using var road = new BootRoad();
+        string settings = road.Settings();
+
+        using (var first = road.Start(settings, "--until", BootRoad.ReadyLine))
+        {
+            Assert.True(first.WaitForExit() == 0, first.Output);
+            var lines = first.Lines.ToList();
+            int code = lines.FindIndex(l => l.Contains(CodeLoaded, StringComparison.Ordinal));
+            int ready = lines.FindIndex(l => l.Contains(BootRoad.ReadyLine, StringComparison.Ordinal));
+            Assert.True(code >= 0 && code < ready, first.Output);
+            Assert.DoesNotContain(lines, l => l.StartsWith("[exception]", StringComparison.Ordinal));
+            // The error-level lines of a good start on this desktop: the SDK's channel choice finding no Java runtime,
+            // the SDK configuration without share ids, and the CDN step's report of what it chose.
+            Assert.Equal(["[error] 最后使用的参数CDN地址：" + road.RootUrl + "---资源版本号：0.0.1---DllURL: "],
+                lines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal) && !ExpectedSdkError(l)));
+            Assert.Contains(lines, ExpectedSdkError);
+        }
+        var firstRequests = road.Requests();
+        Assert.Contains(firstRequests, r => r.Contains("GET /0.0.1/database ", StringComparison.Ordinal));
+        Assert.Contains(firstRequests, r => r.Contains("GET /0.0.1/ABConfig.bytes ", StringComparison.Ordinal));
+        Assert.Equal(4, BootRoad.PackageRequests(firstRequests).Count);
+        // The packages are cached in their own folder, not beside the stored settings.
+        Assert.Equal("0.0.1", File.ReadAllText(Path.Combine(road.Persistent, "RemoteBundles", "version.txt")));
+        Assert.False(Directory.Exists(Path.Combine(road.Persistent, "StreamingAssets", "UI")));
+
+        using (var second = road.Start(settings, "--until", BootRoad.ReadyLine))
+            Assert.True(second.WaitForExit() == 0, second.Output);
+        var secondRequests = road.Requests(firstRequests.Count);
+        Assert.Empty(BootRoad.PackageRequests(secondRequests));
+        Assert.Contains(secondRequests, r => r.Contains("GET /0.0.1/database ", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string> KillPoints => new() { "package half downloaded", "configuration asked for" };
+
+    [Theory]
+    [MemberData(nameof(KillPoints))]
+    public void A_first_boot_killed_outright_completes_when_the_player_starts_again(string when)
+    {
+        using var road = new BootRoad(faultServer: true);
+        const string slow = "/StreamingAssets/UI/Game";
+        byte[] package = road.Served(slow);
+        road.Fault!.Serve(slow, Reply.Content(package).Drip(512, TimeSpan.FromMilliseconds(40)));
+        string settings = road.Settings();
+        string cache = Path.Combine(road.Persistent, "RemoteBundles");
+
+        using (var first = road.Start(settings, "--until", BootRoad.ReadyLine))
+        {
+            bool reached = when == "configuration asked for"
+                ? first.WaitForLine("当前缓存路径为:")
+                : first.WaitFor(() => Directory.Exists(cache) &&
+                    Directory.EnumerateFiles(cache, "*.cache", SearchOption.AllDirectories).Any(f => new FileInfo(f).Length > 0));
+            Assert.True(reached, first.Output);
+            first.Kill();
+            Assert.DoesNotContain(first.Lines, l => l.Contains(BootRoad.ReadyLine, StringComparison.Ordinal));
+        }
+
+        road.Fault.Serve(slow, Reply.Content(package));
+        using var again = road.Start(settings, "--until", BootRoad.ReadyLine);
+        Assert.True(again.WaitForExit() == 0, again.Output);
+        Assert.Contains(again.Lines, l => l.Contains(CodeLoaded, StringComparison.Ordinal));
+    }
+
+    [NginxFact]
+    public void A_version_change_keeps_the_stored_settings_and_the_resource_update_files()
+    {
+        using var road = new BootRoad();
+        using (var first = road.Start(road.Settings("0.0.1"), "--until", BootRoad.ReadyLine))
+            Assert.True(first.WaitForExit() == 0, first.Output);
+        string[] kept = ["ZarnGamePatch/list-setting.txt", "ZarnGamePatch/listsetting/ui.txt", "ZarnGameDownload/ui/list-setting.txt", "ZarnConfig.txt"];
+        foreach (string file in kept)
+            Write(road, file, file);
+        Write(road, "prefs.json", """{"version": 1, "entries": {"zarn-local-version": {"type": "string", "value": "1.0.7"}}}""");
+
+        road.Serve("0.0.2");
+        using (var second = road.Start(road.Settings("0.0.2"), "--until", BootRoad.ReadyLine))
+        {
+            Assert.True(second.WaitForExit() == 0, second.Output);
+            Assert.Contains(second.Lines, l => l.Contains("版本变化，共计删除本地文件个数:", StringComparison.Ordinal));
+        }
+
+        foreach (string file in kept)
+            Assert.Equal(file, File.ReadAllText(Path.Combine(road.Persistent, file)));
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(road.Persistent, "prefs.json")))!;
+        Assert.Equal("1.0.7", (string)prefs["entries"]!["zarn-local-version"]!["value"]!);
+        Assert.Equal("0.0.2", File.ReadAllText(Path.Combine(road.Persistent, "RemoteBundles", "version.txt")));
+    }
+
+    // What the SDK reports at error level on any desktop start.
+    private static bool ExpectedSdkError(string line) =>
+        (line.StartsWith("[error] ZarnSDKLog:", StringComparison.Ordinal) && line.Contains("'com.zarn.mixsdk.ZarnMixSDK' is not available", StringComparison.Ordinal)) ||
+        line.Contains("未找shareApp数据", StringComparison.Ordinal);
+
+    private static void Write(BootRoad road, string relative, string text)
+    {
+        string path = Path.Combine(road.Persistent, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    // The development road itself: the SDK step through the default channel to the backend stand-in, on a device
+    // (no editor flag), so the CDN root and version come from the SDK's extra data.
+    [NginxFact]
+    public void Through_the_sdk_the_development_road_reaches_the_game_manager()
+    {
+        using var road = new BootRoad();
+        string run = Path.Combine(road.Data, "..", "run");
+        using var host = DevServerHost.Start(new DevServerOptions { ContentFolder = BootRoad.ContentFolder("0.0.1"), RunFolder = run });
+        string settings = DevSettingsFile.Write(run, host, host.Content);
+
+        using var player = PlayerProcess.Start("--headless", "--dev-settings", settings, "--data", road.Data, "--until", BootRoad.ReadyLine);
+
+        Assert.True(player.WaitForExit() == 0, player.Output);
+        Assert.Equal(1, host.Backend.Hits("/api/p1/init/o_system/android"));
+        Assert.Equal(1, host.Backend.Hits("/api/p1/channel_extra/o_system/android"));
+        Assert.Contains("[error] 最后使用的参数CDN地址：" + host.CdnRoot + "---资源版本号：0.0.1---DllURL: ", player.Lines);
+        Assert.Contains("GET /StreamingAssets/Dll ", File.ReadAllText(host.Nginx.AccessLogPath));
+    }
+
+    [SkippableFact]
+    public void In_a_window_the_first_screen_shows_the_banner_and_the_chinese_title_with_the_loading_bar_gone()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests through ./test.sh (it uses xvfb-run).");
+        Skip.IfNot(NginxServer.IsInstalled, NginxServer.NotInstalledMessage);
+        using var road = new BootRoad();
+        string shot = Path.Combine(road.Data, "shot.png");
+        // The game sets the bar to 100 before its screen is up; 180 frames later the bar has eased out and closed.
+        using (var player = PlayerProcess.Start("--editor", "--dev-settings", road.Settings(), "--data", road.Data,
+            "--until", BootRoad.ReadyLine, "--after", "180", "--screenshot", shot))
+            Assert.True(player.WaitForExit() == 0, player.Output);
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        int banner = Count(image, 0, 0, 1280, 300, p => Near(p, BannerPicture.Fill));
+        // The banner's field: 936 by 216 pixels inside its frame, at the top.
+        Assert.True(banner > 936 * 216 * 9 / 10, $"only {banner} pixels of the banner's colour");
+        // Where the loading bar's track (896 by 22, 205 pixels below the centre) shows beside the game's button.
+        static bool BarColour((byte R, byte G, byte B) p) => Near(p, (51, 199, 89)) || Near(p, (31, 36, 46));
+        int bar = Count(image, 192, 554, 450, 576, BarColour) + Count(image, 830, 554, 1088, 576, BarColour);
+        Assert.True(bar == 0, $"{bar} pixels of the loading bar's colours");
+        // The title's white strokes in its band across the middle of the screen.
+        int title = Count(image, 140, 335, 1140, 425, p => p.R > 200 && p.G > 200 && p.B > 200);
+        Assert.True(title > 1500, $"only {title} light pixels where the title stands");
+    }
+
+    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * image.Width + x) * 3;
+                if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2])))
+                    n++;
+            }
+        }
+        return n;
+    }
+
+    private static bool Near((byte R, byte G, byte B) p, (byte R, byte G, byte B) q) =>
+        Math.Abs(p.R - q.R) <= 6 && Math.Abs(p.G - q.G) <= 6 && Math.Abs(p.B - q.B) <= 6;
+
+    private static bool Near((byte R, byte G, byte B) p, (int R, int G, int B) q) => Near(p, ((byte)q.R, (byte)q.G, (byte)q.B));
+}
