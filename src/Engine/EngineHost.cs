@@ -31,6 +31,12 @@ public sealed class EngineOptions
 
     /// <summary>Replaces the detected network reachability.</summary>
     public NetworkReachability? Reachability { get; init; }
+
+    /// <summary>Replaces the platform the application reports (tests of a mobile platform's branches).</summary>
+    public RuntimePlatform? Platform { get; init; }
+
+    /// <summary>Replaces the safe area, in screen pixels (origin bottom-left), which is otherwise the whole window.</summary>
+    public Rect? SafeArea { get; init; }
 }
 
 /// <summary>

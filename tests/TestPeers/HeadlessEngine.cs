@@ -30,6 +30,8 @@ public sealed class HeadlessEngine : IDisposable
             SystemLanguage = o.SystemLanguage ?? SystemLanguage.ChineseSimplified,
             Reachability = o.Reachability ?? NetworkReachability.ReachableViaLocalAreaNetwork,
             TargetFrameRate = o.TargetFrameRate,
+            Platform = o.Platform,
+            SafeArea = o.SafeArea,
         }, graphics: graphics, input: input);
         // Secrets sealed by a test stay under its own root, never in the user's configuration folder.
         secureFolder = SecureStore.Folder;

@@ -158,6 +158,9 @@ public sealed class WindowHostProcess : IDisposable
     /// <summary>Moves the pointer to a window pixel (top-left origin).</summary>
     public void MoveMouse(int x, int y) => XDoTool("mousemove", "--window", windowId!, x.ToString(), y.ToString());
 
+    /// <summary>Resizes the window (the X server applies it; the host sees it in a later frame).</summary>
+    public void Resize(int width, int height) => XDoTool("windowsize", windowId!, width.ToString(), height.ToString());
+
     /// <summary>Presses an X button (1 left, 2 middle, 3 right) and waits until the window has seen it.</summary>
     public void MouseDown(int button = 1)
     {

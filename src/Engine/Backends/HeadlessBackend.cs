@@ -49,6 +49,18 @@ public sealed class HeadlessBackend : IBackend
 
     public void EndFrame() => graphics.EndFrame();
 
+    /// <summary>Nothing is rasterised headless: the target takes the clear colour, and the drawing runs on a counting surface of its size.</summary>
+    public void RenderToTexture(RenderTexture target, Color? clear, Action<IGraphics> draw)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(draw);
+        var pixels = target.Pixels;
+        if (clear is { } c)
+            pixels.Fill(c);
+        draw(new HeadlessGraphics(target.width, target.height));
+        target.MarkWritten();
+    }
+
     public void RequestScreenshot(string path) =>
         Debug.LogWarning($"Screenshot '{path}' not written: the headless engine has no frame buffer.");
 

@@ -71,6 +71,13 @@ public interface IBackend : IDisposable
     void BeginFrame(Color clear);
     void EndFrame();
 
+    /// <summary>
+    /// Draws into <paramref name="target"/>: cleared to <paramref name="clear"/> first (none: over what it holds), then
+    /// whatever <paramref name="draw"/> draws on the surface it is given, whose pixels are the target's. The target's
+    /// pixels hold the result when this returns.
+    /// </summary>
+    void RenderToTexture(RenderTexture target, Color? clear, Action<IGraphics> draw);
+
     /// <summary>Writes a PNG of the next drawn frame to <paramref name="path"/>.</summary>
     void RequestScreenshot(string path);
 

@@ -4,6 +4,7 @@ using RColor = Raylib_cs.Color;
 using RVector2 = System.Numerics.Vector2;
 using GpuTexture = Raylib_cs.Texture2D;
 using RImage = Raylib_cs.Image;
+using GpuTarget = Raylib_cs.RenderTexture2D;
 
 namespace Engine;
 
@@ -84,6 +85,13 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
 
     public void RequestScreenshot(string path) => screenshotPath = path;
 
+    public void RenderToTexture(RenderTexture target, Color? clear, Action<IGraphics> draw)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(draw);
+        graphics.RenderToTexture(target, clear, draw);
+    }
+
     /// <summary>The desktop's clipboard (empty when it holds no text).</summary>
     public string ClipboardText
     {
@@ -124,7 +132,10 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
 
     private sealed class WindowGraphics : IGraphics, IDisposable
     {
-        private readonly ClipStack clips = new();
+        private const int GlZero = 0, GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+        private ClipStack clips = new();
+        private (int Width, int Height)? targetSize;
         private readonly TextDrawing text;
         private readonly RaylibFontService? fontService;
 
@@ -147,9 +158,77 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             text = new TextDrawing(Fonts);
         }
 
-        public int Width => Raylib.GetScreenWidth();
-        public int Height => Raylib.GetScreenHeight();
+        public int Width => targetSize?.Width ?? Raylib.GetScreenWidth();
+        public int Height => targetSize?.Height ?? Raylib.GetScreenHeight();
         public int DrawCalls { get; private set; }
+
+        /// <summary>
+        /// Draws into the target through a raylib render texture kept for it, then reads the result back into its
+        /// pixels. Without a clear its current pixels are drawn in first, so the drawing lands over them.
+        /// </summary>
+        public unsafe void RenderToTexture(RenderTexture target, Color? clear, Action<IGraphics> draw)
+        {
+            int w = target.width, h = target.height;
+            if (w == 0 || h == 0)
+                return;
+            if (target.RenderTargetHandle is not GpuTarget gpu || gpu.Texture.Width != w || gpu.Texture.Height != h)
+            {
+                if (target.RenderTargetHandle is GpuTarget stale)
+                    Raylib.UnloadRenderTexture(stale);
+                gpu = Raylib.LoadRenderTexture(w, h);
+                target.RenderTargetHandle = gpu;
+            }
+            var outerClips = clips;
+            var outerSize = targetSize;
+            bool scissored = clips.Depth > 0;
+            if (scissored)
+                Raylib.EndScissorMode();
+            Raylib.BeginTextureMode(gpu);
+            clips = new ClipStack { Surface = new Rect(0, 0, w, h) };
+            targetSize = (w, h);
+            try
+            {
+                if (clear is { } c)
+                {
+                    Raylib.ClearBackground(Convert(c));
+                }
+                else
+                {
+                    // What the target holds comes back as it is, alpha included.
+                    Rlgl.SetBlendFactorsSeparate(GlOne, GlZero, GlOne, GlZero, GlFuncAdd, GlFuncAdd);
+                    Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                    DrawTexture(target, new Rect(0, 0, w, h), new Rect(0, 0, 1, 1), Engine.Color.white);
+                }
+                // Colours blend as on the screen; the target's alpha gathers coverage instead of being blended away.
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                draw(this);
+                if (clips.Depth > 0)
+                    Raylib.EndScissorMode();
+            }
+            finally
+            {
+                Raylib.EndBlendMode();
+                Raylib.EndTextureMode();
+                clips = outerClips;
+                targetSize = outerSize;
+                if (scissored)
+                    ApplyScissor(clips.Current);
+            }
+            // Row 0 of the framebuffer is the bottom of what was drawn, as the engine keeps pixels.
+            var image = Raylib.LoadImageFromTexture(gpu.Texture);
+            try
+            {
+                if (image.Format != PixelFormat.UncompressedR8G8B8A8)
+                    Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                new ReadOnlySpan<Color32>(image.Data, w * h).CopyTo(target.Pixels);
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            target.MarkWritten();
+        }
 
         public Rect CurrentClip => clips.Current;
 
@@ -299,6 +378,8 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             {
                 if (handle is GpuTexture t)
                     Raylib.UnloadTexture(t);
+                else if (handle is GpuTarget r)
+                    Raylib.UnloadRenderTexture(r);
             }
         }
 

@@ -2,9 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// The engine's running state and the frame loop. One frame runs, in order: clock and time; main-thread queue and
-/// off-thread console messages; window events and the input snapshot; sound for the time just passed; pending Starts; fixed steps (FixedUpdate, then fixed-step routines) while the fixed clock lags
+/// off-thread console messages; window events, the screen's size notice and the input snapshot; sound for the time just passed; pending Starts; fixed steps (FixedUpdate, then fixed-step routines) while the fixed clock lags
 /// the scaled clock; pending Starts (also before the fixed steps); Update; routines and invokes; timed destroys; LateUpdate; the retained UI's and the toolkit's update; drawing (scene drawables, the UI's canvases, the toolkit's widgets), then the immediate-mode GUI (OnGUI for each input event, then once to repaint);
-/// end-of-frame routines; focus changes; destroys of this frame; a pending scene load; preference save; quit.
+/// end-of-frame routines; unused temporary render textures; focus changes; destroys of this frame; a pending scene load; preference save; quit.
 /// </summary>
 internal static class World
 {
@@ -244,6 +244,7 @@ internal static class World
         LogEvents.Drain();
         MainThread.Drain();
         backend.PollEvents();
+        Screen.CheckSize();
         Input.Capture(backend.Input, Time.unscaledDeltaTime);
         AudioSystem.Frame();
 
@@ -265,6 +266,7 @@ internal static class World
         backend.EndFrame();
 
         RunCoroutines(Phase.EndOfFrame);
+        RenderTexturePool.EndFrame();
         CheckFocus(backend);
         RunDestroys();
         SceneManager.ProcessPendingLoad();
@@ -502,6 +504,8 @@ internal static class World
         TkRenderer.ResetAll();
         FontUpdateTracker.Reset();
         LayoutRebuilder.ResetAll();
+        RenderTexturePool.Reset();
+        Screen.Reset();
         GUIFrame.Reset();
         Backend = null;
         Clock = null;

@@ -12,7 +12,8 @@ public enum CameraClearFlags
 /// <summary>
 /// A view into the scene with an orthographic projection: <see cref="orthographicSize"/> world units from the centre
 /// of the view to its top edge. Screen points are pixels with the origin at the bottom-left corner; their z is the
-/// distance in front of the camera. The UI's camera canvases draw through it; nothing else is rendered.
+/// distance in front of the camera. The UI's camera canvases draw through it; nothing else is rendered. With a
+/// <see cref="targetTexture"/> its pixels are the texture's and <see cref="Render"/> draws what it sees into it.
 /// </summary>
 public sealed class Camera : MonoBehaviour
 {
@@ -29,6 +30,7 @@ public sealed class Camera : MonoBehaviour
     [SerializeField] private int m_EventMask = -1;
     [SerializeField] private Color m_BackGroundColor = new(0.19f, 0.30f, 0.47f, 0f);
     [SerializeField] private CameraClearFlags m_ClearFlags = CameraClearFlags.Skybox;
+    [SerializeField] private RenderTexture? m_TargetTexture;
 
     /// <summary>The first enabled camera tagged "MainCamera", lowest depth first.</summary>
     public static Camera? main
@@ -73,11 +75,19 @@ public sealed class Camera : MonoBehaviour
     /// <summary>The part of the screen the camera draws to, normalised.</summary>
     public Rect rect { get => m_NormalizedViewPortRect; set => m_NormalizedViewPortRect = value; }
 
+    /// <summary>Where <see cref="Render"/> draws; none: the screen, drawn by the frame itself.</summary>
+    public RenderTexture? targetTexture
+    {
+        get => m_TargetTexture is { destroyed: false } t ? t : null;
+        set => m_TargetTexture = value;
+    }
+
     public Rect pixelRect
     {
         get
         {
-            float w = Screen.width, h = Screen.height;
+            var target = targetTexture;
+            float w = target != null ? target.width : Screen.width, h = target != null ? target.height : Screen.height;
             var r = m_NormalizedViewPortRect;
             float xMin = Mathf.Clamp01(r.xMin) * w, yMin = Mathf.Clamp01(r.yMin) * h;
             float xMax = Mathf.Clamp01(r.xMax) * w, yMax = Mathf.Clamp01(r.yMax) * h;
@@ -85,7 +95,8 @@ public sealed class Camera : MonoBehaviour
         }
         set
         {
-            float w = Math.Max(1, Screen.width), h = Math.Max(1, Screen.height);
+            var target = targetTexture;
+            float w = Math.Max(1, target != null ? target.width : Screen.width), h = Math.Max(1, target != null ? target.height : Screen.height);
             m_NormalizedViewPortRect = new Rect(value.x / w, value.y / h, value.width / w, value.height / h);
         }
     }
@@ -164,6 +175,31 @@ public sealed class Camera : MonoBehaviour
     /// <summary>The ray from the near plane at a screen point, straight along the view direction.</summary>
     public Ray ScreenPointToRay(Vector3 position) =>
         new(ScreenToWorldPoint(new Vector3(position.x, position.y, m_NearClipPlane)), transform.forward);
+
+    /// <summary>
+    /// Draws what the camera sees now (the canvases it maps, as the last frame laid them out) into
+    /// <see cref="targetTexture"/>: first cleared to <see cref="backgroundColor"/> unless the clear flags keep what the
+    /// texture holds (<see cref="CameraClearFlags.Depth"/>, <see cref="CameraClearFlags.Nothing"/>). Without a target
+    /// nothing happens: the screen shows the camera in the frame's own drawing.
+    /// </summary>
+    public void Render()
+    {
+        var target = targetTexture;
+        var backend = World.Backend;
+        if (target == null || backend == null)
+            return;
+        Color? clear = m_ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing ? null : m_BackGroundColor;
+        var previous = current;
+        current = this;
+        try
+        {
+            backend.RenderToTexture(target, clear, surface => UIRenderer.DrawCamera(surface, this));
+        }
+        finally
+        {
+            current = previous;
+        }
+    }
 
     protected override void OnEnable() => Enabled.Add(this);
 

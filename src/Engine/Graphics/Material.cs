@@ -1,12 +1,17 @@
 namespace Engine;
 
-/// <summary>A shader with property values (numbers, colours, vectors, textures) and keywords. Nothing is rendered with it beyond what the drawing back end reads.</summary>
+/// <summary>
+/// A shader with property values (numbers, arrays of numbers, colours, vectors, textures) and keywords. Nothing is
+/// rendered with it beyond what the drawing back end reads and the engine's own image effects
+/// (<see cref="Graphics.Blit(Texture, RenderTexture, Material, int)"/>).
+/// </summary>
 public sealed class Material : EngineObject
 {
     private Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private Dictionary<string, Color> colors = new(StringComparer.Ordinal);
     private Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
     private Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+    private Dictionary<string, float[]> floatArrays = new(StringComparer.Ordinal);
     private HashSet<string> keywords = new(StringComparer.Ordinal);
     private int queue = -1;
 
@@ -58,7 +63,7 @@ public sealed class Material : EngineObject
 
     public bool HasProperty(string propertyName) =>
         (shader != null && shader.Declares(propertyName)) || floats.ContainsKey(propertyName) || colors.ContainsKey(propertyName) ||
-        vectors.ContainsKey(propertyName) || textures.ContainsKey(propertyName);
+        vectors.ContainsKey(propertyName) || textures.ContainsKey(propertyName) || floatArrays.ContainsKey(propertyName);
 
     public bool HasProperty(int nameID) => HasProperty(Shader.PropertyName(nameID));
 
@@ -82,6 +87,30 @@ public sealed class Material : EngineObject
     public Vector4 GetVector(string propertyName) => vectors.TryGetValue(propertyName, out var v) ? v : default;
     public Vector4 GetVector(int nameID) => GetVector(Shader.PropertyName(nameID));
 
+    /// <summary>Sets an array of numbers; the material keeps its own copy.</summary>
+    public void SetFloatArray(string propertyName, float[] values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        floatArrays[propertyName] = (float[])values.Clone();
+    }
+
+    public void SetFloatArray(string propertyName, List<float> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        floatArrays[propertyName] = values.ToArray();
+    }
+
+    public void SetFloatArray(int nameID, float[] values) => SetFloatArray(Shader.PropertyName(nameID), values);
+
+    /// <summary>A copy of the array set under the name, or null when none is.</summary>
+    public float[]? GetFloatArray(string propertyName) =>
+        floatArrays.TryGetValue(propertyName, out var v) ? (float[])v.Clone() : null;
+
+    public float[]? GetFloatArray(int nameID) => GetFloatArray(Shader.PropertyName(nameID));
+
+    /// <summary>The array set under the name without a copy, for the engine's own effects.</summary>
+    internal float[]? PeekFloatArray(string propertyName) => floatArrays.TryGetValue(propertyName, out var v) ? v : null;
+
     public void SetTexture(string propertyName, Texture? value) => textures[propertyName] = value;
     public void SetTexture(int nameID, Texture? value) => SetTexture(Shader.PropertyName(nameID), value);
     public Texture? GetTexture(string propertyName) => textures.TryGetValue(propertyName, out var v) && v != null ? v : null;
@@ -96,6 +125,7 @@ public sealed class Material : EngineObject
         colors = new Dictionary<string, Color>(source.colors, StringComparer.Ordinal);
         vectors = new Dictionary<string, Vector4>(source.vectors, StringComparer.Ordinal);
         textures = new Dictionary<string, Texture?>(source.textures, StringComparer.Ordinal);
+        floatArrays = source.floatArrays.ToDictionary(static p => p.Key, static p => (float[])p.Value.Clone(), StringComparer.Ordinal);
         keywords = new HashSet<string>(source.keywords, StringComparer.Ordinal);
         queue = source.queue;
     }

@@ -23,7 +23,10 @@ public sealed partial class Shader : EngineObject
     internal Shader(string name, IEnumerable<string> properties, string source)
     {
         this.name = name;
+        Effect = ImageEffects.For(name);
         this.properties = new HashSet<string>(properties, StringComparer.Ordinal);
+        if (Effect != null)
+            this.properties.UnionWith(Effect.Properties);
         this.source = source;
         lock (Loaded)
             Loaded.Add(this);
@@ -33,6 +36,11 @@ public sealed partial class Shader : EngineObject
     internal string source { get; }
 
     public bool isSupported => true;
+
+    /// <summary>What the shader's passes do to pixels when it is one of the engine's built-in image effects, else null.</summary>
+    internal IImageEffect? Effect { get; }
+
+    public int passCount => Effect?.PassCount ?? 1;
 
     public int renderQueue { get; internal set; } = 2000;
 
@@ -50,6 +58,8 @@ public sealed partial class Shader : EngineObject
                     return s;
             }
         }
+        if (ImageEffects.For(name) is { } effect)
+            return new Shader(name, effect.Properties, string.Empty) { hideFlags = HideFlags.DontUnloadUnusedAsset };
         if (Array.IndexOf(SoftClip, name) >= 0)
             return new Shader(name, new[] { "_MainTex", "_Color", "_SoftClip" }, string.Empty) { hideFlags = HideFlags.DontUnloadUnusedAsset };
         if (Array.IndexOf(BuiltIn, name) < 0)

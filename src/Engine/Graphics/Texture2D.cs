@@ -127,6 +127,37 @@ public sealed class Texture2D : Texture
             pixels[i] = Quantize(colors[i]);
     }
 
+    /// <summary>
+    /// Copies the rectangle <paramref name="source"/> (pixels, origin at the bottom-left corner) of the active render
+    /// texture into this texture with its lower-left corner at (<paramref name="destX"/>, <paramref name="destY"/>);
+    /// what falls outside either is left out. <see cref="Apply"/> uploads the change.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
+    {
+        _ = recalculateMipMaps;
+        CheckReadable();
+        var from = RenderTexture.active;
+        if (from == null)
+        {
+            Debug.LogError("ReadPixels: there is no active render texture to read from.");
+            return;
+        }
+        int sx = (int)source.x, sy = (int)source.y, sw = (int)source.width, sh = (int)source.height;
+        var src = from.Pixels;
+        for (int row = 0; row < sh; row++)
+        {
+            int fy = sy + row, ty = destY + row;
+            if ((uint)fy >= (uint)from.height || (uint)ty >= (uint)h)
+                continue;
+            for (int col = 0; col < sw; col++)
+            {
+                int fx = sx + col, tx = destX + col;
+                if ((uint)fx < (uint)from.width && (uint)tx < (uint)w)
+                    pixels[ty * w + tx] = Quantize(src[fy * from.width + fx]);
+            }
+        }
+    }
+
     /// <summary>Uploads the pixel changes; afterwards the texture draws with them.</summary>
     public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
     {

@@ -45,16 +45,17 @@ public static partial class Application
     private static IBackend? backend;
     private static int targetFps = -1;
     private static NetworkReachability? reachabilityOverride;
+    private static RuntimePlatform? platformOverride;
 
     public static string persistentDataPath { get; private set; } = string.Empty;
     public static string temporaryCachePath { get; private set; } = string.Empty;
     public static string dataPath { get; private set; } = string.Empty;
     public static string streamingAssetsPath { get; private set; } = string.Empty;
 
-    public static RuntimePlatform platform => isEditor ? RuntimePlatform.LinuxEditor : RuntimePlatform.LinuxPlayer;
+    public static RuntimePlatform platform => platformOverride ?? (isEditor ? RuntimePlatform.LinuxEditor : RuntimePlatform.LinuxPlayer);
     public static bool isEditor { get; private set; }
     public static bool isPlaying => EngineHost.Current != null;
-    public static bool isMobilePlatform => false;
+    public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
     public static string version { get; private set; } = "1.0.0";
     public static string identifier { get; private set; } = string.Empty;
     public static string productName { get; private set; } = string.Empty;
@@ -145,6 +146,8 @@ public static partial class Application
         identifier = options.Identifier;
         isEditor = options.IsEditor;
         reachabilityOverride = options.Reachability;
+        platformOverride = options.Platform;
+        Screen.SafeAreaOverride = options.SafeArea;
         systemLanguage = options.SystemLanguage ?? DetectLanguage();
         var root = options.DataRoot ?? DefaultRoot(options);
         persistentDataPath = Path.Combine(root, "persistent");
@@ -160,6 +163,8 @@ public static partial class Application
     internal static void Reset()
     {
         backend = null;
+        platformOverride = null;
+        Screen.SafeAreaOverride = null;
         focusChanged = null;
         quitting = null;
         runInBackground = false;

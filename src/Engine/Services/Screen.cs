@@ -20,6 +20,14 @@ public static class SleepTimeout
 public static class Screen
 {
     private static ScreenOrientation? requested;
+    private static int lastWidth = -1;
+    private static int lastHeight = -1;
+
+    /// <summary>
+    /// Raised at the start of a frame whose drawing surface has another width or height than the frame before (the
+    /// window was resized), before input and updates; not for the first frame.
+    /// </summary>
+    public static event Action? sizeChanged;
 
     public static int width => World.Backend?.Width ?? 1280;
     public static int height => World.Backend?.Height ?? 720;
@@ -34,8 +42,30 @@ public static class Screen
         set => requested = value;
     }
 
-    /// <summary>On the desktop the whole window is safe.</summary>
-    public static Rect safeArea => new(0f, 0f, width, height);
+    /// <summary>On the desktop the whole window is safe, unless the engine was started with a safe area of its own.</summary>
+    public static Rect safeArea => SafeAreaOverride ?? new Rect(0f, 0f, width, height);
+
+    /// <summary>The safe area the engine was started with (a notched device's, for tests and kiosks), or none.</summary>
+    internal static Rect? SafeAreaOverride { get; set; }
+
+    internal static void CheckSize()
+    {
+        int w = width, h = height;
+        bool changed = lastWidth >= 0 && (w != lastWidth || h != lastHeight);
+        lastWidth = w;
+        lastHeight = h;
+        if (!changed)
+            return;
+        try { sizeChanged?.Invoke(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal static void Reset()
+    {
+        sizeChanged = null;
+        lastWidth = lastHeight = -1;
+        requested = null;
+    }
 
     public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
 

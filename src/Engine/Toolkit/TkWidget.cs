@@ -5,7 +5,8 @@ namespace Engine;
 /// transform's position (placed by <see cref="pivot"/>), a colour and alpha, and a <see cref="depth"/> that orders it
 /// among the widgets of its panel. Its mesh is built once in its own units and kept until something that shapes it
 /// changes (<see cref="MarkChanged"/>); each frame the toolkit only moves the kept mesh to the screen. A widget with
-/// <see cref="raycastTarget"/> on takes the UI camera's hits where it is drawn.
+/// <see cref="raycastTarget"/> on takes the UI camera's hits where it is drawn. Companion components hear its creation
+/// and destruction (<see cref="onCreated"/>, <see cref="onDestroyed"/>).
 /// </summary>
 public abstract class TkWidget : MonoBehaviour
 {
@@ -109,6 +110,15 @@ public abstract class TkWidget : MonoBehaviour
     /// <summary>The texture the mesh samples; none draws plain colour.</summary>
     public virtual Texture? mainTexture => null;
 
+    /// <summary>Whether the widget has been created (its object was active once, so its own creation step ran).</summary>
+    public bool isCreated { get; private set; }
+
+    /// <summary>Raised once, right after the widget's own creation step.</summary>
+    public event Action<TkWidget>? onCreated;
+
+    /// <summary>Raised once, when a created widget is destroyed (with its object or alone).</summary>
+    public event Action<TkWidget>? onDestroyed;
+
     /// <summary>Whether the toolkit drew this widget in the last frame.</summary>
     public bool isVisible { get; internal set; }
 
@@ -142,6 +152,33 @@ public abstract class TkWidget : MonoBehaviour
         pixelsPerUnit = screenPixelsPerUnit > 0f ? screenPixelsPerUnit : 1f;
         geometry.Clear();
         OnFill(geometry);
+    }
+
+    protected override void Awake()
+    {
+        isCreated = true;
+        var handlers = onCreated;
+        onCreated = null;
+        Raise(handlers);
+    }
+
+    protected override void OnDestroy()
+    {
+        var handlers = onDestroyed;
+        onDestroyed = null;
+        Raise(handlers);
+    }
+
+    // Each companion hears the notice even when one before it fails.
+    private void Raise(Action<TkWidget>? handlers)
+    {
+        if (handlers == null)
+            return;
+        foreach (Action<TkWidget> h in handlers.GetInvocationList())
+        {
+            try { h(this); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
     }
 
     protected override void OnEnable()

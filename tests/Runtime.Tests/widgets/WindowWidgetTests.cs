@@ -113,9 +113,11 @@ public class WindowWidgetTests
         int held = host.AllLines().Count(l => l == "click Repeat");
         host.MouseUp();
         host.Frames(10);
-        int released = host.AllLines().Count(l => l == "click Repeat");
+        // Frames run on while the release travels to the window: clicks until it arrives still count as held.
+        var lines = host.AllLines().ToList();
+        int release = lines.IndexOf("mouse 0 up");
         Assert.InRange(held, 3, 7);
-        Assert.Equal(held, released);
+        Assert.DoesNotContain("click Repeat", lines.Skip(release));
     }
 
     [SkippableFact]

@@ -43,6 +43,25 @@ internal static class UIRenderer
         }
     }
 
+    /// <summary>Draws the canvases that <paramref name="camera"/> maps, back to front, onto <paramref name="surface"/>.</summary>
+    public static void DrawCamera(IGraphics surface, Camera camera)
+    {
+        for (int i = 0; i < Sorted.Count; i++)
+        {
+            var c = Sorted[i];
+            if (c.destroyed || !c.isActiveAndEnabled || !ReferenceEquals(c.MappingCamera, camera))
+                continue;
+            try
+            {
+                c.DrawList.Submit(surface);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+        }
+    }
+
     public static void ResetAll()
     {
         Sorted.Clear();

@@ -273,6 +273,20 @@ public static partial class NetworkTextureManager
             File.Delete(fullPath);
     }
 
+    /// <summary>Whether no image is waiting, being read or being downloaded.</summary>
+    internal static bool IsIdle
+    {
+        get
+        {
+            foreach (var entry in waiting)
+            {
+                if (entry != null)
+                    return false;
+            }
+            return loading.Count == 0;
+        }
+    }
+
     /// <summary>Forgets every entry and restores the settings and hooks, for a fresh engine run.</summary>
     internal static void Reset()
     {

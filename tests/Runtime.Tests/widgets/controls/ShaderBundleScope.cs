@@ -4,7 +4,10 @@ using XOrinCore;
 
 namespace RuntimeTests.widgets.controls;
 
-/// <summary>A headless engine in bundle mode over a built bundle "vazir/shader" holding the two soft-clip shaders.</summary>
+/// <summary>
+/// A headless engine in bundle mode over built bundles: "vazir/shader" holding the two soft-clip shaders, "shader"
+/// holding the screenshots' blur.
+/// </summary>
 public sealed class ShaderBundleScope : ResourceTestScope
 {
     public ShaderBundleScope() : base("shader-bundle-")
@@ -14,6 +17,8 @@ public sealed class ShaderBundleScope : ResourceTestScope
             new BundleContent("vazir/shader")
                 .AddShader(ResRoot + "/vazir/shader/ui/UI-VAzir-DefaultClip.shader", Source(VAzirMaskRange.ImageShaderName))
                 .AddShader(ResRoot + "/vazir/shader/ui/UI-VAzir-OutLineTextClip.shader", Source(VAzirMaskRange.TextShaderName)),
+            new BundleContent("shader")
+                .AddShader(ResRoot + "/Shader/VAzir/UI/UI-VAzir-Blur.shader", "Shader \"VAzir/UI/Blur\" { Properties { _MainTex (\"t\", 2D) = \"white\" {} } }"),
         });
         Start(bundleMode: true);
     }
