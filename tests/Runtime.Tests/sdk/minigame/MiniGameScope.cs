@@ -33,7 +33,8 @@ public class MiniGameScope : SdkToolsScope
         ResetMiniGame();
     }
 
-    private static void ResetMiniGame()
+    /// <summary>The bus, router slots, module statics and game-facing objects as a fresh run has them.</summary>
+    public static void ResetMiniGame()
     {
         SDKManager.Reset();
         QZZarnSDKListener.ResetSlots();

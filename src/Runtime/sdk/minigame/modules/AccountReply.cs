@@ -10,7 +10,8 @@ internal static class AccountReply
 
     /// <summary>
     /// Null for a success (status 1), with its "d" in <paramref name="d"/>; otherwise the failure to answer: the
-    /// status and message, or error code -1 for a reply that is not an object with a whole "s" and a text "m".
+    /// status and message (status 0 as error code -1), or error code -1 for a reply that is not an object with a
+    /// whole "s" and a text "m".
     /// </summary>
     public static SDKResponse? Read(string reply, out JsonElement d)
     {
@@ -23,8 +24,9 @@ internal static class AccountReply
                 || !root.TryGetProperty("s", out var s) || s.ValueKind != JsonValueKind.Number || !s.TryGetInt32(out int status)
                 || !root.TryGetProperty("m", out var m) || m.ValueKind != JsonValueKind.String)
                 return new SDKResponse(Unreadable, "the account service's reply cannot be read: " + reply);
+            // A failure status of 0 would read as a success: it answers as a reply that cannot be used.
             if (status != 1)
-                return new SDKResponse(status, m.GetString());
+                return new SDKResponse(status == 0 ? Unreadable : status, m.GetString());
             if (root.TryGetProperty("d", out var data))
                 d = data.Clone();
             return null;
