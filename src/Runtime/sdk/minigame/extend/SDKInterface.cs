@@ -7,8 +7,8 @@ public abstract partial class SDKInterface
 {
     public static SDKInterface? INSTANCE;
 
-    /// <summary>Makes the implementation on first read; none is made until one is provided.</summary>
-    internal static Func<SDKInterface>? Create;
+    /// <summary>Makes the implementation on first read: the offline substitute.</summary>
+    internal static Func<SDKInterface>? Create = static () => new SDKInterfaceDefault();
 
     public static SDKInterface? Instance => INSTANCE ??= Create?.Invoke();
 
