@@ -151,6 +151,8 @@ public sealed class BootRoadTests
         Assert.True(init >= 0 && init < cdn, player.Output);
         Assert.Contains("QZZarnSDKListener: code:2201,", player.Output);
         Assert.DoesNotContain(lines, l => l.StartsWith("[exception]", StringComparison.Ordinal));
+        // The settings asset names the server's analytics collector, so the analytics client starts without a complaint.
+        Assert.DoesNotContain(lines, l => l.Contains("appId 或 serverUrl 无效", StringComparison.Ordinal));
     }
 
     [SkippableFact]
