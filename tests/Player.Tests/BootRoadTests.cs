@@ -162,6 +162,8 @@ public sealed class BootRoadTests
         Skip.IfNot(NginxServer.IsInstalled, NginxServer.NotInstalledMessage);
         using var road = new BootRoad();
         string shot = Path.Combine(road.Data, "shot.png");
+        // A window on the shared display: another test's pointer must not land in it.
+        using var display = TestPeers.DisplayLock.Hold();
         // The game sets the bar to 100 before its screen is up; 180 frames later the bar has eased out and closed.
         using (var player = PlayerProcess.Start("--editor", "--dev-settings", road.Settings(), "--data", road.Data,
             "--until", BootRoad.ReadyLine, "--after", "180", "--screenshot", shot))
