@@ -47,7 +47,7 @@ public sealed class RectTransform : Transform
         set
         {
             anchoredPositionField = value;
-            TransformStamp.Bump();
+            TransformStamp.Moved();
         }
     }
 
@@ -70,7 +70,7 @@ public sealed class RectTransform : Transform
             var delta = value - offsetMin;
             var size = sizeDeltaField - delta;
             anchoredPositionField += Vector2.Scale(delta, Vector2.one - pivotField);
-            TransformStamp.Bump();
+            TransformStamp.Moved();
             Change(ref sizeDeltaField, size);
         }
     }
@@ -84,7 +84,7 @@ public sealed class RectTransform : Transform
             var delta = value - offsetMax;
             var size = sizeDeltaField + delta;
             anchoredPositionField += Vector2.Scale(delta, pivotField);
-            TransformStamp.Bump();
+            TransformStamp.Moved();
             Change(ref sizeDeltaField, size);
         }
     }
@@ -94,7 +94,7 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            long stamp = TransformStamp.Current;
+            long stamp = TransformStamp.Layout;
             if (rectStamp == stamp)
                 return rectCache;
             var parentSize = ParentSize();
@@ -135,7 +135,7 @@ public sealed class RectTransform : Transform
             sizeDeltaField.y = size;
             anchoredPositionField.y = fromMax ? -inset - size * (1f - pivotField.y) : inset + size * pivotField.y;
         }
-        TransformStamp.Bump();
+        TransformStamp.Resized();
         if (rect != before)
             UINotices.DimensionsChanged(this);
     }
@@ -209,7 +209,7 @@ public sealed class RectTransform : Transform
             return;
         var before = rect;
         field = value;
-        TransformStamp.Bump();
+        TransformStamp.Resized();
         if (rect != before)
             UINotices.DimensionsChanged(this);
     }
@@ -224,7 +224,7 @@ public sealed class RectTransform : Transform
             r.pivotField = pivotField;
             r.sizeDeltaField = sizeDeltaField;
             r.anchoredPositionField = anchoredPositionField;
-            TransformStamp.Bump();
+            TransformStamp.Resized();
         }
     }
 

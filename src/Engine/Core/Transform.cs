@@ -47,7 +47,7 @@ public class Transform : Component, IEnumerable<Transform>
     internal virtual void SetLocalPosition(Vector3 value)
     {
         localPositionField = value;
-        TransformStamp.Bump();
+        TransformStamp.Moved();
     }
 
     public Quaternion localRotation
@@ -98,8 +98,18 @@ public class Transform : Component, IEnumerable<Transform>
         get
         {
             var p = GetLocalPosition();
+            var r = localRotationField;
+            // Most UI objects are not turned: scale and translation alone give the same matrix.
+            if (r.x == 0f && r.y == 0f && r.z == 0f && r.w == 1f)
+            {
+                var m = N.Matrix4x4.CreateScale(localScaleField.x, localScaleField.y, localScaleField.z);
+                m.M41 = p.x;
+                m.M42 = p.y;
+                m.M43 = p.z;
+                return m;
+            }
             return N.Matrix4x4.CreateScale(localScaleField.x, localScaleField.y, localScaleField.z)
-                * N.Matrix4x4.CreateFromQuaternion(localRotationField.ToNumerics())
+                * N.Matrix4x4.CreateFromQuaternion(r.ToNumerics())
                 * N.Matrix4x4.CreateTranslation(p.x, p.y, p.z);
         }
     }
@@ -109,7 +119,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         get
         {
-            long stamp = TransformStamp.Current;
+            long stamp = TransformStamp.Placement;
             if (localToWorldStamp != stamp)
             {
                 localToWorldCache = parentInternal == null ? LocalMatrix : LocalMatrix * parentInternal.LocalToWorld;
@@ -122,13 +132,13 @@ public class Transform : Component, IEnumerable<Transform>
     private void SetLocalRotation(Quaternion value)
     {
         localRotationField = value;
-        TransformStamp.Bump();
+        TransformStamp.Moved();
     }
 
     private void SetLocalScale(Vector3 value)
     {
         localScaleField = value;
-        TransformStamp.Bump();
+        TransformStamp.Moved();
     }
 
     public Vector3 TransformPoint(Vector3 p)
@@ -213,7 +223,7 @@ public class Transform : Component, IEnumerable<Transform>
         else
             scene?.RemoveRoot(gameObject);
         parentInternal = newParent;
-        TransformStamp.Bump();
+        TransformStamp.Resized();
         if (newParent != null)
             newParent.ChildrenInternal.Add(this);
         else
@@ -233,7 +243,7 @@ public class Transform : Component, IEnumerable<Transform>
     internal void AttachToParent(Transform newParent)
     {
         parentInternal = newParent;
-        TransformStamp.Bump();
+        TransformStamp.Resized();
         newParent.ChildrenInternal.Add(this);
     }
 
@@ -244,7 +254,7 @@ public class Transform : Component, IEnumerable<Transform>
         else
             gameObject.sceneInternal?.RemoveRoot(gameObject);
         parentInternal = null;
-        TransformStamp.Bump();
+        TransformStamp.Resized();
     }
 
     internal void TakeOverHierarchy(Transform old)
@@ -262,7 +272,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
         old.ChildrenInternal.Clear();
         old.parentInternal = null;
-        TransformStamp.Bump();
+        TransformStamp.Resized();
     }
 
     internal virtual void CopyLocalTo(Transform other)
@@ -270,7 +280,7 @@ public class Transform : Component, IEnumerable<Transform>
         other.localPositionField = localPositionField;
         other.localRotationField = localRotationField;
         other.localScaleField = localScaleField;
-        TransformStamp.Bump();
+        TransformStamp.Resized();
     }
 
     /// <summary>Finds a descendant by a relative path of child names ("a/b/c"); inactive children are searched too.</summary>
