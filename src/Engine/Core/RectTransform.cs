@@ -13,6 +13,8 @@ public sealed class RectTransform : Transform
     private Vector2 pivotField = new(0.5f, 0.5f);
     private Vector2 sizeDeltaField = new(100f, 100f);
     private Vector2 anchoredPositionField;
+    private Rect rectCache;
+    private long rectStamp = -1;
 
     public Vector2 anchorMin
     {
@@ -42,7 +44,11 @@ public sealed class RectTransform : Transform
     public Vector2 anchoredPosition
     {
         get => anchoredPositionField;
-        set => anchoredPositionField = value;
+        set
+        {
+            anchoredPositionField = value;
+            TransformStamp.Moved();
+        }
     }
 
     public Vector3 anchoredPosition3D
@@ -64,6 +70,7 @@ public sealed class RectTransform : Transform
             var delta = value - offsetMin;
             var size = sizeDeltaField - delta;
             anchoredPositionField += Vector2.Scale(delta, Vector2.one - pivotField);
+            TransformStamp.Moved();
             Change(ref sizeDeltaField, size);
         }
     }
@@ -77,19 +84,25 @@ public sealed class RectTransform : Transform
             var delta = value - offsetMax;
             var size = sizeDeltaField + delta;
             anchoredPositionField += Vector2.Scale(delta, pivotField);
+            TransformStamp.Moved();
             Change(ref sizeDeltaField, size);
         }
     }
 
-    /// <summary>The rectangle in local space, relative to the pivot.</summary>
+    /// <summary>The rectangle in local space, relative to the pivot; kept until any transform changes.</summary>
     public Rect rect
     {
         get
         {
+            long stamp = TransformStamp.Layout;
+            if (rectStamp == stamp)
+                return rectCache;
             var parentSize = ParentSize();
             float w = parentSize.x * (anchorMaxField.x - anchorMinField.x) + sizeDeltaField.x;
             float h = parentSize.y * (anchorMaxField.y - anchorMinField.y) + sizeDeltaField.y;
-            return new Rect(-pivotField.x * w, -pivotField.y * h, w, h);
+            rectCache = new Rect(-pivotField.x * w, -pivotField.y * h, w, h);
+            rectStamp = stamp;
+            return rectCache;
         }
     }
 
@@ -122,6 +135,7 @@ public sealed class RectTransform : Transform
             sizeDeltaField.y = size;
             anchoredPositionField.y = fromMax ? -inset - size * (1f - pivotField.y) : inset + size * pivotField.y;
         }
+        TransformStamp.Resized();
         if (rect != before)
             UINotices.DimensionsChanged(this);
     }
@@ -195,6 +209,7 @@ public sealed class RectTransform : Transform
             return;
         var before = rect;
         field = value;
+        TransformStamp.Resized();
         if (rect != before)
             UINotices.DimensionsChanged(this);
     }
@@ -209,6 +224,7 @@ public sealed class RectTransform : Transform
             r.pivotField = pivotField;
             r.sizeDeltaField = sizeDeltaField;
             r.anchoredPositionField = anchoredPositionField;
+            TransformStamp.Resized();
         }
     }
 

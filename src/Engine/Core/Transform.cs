@@ -11,6 +11,8 @@ public class Transform : Component, IEnumerable<Transform>
     private Vector3 localPositionField;
     private Quaternion localRotationField = Quaternion.identity;
     private Vector3 localScaleField = Vector3.one;
+    private N.Matrix4x4 localToWorldCache;
+    private long localToWorldStamp = -1;
 
     public Transform? parent
     {
@@ -42,24 +44,28 @@ public class Transform : Component, IEnumerable<Transform>
     /// <summary>The stored local position; a rectangle transform derives it from its anchors instead.</summary>
     internal virtual Vector3 GetLocalPosition() => localPositionField;
 
-    internal virtual void SetLocalPosition(Vector3 value) => localPositionField = value;
+    internal virtual void SetLocalPosition(Vector3 value)
+    {
+        localPositionField = value;
+        TransformStamp.Moved();
+    }
 
     public Quaternion localRotation
     {
         get => localRotationField;
-        set => localRotationField = value;
+        set => SetLocalRotation(value);
     }
 
     public Vector3 localScale
     {
         get => localScaleField;
-        set => localScaleField = value;
+        set => SetLocalScale(value);
     }
 
     public Vector3 localEulerAngles
     {
         get => localRotationField.eulerAngles;
-        set => localRotationField = Quaternion.Euler(value);
+        set => SetLocalRotation(Quaternion.Euler(value));
     }
 
     public Vector3 position
@@ -71,7 +77,7 @@ public class Transform : Component, IEnumerable<Transform>
     public Quaternion rotation
     {
         get => parentInternal == null ? localRotationField : parentInternal.rotation * localRotationField;
-        set => localRotationField = parentInternal == null ? value : Quaternion.Inverse(parentInternal.rotation) * value;
+        set => SetLocalRotation(parentInternal == null ? value : Quaternion.Inverse(parentInternal.rotation) * value);
     }
 
     public Vector3 eulerAngles
@@ -92,13 +98,48 @@ public class Transform : Component, IEnumerable<Transform>
         get
         {
             var p = GetLocalPosition();
+            var r = localRotationField;
+            // Most UI objects are not turned: scale and translation alone give the same matrix.
+            if (r.x == 0f && r.y == 0f && r.z == 0f && r.w == 1f)
+            {
+                var m = N.Matrix4x4.CreateScale(localScaleField.x, localScaleField.y, localScaleField.z);
+                m.M41 = p.x;
+                m.M42 = p.y;
+                m.M43 = p.z;
+                return m;
+            }
             return N.Matrix4x4.CreateScale(localScaleField.x, localScaleField.y, localScaleField.z)
-                * N.Matrix4x4.CreateFromQuaternion(localRotationField.ToNumerics())
+                * N.Matrix4x4.CreateFromQuaternion(r.ToNumerics())
                 * N.Matrix4x4.CreateTranslation(p.x, p.y, p.z);
         }
     }
 
-    internal N.Matrix4x4 LocalToWorld => parentInternal == null ? LocalMatrix : LocalMatrix * parentInternal.LocalToWorld;
+    /// <summary>Kept until any transform changes: a frame's drawing and hit tests share each parent's matrix.</summary>
+    internal N.Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            long stamp = TransformStamp.Placement;
+            if (localToWorldStamp != stamp)
+            {
+                localToWorldCache = parentInternal == null ? LocalMatrix : LocalMatrix * parentInternal.LocalToWorld;
+                localToWorldStamp = stamp;
+            }
+            return localToWorldCache;
+        }
+    }
+
+    private void SetLocalRotation(Quaternion value)
+    {
+        localRotationField = value;
+        TransformStamp.Moved();
+    }
+
+    private void SetLocalScale(Vector3 value)
+    {
+        localScaleField = value;
+        TransformStamp.Moved();
+    }
 
     public Vector3 TransformPoint(Vector3 p)
     {
@@ -120,7 +161,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     public void Translate(Vector3 translation) => SetLocalPosition(GetLocalPosition() + translation);
 
-    public void Rotate(Vector3 eulers) => localRotationField = localRotationField * Quaternion.Euler(eulers);
+    public void Rotate(Vector3 eulers) => SetLocalRotation(localRotationField * Quaternion.Euler(eulers));
 
     public void SetPositionAndRotation(Vector3 p, Quaternion r)
     {
@@ -157,11 +198,11 @@ public class Transform : Component, IEnumerable<Transform>
             if (newParent != null)
             {
                 var ps = newParent.lossyScale;
-                localScaleField = new Vector3(Div(scale.x, ps.x), Div(scale.y, ps.y), Div(scale.z, ps.z));
+                SetLocalScale(new Vector3(Div(scale.x, ps.x), Div(scale.y, ps.y), Div(scale.z, ps.z)));
             }
             else
             {
-                localScaleField = scale;
+                SetLocalScale(scale);
             }
         }
         bool nowActive = gameObject.activeInHierarchy;
@@ -182,6 +223,7 @@ public class Transform : Component, IEnumerable<Transform>
         else
             scene?.RemoveRoot(gameObject);
         parentInternal = newParent;
+        TransformStamp.Resized();
         if (newParent != null)
             newParent.ChildrenInternal.Add(this);
         else
@@ -201,6 +243,7 @@ public class Transform : Component, IEnumerable<Transform>
     internal void AttachToParent(Transform newParent)
     {
         parentInternal = newParent;
+        TransformStamp.Resized();
         newParent.ChildrenInternal.Add(this);
     }
 
@@ -211,6 +254,7 @@ public class Transform : Component, IEnumerable<Transform>
         else
             gameObject.sceneInternal?.RemoveRoot(gameObject);
         parentInternal = null;
+        TransformStamp.Resized();
     }
 
     internal void TakeOverHierarchy(Transform old)
@@ -228,6 +272,7 @@ public class Transform : Component, IEnumerable<Transform>
         }
         old.ChildrenInternal.Clear();
         old.parentInternal = null;
+        TransformStamp.Resized();
     }
 
     internal virtual void CopyLocalTo(Transform other)
@@ -235,6 +280,7 @@ public class Transform : Component, IEnumerable<Transform>
         other.localPositionField = localPositionField;
         other.localRotationField = localRotationField;
         other.localScaleField = localScaleField;
+        TransformStamp.Resized();
     }
 
     /// <summary>Finds a descendant by a relative path of child names ("a/b/c"); inactive children are searched too.</summary>

@@ -18,6 +18,8 @@ public partial class LoopListView
     public void UpdateListView(float distanceForRecycle0, float distanceForRecycle1, float distanceForNew0, float distanceForNew1, ItemCreateType createType)
     {
         mListUpdateCheckFrameCount++;
+        // Steps place items and size or move the content, none of which moves the viewport: measure it once.
+        var frame = MeasureViewport();
         int loops = 0;
         while (true)
         {
@@ -27,12 +29,12 @@ public partial class LoopListView
                 Debug.LogError((mIsVertList ? "UpdateListView Vertical while loop " : "UpdateListView  Horizontal while loop ") + loops + " times! something is wrong!");
                 return;
             }
-            if (!UpdateStep(distanceForRecycle0, distanceForRecycle1, distanceForNew0, distanceForNew1, createType))
+            if (!UpdateStep(distanceForRecycle0, distanceForRecycle1, distanceForNew0, distanceForNew1, createType, frame))
                 return;
         }
     }
 
-    private bool UpdateStep(float recycle0, float recycle1, float new0, float new1, ItemCreateType createType)
+    private bool UpdateStep(float recycle0, float recycle1, float new0, float new1, ItemCreateType createType, in ViewportFrame frame)
     {
         if (mItemTotalCount == 0)
         {
@@ -43,7 +45,6 @@ public partial class LoopListView
         if (mItemList.Count == 0)
             return TakeFirstItem(createType);
         ViewportEdges(out float viewStart, out float viewEnd);
-        var frame = MeasureViewport();
         var first = mItemList[0];
         ItemEdges(first, frame, out float firstStart, out float firstEnd);
         if (!mIsDragging && first.ItemCreatedCheckFrameCount != mListUpdateCheckFrameCount && viewStart - firstEnd > recycle0)
