@@ -11,6 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupWarmup.Start();
         try
         {
             return Run(args, recordStart: true);
