@@ -28,7 +28,10 @@ public sealed class DevSettings
     /// <summary>Saved fields by component type (full name).</summary>
     public IReadOnlyDictionary<string, JsonObject> Components { get; }
 
-    /// <summary>The SDK backend: "domain" (the SDK settings asset's domain), "channelId", "initUrl".</summary>
+    /// <summary>
+    /// The SDK backend: "domain" (the SDK settings asset's domain), "channelId", "initUrl"; and the analytics
+    /// collector: "analyticsAppId", "analyticsUrl".
+    /// </summary>
     public JsonObject Sdk { get; }
 
     /// <summary>The content server: "cdn", "version", "codeZip", "accessLog".</summary>
@@ -39,6 +42,12 @@ public sealed class DevSettings
 
     /// <summary>The SDK backend's channel id, or null.</summary>
     public string? SdkChannelId => Text(Sdk, "channelId");
+
+    /// <summary>The analytics project id, or null.</summary>
+    public string? AnalyticsAppId => Text(Sdk, "analyticsAppId");
+
+    /// <summary>The analytics collector's address, or null.</summary>
+    public string? AnalyticsUrl => Text(Sdk, "analyticsUrl");
 
     /// <summary>The content root, or null.</summary>
     public string? Cdn => Text(Content, "cdn");

@@ -34,6 +34,7 @@ public static class Program
             StartupProfile.Start(options.DataRoot);
         // The boot scene names the system's components by type name: its assembly must be loaded before the scene is built.
         _ = typeof(Launch).Assembly;
+        SDKManagerExtend.ConnectLauncher();
         var sceneJson = File.ReadAllText(options.ScenePath);
         var sceneName = SceneFile.SceneName(sceneJson);
         var devSettings = options.DevSettings;

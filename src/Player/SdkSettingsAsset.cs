@@ -5,7 +5,7 @@ namespace Player;
 
 /// <summary>
 /// Points the SDK settings asset that the boot component names at a development run's SDK backend, before the scene
-/// opens and the SDK loads it: its domain and channel id, and its switch on.
+/// opens and the SDK loads it: its domain and channel id, its analytics collector, and its switch on.
 /// </summary>
 internal static class SdkSettingsAsset
 {
@@ -29,5 +29,8 @@ internal static class SdkSettingsAsset
             asset.domain = domain;
         if (channelId != null)
             asset.channelId = channelId;
+        var analytics = asset.miniGame.taConfig;
+        if (settings.AnalyticsAppId != null && settings.AnalyticsUrl != null)
+            (analytics.APP_ID, analytics.SERVER_URL) = (settings.AnalyticsAppId, settings.AnalyticsUrl);
     }
 }

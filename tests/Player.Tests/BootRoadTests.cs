@@ -25,9 +25,11 @@ public sealed class BootRoadTests
             int ready = lines.FindIndex(l => l.Contains(BootRoad.ReadyLine, StringComparison.Ordinal));
             Assert.True(code >= 0 && code < ready, first.Output);
             Assert.DoesNotContain(lines, l => l.StartsWith("[exception]", StringComparison.Ordinal));
-            // The one error-level line of a good start: the CDN step's report of what it chose.
+            // The error-level lines of a good start on this desktop: the SDK's channel choice finding no Java runtime,
+            // the SDK configuration without share ids, and the CDN step's report of what it chose.
             Assert.Equal(["[error] 最后使用的参数CDN地址：" + road.RootUrl + "---资源版本号：0.0.1---DllURL: "],
-                lines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal)));
+                lines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal) && !ExpectedSdkError(l)));
+            Assert.Contains(lines, ExpectedSdkError);
         }
         var firstRequests = road.Requests();
         Assert.Contains(firstRequests, r => r.Contains("GET /0.0.1/database ", StringComparison.Ordinal));
@@ -113,6 +115,11 @@ public sealed class BootRoadTests
         Assert.Equal("0.0.2", File.ReadAllText(Path.Combine(road.Persistent, "RemoteBundles", "version.txt")));
     }
 
+    // What the SDK reports at error level on any desktop start.
+    private static bool ExpectedSdkError(string line) =>
+        (line.StartsWith("[error] ZarnSDKLog:", StringComparison.Ordinal) && line.Contains("'com.zarn.mixsdk.ZarnMixSDK' is not available", StringComparison.Ordinal)) ||
+        line.Contains("未找shareApp数据", StringComparison.Ordinal);
+
     private static void Write(BootRoad road, string relative, string text)
     {
         string path = Path.Combine(road.Persistent, relative);
@@ -122,7 +129,7 @@ public sealed class BootRoadTests
 
     // The development road itself: the SDK step through the default channel to the backend stand-in, on a device
     // (no editor flag), so the CDN root and version come from the SDK's extra data.
-    [Fact(Skip = "needs the mini-game SDK bus set into LaunchSdkHooks.Bus and LaunchSdkHooks.FileSystem")]
+    [NginxFact]
     public void Through_the_sdk_the_development_road_reaches_the_game_manager()
     {
         using var road = new BootRoad();
@@ -137,6 +144,15 @@ public sealed class BootRoadTests
         Assert.Equal(1, host.Backend.Hits("/api/p1/channel_extra/o_system/android"));
         Assert.Contains("[error] 最后使用的参数CDN地址：" + host.CdnRoot + "---资源版本号：0.0.1---DllURL: ", player.Lines);
         Assert.Contains("GET /StreamingAssets/Dll ", File.ReadAllText(host.Nginx.AccessLogPath));
+        // The SDK step answered through the bus before the resources were asked for, and nothing threw on the way.
+        var lines = player.Lines.ToList();
+        int init = lines.FindIndex(l => l.Contains("InitSDK成功:", StringComparison.Ordinal));
+        int cdn = lines.FindIndex(l => l.Contains("最后使用的参数CDN地址：", StringComparison.Ordinal));
+        Assert.True(init >= 0 && init < cdn, player.Output);
+        Assert.Contains("QZZarnSDKListener: code:2201,", player.Output);
+        Assert.DoesNotContain(lines, l => l.StartsWith("[exception]", StringComparison.Ordinal));
+        // The settings asset names the server's analytics collector, so the analytics client starts without a complaint.
+        Assert.DoesNotContain(lines, l => l.Contains("appId 或 serverUrl 无效", StringComparison.Ordinal));
     }
 
     [SkippableFact]
@@ -146,6 +162,8 @@ public sealed class BootRoadTests
         Skip.IfNot(NginxServer.IsInstalled, NginxServer.NotInstalledMessage);
         using var road = new BootRoad();
         string shot = Path.Combine(road.Data, "shot.png");
+        // A window on the shared display: another test's pointer must not land in it.
+        using var display = TestPeers.DisplayLock.Hold();
         // The game sets the bar to 100 before its screen is up; 180 frames later the bar has eased out and closed.
         using (var player = PlayerProcess.Start("--editor", "--dev-settings", road.Settings(), "--data", road.Data,
             "--until", BootRoad.ReadyLine, "--after", "180", "--screenshot", shot))

@@ -5,6 +5,8 @@ namespace Player.Tests;
 
 public sealed class WindowTests : IDisposable
 {
+    private const string InitPath = "/api/p1/init/o_system/android";
+
     private readonly string dir = Path.Combine(Path.GetTempPath(), "player-test-" + Guid.NewGuid().ToString("N"));
 
     public WindowTests() => Directory.CreateDirectory(dir);
@@ -17,9 +19,16 @@ public sealed class WindowTests : IDisposable
         // Without a display the window cannot exist; CI always runs the tests under a virtual one.
         SkipWithoutDisplay();
 
+        // The SDK step waits for a backend that takes its initialisation request and never answers: the bar stays at 0.
+        using var backend = TestPeers.FaultServer.Start();
+        backend.Serve(InitPath, TestPeers.Reply.Hang());
+        string settings = Path.Combine(dir, "dev-settings.json");
+        File.WriteAllText(settings, "{\"sdk\": {\"domain\": \"" + backend.Url("").TrimEnd('/') + "\"}}");
         var shot = Path.Combine(dir, "shot.png");
-        string output = RunPlayer("--frames", "10", "--screenshot", shot, "--data", dir);
+        string output = RunPlayer("--frames", "10", "--screenshot", shot, "--data", dir, "--dev-settings", settings);
         Assert.DoesNotContain("No CJK font", output);
+        Assert.Contains("DoGet request url:" + backend.Url(InitPath), output);
+        Assert.DoesNotContain("InitSDK失败", output);
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal(1280, image.Width);

@@ -4,13 +4,14 @@ using TestPeers;
 namespace DevServer;
 
 /// <summary>
-/// The local development server: nginx serving a content build, and the SDK backend stand-in answering the default
-/// channel's init and channel-extra requests with this content server's root and version. Both on 127.0.0.1;
-/// <see cref="Dispose"/> stops both.
+/// The local development server: nginx serving a content build, the SDK backend stand-in answering the default
+/// channel's init and channel-extra requests with this content server's root and version, and an analytics collector
+/// taking the SDK's events. All on 127.0.0.1; <see cref="Dispose"/> stops them.
 /// </summary>
 public sealed class DevServerHost : IDisposable
 {
     private readonly SdkBackendStandIn backend;
+    private readonly AnalyticsCollectorStandIn collector;
     private int disposed;
 
     private DevServerHost(DevServerOptions options)
@@ -22,9 +23,11 @@ public sealed class DevServerHost : IDisposable
         {
             backend = SdkBackendStandIn.Start(options.SdkPort);
             SdkRoutes.Install(backend, CdnRoot, Content.Version, options.DebugModel);
+            collector = AnalyticsCollectorStandIn.Start();
         }
         catch
         {
+            backend?.Dispose();
             Nginx.Dispose();
             throw;
         }
@@ -50,6 +53,9 @@ public sealed class DevServerHost : IDisposable
 
     public string InitUrl => backend.Url(SdkRoutes.InitPath);
 
+    /// <summary>The analytics collector's address, the SDK settings asset's analytics server.</summary>
+    public string AnalyticsUrl => collector.ServerUrl;
+
     /// <summary>The backend's recorded requests, for a look at what the player asked.</summary>
     public SdkBackendStandIn Backend => backend;
 
@@ -59,6 +65,7 @@ public sealed class DevServerHost : IDisposable
             return;
         try
         {
+            collector?.Dispose();
             backend?.Dispose();
         }
         finally

@@ -10,7 +10,8 @@ namespace DevServer;
 /// <code>
 /// { "components": { "Launch": { "isSDK": true, "DEBUG": false, "RemoteLoad": true, "RemoteURLRoot": "...",
 ///                               "AssetVersion": "0.0.1", "CodeSignPublicKey": "-----BEGIN PUBLIC KEY-----..." } },
-///   "sdk": { "domain": "http://127.0.0.1:port", "channelId": "1", "initUrl": "..." },
+///   "sdk": { "domain": "http://127.0.0.1:port", "channelId": "1", "initUrl": "...",
+///            "analyticsAppId": "...", "analyticsUrl": "http://127.0.0.1:port" },
 ///   "content": { "cdn": "...", "version": "0.0.1", "codeZip": "...", "accessLog": "..." } }
 /// </code>
 /// "components" holds saved fields by component type, laid over the boot scene's components of that type before
@@ -19,6 +20,9 @@ namespace DevServer;
 public static class DevSettingsFile
 {
     public const string FileName = "dev-settings.json";
+
+    /// <summary>The analytics project id a development run reports under; the local collector takes any.</summary>
+    public const string AnalyticsAppId = "gameclient-dev";
 
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
@@ -47,6 +51,8 @@ public static class DevSettingsFile
                 ["domain"] = host.SdkBaseUrl,
                 ["channelId"] = SdkRoutes.ChannelId,
                 ["initUrl"] = host.InitUrl,
+                ["analyticsAppId"] = AnalyticsAppId,
+                ["analyticsUrl"] = host.AnalyticsUrl,
             },
             ["content"] = new JsonObject
             {

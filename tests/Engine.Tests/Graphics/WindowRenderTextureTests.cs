@@ -12,6 +12,7 @@ public sealed class WindowRenderTextureTests
         Directory.CreateDirectory(dir);
         try
         {
+            using var display = TestPeers.DisplayLock.Hold();
             using var host = EngineHost.StartWindow(new EngineOptions { DataRoot = dir, Width = 200, Height = 100 });
             var camera = new GameObject("Camera").AddComponent<Camera>();
             camera.clearFlags = CameraClearFlags.SolidColor;

@@ -90,7 +90,7 @@ public sealed partial class ZarnNetwork : ZarnSingleUI<ZarnNetwork>
             if (@params != null)
             {
                 foreach (var (key, value) in @params)
-                    fields.Add(new(key, ZarnUtils.Text(value)));
+                    fields.Add(new(key, ZarnUtils.FormText(value)));
             }
             var request = WebRequest.Post(url, fields);
             Log.i("request request param:" + ZarnLogMask.Map(@params));

@@ -64,7 +64,7 @@ public static partial class ZarnUtils
         var joined = new StringBuilder();
         foreach (var (_, value) in DictionaryOrder(pairs))
         {
-            string text = Text(value);
+            string text = FormText(value);
             if (text.Length == 0)
                 continue;
             if (joined.Length > 0)
@@ -78,8 +78,16 @@ public static partial class ZarnUtils
         return MD5(joined.ToString());
     }
 
-    /// <summary>A value as the form and the signature carry it.</summary>
+    /// <summary>A value's text form.</summary>
     internal static string Text(object? value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? string.Empty;
+
+    /// <summary>
+    /// A value as the form and the signature carry it: a map or a list (a nested role record, say) as its JSON, not
+    /// its type's name; anything else in its text form.
+    /// </summary>
+    internal static string FormText(object? value) => value is System.Collections.IDictionary or System.Collections.IList
+        ? ZarnJson.Serialize(value)
+        : Text(value);
 
     /// <summary>The channel extension entries for the game-server login: keys beginning "ls_".</summary>
     public static Dictionary<string, object?> GetDataLoginServer(Dictionary<string, object?>? dic) => GetDataWithPrefix(dic, "ls_");

@@ -106,6 +106,22 @@ public sealed class ZarnNetworkSigningTests : SdkCoreScope
     }
 
     [Fact]
+    public void A_nested_map_or_list_is_posted_and_signed_as_its_json_not_its_type_name()
+    {
+        var role = new Dictionary<string, object?> { ["RoleId"] = "r1", ["RoleLevel"] = 3 };
+        var form = new Dictionary<string, object?> { ["RoleInfo"] = role, ["ids"] = new List<object?> { 1, "b" } };
+        string? reply = null;
+
+        ZarnNetwork.Instance!.DoPost(backend.Url(Path), form, r => reply = r, e => reply = "error: " + e, false, true);
+        Until(() => reply != null, "the post");
+
+        var request = backend.Last(Path)!;
+        Assert.Equal("{\"RoleId\":\"r1\",\"RoleLevel\":3}", request.Value("RoleInfo"));
+        Assert.Equal("[1,\"b\"]", request.Value("ids"));
+        Assert.True(request.SignatureValid, request.BodyText);
+    }
+
+    [Fact]
     public void With_an_empty_app_key_the_signature_is_the_hash_of_the_values_alone()
     {
         backend.AppKey = string.Empty;

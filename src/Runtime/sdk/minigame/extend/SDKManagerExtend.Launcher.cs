@@ -1,0 +1,18 @@
+using Engine;
+using VoVi.Orin.SDK;
+
+// Where the launcher is connected to the SDK.
+public partial class SDKManagerExtend
+{
+    /// <summary>
+    /// Connects the launcher to the SDK: the boot component then starts the SDK and the mini-game bus, its steps reach
+    /// the SDK, and its restart, exit and update information are the SDK's. Call before the boot scene opens.
+    /// </summary>
+    public static void ConnectLauncher()
+    {
+        LaunchSdkHooks.Bus = new MiniGameLaunchBus();
+        LaunchSdkHooks.ReStartGame = static () => Instance.ReStartGame();
+        LaunchSdkHooks.Exit = static () => Instance.Exit();
+        LaunchSdkHooks.UpdateInfo = static () => Instance.UpdateInfo is { } info ? (info.app_url, info.res_version) : null;
+    }
+}
