@@ -5,13 +5,16 @@ namespace Player;
 /// <summary>Starts the engine, opens the boot scene and runs the frame loop until the window closes or the game quits.</summary>
 public static class Program
 {
+    public const string ProductName = "GameClient";
+
     public const string Usage = "usage: Player [--headless] [--frames N] [--screenshot FILE] [--scene FILE] [--data DIR] [--editor] [--dev-settings FILE] [--until TEXT [--after N]]";
 
     public static int Main(string[] args)
     {
+        StartupWarmup.Start();
         try
         {
-            return Run(args);
+            return Run(args, recordStart: true);
         }
         catch (ArgumentException e)
         {
@@ -21,9 +24,14 @@ public static class Program
         }
     }
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, recordStart: false);
+
+    /// <summary>Runs the player; <paramref name="recordStart"/> in a process of its own (<see cref="StartupProfile"/>).</summary>
+    private static int Run(string[] args, bool recordStart)
     {
         var options = PlayerOptions.Parse(args);
+        if (recordStart)
+            StartupProfile.Start(options.DataRoot);
         // The boot scene names the system's components by type name: its assembly must be loaded before the scene is built.
         _ = typeof(Launch).Assembly;
         SDKManagerExtend.ConnectLauncher();
@@ -36,7 +44,7 @@ public static class Program
 
         var engineOptions = new EngineOptions
         {
-            ProductName = "GameClient",
+            ProductName = ProductName,
             Title = "GameClient",
             DataRoot = options.DataRoot,
             Width = 1280,

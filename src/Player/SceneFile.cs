@@ -21,15 +21,34 @@ public static class SceneFile
     /// <summary>Builds the scene's roots in file order, with <paramref name="settings"/>' component fields laid over theirs.</summary>
     public static void Build(string json, DevSettings? settings)
     {
-        if (JsonNode.Parse(json)?["objects"] is not JsonArray objects)
+        if (settings == null)
+        {
+            BuildAsWritten(json);
+            return;
+        }
+        if (JsonNode.Parse(json) is not JsonObject root || root["objects"] is not JsonArray objects)
             throw new InvalidDataException("A scene file needs an \"objects\" array.");
         foreach (var o in objects)
         {
             if (o is not JsonObject description)
                 throw new InvalidDataException("A scene object must be a JSON object.");
-            if (settings != null)
-                Overlay(description, settings);
+            Overlay(description, settings);
             SceneDescription.Build(description.ToJsonString());
+        }
+    }
+
+    // Nothing to lay over: each object's own text goes to the engine as written, without a tree to edit and write back.
+    private static void BuildAsWritten(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("objects", out var objects)
+            || objects.ValueKind != JsonValueKind.Array)
+            throw new InvalidDataException("A scene file needs an \"objects\" array.");
+        foreach (var description in objects.EnumerateArray())
+        {
+            if (description.ValueKind != JsonValueKind.Object)
+                throw new InvalidDataException("A scene object must be a JSON object.");
+            SceneDescription.Build(description.GetRawText());
         }
     }
 

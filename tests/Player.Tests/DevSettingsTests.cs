@@ -71,6 +71,42 @@ public sealed class DevSettingsTests : IDisposable
         Assert.Equal([("Root", false, "scene key", 1)], SettingsProbe.Seen);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_root_and_child_is_built_in_file_order_with_or_without_settings(bool withSettings)
+    {
+        string probe = typeof(SettingsProbe).FullName!;
+        string scene = Write("probe.scene.json", $$$"""
+            {"name": "Probe", "objects": [
+              {"name": "First", "components": [{"type": "{{{probe}}}", "fields": {"count": 2}}],
+               "children": [{"name": "Inner", "components": [{"type": "{{{probe}}}", "fields": {"key": "ключ"}}]}]},
+              {"name": "Second", "components": [{"type": "{{{probe}}}"}]}
+            ]}
+            """);
+        string settings = Write("dev-settings.json", """{"components": {}}""");
+        List<string> args = ["--headless", "--frames", "1", "--scene", scene, "--data", Path.Combine(dir, "data")];
+        if (withSettings)
+            args.AddRange(["--dev-settings", settings]);
+
+        Assert.Equal(0, Program.Run([.. args]));
+
+        Assert.Equal([("First", false, "scene key", 2), ("Inner", false, "ключ", 1), ("Second", false, "scene key", 1)], SettingsProbe.Seen);
+    }
+
+    [Theory]
+    [InlineData("""{"name": "Probe"}""")]
+    [InlineData("""{"objects": {"name": "Root"}}""")]
+    [InlineData("""{"objects": [{"name": "Root"}, 3]}""")]
+    [InlineData("""[{"name": "Root"}]""")]
+    public void A_scene_without_an_array_of_objects_is_refused_with_or_without_settings(string scene)
+    {
+        var settings = DevSettings.Load(Write("dev-settings.json", """{"components": {}}"""));
+
+        Assert.Throws<InvalidDataException>(() => SceneFile.Build(scene, null));
+        Assert.Throws<InvalidDataException>(() => SceneFile.Build(scene, settings));
+    }
+
     [Fact]
     public void The_sdk_settings_asset_names_the_development_backend_before_the_scene_wakes()
     {

@@ -121,8 +121,12 @@ internal static class AssetJson
             case JsonValueKind.Number when type.IsEnum && Enum.GetUnderlyingType(type) == typeof(int) && value.TryGetInt32(out int n):
                 result = Enum.ToObject(type, n);
                 return true;
-            case JsonValueKind.Object when IsFieldStruct(type):
-                return TryReadFieldStruct(value, type, out result);
+            case JsonValueKind.Object when IsFieldStruct(type) || IsFieldClass(type):
+                return TryReadFields(value, type, out result);
+            case JsonValueKind.Null when IsFieldClass(type) || IsPlainList(type, out _):
+                return true;
+            case JsonValueKind.Array when IsPlainList(type, out var element):
+                return TryReadList(value, type, element!, out result);
             case JsonValueKind.Null or JsonValueKind.String or JsonValueKind.Object when typeof(EngineObject).IsAssignableFrom(type):
                 return TryReadReference(value, type, out result);
             default:
@@ -202,12 +206,13 @@ internal static class AssetJson
         type.IsValueType && !type.IsPrimitive && !type.IsEnum && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
 
     // As the serializer reads it: fields by their exact names, unknown names skipped, the last of a repeated name wins,
-    // missing fields left at their defaults. A field it cannot read plainly leaves the whole value to the serializer.
-    private static bool TryReadFieldStruct(JsonElement value, Type type, out object? result)
+    // missing fields left at their defaults (a class's from its constructor). A field it cannot read plainly leaves the
+    // whole value to the serializer.
+    private static bool TryReadFields(JsonElement value, Type type, out object? result)
     {
         result = null;
         var fields = Cloning.SavedFields(type);
-        object boxed = Activator.CreateInstance(type)!;
+        object made = Activator.CreateInstance(type)!;
         foreach (var property in value.EnumerateObject())
         {
             var field = Array.Find(fields, f => f.Name == property.Name);
@@ -215,9 +220,54 @@ internal static class AssetJson
                 continue;
             if (!TryReadPlain(property.Value, field.FieldType, out object? fieldValue))
                 return false;
-            field.SetValue(boxed, fieldValue);
+            field.SetValue(made, fieldValue);
         }
-        result = boxed;
+        result = made;
+        return true;
+    }
+
+    // A data class of the game's or the engine's saved by its fields and made by its public parameterless constructor,
+    // without callbacks and while no read overwrites an object: the serializer would read nothing else into it.
+    private static bool IsFieldClass(Type type) =>
+        type.IsClass && !type.IsAbstract && !type.IsArray && !type.ContainsGenericParameters
+        && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true
+        && !typeof(EngineObject).IsAssignableFrom(type) && !typeof(System.Collections.IEnumerable).IsAssignableFrom(type)
+        && !typeof(ISerializationCallbackReceiver).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type)
+        && !type.IsDefined(typeof(JsonAttribute), inherit: true)
+        && type.GetConstructor(Type.EmptyTypes) != null && overwriteTarget == null;
+
+    // List<T> and T[]: a new list of the elements in order.
+    private static bool IsPlainList(Type type, out Type? element)
+    {
+        element = type.IsArray && type.GetArrayRank() == 1 ? type.GetElementType()
+            : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0]
+            : null;
+        return element != null;
+    }
+
+    private static bool TryReadList(JsonElement value, Type type, Type element, out object? result)
+    {
+        result = null;
+        int count = value.GetArrayLength();
+        var items = new object?[count];
+        int i = 0;
+        foreach (var item in value.EnumerateArray())
+        {
+            if (!TryReadPlain(item, element, out items[i++]))
+                return false;
+        }
+        if (type.IsArray)
+        {
+            var array = Array.CreateInstance(element, count);
+            for (i = 0; i < count; i++)
+                array.SetValue(items[i], i);
+            result = array;
+            return true;
+        }
+        var list = (System.Collections.IList)Activator.CreateInstance(type, count)!;
+        foreach (var item in items)
+            list.Add(item);
+        result = list;
         return true;
     }
 

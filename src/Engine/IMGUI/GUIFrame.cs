@@ -16,8 +16,7 @@ internal static class GUIFrame
     private static readonly List<Event> Pending = new();
     private static readonly Event LayoutEvent = new();
     private static readonly Event RepaintEvent = new();
-    private static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>()
-        .Where(static k => k is not (KeyCode.None or KeyCode.Mouse0 or KeyCode.Mouse1 or KeyCode.Mouse2)).Distinct().ToArray();
+    private static readonly KeyCode[] Keys = KeyboardKeys();
 
     private static int pendingCount;
     private static double lastClickTime = double.NegativeInfinity;
@@ -73,6 +72,26 @@ internal static class GUIFrame
             GUIDrawing.surface = null;
             list.Compact();
         }
+    }
+
+    // The key codes in ascending order, aliases once, without the mouse buttons. Plain loops over the values as ints:
+    // generic enumerable code over the enum would be compiled at start-up, in the first frame that draws a GUI.
+    private static KeyCode[] KeyboardKeys()
+    {
+        var values = (int[])Enum.GetValuesAsUnderlyingType(typeof(KeyCode));
+        var keys = new KeyCode[values.Length];
+        int count = 0;
+        foreach (int value in values)
+        {
+            var key = (KeyCode)value;
+            if (key is KeyCode.None or KeyCode.Mouse0 or KeyCode.Mouse1 or KeyCode.Mouse2)
+                continue;
+            if (count == 0 || keys[count - 1] != key)
+                keys[count++] = key;
+        }
+        var result = new KeyCode[count];
+        Array.Copy(keys, result, count);
+        return result;
     }
 
     /// <summary>Forgets the pointer, keyboard and click state of a stopped engine.</summary>

@@ -7,7 +7,8 @@ namespace Engine;
 public sealed class GUILayoutOption
 {
     private const int CacheLimit = 1024;
-    private static readonly Dictionary<(Kind, float), GUILayoutOption> Cache = new();
+    // Kind and value bits in one long: a key the runtime has ready-made dictionary code for.
+    private static readonly Dictionary<long, GUILayoutOption> Cache = new();
 
     private GUILayoutOption(Kind kind, float value)
     {
@@ -33,11 +34,13 @@ public sealed class GUILayoutOption
 
     internal static GUILayoutOption Get(Kind kind, float value)
     {
-        if (Cache.TryGetValue((kind, value), out var option))
+        // Adding +0 makes -0 the same key as 0, as float equality has it.
+        long key = ((long)kind << 32) | (uint)BitConverter.SingleToInt32Bits(value + 0f);
+        if (Cache.TryGetValue(key, out var option))
             return option;
         option = new GUILayoutOption(kind, value);
         if (Cache.Count < CacheLimit)
-            Cache[(kind, value)] = option;
+            Cache[key] = option;
         return option;
     }
 

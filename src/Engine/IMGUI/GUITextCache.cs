@@ -7,7 +7,8 @@ namespace Engine;
 /// </summary>
 internal sealed class GUITextCache
 {
-    private readonly TextGenerator[] generators;
+    // Made when a slot is first used: most programs lay out a handful of GUI texts, not the whole capacity.
+    private readonly TextGenerator?[] generators;
     private readonly Key[] keys;
     private readonly long[] used;
     private readonly Dictionary<Key, int> index;
@@ -20,8 +21,6 @@ internal sealed class GUITextCache
         keys = new Key[capacity];
         used = new long[capacity];
         index = new Dictionary<Key, int>(capacity);
-        for (int i = 0; i < capacity; i++)
-            generators[i] = new TextGenerator(32);
     }
 
     /// <summary>A generator holding <paramref name="text"/> laid out with <paramref name="settings"/>.</summary>
@@ -40,7 +39,7 @@ internal sealed class GUITextCache
         if (index.TryGetValue(key, out int slot))
         {
             used[slot] = ++clock;
-            return generators[slot];
+            return generators[slot]!;
         }
         slot = 0;
         for (int i = 1; i < used.Length; i++)
@@ -53,8 +52,9 @@ internal sealed class GUITextCache
         keys[slot] = key;
         used[slot] = ++clock;
         index[key] = slot;
-        generators[slot].fontService = fonts;
-        return generators[slot];
+        var generator = generators[slot] ??= new TextGenerator(32);
+        generator.fontService = fonts;
+        return generator;
     }
 
     private void Watch()
@@ -72,7 +72,7 @@ internal sealed class GUITextCache
     private void OnAtlasRebuilt(Font? font)
     {
         foreach (var g in generators)
-            g.Invalidate();
+            g?.Invalidate();
     }
 
     private void Clear()
@@ -83,6 +83,8 @@ internal sealed class GUITextCache
         clock = 0;
         foreach (var g in generators)
         {
+            if (g == null)
+                continue;
             g.fontService = fonts;
             g.Invalidate();
         }

@@ -149,9 +149,9 @@ public static partial class Application
         platformOverride = options.Platform;
         Screen.SafeAreaOverride = options.SafeArea;
         systemLanguage = options.SystemLanguage ?? DetectLanguage();
-        var root = options.DataRoot ?? DefaultRoot(options);
+        var root = DataRoot(options);
         persistentDataPath = Path.Combine(root, "persistent");
-        temporaryCachePath = Path.Combine(root, "temp");
+        temporaryCachePath = TemporaryCachePath(root);
         dataPath = Path.Combine(root, "data");
         streamingAssetsPath = options.StreamingAssetsPath ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         Resources.Reset(options.ResourcesPath ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
@@ -170,6 +170,13 @@ public static partial class Application
         runInBackground = false;
         targetFps = -1;
     }
+
+    /// <summary>The <see cref="temporaryCachePath"/> an engine started with <paramref name="options"/> will have.</summary>
+    internal static string TemporaryCachePathOf(EngineOptions options) => TemporaryCachePath(DataRoot(options));
+
+    private static string TemporaryCachePath(string root) => Path.Combine(root, "temp");
+
+    private static string DataRoot(EngineOptions options) => options.DataRoot ?? DefaultRoot(options);
 
     private static string DefaultRoot(EngineOptions options)
     {
