@@ -13,7 +13,7 @@ public partial class RuntimeDebuger
         public FpsCounter(float updateInterval)
         {
             if (updateInterval <= 0f)
-                throw new ArgumentOutOfRangeException(nameof(updateInterval), "Update interval is invalid.");
+                throw InvalidInterval();
             this.updateInterval = updateInterval;
         }
 
@@ -23,13 +23,16 @@ public partial class RuntimeDebuger
             set
             {
                 if (value <= 0f)
-                    throw new ArgumentOutOfRangeException(nameof(value), "Update interval is invalid.");
+                    throw InvalidInterval();
                 updateInterval = value;
                 Reset();
             }
         }
 
         public float CurrentFps { get; set; }
+
+        // No parameter name: the message is the whole text callers see.
+        private static ArgumentOutOfRangeException InvalidInterval() => new(null, "Update interval is invalid.");
 
         public void Reset()
         {

@@ -239,9 +239,11 @@ public partial class RuntimeDebuger : MonoBehaviour
                 e.Use();
                 if (!hasfpsButtonDrag && rect.Contains(e.mousePosition))
                 {
+                    // Open first, so that the first page already finds the window open when it is entered.
+                    showPanels = true;
                     if (currentPanelSelect < 0)
                         SelectIndex = 0;
-                    SetShown(true);
+                    OnShowStateChanged?.Invoke(true);
                 }
                 break;
             case EventType.Repaint:

@@ -22,7 +22,7 @@ public partial class TestLogManager
 
     private TestLogManager()
     {
-        txtPath = Application.persistentDataPath + "/RootScript/DrawCallLogDebuger/TestLog/TestLog.txt";
+        txtPath = Application.dataPath + "/RootScript/DrawCallLogDebuger/TestLog/TestLog.txt";
         Init2();
     }
 

@@ -12,6 +12,8 @@ public sealed class RecordingPage(string name, int priority = 0, string parentPa
 
     public Action? Drawn { get; set; }
 
+    public Action? Entered { get; set; }
+
     public override string Name => name;
 
     public override int Priority => priority;
@@ -21,6 +23,7 @@ public sealed class RecordingPage(string name, int priority = 0, string parentPa
     public override void OnEnter()
     {
         Calls.Add("enter");
+        Entered?.Invoke();
         base.OnEnter();
     }
 

@@ -32,9 +32,10 @@ public class FpsCounterTests
     public void AnIntervalOfZeroOrLessIsRefused(float interval)
     {
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => new RuntimeDebuger.FpsCounter(interval));
-        Assert.StartsWith("Update interval is invalid.", e.Message);
+        Assert.Equal("Update interval is invalid.", e.Message);
         var counter = new RuntimeDebuger.FpsCounter(1f);
-        Assert.Throws<ArgumentOutOfRangeException>(() => counter.UpdateInterval = interval);
+        e = Assert.Throws<ArgumentOutOfRangeException>(() => counter.UpdateInterval = interval);
+        Assert.Equal("Update interval is invalid.", e.Message);
         Assert.Equal(1f, counter.UpdateInterval);
     }
 

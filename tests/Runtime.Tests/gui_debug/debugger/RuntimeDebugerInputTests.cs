@@ -38,6 +38,22 @@ public sealed class RuntimeDebugerInputTests : IDisposable
     }
 
     [Fact]
+    public void ATapOpensTheWindowBeforeItEntersTheFirstPageAndTellsOfItAfter()
+    {
+        var gui = Gui(800, 480);
+        var steps = new List<string>();
+        RuntimeDebuger? host = null;
+        var page = new RecordingPage("page");
+        page.Entered = () => steps.Add("enter, open " + host!.ShowPanels);
+        TestHost.Pages = () => new List<DebuggerPanel> { page };
+        host = Host<TestHost>(new Vector2(800, 480));
+        host.OnShowStateChanged = shown => steps.Add("told " + shown);
+        gui.Frames(2);
+        gui.Click(50, 20);
+        Assert.Equal(new[] { "enter, open True", "told True" }, steps);
+    }
+
+    [Fact]
     public void ADragThatEndsOverTheButtonMovesItAndDoesNotOpenTheWindow()
     {
         var gui = Gui(800, 480);

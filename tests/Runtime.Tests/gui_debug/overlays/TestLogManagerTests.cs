@@ -133,7 +133,7 @@ public sealed class TestLogManagerTests : IDisposable
     [Fact]
     public void WritingAllGivesTheHeaderAndOneLinePerRecordInUtf8WithoutAMarkAndWithLineFeedsOnly()
     {
-        Assert.Equal(Application.persistentDataPath + "/RootScript/DrawCallLogDebuger/TestLog/TestLog.txt", FilePath);
+        Assert.Equal(Application.dataPath + "/RootScript/DrawCallLogDebuger/TestLog/TestLog.txt", FilePath);
         Assert.False(Directory.Exists(Path.GetDirectoryName(FilePath)));
         var bag = Log.CreateLogData("背包");
         Log.CreateLogData("Shop");
