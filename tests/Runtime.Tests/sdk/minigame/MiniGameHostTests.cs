@@ -79,6 +79,7 @@ public sealed class MiniGameHostTests : MiniGameScope
     [InlineData(ShareConfig, "s9", "shareApp has no entry \"s9\"")]
     [InlineData(ShareConfig, "s2", "shareApp has no entry \"s2\"")]
     [InlineData(null, "s1", "未找shareApp数据")]
+    [InlineData("[1,2]", "s1", "未找shareApp数据")]
     public void A_share_without_its_entry_answers_code_1_and_opens_nothing(string? config, string shareId, string message)
     {
         var stand = Host(config);

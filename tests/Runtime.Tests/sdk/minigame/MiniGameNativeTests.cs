@@ -87,4 +87,18 @@ public sealed class MiniGameNativeTests : MiniGameScope
         Assert.Contains(Console.Lines, l => l.Message.Contains("异常调用,NativeButton已经被销毁", StringComparison.Ordinal));
         Assert.Empty(((ZarnNative)SDKManager.Native!).showSimpleNativeBtnList);
     }
+
+    [Fact]
+    public void Game_club_buttons_take_indexes_from_the_same_count_and_are_filed_nowhere()
+    {
+        var native = (ZarnNative)SDKManager.Native!;
+        var param = new GameClubButtonParam { ScreenRect = new Rect(0, 0, 10, 10), wx_openlink = "link" };
+
+        var club = (GameClubButton)native.CreateGameClubButton(param);
+        native.CreateWXGameClubButton(club, param);
+        var simple = native.CreareSimpleNativeButton(new SimpleNativeButtonParam { ScreenRect = new Rect(0, 0, 10, 10) });
+
+        Assert.Equal((1, 2), (club.Index, simple.Index));
+        Assert.Equal([2], native.simpleNativeButtons.Keys);
+    }
 }

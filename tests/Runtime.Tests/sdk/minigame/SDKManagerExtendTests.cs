@@ -210,6 +210,29 @@ public sealed class SDKManagerExtendTests : MiniGameScope
         }
     }
 
+    [Fact]
+    public void An_asynchronous_read_whose_callback_fails_is_answered_once()
+    {
+        var files = new MiniGameLaunchFileSystem(SDKManager.FileSystem!);
+        string path = Path.Combine(Path.GetTempPath(), "launch-read-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(path, [7]);
+        var heard = new List<byte[]?>();
+        try
+        {
+            Assert.Throws<IOException>(() => files.ReadAllBytesAsync(path, bytes =>
+            {
+                heard.Add(bytes);
+                throw new IOException("the caller's own write failed");
+            }));
+
+            Assert.Equal([7], Assert.Single(heard));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     private sealed class RecordingBasic : ZarnBasic
     {
         protected override void OnRestart(SDKRequest request) => Calls.Add("restart");

@@ -42,6 +42,11 @@ public class ZarnNative : Native
         SdkLog.i(string.Format("调用{0}成功{1}", CreateName, button.ScreenRect));
     }
 
+    /// <summary>Does nothing: there is no host to draw the game-club button.</summary>
+    public void CreateWXGameClubButton(GameClubButton button, GameClubButtonParam param)
+    {
+    }
+
     public override BaseNativeButton RefreshGameClubButton(BaseNativeButton button, GameClubButtonParam param) =>
         Refresh(button, CreateGameClubButton(param));
 

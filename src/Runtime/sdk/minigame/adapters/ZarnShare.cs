@@ -18,7 +18,8 @@ public class ZarnShare : Share
     protected override void OnShareAppMessage(ShareRequest request)
     {
         var root = SDKManager.InitConfig.RootElement;
-        if (!root.TryGetProperty("shareApp", out var shareApp))
+        // A configuration that is not an object has no "shareApp" either.
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("shareApp", out var shareApp))
         {
             SDKManager.InnerSDKResult(request, new SDKResponse(1, NoShareAppText));
             return;

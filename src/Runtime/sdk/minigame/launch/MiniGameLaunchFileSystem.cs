@@ -39,11 +39,17 @@ internal sealed class MiniGameLaunchFileSystem : ILaunchFileSystem
     public void ReadAllBytesAsync(string path, Action<byte[]?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        bool answered = false;
         try
         {
-            files.ReadAllBytesAsync(path, callback);
+            files.ReadAllBytesAsync(path, bytes =>
+            {
+                answered = true;
+                callback(bytes);
+            });
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // Only the read's own failure answers null; one thrown by the callback is the caller's.
+        catch (Exception e) when (!answered && e is IOException or UnauthorizedAccessException)
         {
             Log.warning("file could not be read: " + path + ": " + e.Message);
             callback(null);
