@@ -13,7 +13,7 @@ public sealed class AnalyticsCollectorStandIn : IDisposable
     public const string SyncPath = "/sync";
 
     private readonly object gate = new();
-    private readonly List<CollectedBatch> batches = new();
+    private readonly Queue<CollectedBatch> batches = new();
     private readonly LoopbackHttpServer server;
     private int attempts;
     private int failStatus;
@@ -26,6 +26,9 @@ public sealed class AnalyticsCollectorStandIn : IDisposable
     /// <summary>The server URL the analytics client is started with.</summary>
     public string ServerUrl => server.BaseUrl;
 
+    /// <summary>How many accepted batches are kept for <see cref="Batches"/>; older ones are let go (a development server runs for hours).</summary>
+    public int MaxRecorded { get; set; } = 10_000;
+
     /// <summary>Posts received, accepted or not.</summary>
     public int Attempts
     {
@@ -36,6 +39,7 @@ public sealed class AnalyticsCollectorStandIn : IDisposable
         }
     }
 
+    /// <summary>The accepted batches (the latest <see cref="MaxRecorded"/>), in arrival order.</summary>
     public IReadOnlyList<CollectedBatch> Batches
     {
         get
@@ -139,7 +143,9 @@ public sealed class AnalyticsCollectorStandIn : IDisposable
         }
         lock (gate)
         {
-            batches.Add(batch);
+            batches.Enqueue(batch);
+            while (batches.Count > Math.Max(1, MaxRecorded))
+                batches.Dequeue();
             Monitor.PulseAll(gate);
         }
         context.Response.ContentType = "application/json";
