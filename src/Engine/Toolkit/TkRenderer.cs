@@ -167,7 +167,6 @@ internal static class TkRenderer
         var r = w.localRect;
         ref var item = ref items[itemCount++];
         item.Widget = w;
-        item.Panel = panel;
         item.CameraDepth = camera != null ? camera.depth : 0f;
         item.PanelDepth = panel != null ? panel.depth : 0;
         item.PanelOrder = panel != null ? panel.enableOrder : 0;
@@ -298,7 +297,6 @@ internal static class TkRenderer
     private struct Item
     {
         public TkWidget Widget;
-        public TkPanel? Panel;
         public float CameraDepth;
         public int PanelDepth;
         public long PanelOrder;
