@@ -14,10 +14,7 @@ public sealed class ClipStack
 
     public Rect Push(Rect rect)
     {
-        var top = Current;
-        float xMin = MathF.Max(top.xMin, rect.xMin), yMin = MathF.Max(top.yMin, rect.yMin);
-        float xMax = MathF.Min(top.xMax, rect.xMax), yMax = MathF.Min(top.yMax, rect.yMax);
-        var clip = Rect.MinMaxRect(xMin, yMin, MathF.Max(xMin, xMax), MathF.Max(yMin, yMax));
+        var clip = Rect.Intersect(Current, rect);
         stack.Add(clip);
         return clip;
     }

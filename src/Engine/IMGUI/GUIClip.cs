@@ -35,10 +35,7 @@ internal static class GUIClip
     {
         var o = offset;
         var abs = new Rect(localRect.x + o.x, localRect.y + o.y, localRect.width, localRect.height);
-        var top = depth == 0 ? Unbounded : Stack[depth - 1].Clip;
-        float xMin = MathF.Max(top.xMin, abs.xMin), yMin = MathF.Max(top.yMin, abs.yMin);
-        float xMax = MathF.Min(top.xMax, abs.xMax), yMax = MathF.Min(top.yMax, abs.yMax);
-        var clip = Rect.MinMaxRect(xMin, yMin, MathF.Max(xMin, xMax), MathF.Max(yMin, yMax));
+        var clip = Rect.Intersect(depth == 0 ? Unbounded : Stack[depth - 1].Clip, abs);
         bool pushed = false;
         if (GUIDrawing.CanDraw)
         {

@@ -167,7 +167,6 @@ internal static class TkRenderer
         var r = w.localRect;
         ref var item = ref items[itemCount++];
         item.Widget = w;
-        item.Panel = panel;
         item.CameraDepth = camera != null ? camera.depth : 0f;
         item.PanelDepth = panel != null ? panel.depth : 0;
         item.PanelOrder = panel != null ? panel.enableOrder : 0;
@@ -207,7 +206,7 @@ internal static class TkRenderer
             var a = Apply(new Vector2(r.xMin, r.yMin), m);
             var b = Apply(new Vector2(r.xMax, r.yMax), m);
             var own = Rect.MinMaxRect(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y), MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
-            clip = hasClip ? Intersect(clip, own) : own;
+            clip = hasClip ? Rect.Intersect(clip, own) : own;
             hasClip = true;
         }
         panel.finalAlpha = alpha;
@@ -251,13 +250,6 @@ internal static class TkRenderer
     {
         var v = N.Vector2.Transform(new N.Vector2(p.x, p.y), m);
         return new Vector2(v.X, v.Y);
-    }
-
-    private static Rect Intersect(Rect a, Rect b)
-    {
-        float xMin = MathF.Max(a.xMin, b.xMin), yMin = MathF.Max(a.yMin, b.yMin);
-        float xMax = MathF.Min(a.xMax, b.xMax), yMax = MathF.Min(a.yMax, b.yMax);
-        return Rect.MinMaxRect(xMin, yMin, MathF.Max(xMin, xMax), MathF.Max(yMin, yMax));
     }
 
     // Any winding: the point is inside when it lies on the same side of all four edges.
@@ -305,7 +297,6 @@ internal static class TkRenderer
     private struct Item
     {
         public TkWidget Widget;
-        public TkPanel? Panel;
         public float CameraDepth;
         public int PanelDepth;
         public long PanelOrder;

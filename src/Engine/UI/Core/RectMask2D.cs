@@ -66,7 +66,7 @@ public class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
         {
             var outer = t.gameObject.GetComponent<RectMask2D>();
             if (outer != null && outer.isActiveAndEnabled)
-                clip = Intersect(clip, outer.ClipIn(root));
+                clip = Rect.Intersect(clip, outer.ClipIn(root));
         }
         canvasRect = clip;
         bool valid = clip.width > 0f && clip.height > 0f;
@@ -153,13 +153,6 @@ public class RectMask2D : UIBehaviour, IClipper, ICanvasRaycastFilter
     {
         var r = RectTransformUtility.BoundsIn(rectTransform, root);
         return Rect.MinMaxRect(r.xMin + m_Padding.x, r.yMin + m_Padding.y, r.xMax - m_Padding.z, r.yMax - m_Padding.w);
-    }
-
-    private static Rect Intersect(Rect a, Rect b)
-    {
-        float xMin = Math.Max(a.xMin, b.xMin), yMin = Math.Max(a.yMin, b.yMin);
-        float xMax = Math.Min(a.xMax, b.xMax), yMax = Math.Min(a.yMax, b.yMax);
-        return Rect.MinMaxRect(xMin, yMin, Math.Max(xMin, xMax), Math.Max(yMin, yMax));
     }
 
     // Maskable graphics below pick their nearest mask again.
