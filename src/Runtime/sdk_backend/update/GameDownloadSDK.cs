@@ -124,10 +124,7 @@ public sealed class GameDownloadSDK : GameDownloadListener
             }
             var needed = GameDownloadUtils.GetNeedDownloadPatch();
             requireDownloadBeans = needed;
-            long total = 0;
-            foreach (var bean in needed)
-                total += bean.size;
-            interceptor?.OnGetDownloadInfoSuc(GameDownloadUtils.GetCacheDir(), total, needed.Count);
+            interceptor?.OnGetDownloadInfoSuc(GameDownloadUtils.GetCacheDir(), PatchList.TotalSize(needed), needed.Count);
         }
         catch (Exception e)
         {

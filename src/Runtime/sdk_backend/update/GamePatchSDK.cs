@@ -221,10 +221,7 @@ public sealed partial class GamePatchSDK : GamePatchListener
             return;
         }
         requireDownloadBeans = needed;
-        long total = 0;
-        foreach (var bean in needed)
-            total += bean.size;
-        interceptor?.OnGetGamePatchInfoSuc(GamePatchCache.GetHotVer(), GetCacheDir(), total, needed.Count);
+        interceptor?.OnGetGamePatchInfoSuc(GamePatchCache.GetHotVer(), GetCacheDir(), PatchList.TotalSize(needed), needed.Count);
     }
 
     // The list of this update becomes the backup the next one compares with.

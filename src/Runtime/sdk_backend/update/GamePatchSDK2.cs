@@ -226,10 +226,7 @@ public sealed class GamePatchSDK2 : GamePatchListener2
             GamePatchUtils2.GetNeedDownloadPatch(beans =>
             {
                 needDownloadBeans = beans;
-                long total = 0;
-                foreach (var bean in beans)
-                    total += bean.size;
-                interceptor?.OnGetGamePatchInfoSuc(hotVer, GetCacheDir(), total, beans.Count);
+                interceptor?.OnGetGamePatchInfoSuc(hotVer, GetCacheDir(), PatchList.TotalSize(beans), beans.Count);
             });
         }, msg =>
         {

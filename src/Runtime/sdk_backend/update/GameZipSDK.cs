@@ -237,11 +237,11 @@ public sealed partial class GameZipSDK : GameZipListener
             innerListener?.OnGameZipGetInfoFail(ListFileError);
             return;
         }
-        long total = Sum(need);
+        long total = PatchList.TotalSize(need);
         string dir = GetCacheDir();
         Log.i("需下载zip包大小=" + total.ToString(CultureInfo.InvariantCulture) + "  存储路径：" + dir);
         if (total <= 0 && ToUnpack(dir).Count > 0 && GameZipCache.GetDecompressedFiles(Recorded()) != null)
-            total = Sum(cache.ParseListSetting() ?? new List<DownloadBean>());
+            total = PatchList.TotalSize(cache.ParseListSetting() ?? new List<DownloadBean>());
         innerListener?.OnGameZipGetInfoSuc(dir, total, need.Count);
     }
 
@@ -256,14 +256,6 @@ public sealed partial class GameZipSDK : GameZipListener
             verified.Add(Path.GetFullPath(bean.localPath));
         innerListener?.OnGameZipDownloadSuc(GetCacheDir());
         DoUnZip(Path.TrimEndingDirectorySeparator(filePath));
-    }
-
-    private static long Sum(List<DownloadBean> beans)
-    {
-        long total = 0;
-        foreach (var bean in beans)
-            total += bean.size;
-        return total;
     }
 
     private static string Recorded() => MyPlayerPrefs.GetString(ZarnZipHelper.DECOMPRESSED_FILES_TAG, string.Empty);

@@ -154,6 +154,15 @@ internal static class PatchList
         return needed;
     }
 
+    /// <summary>The sum of the entries' listed sizes.</summary>
+    internal static long TotalSize(List<DownloadBean> beans)
+    {
+        long total = 0;
+        foreach (var bean in beans)
+            total += bean.size;
+        return total;
+    }
+
     /// <summary>Name to MD5 over the lines of a list file (unreadable lines skipped); a name given twice raises an error.</summary>
     internal static Dictionary<string, string> Md5ByName(string path)
     {

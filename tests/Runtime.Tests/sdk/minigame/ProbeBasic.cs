@@ -6,7 +6,7 @@ namespace RuntimeTests.Sdk.MiniGame;
 /// <summary>
 /// The Basic adapter with probe interfaces: "Probe" (async, answers read as <see cref="ProbeResponse"/>, answered by
 /// the test), "ProbeNow" (async, answers inside the call), "ProbeSync" (sync, returns a response) and "ProbeMany"
-/// (async, waits for answers until one has error code 9). Every probe request is kept.
+/// (async, waits for answers until one has error code 9) and "ProbeThrow" (async, fails with an I/O error). Every probe request is kept.
 /// </summary>
 public sealed class ProbeBasic : ZarnBasic
 {
@@ -20,6 +20,7 @@ public sealed class ProbeBasic : ZarnBasic
         interfaceRegister.RegistAsync<SDKRequest, ProbeResponse>("ProbeNow", r => SDKManager.InnerSDKResult(r, new ProbeResponse { text = "now" }));
         interfaceRegister.Regist<SDKRequest, ProbeResponse>("ProbeSync", _ => new ProbeResponse { text = "sync" });
         interfaceRegister.RegistAsync<SDKRequest, ProbeResponse>("ProbeMany", Requests.Add, static (_, response) => response.ErrorCode == 9);
+        interfaceRegister.RegistAsync<SDKRequest, ProbeResponse>("ProbeThrow", static _ => throw new IOException("probe failure"));
     }
 
     /// <summary>The registrar, for tests that change a registration.</summary>

@@ -128,6 +128,21 @@ public sealed class SDKManagerTests : MiniGameScope
     }
 
     [Fact]
+    public void A_call_whose_handler_throws_leaves_nothing_waiting_and_its_id_stays_used()
+    {
+        Bus();
+
+        Assert.Throws<IOException>(() => CallProbe("ProbeThrow"));
+        Assert.Throws<IOException>(() => CallProbe("ProbeThrow"));
+
+        Assert.Empty(SDKManager.WaitPlatformCallbacks);
+        SDKManager.OnPlatformCall("2:{}");
+        Assert.Empty(answers);
+        CallProbe();
+        Assert.Equal(3, Probe.LastId);
+    }
+
+    [Fact]
     public void A_callback_that_throws_is_logged_as_a_platform_callback_error()
     {
         Bus();

@@ -40,7 +40,16 @@ public static partial class SDKManager
         var isFinal = handler.IsFinal;
         waitPlatformCallbackDict[request.eventId] = new PendingCall(handler.Value, deliver, interfaceName,
             isFinal == null ? null : response => isFinal(request, response));
-        handler.Key(request);
+        try
+        {
+            handler.Key(request);
+        }
+        catch
+        {
+            // A handler that failed will not be answered for: nothing is left waiting.
+            waitPlatformCallbackDict.Remove(request.eventId);
+            throw;
+        }
     }
 
     /// <summary>A standing listener for messages "#{key}:{json}"; the first listener of a key stays.</summary>
