@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Engine;
+using Engine.Orin.GUIExtensions;
 using Names = Engine.ProfilerCounterNames;
 
 namespace Assets.Scripts.ProfileStats;
@@ -90,16 +91,5 @@ public partial class ProfileStatsScript
         return v;
     }
 
-    internal static string Size2String(long size)
-    {
-        if (size < 1024)
-            return string.Format(CultureInfo.InvariantCulture, "{0} B", size);
-        if (size < 1L << 20)
-            return string.Format(CultureInfo.InvariantCulture, "{0:F2} K", size / 1024.0);
-        if (size < 1L << 30)
-            return string.Format(CultureInfo.InvariantCulture, "{0:F2} M", size / (double)(1L << 20));
-        if (size < 1L << 40)
-            return string.Format(CultureInfo.InvariantCulture, "{0:F2} G", size / (double)(1L << 30));
-        return string.Format(CultureInfo.InvariantCulture, "{0:F2} T", size / (double)(1L << 40));
-    }
+    internal static string Size2String(long size) => SizeText.Short(size);
 }

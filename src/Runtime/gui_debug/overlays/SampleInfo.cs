@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Assets.script.ProfileStats;
 using Engine;
+using Engine.Orin.GUIExtensions;
 
 namespace Assets.Scripts.ProfileStats;
 
@@ -191,18 +192,5 @@ public class SampleInfo
         return c != 0 ? c : string.Compare(a.Name, b.Name, StringComparison.CurrentCulture);
     }
 
-    internal static string Size2String(long size)
-    {
-        if (size < 1024)
-            return string.Format(CultureInfo.InvariantCulture, "{0} Bytes", size);
-        float value = size;
-        const float k = 1f / 1024f;
-        if (size < 1L << 20)
-            return string.Format(CultureInfo.InvariantCulture, "{0:F2} KB", value * k);
-        if (size < 1L << 30)
-            return string.Format(CultureInfo.InvariantCulture, "{0:F2} MB", value * k * k);
-        if (size < 1L << 40)
-            return string.Format(CultureInfo.InvariantCulture, "{0:F2} GB", value * k * k * k);
-        return string.Format(CultureInfo.InvariantCulture, "{0:F2} TB", value * k * k * k * k);
-    }
+    internal static string Size2String(long size) => SizeText.Long(size);
 }

@@ -132,7 +132,6 @@ public sealed class TkTextureByPath : TkPathCompanion<TkTexture>
         lastAvatorPath = null;
         mWaitCallback = null;
         LoadTexture(path, mNativeSize, callback, url, 0, 0, false);
-        mIsWaitLoad = false;
     }
 
     private protected override void Release()

@@ -175,10 +175,10 @@ public class Console : DebuggerPanel
                 Clear();
             lockScroll = XGUILayout.Toggle("Lock Scroll", lockScroll, LayoutOption.Width(90));
             XGUILayout.FlexibleSpace();
-            infoFilter = FilterToggle(infoText.Of(infoLogCount), infoFilter, InfoFilterKey);
-            warningFilter = FilterToggle(warningText.Of(warningLogCount), warningFilter, WarningFilterKey);
-            errorFilter = FilterToggle(errorText.Of(errorLogCount), errorFilter, ErrorFilterKey);
-            fatalFilter = FilterToggle(fatalText.Of(fatalLogCount), fatalFilter, FatalFilterKey);
+            FilterToggle(infoText.Of(infoLogCount), ref infoFilter, InfoFilterKey);
+            FilterToggle(warningText.Of(warningLogCount), ref warningFilter, WarningFilterKey);
+            FilterToggle(errorText.Of(errorLogCount), ref errorFilter, ErrorFilterKey);
+            FilterToggle(fatalText.Of(fatalLogCount), ref fatalFilter, FatalFilterKey);
         }
         finally
         {
@@ -186,28 +186,15 @@ public class Console : DebuggerPanel
         }
     }
 
-    private bool FilterToggle(string text, bool shown, string key)
+    private void FilterToggle(string text, ref bool shown, string key)
     {
         XGUI.BeginChangeCheck();
-        bool value = XGUILayout.Toggle(text, shown, LayoutOption.Width(90));
+        shown = XGUILayout.Toggle(text, shown, LayoutOption.Width(90));
         if (XGUI.EndChangeCheck())
         {
-            // The display list is rebuilt with the new flag in force.
-            MyPlayerPrefs.SetInt(key, value ? 1 : 0);
-            SetFilter(key, value);
+            // The flag is already in force when the display list is rebuilt.
+            MyPlayerPrefs.SetInt(key, shown ? 1 : 0);
             RefreshDisplays();
-        }
-        return value;
-    }
-
-    private void SetFilter(string key, bool value)
-    {
-        switch (key)
-        {
-            case InfoFilterKey: infoFilter = value; break;
-            case WarningFilterKey: warningFilter = value; break;
-            case ErrorFilterKey: errorFilter = value; break;
-            case FatalFilterKey: fatalFilter = value; break;
         }
     }
 

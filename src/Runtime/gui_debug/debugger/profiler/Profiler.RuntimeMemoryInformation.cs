@@ -160,22 +160,7 @@ public partial class Profiler
         public bool ProcessLogItemSelect(Rect rect, int index) => ListRowPointerRule.RowTakes(rect);
 
         /// <summary>"1023 Bytes", "1.50 KB", ... "2.00 TB": each step divides by 1024 once more.</summary>
-        public static string GetSizeString(long size)
-        {
-            if (size < 1024)
-                return string.Format(CultureInfo.InvariantCulture, "{0} Bytes", size);
-            float value = size / 1024f;
-            if (size < 1L << 20)
-                return string.Format(CultureInfo.InvariantCulture, "{0:F2} KB", value);
-            value /= 1024f;
-            if (size < 1L << 30)
-                return string.Format(CultureInfo.InvariantCulture, "{0:F2} MB", value);
-            value /= 1024f;
-            if (size < 1L << 40)
-                return string.Format(CultureInfo.InvariantCulture, "{0:F2} GB", value);
-            value /= 1024f;
-            return string.Format(CultureInfo.InvariantCulture, "{0:F2} TB", value);
-        }
+        public static string GetSizeString(long size) => SizeText.Long(size);
 
         /// <summary>Larger sizes first; equal sizes by class, then by name, in the culture's text order.</summary>
         public static int SampleComparer(SampleItem a, SampleItem b)

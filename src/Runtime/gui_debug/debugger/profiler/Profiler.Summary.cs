@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Engine;
 using Engine.Orin.GUIExtensions;
@@ -137,18 +136,7 @@ public partial class Profiler
         }
 
         /// <summary>"1023 B", "1.50 K", "3.50 M", ... with two decimals above 1023 bytes.</summary>
-        public static string Size2String(long size)
-        {
-            if (size <= 1023)
-                return string.Format(CultureInfo.InvariantCulture, "{0} B", size);
-            if (size < 1L << 20)
-                return string.Format(CultureInfo.InvariantCulture, "{0:F2} K", size / (double)(1L << 10));
-            if (size <= (1L << 30) - 1)
-                return string.Format(CultureInfo.InvariantCulture, "{0:F2} M", size / (double)(1L << 20));
-            if (size <= (1L << 40) - 1)
-                return string.Format(CultureInfo.InvariantCulture, "{0:F2} G", size / (double)(1L << 30));
-            return string.Format(CultureInfo.InvariantCulture, "{0:F2} T", size / (double)(1L << 40));
-        }
+        public static string Size2String(long size) => SizeText.Short(size);
 
         private void Rebuild()
         {
