@@ -256,6 +256,20 @@ public sealed class MiniGameModulesTests : MiniGameScope
         Assert.Equal([false, true], focus);
     }
 
+    [Fact]
+    public void Focus_changes_while_the_start_parameter_refresh_is_unanswered_leave_one_waiting_call()
+    {
+        var bus = new MiniGameLaunchBus();
+        for (int i = 0; i < 5; i++)
+        {
+            Engine.Backend.IsFocused = i % 2 == 1;
+            Frames();
+        }
+
+        Assert.Single(SDKManager.WaitPlatformCallbacks.Values, p => p.InterfaceName == "OnRefreshStartParam");
+        GC.KeepAlive(bus);
+    }
+
     /// <summary>The Basic adapter without the SDK facade's calls: the test answers through the router.</summary>
     private sealed class QuietBasic : ZarnBasic
     {

@@ -169,12 +169,19 @@ public abstract partial class Basic : SdkModudle
 
     public void UnregisterStartParamChanged(Action action) => OnStartParamChanged -= action;
 
+    private bool refreshingStartParam;
+
     /// <summary>A focus change: the focus listeners, then a refresh of the start parameter.</summary>
     public void OnFocus(bool focus)
     {
         OnFocusAction?.Invoke(focus);
+        // One refresh at a time: a host that never answers would otherwise leave a waiting call per focus change.
+        if (refreshingStartParam)
+            return;
+        refreshingStartParam = true;
         RefreshStartParam(response =>
         {
+            refreshingStartParam = false;
             if (response.ErrorCode != 0)
             {
                 Log.error("刷新启动参数失败");
