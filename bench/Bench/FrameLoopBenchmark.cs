@@ -8,8 +8,7 @@ namespace Bench;
 public class FrameLoopBenchmark
 {
     private const int Objects = 10_000;
-    private EngineHost? engine;
-    private string? root;
+    private HeadlessBench? headless;
     private Spinner[] plain = Array.Empty<Spinner>();
 
     public sealed class Spinner : MonoBehaviour
@@ -24,22 +23,19 @@ public class FrameLoopBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "bench-frame-" + Guid.NewGuid().ToString("N"));
-        engine = EngineHost.StartHeadless(new EngineOptions { DataRoot = root });
+        headless = new HeadlessBench("frame");
         plain = new Spinner[Objects];
         for (int i = 0; i < Objects; i++)
             plain[i] = new GameObject("o" + i).AddComponent<Spinner>();
         // Warm up: Start runs, lists settle.
         for (int i = 0; i < 3; i++)
-            engine.Step();
+            headless.Engine.Step();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        engine?.Dispose();
-        if (root != null)
-            Directory.Delete(root, true);
+        headless?.Dispose();
     }
 
     /// <summary>The same per-object work as a bare loop: what the frame loop adds is the difference.</summary>
@@ -52,5 +48,5 @@ public class FrameLoopBenchmark
     }
 
     [Benchmark]
-    public void EngineFrame() => engine!.Step();
+    public void EngineFrame() => headless!.Engine.Step();
 }

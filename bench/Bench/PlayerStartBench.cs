@@ -38,11 +38,11 @@ public class PlayerStartBench
     [Benchmark]
     public void PlayerStartToExit() => Run(player, "--headless", "--frames", "1", "--data", Path.Combine(work, "data"));
 
-    private static void Run(string dll, params string[] args) => DotnetProcess.Run([dll, .. args], Path.GetFileName(dll));
+    private static void Run(string dll, params string[] args) => ToolProcess.Run("dotnet", [dll, .. args], Path.GetFileName(dll));
 
     private static string Publish(string project, string output, params string[] extra)
     {
-        DotnetProcess.Run(["publish", project, "-c", "Release", "-nologo", "-v", "q", "-o", output, .. extra], "publishing " + project);
+        ToolProcess.Run("dotnet", ["publish", project, "-c", "Release", "-nologo", "-v", "q", "-o", output, .. extra], "publishing " + project);
         return Path.Combine(output, Path.GetFileName(project) + ".dll");
     }
 

@@ -9,8 +9,7 @@ public class AudioMixBenchmark
 {
     private const int Sources = 32;
     private const int FramesPerStep = 800;
-    private EngineHost? engine;
-    private string? root;
+    private HeadlessBench? headless;
     private float[][] tracks = Array.Empty<float[]>();
     private readonly float[] mix = new float[FramesPerStep * 2];
 
@@ -21,8 +20,7 @@ public class AudioMixBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "bench-audio-" + Guid.NewGuid().ToString("N"));
-        engine = EngineHost.StartHeadless(new EngineOptions { DataRoot = root });
+        headless = new HeadlessBench("audio");
         const int rate = 48000, length = rate * 2;
         var samples = new float[length * 2];
         for (int i = 0; i < samples.Length; i++)
@@ -46,15 +44,13 @@ public class AudioMixBenchmark
             tracks[i] = samples;
         }
         for (int i = 0; i < 3; i++)
-            engine.Step();
+            headless.Engine.Step();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        engine?.Dispose();
-        if (root != null)
-            Directory.Delete(root, true);
+        headless?.Dispose();
     }
 
     /// <summary>The least the job needs: summing 32 stereo tracks with a gain, no resampling, no bookkeeping.</summary>
@@ -71,5 +67,5 @@ public class AudioMixBenchmark
     }
 
     [Benchmark]
-    public void EngineFrame() => engine!.Step();
+    public void EngineFrame() => headless!.Engine.Step();
 }

@@ -13,8 +13,7 @@ namespace Bench.GuiDebug;
 [MemoryDiagnoser]
 public class ConsolePageBench
 {
-    private EngineHost? engine;
-    private string? root;
+    private HeadlessBench? headless;
     private ILogSink? sink;
 
     [GlobalSetup(Target = nameof(FortyLines))]
@@ -25,8 +24,7 @@ public class ConsolePageBench
 
     private void Setup(int lines)
     {
-        root = Path.Combine(Path.GetTempPath(), "bench-console-" + Guid.NewGuid().ToString("N"));
-        engine = EngineHost.StartHeadless(new EngineOptions { DataRoot = root, Width = 1280, Height = 720 });
+        headless = new HeadlessBench("console", 1280, 720);
         sink = Debug.SetSink(new NullSink());
         var host = new GameObject("debugger").AddComponent<RuntimeDebuger>();
         host.DesignWindowSize = new Vector2(400, 800);
@@ -40,23 +38,21 @@ public class ConsolePageBench
             Debug.LogWarning("line " + i);
         host.OpenPanel("Console");
         for (int i = 0; i < 10; i++)
-            engine.Step();
+            headless.Engine.Step();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        engine?.Dispose();
+        headless?.Dispose();
         Debug.SetSink(sink);
-        if (root != null)
-            Directory.Delete(root, true);
     }
 
     [Benchmark(Baseline = true)]
-    public void FortyLines() => engine!.Step();
+    public void FortyLines() => headless!.Engine.Step();
 
     [Benchmark]
-    public void TenThousandLines() => engine!.Step();
+    public void TenThousandLines() => headless!.Engine.Step();
 
     private sealed class NullSink : ILogSink
     {

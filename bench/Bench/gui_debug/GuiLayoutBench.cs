@@ -14,16 +14,14 @@ namespace Bench.GuiDebug;
 public class GuiLayoutBench
 {
     private const int Rows = 30;
-    private EngineHost? engine;
-    private string? root;
+    private HeadlessBench? headless;
     private GuiProbe probe = null!;
     private bool on;
 
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "bench-guilayout-" + Guid.NewGuid().ToString("N"));
-        engine = EngineHost.StartHeadless(new EngineOptions { DataRoot = root, Width = 640, Height = 480 });
+        headless = new HeadlessBench("guilayout", 640, 480);
         probe = new GameObject("Probe").AddComponent<GuiProbe>();
         probe.Draw = Fixed;
         Warm();
@@ -34,29 +32,27 @@ public class GuiLayoutBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        engine?.Dispose();
-        if (root != null)
-            Directory.Delete(root, true);
+        headless?.Dispose();
     }
 
     [Benchmark(Baseline = true)]
     public void FixedRectangles()
     {
         probe.Draw = Fixed;
-        engine!.Step();
+        headless!.Engine.Step();
     }
 
     [Benchmark]
     public void KitLayout()
     {
         probe.Draw = Laid;
-        engine!.Step();
+        headless!.Engine.Step();
     }
 
     private void Warm()
     {
         for (int i = 0; i < 5; i++)
-            engine!.Step();
+            headless!.Engine.Step();
     }
 
     private void Laid()

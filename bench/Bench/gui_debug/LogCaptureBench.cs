@@ -11,8 +11,7 @@ namespace Bench.GuiDebug;
 [MemoryDiagnoser]
 public class LogCaptureBench
 {
-    private EngineHost? engine;
-    private string? root;
+    private HeadlessBench? headless;
     private ILogSink? sink;
     private RuntimeDebuger? host;
 
@@ -24,8 +23,7 @@ public class LogCaptureBench
 
     private void Setup(bool listen)
     {
-        root = Path.Combine(Path.GetTempPath(), "bench-capture-" + Guid.NewGuid().ToString("N"));
-        engine = EngineHost.StartHeadless(new EngineOptions { DataRoot = root });
+        headless = new HeadlessBench("capture");
         sink = Debug.SetSink(new NullSink());
         host = new GameObject("debugger").AddComponent<RuntimeDebuger>();
         if (!listen)
@@ -36,10 +34,8 @@ public class LogCaptureBench
     public void Cleanup()
     {
         ConsoleDataListener.Shutdown();
-        engine?.Dispose();
+        headless?.Dispose();
         Debug.SetSink(sink);
-        if (root != null)
-            Directory.Delete(root, true);
     }
 
     [Benchmark(Baseline = true)]

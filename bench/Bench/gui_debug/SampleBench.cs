@@ -15,15 +15,13 @@ public class SampleBench
     private const int Objects = 10_000;
     private readonly List<EngineObject> found = new(Objects);
     private readonly List<Texture2D> textures = new(Objects);
-    private EngineHost? engine;
-    private string? root;
+    private HeadlessBench? headless;
     private SampleInfo sample = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "bench-sample-" + Guid.NewGuid().ToString("N"));
-        engine = EngineHost.StartHeadless(new EngineOptions { DataRoot = root, Width = 640, Height = 480 });
+        headless = new HeadlessBench("sample", 640, 480);
         for (int i = 0; i < Objects; i++)
             textures.Add(new Texture2D(1, 1) { name = "t" + i });
         sample = new SampleInfo();
@@ -38,9 +36,7 @@ public class SampleBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        engine?.Dispose();
-        if (root != null)
-            Directory.Delete(root, true);
+        headless?.Dispose();
     }
 
     [Benchmark(Baseline = true)]

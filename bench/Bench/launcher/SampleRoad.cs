@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using SampleContent;
@@ -62,24 +61,12 @@ internal sealed class SampleRoad : IDisposable
 
     /// <summary>Runs the player to its end; throws unless it exits with 0.</summary>
     public static void RunPlayer(params string[] args) =>
-        DotnetProcess.Run([Path.Combine(AppContext.BaseDirectory, "Player.dll"), .. args], "the player");
+        ToolProcess.Run("dotnet", [Path.Combine(AppContext.BaseDirectory, "Player.dll"), .. args], "the player");
 
     /// <summary>curl fetching <see cref="Files"/> one after the other over one connection, as one process.</summary>
     public void Curl()
     {
-        var info = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardOutput = true };
-        info.ArgumentList.Add("-s");
-        info.ArgumentList.Add("-f");
-        foreach (string url in Files)
-        {
-            info.ArgumentList.Add("-o");
-            info.ArgumentList.Add("/dev/null");
-            info.ArgumentList.Add(url);
-        }
-        using var process = Process.Start(info)!;
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException("curl failed with " + process.ExitCode);
+        ToolProcess.Run("curl", ["-s", "-f", .. Files.SelectMany(url => new[] { "-o", "/dev/null", url })], "curl");
     }
 
     public void Dispose()

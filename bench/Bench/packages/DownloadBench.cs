@@ -81,17 +81,8 @@ public class DownloadBench
     }
 
     [Benchmark(Baseline = true)]
-    public void Curl()
-    {
-        var info = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var arg in new[] { "--silent", "--show-error", "--fail", "--parallel", "--parallel-max", "15", "--config", curlConfig })
-            info.ArgumentList.Add(arg);
-        using var curl = Process.Start(info)!;
-        string errors = curl.StandardError.ReadToEnd();
-        curl.WaitForExit();
-        if (curl.ExitCode != 0)
-            throw new InvalidOperationException("curl failed: " + errors);
-    }
+    public void Curl() =>
+        ToolProcess.Run("curl", ["--silent", "--show-error", "--fail", "--parallel", "--parallel-max", "15", "--config", curlConfig], "curl");
 
     [Benchmark]
     public void HttpFileDownloader() =>

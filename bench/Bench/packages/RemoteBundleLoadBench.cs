@@ -112,23 +112,9 @@ public class RemoteBundleLoadBench
     }
 
     [Benchmark(Baseline = true)]
-    public int CurlSameFiles()
-    {
-        var info = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardOutput = true };
-        foreach (string arg in new[] { "-s", "-f", "--parallel" })
-            info.ArgumentList.Add(arg);
-        foreach (string bundle in Bundles)
-        {
-            info.ArgumentList.Add("-o");
-            info.ArgumentList.Add("/dev/null");
-            info.ArgumentList.Add(nginx!.Url(PackageManager.ABDirectorName + "/" + bundle));
-        }
-        using var process = Process.Start(info)!;
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException("curl failed with " + process.ExitCode);
-        return process.ExitCode;
-    }
+    public void CurlSameFiles() => ToolProcess.Run("curl",
+        ["-s", "-f", "--parallel", .. Bundles.SelectMany(bundle => new[] { "-o", "/dev/null", nginx!.Url(PackageManager.ABDirectorName + "/" + bundle) })],
+        "curl");
 
     [Benchmark]
     public EngineObject LoadThroughPackageManager()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
@@ -80,18 +79,7 @@ public class SdkDownloadBench
 /// <summary>What the SDK downloader benchmarks share: running a tool, and running a task to its end as the client's poll sees it.</summary>
 internal static class SdkBench
 {
-    internal static void Run(string tool, params string[] args)
-    {
-        var info = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var arg in args)
-            info.ArgumentList.Add(arg);
-        using var process = Process.Start(info)!;
-        process.StandardOutput.ReadToEnd();
-        string errors = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException(tool + " failed: " + errors);
-    }
+    internal static void Run(string tool, params string[] args) => ToolProcess.Run(tool, args, tool);
 
     internal static void Download(List<DownloadBean> beans)
     {

@@ -11,8 +11,7 @@ namespace Bench.Widgets;
 [MemoryDiagnoser]
 public class BlurPassBenchmark
 {
-    private EngineHost? engine;
-    private string? root;
+    private HeadlessBench? headless;
     private RenderTexture? source;
     private RenderTexture? target;
     private Material? blur;
@@ -20,8 +19,7 @@ public class BlurPassBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "bench-blur-" + Guid.NewGuid().ToString("N"));
-        engine = EngineHost.StartHeadless(new EngineOptions { DataRoot = root });
+        headless = new HeadlessBench("blur");
         // A sharp pattern, so the pass has edges to soften: stripes of 16 pixels.
         var pattern = new Texture2D(1024, 512, TextureFormat.RGBA32, false);
         var pixels = new Color32[1024 * 512];
@@ -39,9 +37,7 @@ public class BlurPassBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        engine?.Dispose();
-        if (root != null)
-            Directory.Delete(root, true);
+        headless?.Dispose();
     }
 
     [Benchmark(Baseline = true)]

@@ -13,8 +13,7 @@ namespace Bench.Widgets;
 [MemoryDiagnoser]
 public class RichTextBench
 {
-    private EngineHost? engine;
-    private string? root;
+    private HeadlessBench? headless;
     private FillableText text = null!;
     private string source = string.Empty;
     private readonly StringBuilder copy = new();
@@ -34,8 +33,7 @@ public class RichTextBench
     [GlobalSetup]
     public void Setup()
     {
-        root = Path.Combine(Path.GetTempPath(), "bench-richtext-" + Guid.NewGuid().ToString("N"));
-        engine = EngineHost.StartHeadless(new EngineOptions { DataRoot = root });
+        headless = new HeadlessBench("richtext");
         var canvas = new GameObject("Canvas", typeof(RectTransform)).AddComponent<Canvas>();
         var go = new GameObject("Text", typeof(RectTransform));
         go.transform.SetParent(canvas.transform, false);
@@ -59,9 +57,7 @@ public class RichTextBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        engine?.Dispose();
-        if (root != null)
-            Directory.Delete(root, true);
+        headless?.Dispose();
     }
 
     [Benchmark(Baseline = true)]

@@ -151,6 +151,7 @@ public partial class PackageManager
             if (!ReferenceEquals(file, finalPath) && File.Exists(finalPath))
                 File.Delete(finalPath);
             var moved = new HashSet<string>(StringComparer.Ordinal);
+            var targets = new List<string>(package.AbCount + 1);
             List<string>? ignored = null;
             foreach (string name in names)
             {
@@ -169,6 +170,7 @@ public partial class PackageManager
                 else
                     PackEntryPath.CreateFolderOf(target);
                 File.Move(PackEntryPath.Resolve(tempDir, name), target);
+                targets.Add(target);
             }
             if (ignored != null)
                 Debug.LogWarning("包内文件不在该包的资源列表中，已忽略:" + package.Path + "\n" + string.Join("\n", ignored));
@@ -186,14 +188,8 @@ public partial class PackageManager
                 File.Delete(file);
                 File.Create(finalPath).Dispose();
             }
-            var durability = new List<Task>(moved.Count + 1);
-            foreach (string name in moved)
-            {
-                if (TryGetDiskPath(name, out string target))
-                    durability.Add(FileSync.WhenDurableAsync(target));
-            }
-            durability.Add(FileSync.WhenDurableAsync(finalPath));
-            durable = Task.WhenAll(durability);
+            targets.Add(finalPath);
+            durable = Task.WhenAll(targets.Select(FileSync.WhenDurableAsync));
             return true;
         }
         catch (Exception e)
