@@ -7,7 +7,7 @@ public static class Program
 {
     public const string ProductName = "GameClient";
 
-    public const string Usage = "usage: Player [--headless] [--frames N] [--screenshot FILE] [--scene FILE] [--data DIR] [--editor] [--dev-settings FILE] [--until TEXT [--after N]]";
+    public const string Usage = "usage: Player [--headless] [--frames N] [--screenshot FILE] [--scene FILE] [--data DIR] [--editor] [--dev-settings FILE] [--until TEXT [--after N]] [--dialog confirm|close]";
 
     public static int Main(string[] args)
     {
@@ -60,12 +60,14 @@ public static class Program
         if (devSettings != null)
             SdkSettingsAsset.Point(devSettings, sceneJson);
         engine.OpenScene(sceneName);
+        if (options.Dialog != null)
+            DialogAnswer.Start(options.Dialog);
         if (watch != null)
             return RunUntil(engine, options, watch);
         if (options.Frames < 0)
         {
             engine.Run();
-            return 0;
+            return QuitCode(engine);
         }
         for (int i = 0; i < options.Frames && !engine.QuitRequested; i++)
         {
@@ -76,8 +78,14 @@ public static class Program
             else
                 engine.Run(1);
         }
-        return 0;
+        return QuitCode(engine);
     }
+
+    /// <summary>
+    /// The exit code of a run whose loop has ended: the one the game quit with (a quit from a failure of the boot is
+    /// non-zero), 0 when the frames ran out or the window was closed otherwise.
+    /// </summary>
+    private static int QuitCode(EngineHost engine) => engine.QuitRequested ? Environment.ExitCode : 0;
 
     /// <summary>
     /// Runs paced frames, as a normal run does, until a console line has contained the watched text, then
@@ -99,24 +107,25 @@ public static class Program
                 return 0;
         }
         Console.Error.WriteLine($"the line \"{options.Until}\" was not logged");
-        return 1;
+        return QuitCode(engine) is var code and not 0 ? code : 1;
     }
 }
 
 /// <summary>
-/// The command line; <c>--editor</c> runs as inside the engine's editor (<see cref="Application.isEditor"/>);
+/// The command line; <c>--dialog confirm|close</c> answers each boot dialog that way about a second after it opens
+/// (<see cref="DialogAnswer"/>); <c>--editor</c> runs as inside the engine's editor (<see cref="Application.isEditor"/>);
 /// <c>--dev-settings</c> names a development run's settings (<see cref="Player.DevSettings"/>); <c>--until TEXT</c>
 /// stops the run <c>--after</c> frames (default 0) after a console line has contained TEXT, for scripts and benchmarks
 /// that wait for a point of the start-up.
 /// </summary>
 internal sealed record PlayerOptions(bool Headless, int Frames, string? Screenshot, string ScenePath, string? DataRoot, bool Editor,
-    DevSettings? DevSettings, string? Until = null, int After = 0)
+    DevSettings? DevSettings, string? Until = null, int After = 0, string? Dialog = null)
 {
     public static PlayerOptions Parse(string[] args)
     {
         bool headless = false, editor = false;
         int frames = -1, after = -1;
-        string? screenshot = null, data = null, until = null;
+        string? screenshot = null, data = null, until = null, dialog = null;
         DevSettings? devSettings = null;
         string scene = Path.Combine(AppContext.BaseDirectory, "scenes", "boot.scene.json");
         for (int i = 0; i < args.Length; i++)
@@ -139,6 +148,11 @@ internal sealed record PlayerOptions(bool Headless, int Frames, string? Screensh
                     if (until.Length == 0)
                         throw new ArgumentException("--until needs a text.");
                     break;
+                case "--dialog":
+                    dialog = Next();
+                    if (dialog is not ("confirm" or "close"))
+                        throw new ArgumentException("--dialog needs confirm or close.");
+                    break;
                 case "--after":
                     if (!int.TryParse(Next(), out after) || after < 0)
                         throw new ArgumentException("--after needs a number of frames.");
@@ -150,6 +164,6 @@ internal sealed record PlayerOptions(bool Headless, int Frames, string? Screensh
             throw new ArgumentException("--after needs --until.");
         if (screenshot != null && frames < 0 && until == null)
             frames = 10;
-        return new PlayerOptions(headless, frames, screenshot, scene, data, editor, devSettings, until, Math.Max(after, 0));
+        return new PlayerOptions(headless, frames, screenshot, scene, data, editor, devSettings, until, Math.Max(after, 0), dialog);
     }
 }

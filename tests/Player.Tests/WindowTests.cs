@@ -99,6 +99,8 @@ public class PlayerOptionsTests
     [InlineData("--frames 0")]
     [InlineData("--frames")]
     [InlineData("--bogus")]
+    [InlineData("--dialog")]
+    [InlineData("--dialog retry")]
     public void BadArgumentsAreRefusedWithUsage(string commandLine)
     {
         var args = commandLine.Split(' ');

@@ -127,7 +127,9 @@ public static class AnalyticsClient
             {
                 if (sender != null)
                 {
-                    Debug.LogWarning($"Analytics: already started for app '{AnalyticsClient.appId}'; Start for '{appId}' is ignored.");
+                    // A second start for the same app (an SDK initialised again after a failure) changes nothing.
+                    if (AnalyticsClient.appId != appId)
+                        Debug.LogWarning($"Analytics: already started for app '{AnalyticsClient.appId}'; Start for '{appId}' is ignored.");
                     return;
                 }
                 AnalyticsClient.appId = appId;

@@ -24,6 +24,7 @@ public static class PlayerPrefs
     private static Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private static string? filePath;
     private static bool dirty;
+    private static string? lastSaveError;
 
     public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
 
@@ -78,10 +79,14 @@ public static class PlayerPrefs
             {
                 WriteAtomically(filePath);
                 dirty = false;
+                lastSaveError = null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Debug.LogError($"Preferences could not be saved to '{filePath}': {e.Message}");
+                // Saves are retried every frame while changes wait: say so once per cause, not once per frame.
+                if (lastSaveError != e.Message)
+                    Debug.LogError($"Preferences could not be saved to '{filePath}': {e.Message}");
+                lastSaveError = e.Message;
             }
         }
     }
@@ -140,6 +145,7 @@ public static class PlayerPrefs
             filePath = null;
             entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
             dirty = false;
+            lastSaveError = null;
         }
     }
 

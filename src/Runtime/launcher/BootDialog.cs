@@ -1,6 +1,6 @@
 /// <summary>
 /// The launcher's way to the boot dialog (one message, a confirm and a close action). Until the dialog window is
-/// connected through <see cref="Opener"/>, the message reaches the log only and no action runs.
+/// connected through <see cref="Opener"/>, the dialog window's own error is logged and no action runs.
 /// </summary>
 internal static class BootDialog
 {
@@ -11,9 +11,16 @@ internal static class BootDialog
     {
         if (Opener == null)
         {
-            Log.warning("boot dialog, no window to show it: " + des);
+            Log.error(SimpleDialogWindow.NoInstanceLine);
             return;
         }
         Opener(des, confirmAction, closeAction);
+    }
+
+    /// <summary>A dialog about a failure of the start-up: quitting from now on until start-up completes is a failed run.</summary>
+    public static void OpenFailure(string des, Action? confirmAction, Action? closeAction)
+    {
+        BootFailure.Mark();
+        OpenDialog(des, confirmAction, closeAction);
     }
 }

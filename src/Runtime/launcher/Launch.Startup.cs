@@ -26,7 +26,9 @@ public partial class Launch
         InitLaunchSetting();
         bus.IsSDK = isSDK;
         // Steps that complete at once run inside this call, up to the first that waits.
-        BuildStartup().Run();
+        var startup = BuildStartup();
+        startup.finishBack += BootFailure.Clear;
+        startup.Run();
         eventCamera = FindEventCamera();
         AddEvents();
     }

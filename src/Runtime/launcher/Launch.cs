@@ -108,6 +108,9 @@ public partial class Launch : MonoBehaviour
     /// <summary>Most bytes a code zip may download and unpack to.</summary>
     public long CodeZipMaxBytes = RemoteDllLoader.DefaultMaxBytes;
 
+    /// <summary>Seconds the code zip's whole request may take; 0: no limit.</summary>
+    public int CodeRequestTimeout = RemoteDllLoader.DefaultTimeout;
+
     /// <summary>Always false.</summary>
     public bool ShowInputAccountView => false;
 

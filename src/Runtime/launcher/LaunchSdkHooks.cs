@@ -35,6 +35,8 @@ internal static class LaunchSdkHooks
         UpdateInfo = NoUpdateInfo;
         Bus = new UnconnectedSdkBus();
         FileSystem = new EngineFileSystem();
+        BootFailure.Clear();
+        PackageFailureDialog.Reset();
     }
 
     private static void Quit() => Application.Quit();

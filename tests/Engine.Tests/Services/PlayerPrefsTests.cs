@@ -36,6 +36,39 @@ public class PlayerPrefsTests
         }
     }
 
+    // Pending changes are saved every frame: a disk that keeps refusing them is reported once, not once a frame,
+    // and a refusal after a save that succeeded is reported again.
+    [Fact]
+    public void ASaveThatKeepsFailingIsLoggedOncePerCause()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var engine = new HeadlessEngine(root);
+            using var log = new LogCapture();
+            string temp = Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName + ".tmp");
+            // A folder where the temporary file goes: every write is refused the same way.
+            Directory.CreateDirectory(temp);
+            PlayerPrefs.SetInt("level", 3);
+            for (int i = 0; i < 20; i++)
+                engine.Step();
+            PlayerPrefs.Save();
+            Assert.Single(log.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("Preferences could not be saved", StringComparison.Ordinal));
+
+            Directory.Delete(temp);
+            PlayerPrefs.Save();
+            Directory.CreateDirectory(temp);
+            PlayerPrefs.SetInt("level", 4);
+            PlayerPrefs.Save();
+            Assert.Equal(2, log.Lines.Count(l => l.Type == LogType.Error && l.Message.StartsWith("Preferences could not be saved", StringComparison.Ordinal)));
+            Directory.Delete(temp);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     [Fact]
     public void ACrashMidWriteKeepsTheLastSavedValues()
     {

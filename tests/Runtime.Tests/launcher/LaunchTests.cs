@@ -38,7 +38,7 @@ public sealed class LaunchTests : IDisposable
         { "zarnSDKConfig", "ZarnEditorConfig" }, { "IsDiableSend", false }, { "IsDiableReceive", false }, { "SmallGame", false },
         { "RemoteDllURL", null }, { "CurLanguage", Launch.LanguageEnum.Cn }, { "shareData", new Dictionary<string, string>() },
         { "languageNames", new[] { "cn", "en" } }, { "ShowPropertyLog", false }, { "DebugChannelType", EChannelType.None },
-        { "eventCamera", null }, { "CodeSignPublicKey", "" }, { "CodeZipMaxEntries", 256 }, { "CodeZipMaxBytes", 256L * 1024 * 1024 },
+        { "eventCamera", null }, { "CodeSignPublicKey", "" }, { "CodeZipMaxEntries", 256 }, { "CodeZipMaxBytes", 256L * 1024 * 1024 }, { "CodeRequestTimeout", 30 },
     };
 
     [Fact]

@@ -71,6 +71,9 @@ public class BaseEvent
             list.Remove(handle);
     }
 
+    /// <summary>Whether a synchronous dispatch of the id with an argument array reaches any handler.</summary>
+    internal bool HasHandlers(int id) => listener.TryGetValue(id, out var list) && list.Count > 0;
+
     /// <summary>Calls the id's array handlers now, on the caller's thread.</summary>
     public void DispatchEvent(int id, object?[]? arg) => OnDispatchEvent(id, arg);
 

@@ -39,6 +39,9 @@ public static class GlobalEvent
 
     public static void DispatchEvent(int id, object?[]? arg) => EVENT.OnDispatchEvent(id, arg);
 
+    /// <summary>Whether <see cref="DispatchEvent"/> of the id reaches any handler.</summary>
+    internal static bool HasHandlers(int id) => EVENT.HasHandlers(id);
+
     public static void DispatchEventSingle(int id, object? arg) => EVENT.OnDispatchEvent(id, arg);
 
     public static void DispatchEventAsyn(int id, object?[]? arg) => EVENT.DispatchEventAsyn(id, arg);

@@ -70,10 +70,17 @@ public class InitCDNLaunchTask : LaunchTask
             SimpleLoadingWindow.SetTargetProgress(10);
             if (launch.RemoteLoad)
             {
-                manager.OnDownloadABPackageFailed = (_, _, _, retry) =>
+                manager.OnDownloadABPackageFailed = (path, code, message, retry) =>
                 {
                     launch.gameStepInfo(LaunchDefine.StepInfoKit.STEP_DOWNLOAD_AB_FAILD);
-                    GlobalEvent.DispatchEvent(LaunchDefine.GlobalEventId.OnLoadAssetBundleFailed, new object[] { retry });
+                    int id = LaunchDefine.GlobalEventId.OnLoadAssetBundleFailed;
+                    if (GlobalEvent.HasHandlers(id))
+                    {
+                        GlobalEvent.DispatchEvent(id, new object[] { retry });
+                        return;
+                    }
+                    // Before the game code is loaded nobody listens: the boot itself asks the user.
+                    PackageFailureDialog.Add(path, code, message, retry);
                 };
                 manager.OnDownloadABPackageTimeout = _ => launch.gameStepInfo(LaunchDefine.StepInfoKit.STEP_DOWNLOAD_AB_TIMEOUT);
             }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Orin.DebugGUI;
+using XOrinCore;
 
 /// <summary>
 /// The SDK step: with the boot switch <c>isSDK</c> on, initialises the SDK through the bus's Basic module and offers a
@@ -9,6 +10,9 @@ using Engine.Orin.DebugGUI;
 public class InitSDKLaunchTask : LaunchTask
 {
     public const string InitFailedText = "初始化SDK失败，点击重试\n错误信息:";
+
+    /// <summary>The error of an initialisation that succeeded without the CDN root the resource step needs.</summary>
+    public const string NoCdnRootMessage = "the SDK's extra data names no CDN root (res_cdn)";
 
     public override void Run()
     {
@@ -31,10 +35,12 @@ public class InitSDKLaunchTask : LaunchTask
         var bus = LaunchSdkHooks.Bus;
         bus.Init(response =>
         {
-            if (!response.IsSuccess)
+            string? error = response.IsSuccess ? MissingCdnRoot(bus) : response.errorMessage;
+            if (error != null)
             {
-                Log.error("InitSDK失败:" + response.errorMessage);
-                bus.ShowError(InitFailedText + response.errorMessage, () => InitSDK(callback));
+                Log.error("InitSDK失败:" + error);
+                BootFailure.Mark();
+                bus.ShowError(InitFailedText + error, () => InitSDK(callback));
                 return;
             }
             Log.debug(string.Format("InitSDK成功:{0}", response.text));
@@ -50,5 +56,15 @@ public class InitSDKLaunchTask : LaunchTask
             }
             callback();
         }, Launch.Instance.logLevel != LogLevel.error);
+    }
+
+    // Outside the debug model nothing can supply a root later: the resource step would fail on an empty one. In the
+    // debug model the developer window may still set it.
+    private static string? MissingCdnRoot(ILaunchSdkBus bus)
+    {
+        var launch = Launch.Instance;
+        if (bus.DebugModel || !launch.RemoteLoad || !ResourceManager.IS_BUNDLE)
+            return null;
+        return new InitCDNLaunchTask().GetRemoteURLRoot().Length == 0 ? NoCdnRootMessage : null;
     }
 }

@@ -82,16 +82,24 @@ public class LoadDllLaunchTask : LaunchTask
             }, false);
             return;
         }
-        var loader = new RemoteDllLoader { maxEntries = launch.CodeZipMaxEntries, maxBytes = launch.CodeZipMaxBytes };
-        loader.Initialize(launch.RemoteDllURL, map => Deliver(map.ToList(), launch.CodeSignPublicKey, dllLoaded, allCompleted));
+        var loader = new RemoteDllLoader
+        {
+            maxEntries = launch.CodeZipMaxEntries,
+            maxBytes = launch.CodeZipMaxBytes,
+            timeout = launch.CodeRequestTimeout,
+        };
+        loader.Initialize(launch.RemoteDllURL, map => Deliver(map.ToList(), launch.CodeSignPublicKey, dllLoaded, allCompleted), OpenFailure);
     }
+
+    // Code that cannot be had or may not run: quitting is all that is left, and the user is told so.
+    private static void OpenFailure() => BootDialog.OpenFailure(CheckFailedText, Application.Quit, Application.Quit);
 
     private static void Deliver(List<KeyValuePair<string, byte[]>> files, string publicKeyPem, Action<string, byte[]> dllLoaded, Action allCompleted)
     {
         if (!HotfixCodeCheck.TryVerify(files, publicKeyPem, out var modules, out string reason))
         {
             Debug.LogError("热更代码校验失败:" + reason);
-            BootDialog.OpenDialog(CheckFailedText, Application.Quit, Application.Quit);
+            OpenFailure();
             return;
         }
         foreach (var (name, bytes) in modules)

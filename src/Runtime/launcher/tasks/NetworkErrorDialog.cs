@@ -1,6 +1,7 @@
 /// <summary>
-/// The resource step's network error dialog: its confirm reports the retry step and restarts the game through the
-/// SDK, its close reports the close step and exits through the SDK. Nothing is downloaded again in this run.
+/// The boot's network error dialog: its confirm reports the retry step and retries (by default it restarts the game
+/// through the SDK: nothing is downloaded again in this run), its close reports the close step and exits through the
+/// SDK.
 /// </summary>
 internal sealed class NetworkErrorDialog
 {
@@ -10,20 +11,24 @@ internal sealed class NetworkErrorDialog
     private readonly Action confirm;
     private readonly Action close;
 
-    public NetworkErrorDialog(int code)
+    public NetworkErrorDialog(int code) : this(code, static () => LaunchSdkHooks.ReStartGame(), static () => LaunchSdkHooks.Exit())
+    {
+    }
+
+    public NetworkErrorDialog(int code, Action retry, Action exit)
     {
         text = string.Format(Text, code);
-        confirm = static () =>
+        confirm = () =>
         {
             Launch.Instance.gameStepInfo(LaunchDefine.StepInfoKit.STEP_DIALOG_CHOOSE_RETRY);
-            LaunchSdkHooks.ReStartGame();
+            retry();
         };
-        close = static () =>
+        close = () =>
         {
             Launch.Instance.gameStepInfo(LaunchDefine.StepInfoKit.STEP_DIALOG_CHOOSE_CLOSE);
-            LaunchSdkHooks.Exit();
+            exit();
         };
     }
 
-    public void Open() => BootDialog.OpenDialog(text, confirm, close);
+    public void Open() => BootDialog.OpenFailure(text, confirm, close);
 }

@@ -12,6 +12,9 @@ public class RemoteDllLoader
     public const int DefaultMaxEntries = 256;
     public const long DefaultMaxBytes = 256L * 1024 * 1024;
 
+    /// <summary>As long as an SDK request may take: a server that stalls or drips must not hold start-up for ever.</summary>
+    public const int DefaultTimeout = 30;
+
     /// <summary>The code URL, without trailing "/".</summary>
     public string serverURL = string.Empty;
 
@@ -24,17 +27,31 @@ public class RemoteDllLoader
     /// <summary>Most bytes the archive may download, and unpack, to.</summary>
     public long maxBytes = DefaultMaxBytes;
 
+    /// <summary>Seconds the whole request may take; 0: no limit.</summary>
+    public int timeout = DefaultTimeout;
+
     /// <summary>
     /// Downloads and unpacks the code at <paramref name="url"/> + "?code_zip=true"; <paramref name="completed"/>
-    /// receives the modules by name, in archive order, unless the download or the archive fails.
+    /// receives the modules by name, in archive order, unless the download or the archive fails, which
+    /// <paramref name="failed"/> hears after the failure line.
     /// </summary>
-    public void Initialize(string url, Action<OrderedDictionary<string, byte[]>> completed)
+    public void Initialize(string url, Action<OrderedDictionary<string, byte[]>> completed, Action? failed = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(completed);
         serverURL = url.TrimEnd('/');
         var handler = new CappedDownloadHandler(maxBytes);
-        var request = new WebRequest(serverURL + "?code_zip=true", "GET", handler);
+        WebRequest request;
+        try
+        {
+            request = new WebRequest(serverURL + "?code_zip=true", "GET", handler) { timeout = Math.Max(timeout, 0) };
+        }
+        catch (ArgumentException e)
+        {
+            Fail(serverURL, e.Message);
+            failed?.Invoke();
+            return;
+        }
         request.SendWebRequest().completed += _ =>
         {
             OrderedDictionary<string, byte[]>? modules = null;
@@ -52,6 +69,8 @@ public class RemoteDllLoader
             }
             if (modules != null)
                 completed(modules);
+            else
+                failed?.Invoke();
         };
     }
 

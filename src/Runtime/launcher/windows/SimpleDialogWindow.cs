@@ -7,6 +7,8 @@ using Engine;
 /// </summary>
 public class SimpleDialogWindow : MonoBehaviour
 {
+    public const string NoInstanceLine = "[SimpleDialogWindow] 实例未初始化";
+
     /// <summary>The dialog; null while the boot scene has none.</summary>
     public static SimpleDialogWindow? mInstance;
 
@@ -27,7 +29,7 @@ public class SimpleDialogWindow : MonoBehaviour
     {
         if (mInstance == null)
         {
-            Log.error("[SimpleDialogWindow] 实例未初始化");
+            Log.error(NoInstanceLine);
             return;
         }
         mInstance.Close();

@@ -49,7 +49,7 @@ public abstract partial class DownloadHandler
         {
             // A saver that cannot open, or a transport that threw instead of answering: a failed attempt, retried.
             await new DownloadManager.WaitForMainThread();
-            Engine.Debug.LogException(e);
+            DiskErrors.Log(e);
             EndAttemptAfterFault(DownloadResult.Failed(DownloadErrorCode.InnerError, "download task exception:" + e.Message));
         }
         finally
@@ -146,7 +146,7 @@ public abstract partial class DownloadHandler
         }
         if (saverFault != null)
         {
-            Engine.Debug.LogException(saverFault);
+            DiskErrors.Log(saverFault);
             EndAttemptAfterFault(DownloadResult.Failed(DownloadErrorCode.InnerError, "saver release exception"));
             return;
         }

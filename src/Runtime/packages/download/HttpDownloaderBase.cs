@@ -191,6 +191,7 @@ public abstract class HttpDownloaderBase : DownloadHandler
         }
         catch (SaverWriteException e)
         {
+            DiskErrors.Report(e.InnerException);
             return DownloadResult.Failed(DownloadErrorCode.WriteDiskDataException, "写入本地数据异常:" + e.InnerException);
         }
         catch (HttpRequestException e)

@@ -27,7 +27,10 @@ public class OrnWebRequestDownloader : OrnWebRequestDownloaderBase
     private DownloadResult WriteFailed(Exception e)
     {
         if (e is IOException)
+        {
+            DiskErrors.Report(e);
             return DownloadResult.Failed(DownloadErrorCode.WriteDiskDataException, "写入本地数据异常:" + e);
+        }
         Engine.Debug.LogException(e);
         return DownloadResult.Failed(DownloadErrorCode.DownloadingError, e.ToString());
     }

@@ -239,7 +239,7 @@ public partial class PackageManager
             catch (Exception e)
             {
                 // A pool thread: a throw here would end the process.
-                Debug.LogException(e);
+                DiskErrors.Log(e);
             }
         }, (this, packageId), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
@@ -427,10 +427,16 @@ public partial class PackageManager
 
     private void CloseDownloadedFlagStreamLocked()
     {
-        downloadedFlagStreamWriter?.Dispose();
+        var writer = downloadedFlagStreamWriter;
+        var stream = downloadedFlagFileStream;
         downloadedFlagStreamWriter = null;
-        downloadedFlagFileStream?.Dispose();
         downloadedFlagFileStream = null;
+        // A full disk may refuse the last buffered bytes: the file keeps the flags it had, and the packages are
+        // found again by the file test. The handle is released either way.
+        try { writer?.Dispose(); }
+        catch (IOException e) { DiskErrors.Log(e); }
+        try { stream?.Dispose(); }
+        catch (IOException e) { DiskErrors.Log(e); }
     }
 
     /// <summary>Writes through a temporary file moved into place: a crash leaves the old file or the new one.</summary>

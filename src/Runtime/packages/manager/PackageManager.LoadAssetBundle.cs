@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Engine;
 using Engine.Networking;
 
@@ -8,6 +9,11 @@ namespace RemotePackage;
 public partial class PackageManager
 {
     internal const string LoadFailedFormat = "请求加载资源失败:{0}\nErroCode:{1}\n{2}";
+
+    internal const string DamagedCacheLine = "缓存的资源包已损坏，已删除并重新下载:";
+
+    // Packages whose cached file was found damaged and deleted in this run.
+    private readonly HashSet<string> droppedDamaged = new(StringComparer.Ordinal);
 
     // Per bundle path, the callbacks of every pending request, in request order.
     private readonly Dictionary<string, List<Action<AssetBundle?>>> loadAbCallbacks = new(StringComparer.Ordinal);
@@ -273,10 +279,16 @@ public partial class PackageManager
             TakeAndCall(path, null);
             return;
         }
+        // A package that is one bundle is checked whole as it opens: a cached file damaged since its download
+        // would otherwise serve broken assets on every start.
+        var package = GetPackageByPath(path);
+        uint crc = package != null && CRCValidate && !package.Packed && package.Path == path
+            ? BinaryPrimitives.ReverseEndianness(package.Crc)
+            : 0;
         AssetBundleCreateRequest request;
         try
         {
-            request = AssetBundle.LoadFromFileAsync(file);
+            request = AssetBundle.LoadFromFileAsync(file, crc);
         }
         catch (Exception e)
         {
@@ -286,7 +298,6 @@ public partial class PackageManager
         }
         request.completed += _ =>
         {
-            var callbacks = Take(path);
             AssetBundle? bundle = null;
             try
             {
@@ -296,10 +307,45 @@ public partial class PackageManager
             {
                 Debug.LogException(e);
             }
+            if (bundle == null && crc != 0 && loadAbCallbacks.ContainsKey(path) && TryDropDamaged(package!, file, crc))
+            {
+                // Counted absent now: fetched again, and the waiting callers get the fresh bundle.
+                DownloadAssetBundlePackage(package!, path);
+                return;
+            }
+            var callbacks = Take(path);
             if (callbacks != null)
                 CallEach(path, callbacks, bundle);
         };
     }
+
+    /// <summary>
+    /// Deletes a cached package file that fails its CRC, once per package and run (a served file that is itself bad
+    /// is not fetched in a loop); false when the file is sound, already dropped once, or cannot be deleted.
+    /// </summary>
+    private bool TryDropDamaged(PackageInfo package, string file, uint crc)
+    {
+        if (droppedDamaged.Contains(package.Path))
+            return false;
+        try
+        {
+            var hash = new System.IO.Hashing.Crc32();
+            using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+                hash.Append(stream);
+            if (hash.GetCurrentHashAsUInt32() == crc)
+                return false;
+            droppedDamaged.Add(package.Path);
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DiskErrors.Log(e);
+            return false;
+        }
+        Debug.LogWarning(DamagedCacheLine + file);
+        return true;
+    }
+
 
     private void LoadFromNetwork(string path)
     {

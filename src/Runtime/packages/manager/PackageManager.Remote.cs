@@ -66,7 +66,8 @@ public partial class PackageManager
 
         void Fail(Exception e)
         {
-            Debug.LogError("远程包系统启动失败:" + configName + "\n" + e);
+            // A full or read-only disk is named once; its stack says nothing more.
+            Debug.LogError("远程包系统启动失败:" + configName + "\n" + (DiskErrors.Report(e) ? e.Message : e.ToString()));
             Answer(false);
         }
 
@@ -163,7 +164,8 @@ public partial class PackageManager
             }
         }
 
-        var request = WebRequest.Get(GetVersionRequestUrl(configName));
+        if (!TryRequest(GetVersionRequestUrl(configName), new DownloadHandlerBuffer(), onFailed, out var request))
+            return;
         request.SendWebRequest().completed += _ =>
         {
             using (request)
@@ -214,7 +216,8 @@ public partial class PackageManager
         }
 
         var handler = new AssetDownloadHandler();
-        var request = new WebRequest(GetVersionRequestUrl(configName), "GET", handler);
+        if (!TryRequest(GetVersionRequestUrl(configName), handler, onFailed, out var request))
+            return;
         request.SendWebRequest().completed += _ =>
         {
             using (request)
@@ -320,4 +323,20 @@ public partial class PackageManager
 
     private static AssetBundle? ReadLocalAssetBundleDefault(string filePath) =>
         File.Exists(filePath) ? AssetBundle.LoadFromFile(filePath) : null;
+
+    // A root that makes no request URL (none set, or not http) fails the request like a network error, not by a throw.
+    private static bool TryRequest(string url, Engine.Networking.DownloadHandler handler, Action<string> onFailed, out WebRequest request)
+    {
+        try
+        {
+            request = new WebRequest(url, "GET", handler);
+            return true;
+        }
+        catch (ArgumentException e)
+        {
+            request = null!;
+            onFailed(e.Message);
+            return false;
+        }
+    }
 }

@@ -387,7 +387,7 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
         catch (Exception e)
         {
             // A throw on a pool thread would end the process.
-            Debug.LogException(e);
+            DiskErrors.Log(e);
             ok = false;
             code = DownloadErrorCode.IOException;
             message = e.Message;
@@ -424,7 +424,7 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
                 catch (Exception e)
                 {
                     // The package is in place; a flag that failed to write is found again by the file test.
-                    Debug.LogException(e);
+                    DiskErrors.Log(e);
                 }
                 NotifySuccess();
             }

@@ -32,9 +32,13 @@ public sealed partial class DefaultSDKImp : ZarnSingleUI<DefaultSDKImp>
     public Button? reportBt;
     public ZarnPayInfo? cachePayInfo;
 
-    /// <summary>Initialises the account SDK; it answers 101 at once.</summary>
+    /// <summary>
+    /// Initialises the account SDK; it answers 101 at once. A second initialisation (a retry after the backend
+    /// failed the first) answers 101 too: the account SDK itself only logs then, and the retry would wait for ever.
+    /// </summary>
     public static void Init()
     {
+        bool standing = QJSDK.instance is { isInited: true };
         var callback = new QJSDKCallback
         {
             onInitSuc = ChannelSDKInitSuc,
@@ -43,6 +47,8 @@ public sealed partial class DefaultSDKImp : ZarnSingleUI<DefaultSDKImp>
             onLoginFail = ChannelSDKLoginFail,
         };
         QJSDKInterface.Instance().init(AccountProductId, string.Empty, callback);
+        if (standing)
+            ChannelSDKInitSuc();
     }
 
     /// <summary>Opens the account login view, at the backend's account service when the init reply names one.</summary>

@@ -146,6 +146,7 @@ public class CodeLoadScope : ResourceTestScope
     public override void Dispose()
     {
         BootDialog.Opener = null;
+        BootFailure.Clear();
         key.Dispose();
         base.Dispose();
     }

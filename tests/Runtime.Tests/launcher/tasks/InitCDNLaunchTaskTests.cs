@@ -207,4 +207,37 @@ public sealed class InitCDNLaunchTaskTests
         Assert.Same(retry, Assert.Single(raised!));
         Assert.Empty(scope.Dialogs);
     }
+
+    // Before the game code is there to hear the event, the boot asks the user itself: one dialog for every package
+    // that failed meanwhile, whose confirm retries them all and whose close exits.
+    [Fact]
+    public void Package_failures_that_nobody_listens_to_open_one_network_dialog_whose_confirm_retries_each()
+    {
+        using var scope = new LaunchStepScope();
+        scope.Launch.RemoteLoad = true;
+        new InitCDNLaunchTask().Run();
+        scope.Bus.Steps.Clear();
+        var manager = PackageManager.Instance;
+        var retried = new List<string>();
+        int exits = 0;
+        LaunchSdkHooks.Exit = () => exits++;
+
+        manager.OnDownloadABPackageFailed!("Dll", 90, "crc validate failed", () => retried.Add("Dll"));
+        manager.OnDownloadABPackageFailed!("Shader", 62, "写入本地数据异常:System.IO.IOException: full\n   at somewhere", () => retried.Add("Shader"));
+
+        var (text, confirm, close) = Assert.Single(scope.Dialogs);
+        Assert.Equal("网络连接失败，点击重试\n错误代码:102", text);
+        Assert.Contains(scope.Console.Lines, l => l.Message.Contains("启动所需的资源包下载失败:Shader 错误码:62 写入本地数据异常:System.IO.IOException: full")
+            && !l.Message.Contains("somewhere") && l.Type == LogType.Error);
+        confirm!();
+        Assert.Equal(["Dll", "Shader"], retried);
+        Assert.Equal([Steps.STEP_DOWNLOAD_AB_FAILD, Steps.STEP_DOWNLOAD_AB_FAILD, Steps.STEP_DIALOG_CHOOSE_RETRY], scope.Steps);
+
+        // A failure after the retry asks again; its close exits.
+        manager.OnDownloadABPackageFailed!("Dll", 90, "crc validate failed", () => retried.Add("Dll again"));
+        Assert.Equal(2, scope.Dialogs.Count);
+        scope.Dialogs[1].Close!();
+        Assert.Equal(1, exits);
+        Assert.Equal(["Dll", "Shader"], retried);
+    }
 }

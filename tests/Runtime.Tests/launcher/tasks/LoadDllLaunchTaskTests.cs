@@ -192,6 +192,6 @@ public class LoadDllLaunchTaskTests
         scope.RunCodeAndHandOff();
         scope.UntilLogged(CheckFailed);
 
-        Assert.True(scope.Console.Contains(LoadDllLaunchTask.CheckFailedText, LogType.Warning));
+        Assert.True(scope.Console.Contains(SimpleDialogWindow.NoInstanceLine, LogType.Error));
     }
 }

@@ -62,7 +62,36 @@ public class RemoteDllLoaderTests
 
         scope.AssertStopped();
         Assert.True(scope.Console.Contains(RequestFailed + server.Url("/code/hotfix.zip?code_zip=true") + "\n", LogType.Error));
-        Assert.Empty(scope.Dialogs);
+        Assert.Equal(LoadDllLaunchTask.CheckFailedText, Assert.Single(scope.Dialogs).Text);
+    }
+
+    // A server that never answers, or stalls, or drips, holds start-up no longer than the request's time-out.
+    [Theory]
+    [InlineData("never answers")]
+    [InlineData("stalls after 100 bytes")]
+    [InlineData("drips a byte a second")]
+    public void A_code_server_that_does_not_finish_times_out_into_the_code_failure_dialog(string how)
+    {
+        using var server = FaultServer.Start();
+        using var scope = ZipScope();
+        var zip = Reply.Content(SignedCodeSetZip(scope));
+        server.Serve("/code/hotfix.zip", how switch
+        {
+            "never answers" => Reply.Hang(),
+            "stalls after 100 bytes" => zip.StallAfter(100),
+            _ => zip.Drip(1, TimeSpan.FromSeconds(1)),
+        });
+        scope.Launch.RemoteDllURL = server.Url("/code/hotfix.zip");
+        scope.Launch.CodeRequestTimeout = 1;
+
+        scope.RunCodeAndHandOff();
+        scope.UntilLogged(RequestFailed);
+
+        scope.AssertStopped();
+        var (text, confirm, close) = Assert.Single(scope.Dialogs);
+        Assert.Equal(LoadDllLaunchTask.CheckFailedText, text);
+        close!();
+        Assert.True(scope.Engine.Host.QuitRequested);
     }
 
     public static TheoryData<string, Func<CodeLoadScope, byte[]>, int, long, string> BadArchives
@@ -118,7 +147,7 @@ public class RemoteDllLoaderTests
         scope.AssertStopped();
         Assert.True(scope.Console.Contains(RequestFailed + nginx.Url("code/hotfix.zip") + "?code_zip=true\n" + reason, LogType.Error), why);
         Assert.Equal(-1, scope.LineOf("加载AOT成功"));
-        Assert.Empty(scope.Dialogs);
+        Assert.Equal(LoadDllLaunchTask.CheckFailedText, Assert.Single(scope.Dialogs).Text);
     }
 
     [NginxFact]

@@ -100,8 +100,10 @@ public sealed class SimpleDialogWindowTests : IDisposable
         scene.Frames();
         Assert.Null(BootDialog.Opener);
         using var log = new LogCapture();
+        // Both ways in: the launcher's steps and the window's own static.
+        BootDialog.OpenDialog("nobody", Record("never"), Record("never"));
         SimpleDialogWindow.OpenDialog("nobody", Record("never"), Record("never"));
-        Assert.True(log.Contains("[SimpleDialogWindow] 实例未初始化", LogType.Error));
+        Assert.Equal(2, log.Lines.Count(l => l.Type == LogType.Error && l.Message.Contains("[SimpleDialogWindow] 实例未初始化")));
         Assert.Empty(ran);
     }
 }

@@ -86,6 +86,40 @@ public class RemoteBundleLoadingTests
         }
     }
 
+    // A byte flipped in the cache after the download: the file fails its check as it opens, is deleted and fetched
+    // again, and the load gets the sound bundle; nothing damaged stays behind for the next start.
+    [NginxTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACachedBundleDamagedSinceItsDownloadIsFetchedAgainAndTheLoadGetsTheSoundOne(bool engineRequests)
+    {
+        using var content = new TempDir();
+        using var nginx = NginxServer.Start(accessLog: true);
+        var built = BuildContent(content, nginx.Root);
+        string dataRoot = content.Combine("data");
+        using (var run = new LauncherRun(dataRoot, nginx.Url("/"), engineRequests))
+            run.Load("ui/main/hello");
+        string cached;
+        using (var run = new LauncherRun(dataRoot, nginx.Url("/"), engineRequests))
+            cached = run.Manager.PathToDiskPath("common/b");
+        byte[] bytes = File.ReadAllBytes(cached);
+        bytes[bytes.Length / 2] ^= 0xFF;
+        File.WriteAllBytes(cached, bytes);
+
+        using (var run = new LauncherRun(dataRoot, nginx.Url("/"), engineRequests))
+        {
+            using var log = new LogCapture();
+            var (asset, _) = run.Load("ui/main/hello");
+
+            Assert.Equal("hello from the main screen", Assert.IsType<TextAsset>(asset).text);
+            Assert.True(log.Contains(PackageManager.DamagedCacheLine + cached, LogType.Warning));
+        }
+        Assert.Equal(File.ReadAllBytes(built.Single(b => b.Name == "common/b").Path), File.ReadAllBytes(cached));
+        var requests = File.ReadAllLines(nginx.AccessLogPath);
+        Assert.Equal(2, requests.Count(r => r.Contains("/common/b ", StringComparison.Ordinal)));
+        Assert.Equal(1, requests.Count(r => r.Contains("/common/a ", StringComparison.Ordinal)));
+    }
+
     /// <summary>Source assets built into bundles under the served "StreamingAssets/", manifest and configuration under the version.</summary>
     private static IReadOnlyList<BuiltBundle> BuildContent(TempDir content, string serverRoot)
     {

@@ -219,8 +219,10 @@ public sealed class ZarnSDKDefaultTests : DefaultChannelScope
         Assert.Null(QJSDK.instance);
     }
 
+    // The account SDK itself only logs a second initialisation; the channel still answers it, or a retry after the
+    // backend failed the first would wait for ever.
     [Fact]
-    public void A_second_initialisation_only_logs_and_its_new_canvas_takes_the_views_after()
+    public void A_second_initialisation_answers_101_again_and_its_new_canvas_takes_the_views_after()
     {
         Start();
 
@@ -228,7 +230,7 @@ public sealed class ZarnSDKDefaultTests : DefaultChannelScope
         var first = QJUI.GetInstance().getCanvas();
         Channel.InitSDK();
 
-        Assert.Equal([(ZarnSDKCode.Init_Suc, ZarnTextCode.INIT_SUC)], Events.Where(e => e.Code == ZarnSDKCode.Init_Suc));
+        Assert.Equal([(ZarnSDKCode.Init_Suc, ZarnTextCode.INIT_SUC), (ZarnSDKCode.Init_Suc, ZarnTextCode.INIT_SUC)], Events.Where(e => e.Code == ZarnSDKCode.Init_Suc));
         Assert.Contains(Console.Lines, l => l.Message == "QJSDK is inited");
         Assert.NotSame(first, QJUI.GetInstance().getCanvas());
         Assert.Same(QJUI.GetInstance().getCanvas()!.transform, QJTips.GetInstance().transform.parent);

@@ -107,8 +107,12 @@ public abstract partial class Basic : SdkModudle
 
     /// <summary>
     /// The initialisation chain: "OnInit", then "OnGetExtraData" whatever the first answered, then the facts, then
-    /// <paramref name="callback"/> with the init answer (its code tells success), then <see cref="OnSDKInit"/>.
+    /// <paramref name="callback"/> with the init answer (its code tells success), then <see cref="OnSDKInit"/>. An
+    /// init that succeeded but whose extra data failed answers the extra data's failure: without its CDN root and
+    /// version start-up cannot go on, and the caller's retry must see it.
     /// </summary>
+    public const string ExtraDataFailed = "the SDK's extra data could not be had, code ";
+
     public void Init(Action<InitResponse>? callback, bool isDebug)
     {
         SDKManager.Call<InitResponse>("OnInit", new InitRequest { isDebug = isDebug }, init =>
@@ -121,7 +125,10 @@ public abstract partial class Basic : SdkModudle
                 // Only a platform init that succeeded makes the SDK initialised.
                 if (init.IsSuccess)
                     IsSDKInit = true;
-                callback?.Invoke(init);
+                var answer = init.IsSuccess && extra.IsFailed
+                    ? SDKResponse.Failure<InitResponse>(extra.ErrorCode, string.IsNullOrEmpty(extra.ErrorMessage) ? ExtraDataFailed + extra.ErrorCode : extra.ErrorMessage)
+                    : init;
+                callback?.Invoke(answer);
                 RaiseSDKInit();
             });
         });

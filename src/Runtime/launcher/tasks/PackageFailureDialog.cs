@@ -1,0 +1,34 @@
+/// <summary>
+/// Asks the user about packages that failed to download while start-up waits for them (before the game code, which
+/// would otherwise decide): the network error dialog, whose confirm retries every package that failed meanwhile and
+/// whose close exits. Several failures share one dialog, so no retry is lost when a second replaces the first.
+/// </summary>
+internal static class PackageFailureDialog
+{
+    /// <summary>The dialog's code: one of the launcher's own, beside the manifest's 100 and the configuration's 101.</summary>
+    public const int Code = 102;
+
+    public const string FailedLine = "启动所需的资源包下载失败:{0} 错误码:{1} {2}";
+
+    private static readonly List<Action> Pending = new();
+
+    public static void Add(string path, int code, string message, Action retry)
+    {
+        // The message may carry a whole exception; its first line says what happened.
+        int end = message.IndexOfAny(['\r', '\n']);
+        Log.error(string.Format(FailedLine, path, code, end < 0 ? message : message[..end]));
+        Pending.Add(retry);
+        if (Pending.Count == 1)
+            new NetworkErrorDialog(Code, RetryAll, static () => LaunchSdkHooks.Exit()).Open();
+    }
+
+    internal static void Reset() => Pending.Clear();
+
+    private static void RetryAll()
+    {
+        var retries = Pending.ToArray();
+        Pending.Clear();
+        foreach (var retry in retries)
+            retry();
+    }
+}

@@ -1,0 +1,60 @@
+using Engine;
+
+namespace RemotePackage;
+
+/// <summary>
+/// Failures of the storage the cache lives on (full, over quota, read-only): each kind is logged once, at error level,
+/// with the path it was met at, in place of a stack trace per file; every later one of the same kind stays silent.
+/// </summary>
+internal static class DiskErrors
+{
+    public const string FullLine = "The data folder's disk is full: ";
+    public const string ReadOnlyLine = "The data folder's disk refuses writes: ";
+
+    // EROFS: the runtime carries the raw errno outside Windows.
+    private const int Erofs = 30;
+
+    private static int reported;
+
+    /// <summary>Whether <paramref name="e"/> is the storage refusing a write rather than a fault of the code.</summary>
+    public static bool IsDiskError(Exception? e) => Kind(e) != 0;
+
+    /// <summary>Logs <paramref name="e"/> the first time its kind is met; true when it is a disk error at all.</summary>
+    public static bool Report(Exception? e)
+    {
+        int kind = Kind(e);
+        if (kind == 0)
+            return false;
+        int before = Interlocked.Or(ref reported, kind);
+        if ((before & kind) == 0)
+            Debug.LogError((kind == 1 ? FullLine : ReadOnlyLine) + e!.Message);
+        return true;
+    }
+
+    /// <summary>Logs a disk error once (see <see cref="Report"/>), any other exception with its trace.</summary>
+    public static void Log(Exception e)
+    {
+        if (!Report(e))
+            Debug.LogException(e);
+    }
+
+    internal static void ResetReported() => reported = 0;
+
+    // 1 full, 2 read-only, 0 not a disk error; the cause may be wrapped once.
+    private static int Kind(Exception? e)
+    {
+        for (int depth = 0; e != null && depth < 3; depth++, e = e.InnerException)
+        {
+            if (e is UnauthorizedAccessException)
+                return 2;
+            if (e is IOException)
+            {
+                if (PackageUtils.IsDiskFullIOException(e))
+                    return 1;
+                if (!OperatingSystem.IsWindows() && e.HResult == Erofs)
+                    return 2;
+            }
+        }
+        return 0;
+    }
+}

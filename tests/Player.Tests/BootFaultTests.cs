@@ -1,0 +1,187 @@
+using SampleContent;
+using StbImageSharp;
+using TestPeers;
+
+namespace Player.Tests;
+
+/// <summary>
+/// The development road with a fault in its way: every fault ends in a boot dialog (answered by <c>--dialog</c>) or
+/// in the first screen, never in a frozen loading view; a retry after the fault is gone reaches the first screen, a
+/// quit after a failure exits non-zero, and a damaged cache heals.
+/// </summary>
+public sealed class BootFaultTests
+{
+    private const string Ready = SampleContentBuild.ReadyLine;
+    private const string SdkFailed = "初始化SDK失败，点击重试";
+    private const string PackageFailed = "网络连接失败，点击重试 错误代码:102";
+    private const string CodeFailed = "游戏代码校验失败，点击退出";
+
+    // What the player prints as a dialog opens (--dialog), and its exit code after a failed boot.
+    private const string DialogLine = "boot dialog: ";
+    private const int FailedExit = 3;
+
+    private static readonly TimeSpan DialogPatience = TimeSpan.FromSeconds(30);
+
+    /// <param name="Answer">How the dialogs are answered.</param>
+    /// <param name="Arrange">Puts the fault in place before the player starts.</param>
+    /// <param name="Dialog">Text of the first dialog; null when none may open.</param>
+    /// <param name="Repair">Takes the fault away once the first dialog is up.</param>
+    /// <param name="Check">What else must hold after the run.</param>
+    public sealed record Row(string Answer, Action<FaultRoad> Arrange, string? Dialog, Action<FaultRoad>? Repair = null,
+        Action<FaultRoad, PlayerProcess>? Check = null);
+
+    private static readonly Dictionary<string, Row> Rows = new()
+    {
+        ["SDK backend down, then up: retry reaches the first screen"] = new("confirm",
+            road => road.SdkDown(), SdkFailed, Repair: road => road.SdkUp()),
+        ["SDK backend down, close: the run fails"] = new("close", road => road.SdkDown(), SdkFailed),
+        ["extra data with status 0, then sound: retry reaches the first screen"] = new("confirm",
+            road => road.Host.Backend.Route("GET", DevServer.SdkRoutes.ChannelExtraPath, SdkReply.Backend(0, "channel extra refused"),
+                SdkReply.Ok(DevServer.SdkRoutes.ExtraData(road.Host.CdnRoot, road.Host.Content.Version, false))),
+            SdkFailed + " 错误信息:channel extra refused"),
+        ["extra data that is not JSON: the retry dialog"] = new("close",
+            road => road.Host.Backend.Route("GET", DevServer.SdkRoutes.ChannelExtraPath, SdkReply.NotJson()), SdkFailed),
+        ["extra data without a CDN root: the retry dialog"] = new("close",
+            road => road.Host.Backend.Route("GET", DevServer.SdkRoutes.ChannelExtraPath,
+                SdkReply.Ok(DevServer.SdkRoutes.ExtraData(string.Empty, road.Host.Content.Version, false))),
+            SdkFailed + " 错误信息:the SDK's extra data names no CDN root"),
+        ["a damaged served Dll, then repaired: retry reaches the first screen"] = new("confirm",
+            road => DamageKeeping(road, "StreamingAssets/Dll"), PackageFailed,
+            Repair: road => File.Copy(road.Served("StreamingAssets/Dll") + ".good", road.Served("StreamingAssets/Dll"), overwrite: true)),
+        ["a damaged served Dll, close: the run fails"] = new("close", road => FaultRoad.Damage(road.Served("StreamingAssets/Dll")), PackageFailed),
+        ["a code server that never answers"] = new("close", road => CodeServer(road, Reply.Hang()), CodeFailed),
+        ["a code server that stalls after 100 bytes"] = new("close",
+            road => CodeServer(road, Reply.Content(new byte[4096]).StallAfter(100)), CodeFailed),
+        ["a code server that drips a byte every 2 s"] = new("close",
+            road => CodeServer(road, Reply.Content(new byte[4096]).Drip(1, TimeSpan.FromSeconds(2))), CodeFailed),
+        ["a corrupt code zip"] = new("close", road => CodeServer(road, Reply.Garbage(new byte[4096])), CodeFailed),
+        ["a byte flipped in the cached UI/Game: the next start heals it"] = new("close",
+            road => WarmThenDamage(road, "UI/Game"), Dialog: null, Check: (road, _) => FetchedTwice(road, "UI/Game")),
+        ["a byte flipped in the cached Dll: the next start heals it"] = new("close",
+            road => WarmThenDamage(road, "Dll"), Dialog: null, Check: (road, _) => FetchedTwice(road, "Dll")),
+    };
+
+    public static TheoryData<string> Faults => new(Rows.Keys);
+
+    [NginxTheory]
+    [MemberData(nameof(Faults))]
+    public void Every_fault_on_the_boot_road_ends_in_a_dialog_or_the_first_screen(string fault)
+    {
+        var row = Rows[fault];
+        using var road = new FaultRoad();
+        row.Arrange(road);
+        bool reaches = row.Dialog == null || row.Answer == "confirm";
+
+        using var player = road.Start("--dialog", row.Answer, "--until", Ready);
+        if (row.Dialog != null)
+        {
+            Assert.True(player.WaitForLine(DialogLine, DialogPatience), player.Output);
+            Assert.Contains(player.Lines, l => l.StartsWith(DialogLine + row.Dialog, StringComparison.Ordinal));
+            row.Repair?.Invoke(road);
+        }
+        int code = player.WaitForExit();
+        if (reaches)
+        {
+            Assert.True(code == 0, player.Output);
+            Assert.Contains(Ready, player.Output);
+        }
+        else
+        {
+            Assert.True(code == FailedExit, $"exit code {code}\n" + player.Output);
+            Assert.DoesNotContain(Ready, player.Lines);
+        }
+        Assert.False(player.Lines.Any(l => l.StartsWith("[exception]", StringComparison.Ordinal)), player.Output);
+        row.Check?.Invoke(road, player);
+    }
+
+    // 12 KB hold the configuration but not the packages; a full disk not even the stored settings.
+    [SkippableTheory]
+    [InlineData(12)]
+    [InlineData(0)]
+    public void A_full_data_folder_ends_in_the_network_dialog_and_names_the_full_disk_once(int freeKb)
+    {
+        Skip.IfNot(NginxServer.IsInstalled, NginxServer.NotInstalledMessage);
+        using var road = new FaultRoad();
+        Skip.IfNot(road.SmallDisk(freeKb * 1024), "a tmpfs cannot be mounted here (the test needs root)");
+
+        using var player = road.Start("--dialog", "close", "--until", Ready);
+
+        Assert.True(player.WaitForExit() == FailedExit, player.Output);
+        Assert.Contains(player.Lines, l => l.StartsWith(DialogLine + "网络连接失败，点击重试", StringComparison.Ordinal));
+        var disk = player.Lines.Where(l => l.Contains("The data folder's disk is full: ", StringComparison.Ordinal)).ToList();
+        Assert.True(disk.Count == 1, player.Output);
+        Assert.Contains(road.Data, disk[0]);
+        Assert.False(player.Lines.Any(l => l.StartsWith("[exception]", StringComparison.Ordinal)), player.Output);
+        Assert.True(player.Lines.Count(l => l.Contains("Preferences could not be saved", StringComparison.Ordinal)) <= 1, player.Output);
+    }
+
+    [SkippableFact]
+    public void In_a_window_the_retry_dialog_stands_over_the_loading_view_with_its_message_and_buttons()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests through ./test.sh (it uses xvfb-run).");
+        Skip.IfNot(NginxServer.IsInstalled, NginxServer.NotInstalledMessage);
+        using var road = new FaultRoad();
+        road.SdkDown();
+        string shot = Path.Combine(road.Data, "..", "dialog.png");
+        using var display = DisplayLock.Hold();
+
+        // The dialog opens, is noted, and is shot 20 frames later, well before the answer a second after it opened.
+        using (var player = road.Start(windowed: true, "--dialog", "close", "--until", DialogLine, "--after", "20", "--screenshot", shot))
+            Assert.True(player.WaitForExit() == 0, player.Output);
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        // The dialog's box (640 by 320 at the centre) in its own colour, the confirm button in its, and the message's
+        // white strokes inside the box.
+        static bool Box((byte R, byte G, byte B) p) => Near(p, (28, 33, 43));
+        Assert.True(Count(image, 320, 200, 960, 520, Box) > 640 * 320 / 2, "the dialog's box is not there");
+        Assert.True(Count(image, 320, 200, 960, 520, p => Near(p, (51, 115, 191))) > 150 * 40, "no confirm button");
+        Assert.True(Count(image, 340, 210, 940, 420, p => p.R > 200 && p.G > 200 && p.B > 200) > 400, "no message text");
+    }
+
+    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * image.Width + x) * 3;
+                if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2])))
+                    n++;
+            }
+        }
+        return n;
+    }
+
+    private static bool Near((byte R, byte G, byte B) p, (int R, int G, int B) q) =>
+        Math.Abs(p.R - q.R) <= 8 && Math.Abs(p.G - q.G) <= 8 && Math.Abs(p.B - q.B) <= 8;
+
+    private static void DamageKeeping(FaultRoad road, string path)
+    {
+        File.Copy(road.Served(path), road.Served(path) + ".good");
+        FaultRoad.Damage(road.Served(path));
+    }
+
+    // The code comes from the fault server instead of the bundle, with a short time-out.
+    private static void CodeServer(FaultRoad road, Reply reply)
+    {
+        var server = road.Faults();
+        server.Serve("/code", reply);
+        road.Launch["RemoteDllURL"] = server.Url("/code");
+        road.Launch["CodeRequestTimeout"] = 3;
+    }
+
+    // A clean first start fills the cache; then one of its files is damaged.
+    private static void WarmThenDamage(FaultRoad road, string package)
+    {
+        using (var first = road.Start("--until", Ready))
+            Assert.True(first.WaitForExit() == 0, first.Output);
+        FaultRoad.Damage(Path.Combine(road.Cache, package));
+    }
+
+    private static void FetchedTwice(FaultRoad road, string package)
+    {
+        Assert.Equal(2, road.Requests().Count(r => r.Contains("GET /StreamingAssets/" + package + " ", StringComparison.Ordinal)));
+        Assert.Equal(File.ReadAllBytes(road.Served("StreamingAssets/" + package)), File.ReadAllBytes(Path.Combine(road.Cache, package)));
+    }
+}
