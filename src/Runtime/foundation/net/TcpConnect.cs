@@ -137,6 +137,8 @@ public class TcpConnect : BaseEvent, IConnect
         var attempt = new Attempt(this);
         mAttempt = attempt;
         mPeerGone = false;
+        // Open from here on: a lookup that fails after an earlier Close is reported like any failed attempt.
+        mIsClose = false;
         try
         {
             var addresses = Dns.GetHostAddresses(mAddress);
@@ -144,7 +146,6 @@ public class TcpConnect : BaseEvent, IConnect
                 throw new SocketException((int)SocketError.HostNotFound);
             var ip = addresses[0];
             mAddress = ip.ToString();
-            mIsClose = false;
             DebugLine("地址转换", "address", mAddress, "port", mPort);
 
             var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
