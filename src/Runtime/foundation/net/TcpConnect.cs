@@ -151,8 +151,6 @@ public class TcpConnect : BaseEvent, IConnect
             var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
             {
                 SendBufferSize = SendBufferBytes,
-                // Commands are small and answered one by one: waiting to coalesce them only adds latency.
-                NoDelay = true,
             };
             mSocket = socket;
             attempt.Socket = socket;
