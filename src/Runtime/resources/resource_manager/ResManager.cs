@@ -78,7 +78,9 @@ public class ResManager : MonoSingleton<ResManager>, IManageResource
         int slash = path.LastIndexOf('/');
         if (slash < 0)
         {
+            // Answered once with nothing, as the bundle loader does: a caller waiting for it must not wait for ever.
             ResourceManager.Error(path + " not exist in LoadSprite");
+            LoadCallbackInvoker.Invoke(cb, null, path);
             return;
         }
         GetAtlasInfo(path[..slash], true)!.LoadSprite(path[(slash + 1)..], cb);
