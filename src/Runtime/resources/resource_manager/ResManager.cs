@@ -139,7 +139,7 @@ public class ResManager : MonoSingleton<ResManager>, IManageResource
     {
     }
 
-    public bool IsIdle() => mCurResLoadingCount == 0;
+    public bool IsIdle() => mCurResLoadingCount <= 0;
 
     /// <summary>The record of a resource path, created when asked to.</summary>
     public ResInfo? GetResInfo(string? path, bool create)
@@ -198,12 +198,9 @@ public class ResManager : MonoSingleton<ResManager>, IManageResource
 
     internal void OnResourceAsyncLoaded()
     {
-        if (mCurResLoadingCount - 1 < 0)
-        {
-            VLog.Error("invalid mCurResLoadingCount: " + mCurResLoadingCount);
-            return;
-        }
         mCurResLoadingCount--;
+        if (mCurResLoadingCount < 0)
+            VLog.Error("invalid mCurResLoadingCount: " + mCurResLoadingCount);
     }
 
     protected override void Update()

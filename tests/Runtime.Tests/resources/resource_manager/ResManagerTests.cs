@@ -52,6 +52,18 @@ public class ResManagerTests
     }
 
     [Fact]
+    public void AnEndOfALoadWithNoneRunningIsLoggedWithTheCountWhichStays()
+    {
+        using var scope = new BuiltinScope();
+
+        scope.Loader.OnResourceAsyncLoaded();
+
+        Assert.Equal(-1, scope.Loader.CurResLoadingCount);
+        Assert.True(scope.Logged("Error:invalid mCurResLoadingCount: -1"), string.Join(" | ", scope.Lines));
+        Assert.True(scope.Loader.IsIdle());
+    }
+
+    [Fact]
     public void ALoadDelayHoldsBackAsynchronousLoadsInRealTime()
     {
         using var scope = new BuiltinScope();
