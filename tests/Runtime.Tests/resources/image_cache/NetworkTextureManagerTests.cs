@@ -278,6 +278,9 @@ public class NetworkTextureManagerTests
         Assert.Equal((expectedW, expectedH), (result.width, result.height));
         Assert.Equal("url:1", result.name);
         Assert.All(result.GetPixels32(), p => Assert.Equal(Red, p));
+        // A new texture with mipmaps, also when the size stays: the source is gone.
+        Assert.True(result.mipmapCount > 1);
+        Assert.True(source == null);
     }
 
     [Fact]
