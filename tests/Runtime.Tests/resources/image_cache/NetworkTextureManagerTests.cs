@@ -258,6 +258,25 @@ public class NetworkTextureManagerTests
         Assert.NotNull(b.Texture);
     }
 
+    [Fact]
+    public void AFileHitAfterTheLastHolderLeftIsDroppedAndCallsNobody()
+    {
+        using var f = new ImageFixture();
+        var files = new List<Action<byte[]?>>();
+        NetworkTextureManager.CustomLoadFileImpl = (path, answer) => files.Add(answer);
+        string url = "http://127.0.0.1:1/hit.png";
+
+        // The holder leaves while the file is read, without naming its callback.
+        var left = f.Load(url);
+        NetworkTextureManager.UnLoadRemoteTexture(left.ShortName, null);
+        files[0](ImageFixture.Png(2, 2, Red));
+        Assert.Equal(0, left.Calls);
+
+        // Nothing was kept: a new request reads the file again instead of answering at once.
+        var again = f.Load(url);
+        Assert.Equal((0, 2), (again.Calls, files.Count));
+    }
+
     [Theory]
     [InlineData(100, 0, true, 100, 66)]
     [InlineData(0, 50, true, 75, 50)]
