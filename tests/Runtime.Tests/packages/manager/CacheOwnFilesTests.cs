@@ -43,6 +43,7 @@ public class CacheOwnFilesTests
             "the download of the good package did not end");
 
         Assert.Equal((DownloadErrorCode.LocalPackageNotExist, path), (log.Errors[0].Code, log.Errors[0].Path));
+        Assert.Equal("远程包路径不安全，已拒绝:" + path, log.Messages[0]);
         Assert.Equal(0, server.Hits(ContentSet.PackagePath(path)));
         Assert.False(manager.IsDownloaded(own));
         // The partial file of "good.ab" was never taken for a package either.
