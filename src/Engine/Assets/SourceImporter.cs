@@ -139,10 +139,10 @@ internal static class SourceImporter
 
     private static List<EntrySource> ImportAtlas(string sourceFile, string assetPath, string name, byte[] bytes)
     {
-        var spec = MetaJson.Read<AtlasSource>(Encoding.UTF8.GetString(bytes));
+        var atlas = MetaJson.Read<AtlasSource>(Encoding.UTF8.GetString(bytes));
         string folder = Path.GetDirectoryName(sourceFile) ?? ".";
         var pieces = new List<(SpriteMeta Meta, Texture2D Source)>();
-        foreach (var rel in spec.sprites)
+        foreach (var rel in atlas.sprites)
         {
             string file = Path.Combine(folder, rel);
             var image = Texture2D.DecodeImage(File.ReadAllBytes(file)) ?? throw new FormatException($"Atlas '{assetPath}': '{rel}' is not an image.");
@@ -158,8 +158,8 @@ internal static class SourceImporter
             if (!names.Add(m.name))
                 throw new FormatException($"Atlas '{assetPath}' has two sprites named '{m.name}'.");
         }
-        var (page, placed) = Pack(pieces, spec.padding, spec.maxSize, assetPath);
-        var pageMeta = new TextureMeta { filterMode = spec.filterMode, wrapMode = TextureWrapMode.Clamp, spriteMode = "None" };
+        var (page, placed) = Pack(pieces, atlas.padding, atlas.maxSize, assetPath);
+        var pageMeta = new TextureMeta { filterMode = atlas.filterMode, wrapMode = TextureWrapMode.Clamp, spriteMode = "None" };
         var result = new List<EntrySource>
         {
             new(assetPath, name, AssetKind.SpriteAtlas, -1, string.Empty, Array.Empty<byte>()),

@@ -25,7 +25,7 @@ internal static class TemplateReader
         if (root.ValueKind != JsonValueKind.Object)
             throw new FormatException($"{context}: a scene object description must be a JSON object.");
         var fills = new List<(Component Component, JsonElement Fields)>();
-        var missing = new List<(GameObject Owner, MissingComponent Placeholder, JsonElement Spec)>();
+        var missing = new List<(GameObject Owner, MissingComponent Placeholder, JsonElement Desc)>();
         var go = CreateObject(root, fills, missing, context);
         var resolver = new TreeResolver(go, assets);
         foreach (var (component, fields) in fills)
@@ -61,12 +61,12 @@ internal static class TemplateReader
             if (type == null || !IsAddable(type) || m.Owner.destroyed)
                 return false;
             int index = m.Owner.ComponentsInternal.IndexOf(m.Placeholder);
-            var c = NewComponent(type, m.Owner, m.Spec);
+            var c = NewComponent(type, m.Owner, m.Desc);
             if (index >= 0)
                 m.Owner.ComponentsInternal[index] = c;
             else
                 m.Owner.ComponentsInternal.Add(c);
-            if (m.Spec.TryGetProperty("fields", out var f))
+            if (m.Desc.TryGetProperty("fields", out var f))
                 fills.Add((c, f));
             return true;
         });
@@ -80,7 +80,7 @@ internal static class TemplateReader
         List<(GameObject, MissingComponent, JsonElement)> missing, string context)
     {
         string name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
-        bool rect = node.TryGetProperty("rect", out var rectSpec) && rectSpec.ValueKind == JsonValueKind.Object;
+        bool rect = node.TryGetProperty("rect", out var rectNode) && rectNode.ValueKind == JsonValueKind.Object;
         var go = new GameObject(name, rect, detached: true);
         if (node.TryGetProperty("active", out var active) && active.ValueKind == JsonValueKind.False)
             go.activeSelfInternal = false;
@@ -91,12 +91,12 @@ internal static class TemplateReader
         if (node.TryGetProperty("transform", out var t) && t.ValueKind == JsonValueKind.Object)
             ApplyTransform(go.transform, t, context);
         if (rect)
-            ApplyRect((RectTransform)go.transform, rectSpec, context);
+            ApplyRect((RectTransform)go.transform, rectNode, context);
         if (node.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
         {
-            foreach (var spec in components.EnumerateArray())
+            foreach (var desc in components.EnumerateArray())
             {
-                string? typeName = spec.TryGetProperty("type", out var tn) ? tn.GetString() : null;
+                string? typeName = desc.TryGetProperty("type", out var tn) ? tn.GetString() : null;
                 if (string.IsNullOrEmpty(typeName))
                 {
                     Debug.LogError($"{context}: a component of '{name}' has no \"type\".");
@@ -115,12 +115,12 @@ internal static class TemplateReader
                     var placeholder = new MissingComponent(typeName);
                     placeholder.AttachTo(go);
                     go.ComponentsInternal.Add(placeholder);
-                    missing.Add((go, placeholder, spec.Clone()));
+                    missing.Add((go, placeholder, desc.Clone()));
                     continue;
                 }
-                var c = NewComponent(type, go, spec);
+                var c = NewComponent(type, go, desc);
                 go.ComponentsInternal.Add(c);
-                if (spec.TryGetProperty("fields", out var fields))
+                if (desc.TryGetProperty("fields", out var fields))
                     fills.Add((c, fields));
             }
         }
@@ -132,37 +132,37 @@ internal static class TemplateReader
         return go;
     }
 
-    private static Component NewComponent(Type type, GameObject go, JsonElement spec)
+    private static Component NewComponent(Type type, GameObject go, JsonElement desc)
     {
         var c = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         c.AttachTo(go);
-        if (c is Behaviour b && spec.TryGetProperty("enabled", out var e) && e.ValueKind == JsonValueKind.False)
+        if (c is Behaviour b && desc.TryGetProperty("enabled", out var e) && e.ValueKind == JsonValueKind.False)
             b.enabledInternal = false;
         return c;
     }
 
     private static bool IsAddable(Type type) => typeof(Component).IsAssignableFrom(type) && !type.IsAbstract;
 
-    private static void ApplyTransform(Transform t, JsonElement spec, string context)
+    private static void ApplyTransform(Transform t, JsonElement node, string context)
     {
-        if (Read<Vector3>(spec, "localPosition", context) is { } p) t.localPosition = p;
-        if (Read<Quaternion>(spec, "localRotation", context) is { } q) t.localRotation = q;
-        if (Read<Vector3>(spec, "localEulerAngles", context) is { } e) t.localEulerAngles = e;
-        if (Read<Vector3>(spec, "localScale", context) is { } s) t.localScale = s;
+        if (Read<Vector3>(node, "localPosition", context) is { } p) t.localPosition = p;
+        if (Read<Quaternion>(node, "localRotation", context) is { } q) t.localRotation = q;
+        if (Read<Vector3>(node, "localEulerAngles", context) is { } e) t.localEulerAngles = e;
+        if (Read<Vector3>(node, "localScale", context) is { } s) t.localScale = s;
     }
 
-    private static void ApplyRect(RectTransform t, JsonElement spec, string context)
+    private static void ApplyRect(RectTransform t, JsonElement node, string context)
     {
-        if (Read<Vector2>(spec, "anchorMin", context) is { } amin) t.anchorMin = amin;
-        if (Read<Vector2>(spec, "anchorMax", context) is { } amax) t.anchorMax = amax;
-        if (Read<Vector2>(spec, "pivot", context) is { } pivot) t.pivot = pivot;
-        if (Read<Vector2>(spec, "sizeDelta", context) is { } size) t.sizeDelta = size;
-        if (Read<Vector2>(spec, "anchoredPosition", context) is { } pos) t.anchoredPosition = pos;
+        if (Read<Vector2>(node, "anchorMin", context) is { } amin) t.anchorMin = amin;
+        if (Read<Vector2>(node, "anchorMax", context) is { } amax) t.anchorMax = amax;
+        if (Read<Vector2>(node, "pivot", context) is { } pivot) t.pivot = pivot;
+        if (Read<Vector2>(node, "sizeDelta", context) is { } size) t.sizeDelta = size;
+        if (Read<Vector2>(node, "anchoredPosition", context) is { } pos) t.anchoredPosition = pos;
     }
 
-    private static T? Read<T>(JsonElement spec, string property, string context) where T : struct
+    private static T? Read<T>(JsonElement node, string property, string context) where T : struct
     {
-        if (!spec.TryGetProperty(property, out var value) || value.ValueKind == JsonValueKind.Null)
+        if (!node.TryGetProperty(property, out var value) || value.ValueKind == JsonValueKind.Null)
             return null;
         try
         {
@@ -175,7 +175,7 @@ internal static class TemplateReader
         }
     }
 
-    private sealed record Pending(IReferenceResolver Resolver, List<(GameObject Owner, MissingComponent Placeholder, JsonElement Spec)> Missing, string Context);
+    private sealed record Pending(IReferenceResolver Resolver, List<(GameObject Owner, MissingComponent Placeholder, JsonElement Desc)> Missing, string Context);
 
     /// <summary>References inside a tree by path from its root; everything else goes to the asset resolver.</summary>
     private sealed class TreeResolver : IReferenceResolver

@@ -5,16 +5,16 @@ public static partial class IOHelper
     private const string ParentSegment = "..";
 
     /// <summary>The URL of a file of the built-in data folder.</summary>
-    /// <exception cref="ArgumentException">The path holds a ".." part.</exception>
-    public static string BuiltinUrl(string path) => Combine(builtinUrl, InsideBase(AdjustUrl(path), path));
+    /// <exception cref="ArgumentException">A ".." part is left once the path is adjusted.</exception>
+    public static string BuiltinUrl(string path) => Combine(builtinUrl, InsideBase(RecursiveAdjustPath(AdjustUrl(path)), path));
 
     /// <summary>The path of a file of the built-in data folder.</summary>
     /// <exception cref="ArgumentException">A ".." part is left once the path is adjusted.</exception>
     public static string BuiltinPath(string path) => Combine(builtinPath, InsideBase(AdjustPath(path), path));
 
     /// <summary>The URL of a file of the external (writable) data folder.</summary>
-    /// <exception cref="ArgumentException">The path holds a ".." part.</exception>
-    public static string ExternalUrl(string path) => Combine(externalUrl, InsideBase(AdjustUrl(path), path));
+    /// <exception cref="ArgumentException">A ".." part is left once the path is adjusted.</exception>
+    public static string ExternalUrl(string path) => Combine(externalUrl, InsideBase(RecursiveAdjustPath(AdjustUrl(path)), path));
 
     /// <summary>The path of a file of the external (writable) data folder.</summary>
     /// <exception cref="ArgumentException">A ".." part is left once the path is adjusted.</exception>

@@ -3,13 +3,13 @@ using WebGLAdapter;
 
 /// <summary>
 /// Sits next to a text input field on a mini-game host: a tap opens the host's on-screen keyboard, primed with the
-/// field's text and limit, and what is typed there is copied into the field while it is being edited. Confirming or
+/// field's text, and what is typed there is copied into the field while it is being edited. Confirming or
 /// closing the keyboard hides it.
 /// </summary>
 public class InputFieldAdapter : MonoBehaviour, IPointerClickHandler, IPointerExitHandler
 {
-    // The host keyboard's limit when the field sets none.
-    private const int DefaultMaxLength = 20;
+    // The host keyboard's limit, whatever the field's own limit is.
+    private const int KeyboardMaxLength = 20;
 
     /// <summary>The field this adapter types into; when the scene sets none, the one on this object.</summary>
     public InputField? input;
@@ -37,11 +37,11 @@ public class InputFieldAdapter : MonoBehaviour, IPointerClickHandler, IPointerEx
             return;
         var proxy = WebGLPlatformFactory.GetInstance().GetProxy();
         var field = input;
-        // Primed with the field's own text and limit, so editing a filled field does not wipe it.
+        // Primed with the field's own text, so editing a filled field does not wipe it.
         proxy.ShowKeyboard(new ShowKeyboardOption
         {
             defaultValue = field != null ? field.text : string.Empty,
-            maxLength = field != null && field.characterLimit > 0 ? field.characterLimit : DefaultMaxLength,
+            maxLength = KeyboardMaxLength,
             confirmType = "go",
         });
         proxy.OnKeyboardConfirm(OnConfirm);

@@ -22,6 +22,14 @@ public struct Xaabb3F
 
     public readonly XVector3F Center => (max + min) * 0.5f;
 
+    /// <summary>
+    /// Kept for game code that calls it: it changes nothing, because the point arrives as a copy. Read
+    /// <see cref="Center"/> instead.
+    /// </summary>
+    public readonly void AabbGetCenter(XVector3F pt, Xaabb3F aabb)
+    {
+    }
+
     /// <summary>Empties the box so that the next <see cref="AddPoint(XVector3F)"/> makes it that point.</summary>
     public Xaabb3F Reset()
     {

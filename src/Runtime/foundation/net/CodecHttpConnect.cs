@@ -19,23 +19,23 @@ public class CodecHttpConnect : HttpConnect
         base.Certify(pkcode);
     }
 
-    /// <summary>A scrambled copy: the caller's array stays as it was, since callers may keep or resend it.</summary>
+    /// <summary>A scrambled copy: the caller's array stays as it was, since callers may keep or resend it.
+    /// Without a key the scrambler refuses, and the exchange fails rather than going out in the clear.</summary>
     public override byte[] Pack(byte[] bytes, Entry entry)
     {
         var key = mPkcode;
-        if (key == null || key.Length == 0 || bytes.Length == 0)
+        if (key != null && (key.Length == 0 || bytes.Length == 0))
             return bytes;
         var packed = (byte[])bytes.Clone();
-        PkCodeUtils.Code(packed, 0, packed.Length, key);
+        PkCodeUtils.Code(packed, 0, packed.Length, key!);
         return packed;
     }
 
-    /// <summary>Unscrambles the unread reply bytes in place and returns a copy of them.</summary>
+    /// <summary>Unscrambles the unread reply bytes in place and returns a copy of them; without a key the
+    /// scrambler refuses.</summary>
     public override byte[] UnPack(ByteBuffer buffer, Entry entry)
     {
-        var key = mPkcode;
-        if (key != null && key.Length > 0)
-            PkCodeUtils.Code(buffer.GetArray(), buffer.Position, buffer.Length(), key);
+        PkCodeUtils.Code(buffer.GetArray(), buffer.Position, buffer.Length(), mPkcode!);
         return buffer.ToArray();
     }
 }

@@ -137,6 +137,8 @@ public class TcpConnect : BaseEvent, IConnect
         var attempt = new Attempt(this);
         mAttempt = attempt;
         mPeerGone = false;
+        // Open from here on: a lookup that fails after an earlier Close is reported like any failed attempt.
+        mIsClose = false;
         try
         {
             var addresses = Dns.GetHostAddresses(mAddress);
@@ -144,14 +146,11 @@ public class TcpConnect : BaseEvent, IConnect
                 throw new SocketException((int)SocketError.HostNotFound);
             var ip = addresses[0];
             mAddress = ip.ToString();
-            mIsClose = false;
             DebugLine("地址转换", "address", mAddress, "port", mPort);
 
             var socket = new Socket(ip.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
             {
                 SendBufferSize = SendBufferBytes,
-                // Commands are small and answered one by one: waiting to coalesce them only adds latency.
-                NoDelay = true,
             };
             mSocket = socket;
             attempt.Socket = socket;

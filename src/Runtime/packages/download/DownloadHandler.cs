@@ -237,14 +237,8 @@ public abstract partial class DownloadHandler : ISpeedRestricted
     /// <summary>Adds the receiver unless it is already there.</summary>
     public void TryAddReceiver(IDownloadHandlerReceiver? receiver)
     {
-        if (receiver == null)
-            return;
-        // The check and the add must not be split by another thread's add.
-        lock (receivers)
-        {
-            if (!receivers.Contains(receiver))
-                receivers.Add(receiver);
-        }
+        if (receiver != null)
+            receivers.AddIfAbsent(receiver);
     }
 
     public void RemoveReceiver(IDownloadHandlerReceiver? receiver)

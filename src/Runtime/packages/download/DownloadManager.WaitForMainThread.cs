@@ -10,7 +10,7 @@ public static partial class DownloadManager
 
     public readonly struct WaitForMainThreadAwaiter : ICriticalNotifyCompletion
     {
-        public bool IsCompleted => Environment.CurrentManagedThreadId == mainThreadId;
+        public bool IsCompleted => OnMainThread();
 
         public void UnsafeOnCompleted(Action continuation) => Schedule(continuation);
 

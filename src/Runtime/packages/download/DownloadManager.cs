@@ -20,6 +20,7 @@ public static partial class DownloadManager
     private static readonly Queue<Action> mainthreadCallback = new();
     private static readonly SpeedInvoker speedInvoker = new();
     private static readonly Action<int> raiseSpeedChanged = RaiseSpeedChanged;
+    private static readonly Action ensureUpdater = EnsureUpdater;
     private static GameObject? updaterObject;
 
     /// <summary>A queued handler starts only while fewer than this many are registered and not paused.</summary>
@@ -294,7 +295,7 @@ public static partial class DownloadManager
     /// <summary>Runs the action now on the main thread, else at the next tick.</summary>
     public static void MainThreadInvoke(Action? action)
     {
-        if (Environment.CurrentManagedThreadId == mainThreadId)
+        if (OnMainThread())
         {
             if (action == null)
                 return;
@@ -313,6 +314,8 @@ public static partial class DownloadManager
     {
         if (action == null)
             return;
+        // Before any download the pump may not exist yet: this makes it, or asks the main thread to.
+        OnMainThread();
         lock (mainthreadCallback)
             mainthreadCallback.Enqueue(action);
     }
@@ -330,6 +333,25 @@ public static partial class DownloadManager
             return;
         try { callback(handler); }
         catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>
+    /// Whether the caller is on the main thread. Without a pump object (none made yet, or destroyed by an engine
+    /// restart, which leaves the thread id held stale) the engine's own main thread decides, and the pump is made
+    /// there, at once or in the next frame, so that queued actions are drained.
+    /// </summary>
+    private static bool OnMainThread()
+    {
+        if (updaterObject == null)
+        {
+            if (!MainThread.IsMainThread)
+            {
+                MainThread.Post(ensureUpdater);
+                return false;
+            }
+            EnsureUpdater();
+        }
+        return Environment.CurrentManagedThreadId == mainThreadId;
     }
 
     /// <summary>Makes the hidden pump object on first use, and again after an engine restart destroyed it.</summary>

@@ -9,6 +9,10 @@ public class SpeedInvoker
     private float timeCache;
     private long currentSecondSpeed;
     private long lastSecondSpeed;
+
+    /// <summary>Kept for meters that game code derives; only <see cref="Reset"/> writes it, with 0.</summary>
+    protected long lastSecondInvokeSpeed;
+
     private long lastTickInvokeSpeed;
 
     /// <summary>Bytes per second last reported.</summary>
@@ -54,6 +58,7 @@ public class SpeedInvoker
         timeCache = 0f;
         Interlocked.Exchange(ref currentSecondSpeed, 0);
         Interlocked.Exchange(ref lastSecondSpeed, 0);
+        lastSecondInvokeSpeed = 0;
         lastTickInvokeSpeed = 0;
         Speed = 0;
     }

@@ -30,6 +30,9 @@ public partial class PackageManager
     // Versioned files whose cached copies have been asked for; their copies are the cache's own files too.
     private volatile string[] versionedCopyNames = [CONFIG_NAME];
 
+    // The version "version.txt" last held, whose copies stay until a version change cleans them up.
+    private volatile string? copiesLocalVersion;
+
     /// <summary>
     /// The full cache path of a package or bundle path from the configuration, when it is relative, has no ".."
     /// segment, stays inside the cache folder and does not name one of the cache's own files (<see cref="IsCacheOwnPath"/>).
@@ -46,8 +49,9 @@ public partial class PackageManager
 
     /// <summary>
     /// Whether a path relative to the cache folder names one of the cache's own files: "version.txt",
-    /// "downloaded_flags.bytes", a cached copy of a versioned file (the configuration in any version, and every
-    /// name whose copy was asked for), or another download's partial or unchecked file (".cache", ".unchecked").
+    /// "downloaded_flags.bytes", a cached copy of a versioned file (the configuration and every name whose copy was
+    /// asked for) in the current version or the one the cache last recorded, or another download's partial or
+    /// unchecked file (".cache", ".unchecked").
     /// A package or bundle with such a path would be counted present with that file, or overwrite it.
     /// </summary>
     public bool IsCacheOwnPath(string? path)
@@ -60,9 +64,11 @@ public partial class PackageManager
             return true;
         if (string.Equals(relative, VersionFileName, IgnoreCase) || string.Equals(relative, DownloadedFlagsFileName, IgnoreCase))
             return true;
+        string current = Version ?? string.Empty;
+        string? local = copiesLocalVersion;
         foreach (string name in versionedCopyNames)
         {
-            if (IsCopyName(relative, name))
+            if (IsCopyName(relative, name, current) || (local != null && IsCopyName(relative, name, local)))
                 return true;
         }
         return false;
@@ -106,24 +112,22 @@ public partial class PackageManager
         versionedCopyNames = [.. names, configName];
     }
 
-    // A copy is named as GetVersionConfigDeskPath names it: the stem, the version with "_" for ".", the extension.
-    private static bool IsCopyName(string relative, string configName)
+    // Any case: the cache folder may sit on a file system that ignores it.
+    private static bool IsCopyName(string relative, string configName, string version) =>
+        string.Equals(relative, CopyName(configName, version).Replace('\\', '/'), StringComparison.OrdinalIgnoreCase);
+
+    // The stem, the version with "_" for ".", the extension, in the name's own folder.
+    private static string CopyName(string configName, string version)
     {
-        string name = configName.Replace('\\', '/');
-        int slash = name.LastIndexOf('/');
-        string folder = name[..(slash + 1)];
-        string file = name[(slash + 1)..];
+        if (version.Length == 0)
+            return configName;
+        int slash = configName.LastIndexOfAny(['/', '\\']);
+        string folder = slash >= 0 ? configName[..(slash + 1)] : string.Empty;
+        string file = configName[(slash + 1)..];
         int dot = file.LastIndexOf('.');
         string stem = dot >= 0 ? file[..dot] : file;
         string extension = dot >= 0 ? file[dot..] : string.Empty;
-        const StringComparison IgnoreCase = StringComparison.OrdinalIgnoreCase;
-        if (!relative.StartsWith(folder, IgnoreCase))
-            return false;
-        string rest = relative[folder.Length..];
-        if (rest.Length < stem.Length + extension.Length || !rest.StartsWith(stem, IgnoreCase) || !rest.EndsWith(extension, IgnoreCase))
-            return false;
-        var version = rest.AsSpan(stem.Length, rest.Length - stem.Length - extension.Length);
-        return !version.Contains('/') && !version.Contains('.');
+        return folder + stem + version.Replace('.', '_') + extension;
     }
 
     /// <summary>Whether a finished download of the package goes through <see cref="HandleSeparatPackage"/>.</summary>
@@ -138,13 +142,18 @@ public partial class PackageManager
             if (!SaveToLocalDisk)
                 return string.Empty;
             string file = PathToDiskPath(VersionFileName);
-            return File.Exists(file) ? File.ReadAllText(file, Utf8NoBom) : string.Empty;
+            string local = File.Exists(file) ? File.ReadAllText(file, Utf8NoBom) : string.Empty;
+            if (local.Length > 0)
+                copiesLocalVersion = local;
+            return local;
         }
         set
         {
             if (!SaveToLocalDisk)
                 return;
-            WriteFileAtomically(PathToDiskPath(VersionFileName), Utf8NoBom.GetBytes(Version ?? string.Empty));
+            string version = Version ?? string.Empty;
+            WriteFileAtomically(PathToDiskPath(VersionFileName), Utf8NoBom.GetBytes(version));
+            copiesLocalVersion = version.Length > 0 ? version : null;
         }
     }
 
@@ -155,16 +164,7 @@ public partial class PackageManager
     public string GetVersionConfigDeskPath(string configName, string? version = null)
     {
         ArgumentNullException.ThrowIfNull(configName);
-        version ??= Version;
-        if (string.IsNullOrEmpty(version))
-            return PathToDiskPath(configName);
-        int slash = configName.LastIndexOfAny(['/', '\\']);
-        string folder = slash >= 0 ? configName[..(slash + 1)] : string.Empty;
-        string file = configName[(slash + 1)..];
-        int dot = file.LastIndexOf('.');
-        string stem = dot >= 0 ? file[..dot] : file;
-        string extension = dot >= 0 ? file[dot..] : string.Empty;
-        return PathToDiskPath(folder + stem + version.Replace('.', '_') + extension);
+        return PathToDiskPath(CopyName(configName, version ?? Version ?? string.Empty));
     }
 
     /// <summary>

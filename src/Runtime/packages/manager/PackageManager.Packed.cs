@@ -97,7 +97,8 @@ public partial class PackageManager
             {
                 stream.Dispose();
                 errorCode = DownloadErrorCode.UnsetPackagePacker;
-                error = "资源不能被解包，请设置PackageManager.PackagePacker来解包该资源:" + file;
+                // Named by the package's own cache path, wherever the unchecked download lies.
+                error = "资源不能被解包，请设置PackageManager.PackagePacker来解包该资源:" + PathToDiskPath(package.Path);
                 return false;
             }
             return Unpack(package, packer, stream, file, finalPath, out errorCode, out error, out durable);

@@ -65,7 +65,9 @@ public partial class PackageManager
     {
         lock (flagLocker)
         {
+            // An id still waiting for its data goes with the others: its later append would overwrite a carried id.
             downloadedFlag.Clear();
+            flagsAwaitingDurability.Clear();
             foreach (int id in ids)
                 downloadedFlag.TryAdd(id, true);
         }

@@ -42,6 +42,18 @@ public class SafeOperateList<T> : List<T>, IList<T>, IEnumerable<T>
             base.Add(item);
     }
 
+    /// <summary>Adds the item unless the list holds it already, in one step under the lock; true when added.</summary>
+    public bool AddIfAbsent(T item)
+    {
+        lock (locker)
+        {
+            if (base.Contains(item))
+                return false;
+            base.Add(item);
+            return true;
+        }
+    }
+
     public new void AddRange(IEnumerable<T> collection)
     {
         lock (locker)

@@ -22,7 +22,7 @@ public class AudioManager : BaseManager
 
     public GameObject? HostObject => mHostObject;
 
-    public void Init()
+    public virtual void Init()
     {
         mAudioModuleD = new OrderedDictionary<int, BaseAudioModule>();
         mHostObject = new GameObject("AudioManager");
@@ -58,7 +58,7 @@ public class AudioManager : BaseManager
     public T GetModule<T>(int moduleId) where T : BaseAudioModule => (T)Modules[moduleId];
 
     /// <summary>Every module's per-frame update, in order of registration.</summary>
-    public void Update()
+    public virtual void Update()
     {
         if (mAudioModuleD == null)
             return;

@@ -22,7 +22,7 @@ public static class AudioUtils
     }
 
     /// <summary>Plays a click on the interface module: once, at full volume, loaded asynchronously. The button is not used.</summary>
-    public static void ClickAudio(Component? button, string audioPath)
+    public static void ClickAudio(VAzirButton? button, string audioPath)
     {
         var request = new VAzirAudioSource(audioPath, 0f, true, false, 1, 0f, 0f, 0f, 0, 0f, 0f);
         request.SetVolume(1f);

@@ -127,7 +127,8 @@ public class VAzir2DMultiAudioModule : BaseAudioModule
         mTempAudioPlayers.Clear();
     }
 
-    public override void RegisterPlayEndAction(Action? action) => throw new InvalidOperationException();
+    // Players come and go with the pool, so there is no one player to carry an end action.
+    public override void RegisterPlayEndAction(Action? action) => throw new Exception();
 
     private VAzir2DAudioPlayer TakeFree()
     {

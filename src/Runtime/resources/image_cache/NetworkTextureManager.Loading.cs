@@ -201,8 +201,8 @@ public static partial class NetworkTextureManager
     }
 
     /// <summary>
-    /// Resizes to the wanted size with bilinear sampling at pixel centres and destroys the source; a source that
-    /// already has the size is returned as it is.
+    /// Resizes to the wanted size with bilinear sampling at pixel centres into a new texture with mipmaps, and
+    /// destroys the source; a source that already has the size is copied the same way, so every image gets its mips.
     /// </summary>
     internal static Texture2D CompressTexture(Texture2D source, int width, int height, bool matchWidthOrHeight)
     {
@@ -225,8 +225,6 @@ public static partial class NetworkTextureManager
         }
         int tw = Math.Max(1, (int)w);
         int th = Math.Max(1, (int)h);
-        if (tw == source.width && th == source.height)
-            return source;
 
         Texture2D result;
         try

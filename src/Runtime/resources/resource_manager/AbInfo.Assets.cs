@@ -111,13 +111,17 @@ public partial class AbInfo
 
     private void OnAssetLoaded(EngineObject? asset, AssetInfo info)
     {
-        if (info.State != LoadState.Loading)
+        if (asset == null)
+        {
+            VLog.Error(string.Format("[{0}][{1}] load asset failed", Path, info.AssetName));
+            if (info.State != LoadState.Loading)
+                return;
+        }
+        else if (info.State != LoadState.Loading)
         {
             VLog.Error(string.Format("[{0}] [{1}] not in loading state: {2}", Path, info.AssetName, info.State));
             return;
         }
-        if (asset == null)
-            VLog.Error(string.Format("[{0}][{1}] load asset failed", Path, info.AssetName));
         // A failed load ends with no object, so its callbacks are answered (with nothing) and the bundle can go.
         info.Asset = asset;
         info.State = LoadState.Loaded;

@@ -51,18 +51,20 @@ public partial class AbInfo
 
     private void OnAllSpritesLoaded(Sprite[]? sprites)
     {
-        if (mSpState != LoadState.Loading)
-        {
-            VLog.Error(string.Format("[{0}] sprites not in loading state: {1}", Path, mSpState));
-            return;
-        }
         if (sprites == null)
         {
             VLog.Error(string.Format("[{0}] sprites load failed", Path));
+            if (mSpState != LoadState.Loading)
+                return;
             // Nothing to hand out: every waiting sprite request is answered once with nothing, and a later request tries again.
             mSpState = LoadState.Unloaded;
             AnswerSpritesWithNothing();
             TryRelease(false);
+            return;
+        }
+        if (mSpState != LoadState.Loading)
+        {
+            VLog.Error(string.Format("[{0}] sprites not in loading state: {1}", Path, mSpState));
             return;
         }
         foreach (var sprite in sprites)

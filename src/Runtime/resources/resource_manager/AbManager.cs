@@ -111,7 +111,8 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
             });
             return;
         }
-        OnManifestBundle(File.Exists(shippedPath) ? AssetBundle.LoadFromFile(shippedPath) : null, shippedPath);
+        // Loaded without a file test: a shipped location inside a package is no plain file.
+        OnManifestBundle(AssetBundle.LoadFromFile(shippedPath), shippedPath);
     }
 
     private void OnManifestBundle(AssetBundle? b, string shippedPath)

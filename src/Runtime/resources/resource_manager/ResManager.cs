@@ -78,7 +78,9 @@ public class ResManager : MonoSingleton<ResManager>, IManageResource
         int slash = path.LastIndexOf('/');
         if (slash < 0)
         {
+            // Answered once with nothing, as the bundle loader does: a caller waiting for it must not wait for ever.
             ResourceManager.Error(path + " not exist in LoadSprite");
+            LoadCallbackInvoker.Invoke(cb, null, path);
             return;
         }
         GetAtlasInfo(path[..slash], true)!.LoadSprite(path[(slash + 1)..], cb);
@@ -137,7 +139,7 @@ public class ResManager : MonoSingleton<ResManager>, IManageResource
     {
     }
 
-    public bool IsIdle() => mCurResLoadingCount == 0;
+    public bool IsIdle() => mCurResLoadingCount <= 0;
 
     /// <summary>The record of a resource path, created when asked to.</summary>
     public ResInfo? GetResInfo(string? path, bool create)
@@ -196,12 +198,9 @@ public class ResManager : MonoSingleton<ResManager>, IManageResource
 
     internal void OnResourceAsyncLoaded()
     {
-        if (mCurResLoadingCount - 1 < 0)
-        {
-            VLog.Error("invalid mCurResLoadingCount: " + mCurResLoadingCount);
-            return;
-        }
         mCurResLoadingCount--;
+        if (mCurResLoadingCount < 0)
+            VLog.Error("invalid mCurResLoadingCount: " + mCurResLoadingCount);
     }
 
     protected override void Update()

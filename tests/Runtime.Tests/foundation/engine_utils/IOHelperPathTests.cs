@@ -45,11 +45,15 @@ public sealed class IOHelperPathTests : IDisposable
     [InlineData("res\\a\\..\\x.png", "res/x.png")]
     [InlineData("/etc/passwd", "etc/passwd")]
     [InlineData("..foo/x", "..foo/x")]
+    [InlineData("a/b/../c", "a/c")]
+    [InlineData("x/a/b/../../c.png", "x/c.png")]
     [InlineData("C:/windows", "")]
-    public void ExternalAndBuiltinPathsStayInTheirFolders(string path, string relative)
+    public void ExternalAndBuiltinPathsAndUrlsStayInTheirFolders(string path, string relative)
     {
         Assert.Equal(IOHelper.ExternalPath("") + relative, IOHelper.ExternalPath(path));
         Assert.Equal(IOHelper.BuiltinPath("") + relative, IOHelper.BuiltinPath(path));
+        Assert.Equal(IOHelper.ExternalUrl("") + relative, IOHelper.ExternalUrl(path));
+        Assert.Equal(IOHelper.BuiltinUrl("") + relative, IOHelper.BuiltinUrl(path));
     }
 
     [Theory]

@@ -43,8 +43,9 @@ public sealed class InputFieldAdapterTests : IDisposable
     [Theory]
     [InlineData("", 0, 20)]
     [InlineData("Lily", 0, 20)]
-    [InlineData("Lily", 8, 8)]
-    public void ATapOpensTheKeyboardOnceWithTheFieldsTextAndLimit(string text, int limit, double maxLength)
+    [InlineData("Lily", 8, 20)]
+    [InlineData("Lily", 40, 20)]
+    public void ATapOpensTheKeyboardOnceWithTheFieldsTextAndTheKeyboardsOwnLimit(string text, int limit, double maxLength)
     {
         field.text = text;
         field.characterLimit = limit;

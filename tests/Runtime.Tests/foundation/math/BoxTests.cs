@@ -24,6 +24,12 @@ public class BoxTests
         Assert.Equal(new XVector2F(0, 4), flat.Center);
         Assert.Equal(new XVector2D(7, 7), new Xaabb2D().Reset().AddPoint(new XVector2D(7, 7)).max);
         Assert.True(new Xaabb3F(1, 2, 3).Equals(new Xaabb3F().Reset().AddPoint(new XVector3F(1, 2, 3))));
+
+        // The single-precision box's centre call takes its point by value: neither the point nor the box changes.
+        var single = new Xaabb3F(new XVector3F(0, 0, 0), new XVector3F(2, 4, 6));
+        var point = new XVector3F(9, 9, 9);
+        single.AabbGetCenter(point, single);
+        Assert.Equal((new XVector3F(9, 9, 9), new XVector3F(1, 2, 3)), (point, single.Center));
     }
 
     [Fact]

@@ -43,6 +43,24 @@ public sealed class CodecHttpConnectTests : NetTestBase
     }
 
     [Fact]
+    public void WithoutAKeyNothingGoesOutAndTheSendFailsWith408()
+    {
+        using var server = FaultServer.Start();
+        server.Serve("/c", r => Reply.Content(r.Body));
+        var connect = new CodecHttpConnect(server.Url("/c"));
+        var recorder = new ConnectionRecorder(connect);
+        connect.BeginConnect();
+        connect.Certify(null!);
+
+        connect.Send([1, 2, 3], "c", 1);
+
+        Pump(connect, () => recorder.Data.Count == 1);
+        Assert.Equal(new ConnectionRecorder.Message("408", 1, []), recorder.Data[0], MessageComparer.Instance);
+        Assert.Equal(0, server.Hits("/c"));
+        Assert.Contains(Log.Lines, l => l.StartsWith("Waining:发送异常", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void EmptyKeyChangesNothing()
     {
         using var server = FaultServer.Start();

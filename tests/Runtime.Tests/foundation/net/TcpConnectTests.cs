@@ -57,6 +57,29 @@ public sealed class TcpConnectTests : NetTestBase
         Assert.True(connect.CanConnect());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ANameThatCannotBeLookedUpFailsTheAttemptAlsoAfterAClose(bool closedBefore)
+    {
+        // Longer than any host name may be: the lookup refuses it without asking a name server.
+        string host = new string('a', 300) + ".test";
+        var connect = new ErlTcpConnect(host, 1);
+        if (closedBefore)
+        {
+            new ConnectionRecorder(connect);
+            connect.Close();
+        }
+        var recorder = new ConnectionRecorder(connect);
+
+        connect.BeginConnect();
+
+        Pump(connect, () => recorder.Count("fail") == 1);
+        Assert.Contains("Waining:连接失败,address," + host + ",port,1", Log.Lines);
+        Assert.Equal(["fail"], recorder.Events);
+        Assert.True(connect.CanConnect()); // no socket was made
+    }
+
     [Fact]
     public void UnansweredConnectFailsWhenTheTimeOutFires()
     {

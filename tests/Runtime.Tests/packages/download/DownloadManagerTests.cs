@@ -76,8 +76,8 @@ public class DownloadManagerTests
     [Fact]
     public void MainThreadInvokeRunsAtOnceOnTheMainThreadAndDelayInvokeAtTheNextTick()
     {
+        // No download has run yet: the main thread is known all the same.
         using var engine = new HeadlessEngine();
-        new ScriptedDownloader().Start();
         var order = new List<string>();
         DownloadManager.MainThreadDelayInvoke(() => order.Add("delayed"));
         DownloadManager.MainThreadInvoke(() => order.Add("now"));
@@ -95,10 +95,23 @@ public class DownloadManagerTests
     }
 
     [Fact]
+    public void AnActionQueuedFromAPoolThreadBeforeAnyDownloadRunsOnTheMainThreadInTheNextFrames()
+    {
+        using var engine = new HeadlessEngine();
+        int ranOn = 0;
+        var worker = new Thread(() => DownloadManager.MainThreadInvoke(() => ranOn = Environment.CurrentManagedThreadId));
+        worker.Start();
+        worker.Join();
+        Assert.Equal(0, ranOn);
+
+        engine.Frames(2);
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+    }
+
+    [Fact]
     public void AwaitingTheMainThreadContinuesAtOnceThereAndAtTheNextTickFromThePool()
     {
         using var engine = new HeadlessEngine();
-        new ScriptedDownloader().Start();
         Assert.True(new DownloadManager.WaitForMainThread().GetAwaiter().IsCompleted);
 
         int mainId = Environment.CurrentManagedThreadId;

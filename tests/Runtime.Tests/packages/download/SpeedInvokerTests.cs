@@ -44,18 +44,26 @@ public class SpeedInvokerTests
         Assert.Equal(120_000, meter.Speed);
     }
 
+    private sealed class DerivedMeter : SpeedInvoker
+    {
+        public long LastSecondInvokeSpeed => lastSecondInvokeSpeed;
+    }
+
     [Fact]
     public void AFailingListenerIsLoggedAndResetClears()
     {
         using var log = new CapturedLog();
-        var meter = new SpeedInvoker();
+        var meter = new DerivedMeter();
         meter.AddLength(10);
         meter.Tick(0.5f, _ => throw new InvalidOperationException("listener broke"));
         Assert.Contains(log.Lines, l => l.Type == Engine.LogType.Exception && l.Message.Contains("listener broke"));
         Assert.Equal(10, meter.Speed);
 
+        meter.Tick(1f, null);
+        Assert.Equal(0, meter.LastSecondInvokeSpeed); // nothing but Reset writes it
+
         meter.Reset();
-        Assert.Equal(0, meter.Speed);
+        Assert.Equal((0, 0L), (meter.Speed, meter.LastSecondInvokeSpeed));
         var reports = new List<int>();
         meter.AddLength(5);
         meter.Tick(0.5f, reports.Add);

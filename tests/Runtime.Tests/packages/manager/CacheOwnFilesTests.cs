@@ -43,6 +43,7 @@ public class CacheOwnFilesTests
             "the download of the good package did not end");
 
         Assert.Equal((DownloadErrorCode.LocalPackageNotExist, path), (log.Errors[0].Code, log.Errors[0].Path));
+        Assert.Equal("远程包路径不安全，已拒绝:" + path, log.Messages[0]);
         Assert.Equal(0, server.Hits(ContentSet.PackagePath(path)));
         Assert.False(manager.IsDownloaded(own));
         // The partial file of "good.ab" was never taken for a package either.
@@ -65,24 +66,34 @@ public class CacheOwnFilesTests
     }
 
     [Theory]
-    [InlineData("ABConfig.bytes", true)]
-    [InlineData("ABConfig0_0_1.bytes", true)]
-    [InlineData("abconfig2.BYTES", true)]
-    [InlineData("ABConfig1.2.bytes", false)]
-    [InlineData("sub/ABConfig1.bytes", false)]
-    [InlineData("ABConfig1.ab", false)]
+    [InlineData("ABConfig3_1.bytes", true)]
+    [InlineData("abconfig3_1.BYTES", true)]
+    [InlineData("ABConfig2_0.bytes", true)]
+    [InlineData("ABConfig.bytes", false)]
+    [InlineData("ABConfig0_0_1.bytes", false)]
+    [InlineData("ABConfigTable.bytes", false)]
+    [InlineData("ABConfig3.1.bytes", false)]
+    [InlineData("sub/ABConfig3_1.bytes", false)]
+    [InlineData("ABConfig3_1.ab", false)]
     [InlineData("a/b.ab.unchecked", true)]
     [InlineData("a/version.txt", false)]
     [InlineData("hotfix/manifest3_1", true)]
-    [InlineData("hotfix/manifest", true)]
+    [InlineData("hotfix/manifest2_0", true)]
+    [InlineData("hotfix/manifest", false)]
+    [InlineData("hotfix/manifestTable", false)]
     [InlineData("manifest3_1", false)]
-    public void CopiesOfEveryVersionedFileAskedForCountAsTheCachesOwn(string path, bool own)
+    public void CopiesOfTheVersionedFilesAskedForInTheCurrentAndTheRecordedVersionCountAsTheCachesOwn(string path, bool own)
     {
         using var scope = new ManagerScope();
-        scope.Manager.RemoteURLRoot = "http://127.0.0.1:1/";
+        var manager = scope.Manager;
+        manager.RemoteURLRoot = "http://127.0.0.1:1/";
+        // The cache recorded version 2.0 and the manager now runs 3.1: copies of both may be in the folder.
+        manager.Version = "2.0";
+        manager.LocalVersion = manager.Version;
+        manager.Version = "3.1";
         // A cached copy of another versioned file, in a sub-folder and without an extension.
-        scope.Manager.RequestVersionConfig("hotfix/manifest", _ => { }, _ => { }, rwCache: true);
-        Assert.Equal(own, scope.Manager.IsCacheOwnPath(path));
-        Assert.Equal(!own, scope.Manager.TryGetDiskPath(path, out _));
+        manager.RequestVersionConfig("hotfix/manifest", _ => { }, _ => { }, rwCache: true);
+        Assert.Equal(own, manager.IsCacheOwnPath(path));
+        Assert.Equal(!own, manager.TryGetDiskPath(path, out _));
     }
 }

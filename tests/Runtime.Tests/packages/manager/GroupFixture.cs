@@ -98,6 +98,7 @@ internal sealed class GroupLog
         {
             OffMainThread |= !MainThread.IsMainThread;
             Errors.Add((code, path, url));
+            Messages.Add(message);
         };
     }
 
@@ -106,6 +107,9 @@ internal sealed class GroupLog
     public List<float> Progress { get; } = new();
 
     public List<(int Code, string Path, string Url)> Errors { get; } = new();
+
+    /// <summary>The message of each error, in the order of <see cref="Errors"/>.</summary>
+    public List<string> Messages { get; } = new();
 
     /// <summary>Group names in the order they completed, shared between the logs of one tree.</summary>
     public List<string> Completions { get; }

@@ -68,6 +68,27 @@ public class LocalCacheTests
         Assert.Equal(new[] { 5, 9 }, manager.GetDownloadedFlags().Order());
     }
 
+    [Fact]
+    public void ACleanupReplacingTheFlagsDropsOneStillWaitingForItsDataAndTheFileCountsWhatItHolds()
+    {
+        using var scope = new ManagerScope();
+        var manager = scope.Manager;
+        manager.LoadDownloadedFlags();
+        string file = scope.CachePath("downloaded_flags.bytes");
+        var pending = new TaskCompletionSource();
+        manager.TryAddDownloadedFlag(9);
+        manager.AddDownloadedFlagWhenDurable(5, pending.Task);
+
+        manager.ReplaceDownloadedFlags([1, 2]);
+        manager.SaveDownloadedFlags();
+        Assert.Equal(new[] { 1, 2 }, ReadFlagsFile(file));
+
+        pending.SetResult();
+        manager.TryAddDownloadedFlag(3);
+        Assert.Equal(new[] { 1, 2, 3 }, ReadFlagsFile(file));
+        Assert.False(manager.HasDownloadedFlag(5));
+    }
+
     public static TheoryData<string, byte[], int[]> DamagedFlags() => new()
     {
         // An append cut between the count and the id.

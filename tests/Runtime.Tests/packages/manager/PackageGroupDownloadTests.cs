@@ -97,6 +97,40 @@ public class PackageGroupDownloadTests
     }
 
     [Fact]
+    public void APackageDownloadingAgainIsLeftOutOfTheLoadedLengthUntilItArrives()
+    {
+        using var server = FaultServer.Start();
+        using var scratch = new TempDir();
+        var gate = new TaskCompletionSource();
+        var set = new ContentSet();
+        var a = set.Package("a.ab", 10_000);
+        var b = set.Package("b.ab", 20_000);
+        set.Config.AddGroup("g").AbList.AddRange([a, b]);
+        set.PublishConfigOn(server, scratch.Path);
+        server.Serve(ContentSet.PackagePath("b.ab"), Reply.Content(set.Contents["b.ab"]).HoldUntil(gate.Task));
+
+        using var scope = new ManagerScope();
+        scope.WriteCache("a.ab", set.Contents["a.ab"]);
+        scope.WriteCache("b.ab", set.Contents["b.ab"]);
+        GroupManager.Init(scope, server.Url("/"));
+        var g = scope.Manager.GetGroup("g")!;
+        var log = new GroupLog(g);
+        g.Start();
+        Assert.True(scope.Engine.StepUntil(() => log.Completed == 1, Timeout), "the cached group did not complete");
+
+        // The file of b is gone: the next run fetches it again, and until it arrives it counts for nothing.
+        File.Delete(scope.CachePath("b.ab"));
+        g.Start();
+        Assert.Equal(10_000L, g.CurrentGroupDownloadedLength);
+        Assert.True(scope.Engine.StepUntil(() => server.Hits(ContentSet.PackagePath("b.ab")) == 1, Timeout), "b was not fetched");
+        Assert.Equal(10_000L, g.CurrentGroupDownloadedLength);
+
+        gate.SetResult();
+        Assert.True(scope.Engine.StepUntil(() => log.Completed == 2, Timeout), "the second run did not complete");
+        Assert.Equal(30_000L, g.CurrentGroupDownloadedLength);
+    }
+
+    [Fact]
     public void ProgressDeepDownTheTreeMovesTheBarOfEveryAncestor()
     {
         using var server = FaultServer.Start();

@@ -67,7 +67,7 @@ public class PackedPackageTests
         Packages.Download(scope.Manager, package, pack);
         Assert.False(scope.Manager.HandleSeparatPackage(package, out code, out error));
         Assert.Equal(DownloadErrorCode.UnsetPackagePacker, code);
-        Assert.StartsWith("资源不能被解包，请设置PackageManager.PackagePacker来解包该资源:", error);
+        Assert.Equal("资源不能被解包，请设置PackageManager.PackagePacker来解包该资源:" + scope.Manager.PathToDiskPath("p.bytes"), error);
 
         var outside = new SingleABPackageInfo { Path = "../escaped.ab" };
         Assert.False(scope.Manager.HandleSeparatPackage(outside, out code, out _));

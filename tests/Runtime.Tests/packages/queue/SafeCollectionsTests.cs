@@ -108,6 +108,47 @@ public class SafeCollectionsTests
     }
 
     [Fact]
+    public void AddIfAbsentNeverDuplicatesWhileOthersChangeTheList()
+    {
+        var list = new SafeOperateList<int>();
+        Assert.True(list.AddIfAbsent(-1));
+        Assert.False(list.AddIfAbsent(-1));
+        list.Remove(-1);
+
+        // Another thread's adds and removals shift the list under the check; the check and the add stay one step.
+        using var stop = new CancellationTokenSource();
+        Exception? failure = null;
+        var writer = new Thread(() =>
+        {
+            try
+            {
+                for (int i = 0; !stop.IsCancellationRequested; i++)
+                {
+                    list.Insert(0, i);
+                    if (list.Count > 200)
+                        list.RemoveRange(0, 100);
+                }
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        writer.Start();
+        var adders = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
+        {
+            for (int i = 0; i < 20_000; i++)
+                list.AddIfAbsent(-1);
+        })).ToList();
+        adders.ForEach(t => t.Start());
+        adders.ForEach(t => t.Join());
+        stop.Cancel();
+        Assert.True(writer.Join(TimeSpan.FromSeconds(30)));
+        Assert.Null(failure);
+        Assert.True(list.Count(x => x == -1) <= 1);
+    }
+
+    [Fact]
     public void DictTryAddReplacesAndAddOnAPresentKeyFailsWithTheLockFree()
     {
         var dict = new SafeOperateDict<string, int> { ["a"] = 1 };

@@ -79,6 +79,38 @@ public class AudioManagerTests
         Assert.Throws<InvalidOperationException>(() => s.Manager.GetModule(1));
     }
 
+    private sealed class GameAudioManager : AudioManager
+    {
+        public int Updates;
+
+        public override void Init()
+        {
+            base.Init();
+            AddModule<VAzir2DMultiAudioModule>(3, "MultiAudioModule");
+        }
+
+        public override void Update()
+        {
+            Updates++;
+            base.Update();
+        }
+    }
+
+    [Fact]
+    public void Game_code_extends_the_set_up_and_the_update_of_the_manager()
+    {
+        using var s = new ModuleAudioScope();
+        AudioManager manager = new GameAudioManager();
+
+        manager.Init();
+        manager.Update();
+
+        Assert.IsType<VAzir2DOneShotAudioModule>(manager.GetModule(1));
+        Assert.IsType<VAzir2DMultiAudioModule>(manager.GetModule(3));
+        Assert.Equal(1, ((GameAudioManager)manager).Updates);
+        manager.DestroyI();
+    }
+
     [Fact]
     public void Audio_utils_takes_the_default_modules_and_clicks_on_the_interface_module()
     {

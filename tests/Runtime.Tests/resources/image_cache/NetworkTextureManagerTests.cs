@@ -258,6 +258,25 @@ public class NetworkTextureManagerTests
         Assert.NotNull(b.Texture);
     }
 
+    [Fact]
+    public void AFileHitAfterTheLastHolderLeftIsDroppedAndCallsNobody()
+    {
+        using var f = new ImageFixture();
+        var files = new List<Action<byte[]?>>();
+        NetworkTextureManager.CustomLoadFileImpl = (path, answer) => files.Add(answer);
+        string url = "http://127.0.0.1:1/hit.png";
+
+        // The holder leaves while the file is read, without naming its callback.
+        var left = f.Load(url);
+        NetworkTextureManager.UnLoadRemoteTexture(left.ShortName, null);
+        files[0](ImageFixture.Png(2, 2, Red));
+        Assert.Equal(0, left.Calls);
+
+        // Nothing was kept: a new request reads the file again instead of answering at once.
+        var again = f.Load(url);
+        Assert.Equal((0, 2), (again.Calls, files.Count));
+    }
+
     [Theory]
     [InlineData(100, 0, true, 100, 66)]
     [InlineData(0, 50, true, 75, 50)]
@@ -278,6 +297,9 @@ public class NetworkTextureManagerTests
         Assert.Equal((expectedW, expectedH), (result.width, result.height));
         Assert.Equal("url:1", result.name);
         Assert.All(result.GetPixels32(), p => Assert.Equal(Red, p));
+        // A new texture with mipmaps, also when the size stays: the source is gone.
+        Assert.True(result.mipmapCount > 1);
+        Assert.True(source == null);
     }
 
     [Fact]

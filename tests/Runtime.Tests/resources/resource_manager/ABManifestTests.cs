@@ -39,6 +39,8 @@ public class ABManifestTests
     [InlineData(new[] { "Assets/Resources/x.png" }, "assets/resources/x", "x.png")]
     // Root folders deeper inside a path outside the root stay in its name.
     [InlineData(new[] { "Other/Assets/Res/x.png" }, "other/assets/res/x", "x.png")]
+    // A file name that starts with '.' has no extension to cut: it keeps its whole name.
+    [InlineData(new[] { "Assets/Res/icons/.Badge" }, "icons/.badge", ".badge")]
     public void AssetsAreNamedAsShortAsStaysUniqueInTheirBundle(string[] assets, string name, string loadPath)
     {
         var manifest = Build(false, ("b", assets, Array.Empty<string>()));

@@ -187,6 +187,23 @@ public class AbManagerLoadTests : IDisposable
     }
 
     [Fact]
+    public void ALateEmptyCompletionOfAnAssetAlreadyLoadedIsLoggedAsAFailedLoadAndChangesNothing()
+    {
+        EngineObject? hello = null;
+        Res.LoadObject("common/hello", (o, p) => hello = o, true);
+        var record = scope.Record("common");
+        var info = Assert.Single(record.AssetRecords.Values);
+
+        // A completion without an object for a record that is no longer loading: the failure is what gets reported.
+        record.ComplateLoadAsset(info);
+
+        Assert.Equal(LoadState.Loaded, info.State);
+        Assert.Same(hello, info.Asset);
+        Assert.True(scope.Logged("Error:[common][" + info.AssetName + "] load asset failed"), string.Join(" | ", scope.Lines));
+        Assert.DoesNotContain(scope.Lines, l => l.Contains("not in loading state", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AFailedBundleIsNotRetriedAndItsRequestsGoThroughTheBinAsUsual()
     {
         int calls = 0;

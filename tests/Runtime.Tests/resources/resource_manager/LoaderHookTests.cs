@@ -1,5 +1,6 @@
 using BundleBuilder;
 using Engine;
+using TestPeers;
 using XOrinCore;
 
 namespace RuntimeTests.Resources.ResourceManager;
@@ -104,10 +105,13 @@ public class LoaderHookTests
     [Fact]
     public void WithoutAnyManifestEveryLoadAnswersWithNothing()
     {
+        using var console = new LogCapture();
         using var scope = new LoaderScope(root => File.Delete(BundleBuild.BundlePath(BundleSet.Folder(root), "database")));
         int calls = 0;
         scope.Resources.LoadObject("common/hello", (o, p) => calls += o == null ? 1 : 100, true);
         Assert.Equal(1, calls);
         Assert.True(scope.Logged("no manifest"));
+        // The shipped location was tried as it is, not first tested as a plain file.
+        Assert.True(console.Contains("/StreamingResources/database", LogType.Error), string.Join(" | ", console.Lines.Select(l => l.Message)));
     }
 }

@@ -52,6 +52,18 @@ public class ResManagerTests
     }
 
     [Fact]
+    public void AnEndOfALoadWithNoneRunningIsLoggedWithTheCountWhichStays()
+    {
+        using var scope = new BuiltinScope();
+
+        scope.Loader.OnResourceAsyncLoaded();
+
+        Assert.Equal(-1, scope.Loader.CurResLoadingCount);
+        Assert.True(scope.Logged("Error:invalid mCurResLoadingCount: -1"), string.Join(" | ", scope.Lines));
+        Assert.True(scope.Loader.IsIdle());
+    }
+
+    [Fact]
     public void ALoadDelayHoldsBackAsynchronousLoadsInRealTime()
     {
         using var scope = new BuiltinScope();
@@ -129,7 +141,8 @@ public class ResManagerTests
         scope.Resources.LoadSprite("icons/set/coin", (s, p) => got.Add((s?.name, p)), false);
         scope.Resources.LoadSprite("nosuchslash", (s, p) => got.Add((s?.name, p)), false);
 
-        Assert.Equal(new (string?, string)[] { ("Coin", "icons/set") }, got);
+        // A path without '/' is answered once with nothing, as the bundle loader answers it.
+        Assert.Equal(new (string?, string)[] { ("Coin", "icons/set"), (null, "nosuchslash") }, got);
         Assert.True(scope.Logged("Error:[icons/set] [coin] sprite not exist"));
         Assert.True(scope.Logged("Error:nosuchslash not exist in LoadSprite"));
 

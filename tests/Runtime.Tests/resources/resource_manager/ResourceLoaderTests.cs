@@ -260,6 +260,23 @@ public class ResourceLoaderTests
     }
 
     [Fact]
+    public void AKeepThatLoadsNothingIsForgottenAndALaterOneAsksAgain()
+    {
+        using var scope = new TemplateBundleScope();
+        int Asked() => scope.Lines.Count(l => l.Contains("Can't find ab:nowhere", StringComparison.Ordinal));
+
+        ResourceLoader.LoadKeepAll("nowhere");
+        scope.Until(() => Asked() == 1);
+        scope.Engine.Frames(2);
+        Assert.False(ResourceLoader.KeepAbs.ContainsKey("nowhere"));
+
+        ResourceLoader.LoadKeepAll("nowhere");
+        scope.Until(() => Asked() == 2);
+        ResourceLoader.DropAll("nowhere");
+        Assert.False(scope.Logged("ReduceRefCount error"));
+    }
+
+    [Fact]
     public void AKeptBundleAskedForByItsOriginNameIsCountedUnderItsName()
     {
         using var scope = new TemplateBundleScope();

@@ -81,9 +81,10 @@ public class XAudioMixerTests
     }
 
     [Theory]
-    [InlineData(3, false)]
-    [InlineData(2, true)]
-    public void Stop_by_same_count_stops_the_oldest_sound_of_the_clip_on_a_related_track_beyond_the_cap(int count, bool stopsOne)
+    [InlineData(3, false, false)]
+    [InlineData(2, true, false)]
+    [InlineData(1, true, true)]
+    public void Stop_by_same_count_stops_the_oldest_sounds_of_the_clip_on_a_related_track_beyond_the_cap(int count, bool stopsFirst, bool stopsSecond)
     {
         using var f = new TrackAudioFixture();
         var manager = f.Start(Multi(1, 0f, XAudioMixerStopBySameCount.Create(count, [2])), Multi(2));
@@ -96,9 +97,9 @@ public class XAudioMixerTests
 
         Assert.True(manager.Play(1, new XAudioSourceData("x")) > 0);
 
-        Assert.Equal(stopsOne, related.DicAudioPlayer[a].IsStop);
+        Assert.Equal(stopsFirst, related.DicAudioPlayer[a].IsStop);
         Assert.False(related.DicAudioPlayer[y].IsStop);
-        Assert.False(related.DicAudioPlayer[b].IsStop);
+        Assert.Equal(stopsSecond, related.DicAudioPlayer[b].IsStop);
     }
 
     [Fact]

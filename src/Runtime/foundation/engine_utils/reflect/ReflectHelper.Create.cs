@@ -48,8 +48,8 @@ public static partial class ReflectHelper
     }
 
     /// <summary>
-    /// Fills the public fields and writable properties of <paramref name="obj"/> from a map of texts to values (keys
-    /// also match members named with a trailing "_"); nested maps fill structures, classes, lists (keys "0", "1", …)
+    /// Fills the public fields and writable properties of <paramref name="obj"/> from a map of texts to values (a
+    /// member named with a trailing "_" takes the key without it); nested maps fill structures, classes, lists (keys "0", "1", …)
     /// and dictionaries. Keys without a member are ignored.
     /// </summary>
     public static bool CreateByMap(object? obj, object? datas)
@@ -84,14 +84,20 @@ public static partial class ReflectHelper
 
     public static bool CreateByMap<T>(T obj, object? datas) => CreateByMap((object?)obj, datas);
 
-    // A member's own name wins over one that only matches once its trailing "_" is dropped.
+    // Members are found by their names without the trailing "_"; where two meet there ("k" and "k_"), the one whose
+    // name has none wins.
     private static Dictionary<string, TMember> IndexMembers<TMember>(TMember[] members, Func<TMember, string> name)
     {
         var index = new Dictionary<string, TMember>(StringComparer.Ordinal);
         foreach (var member in members)
-            index[name(member)] = member;
-        foreach (var member in members)
-            index.TryAdd(name(member).TrimEnd('_'), member);
+        {
+            var full = name(member);
+            var trimmed = full.TrimEnd('_');
+            if (trimmed.Length == full.Length)
+                index[trimmed] = member;
+            else
+                index.TryAdd(trimmed, member);
+        }
         return index;
     }
 

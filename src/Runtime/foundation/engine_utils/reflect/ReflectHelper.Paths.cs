@@ -234,9 +234,10 @@ public static partial class ReflectHelper
                 var digits = name.AsSpan(open + 1, name.Length - open - 2);
                 if (!int.TryParse(digits, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int index))
                     return null;
-                // "[2]" alone indexes the object itself.
-                if (open > 0)
-                    segments.Add(new PathSegment(name[..open], false, -1));
+                // "[2]" without a member name before it is a broken path.
+                if (open == 0)
+                    return null;
+                segments.Add(new PathSegment(name[..open], false, -1));
                 segments.Add(new PathSegment(string.Empty, true, index));
                 continue;
             }

@@ -53,6 +53,7 @@ public class CreateByMapTests
         var hero = new Hero();
         var data = Map(
             ("name", "Ada"),
+            ("name_", "Bob"),
             ("level", 7L),
             ("gold", 12),
             ("kind", "Sword"),

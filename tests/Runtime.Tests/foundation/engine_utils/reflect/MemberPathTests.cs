@@ -56,6 +56,8 @@ public class MemberPathTests
         { "items[]", null },
         { "missing", null },
         { "items..name", null },
+        { "numbers.[0]", null },
+        { "items.[1].name", null },
         { ".items", null },
         { "Fixed.", 7 },
     };
@@ -97,6 +99,7 @@ public class MemberPathTests
         { "secret", "told", true, o => o.ToString() },
         { "missing", 1, false, o => o.Count },
         { "a[x]", 1, false, o => o.Count },
+        { "numbers.[0]", 99, false, o => o.numbers[0] },
     };
 
     [Theory]
