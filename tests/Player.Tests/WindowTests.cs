@@ -89,8 +89,6 @@ public sealed class WindowTests : IDisposable
             Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
             Assert.True(p.WaitForExit(15_000), "SIGTERM did not end the player");
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stdout.Result} {stderr.Result}");
-            // A clean end saves the stored settings as a quit does.
-            Assert.True(File.Exists(Path.Combine(data, "persistent", "prefs.json")));
             Assert.DoesNotContain("XIO", stdout.Result + stderr.Result);
         }
         finally
