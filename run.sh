@@ -34,10 +34,15 @@ mkdir -p "$stamps"
 
 # What a step's inputs look like: each file's path, size and time of change under the folders given (build output
 # aside), and the .NET SDKs installed. Reading it takes milliseconds; a build of an unchanged project takes seconds.
+command -v dotnet >/dev/null || { echo "run: dotnet (the .NET 10 SDK) is not on the path" >&2; exit 1; }
 dotnet_root=$(dirname "$(readlink -f "$(command -v dotnet)")")
+build_files=()
+for f in Directory.Build.props Directory.Build.targets Directory.Packages.props global.json NuGet.config .editorconfig; do
+  [ -e "$f" ] && build_files+=("$f")
+done
 inputs() {
-  { ls "$dotnet_root/sdk" "$dotnet_root/shared/Microsoft.NETCore.App" 2>/dev/null
-    find "$@" Directory.Build.props .editorconfig \( -name bin -o -name obj \) -prune -o -type f -printf '%p %s %T@\n' 2>/dev/null | LC_ALL=C sort
+  { ls "$dotnet_root/sdk" "$dotnet_root/shared/Microsoft.NETCore.App" 2>/dev/null || true
+    find "$@" ${build_files[@]+"${build_files[@]}"} \( -name bin -o -name obj \) -prune -o -type f -printf '%p %s %T@\n' | LC_ALL=C sort
   } | sha256sum | cut -d' ' -f1
 }
 fresh() { [ -f "$stamps/$1" ] && [ "$(cat "$stamps/$1")" = "$2" ]; }
