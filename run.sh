@@ -87,7 +87,7 @@ trap 'exit 143' TERM
 
 dotnet "$server" run --content "$dev/content" --run-dir "$dev/run" ${server_args[@]+"${server_args[@]}"} >"$dev/server.log" 2>&1 </dev/null &
 server_pid=$!
-for _ in $(seq 600); do
+for _ in $(seq 1500); do
   grep -qs "\"serverPid\": $server_pid," "$state" && break
   if ! kill -0 "$server_pid" 2>/dev/null; then
     cat "$dev/server.log" >&2
@@ -111,7 +111,7 @@ fi
 # The player is told instead, and xvfb-run ends Xvfb once the player has gone.
 pidfile=$dev/run/player.pid
 rm -f "$pidfile"
-setsid xvfb-run -a -s "-screen 0 1280x720x24" sh -c 'echo $$ >"$0"; exec "$@"' "$pidfile" "${cmd[@]}" &
+setsid -w xvfb-run -a -s "-screen 0 1280x720x24" sh -c 'echo $$ >"$0"; exec "$@"' "$pidfile" "${cmd[@]}" &
 job=$!
 interrupted=""
 tell_player() {
