@@ -21,7 +21,6 @@ public static class SampleContentBuild
     /// <summary>What the game manager logs once its main screen is up.</summary>
     public const string ReadyLine = "[SampleGame] 主界面已打开";
 
-
     private const string ResRoot = "Assets/Res";
 
     // A file's import settings lie beside it, "NAME.meta.json", and go into its bundle with it.
@@ -176,7 +175,7 @@ public static class SampleContentBuild
             .Select(d => Path.GetRelativePath(sources, d).Replace('\\', '/'))
             .Order(StringComparer.Ordinal);
 
-    // What the bundle builder passes over: files it keeps for later (".tmp") and descriptions of a file that is not there.
+    // What the bundle builder passes over: files still being written (".tmp") and import settings of a file that is not there.
     private static bool Taken(string sources, string file, Action<string>? untaken)
     {
         bool taken = !file.EndsWith(".tmp", StringComparison.Ordinal) &&
