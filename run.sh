@@ -2,50 +2,132 @@
 # Runs the program on the development road: builds and signs the sample game's content, starts the local development
 # server (nginx and the SDK backend stand-in, on 127.0.0.1), runs the player with the development settings (under a
 # virtual display when there is no screen) and stops both servers afterwards, also after Ctrl-C or a failure.
-# Extra arguments go to the player, e.g. ./run.sh --frames 120 --screenshot shot.png
+# --debug starts the server in debug mode (the developer settings window opens); every other argument goes to the
+# player, e.g. ./run.sh --frames 120 --screenshot shot.png, its relative paths taken from the caller's folder.
+# A step whose inputs have not changed since its last success is skipped.
 set -euo pipefail
-cd "$(dirname "$0")"
+caller=$PWD
+root=$(cd "$(dirname "$0")" && pwd)
+cd "$root"
+
+server_args=()
+player_args=()
+headless=no
+while [ $# -gt 0 ]; do
+  case "$1" in
+    --debug) server_args+=(--debug) ;;
+    --headless) headless=yes; player_args+=("$1") ;;
+    # The player's options with a value: the value goes along whatever it looks like.
+    --frames|--screenshot|--scene|--data|--dev-settings|--until|--after|--dialog)
+      player_args+=("$1")
+      [ $# -gt 1 ] && { player_args+=("$2"); shift; } ;;
+    *) player_args+=("$1") ;;
+  esac
+  shift
+done
+
 bash scripts/deps.sh run
+
+dev=$root/out/dev
+stamps=$dev/stamps
+mkdir -p "$stamps"
+
+# What a step's inputs look like: each file's path, size and time of change under the folders given (build output
+# aside), and the .NET SDKs installed. Reading it takes milliseconds; a build of an unchanged project takes seconds.
+command -v dotnet >/dev/null || { echo "run: dotnet (the .NET 10 SDK) is not on the path" >&2; exit 1; }
+dotnet_root=$(dirname "$(readlink -f "$(command -v dotnet)")")
+build_files=()
+for f in Directory.Build.props Directory.Build.targets Directory.Packages.props global.json NuGet.config .editorconfig; do
+  [ -e "$f" ] && build_files+=("$f")
+done
+inputs() {
+  { ls "$dotnet_root/sdk" "$dotnet_root/shared/Microsoft.NETCore.App" 2>/dev/null || true
+    find "$@" ${build_files[@]+"${build_files[@]}"} \( -name bin -o -name obj \) -prune -o -type f -printf '%p %s %T@\n' | LC_ALL=C sort
+  } | sha256sum | cut -d' ' -f1
+}
+fresh() { [ -f "$stamps/$1" ] && [ "$(cat "$stamps/$1")" = "$2" ]; }
 # Published ahead-of-time compiled for this machine: a cold start then skips most of the JIT.
 case "$(uname -m)" in
   aarch64|arm64) rid=linux-arm64 ;;
   *) rid=linux-x64 ;;
 esac
-dotnet publish src/Player -c Release -r "$rid" --self-contained false -nologo -v q -o src/Player/bin/Release/publish
-# Builds the content tool and the sample game with it.
-dotnet build tools/DevServer -c Release -nologo -v q
+publish=src/Player/bin/Release/publish
+player_inputs=$(inputs src/Engine src/Runtime src/Player)
+if ! fresh player "$player_inputs" || [ ! -f "$publish/Player.dll" ]; then
+  bash scripts/quiet.sh dotnet publish src/Player -c Release -r "$rid" --self-contained false -nologo -v q -o "$publish"
+  echo "$player_inputs" >"$stamps/player"
+fi
 
-dev=out/dev
-server=tools/DevServer/bin/Release/net10.0/DevServer.dll
+# The development server, and with it the content tool and the sample game it builds.
+server=$root/tools/DevServer/bin/Release/net10.0/DevServer.dll
+content_tool=tools/SampleContent/bin/Release/net10.0/SampleContent.dll
+tool_inputs=$(inputs src/Engine src/Runtime tools samples tests/TestPeers)
+if ! fresh tools "$tool_inputs" || [ ! -f "$server" ] || [ ! -f "$content_tool" ]; then
+  bash scripts/quiet.sh dotnet build tools/DevServer -c Release -nologo -v q
+  echo "$tool_inputs" >"$stamps/tools"
+fi
+
+# The signing key lives in the user's data folder and is made on first use; the content's version follows what it
+# is built from, so an edited game is downloaded again and an unchanged one is not.
+key=${XDG_DATA_HOME:-$HOME/.local/share}/GameClient/dev-keys/code-sign.private.pem
+content_inputs() { printf '%s\n' "$tool_inputs" "$(stat -c '%s %Y' "$key" 2>/dev/null || echo none)" | sha256sum | cut -d' ' -f1; }
+if ! fresh content "$(content_inputs)" || [ ! -f "$dev/content/content.json" ]; then
+  dotnet "$content_tool" --out "$dev/content" >"$dev/content.log"
+  # Taken after the build: the first build makes the key.
+  content_inputs >"$stamps/content"
+fi
+
 state="$dev/run/server.json"
-mkdir -p "$dev"
-
-# The signing key lives in the user's data folder and is made on first use.
-dotnet tools/SampleContent/bin/Release/net10.0/SampleContent.dll --out "$dev/content" >"$dev/content.log"
-
 stop_servers() { dotnet "$server" stop --run-dir "$dev/run" >/dev/null 2>&1 || true; }
 # What an earlier run that was killed outright may have left.
-stop_servers
+[ -e "$state" ] && stop_servers
 trap stop_servers EXIT
 trap 'exit 130' INT
 trap 'exit 143' TERM
 
-dotnet "$server" run --content "$dev/content" --run-dir "$dev/run" >"$dev/server.log" 2>&1 </dev/null &
+dotnet "$server" run --content "$dev/content" --run-dir "$dev/run" ${server_args[@]+"${server_args[@]}"} >"$dev/server.log" 2>&1 </dev/null &
 server_pid=$!
-for _ in $(seq 600); do
+for _ in $(seq 1500); do
   grep -qs "\"serverPid\": $server_pid," "$state" && break
   if ! kill -0 "$server_pid" 2>/dev/null; then
     cat "$dev/server.log" >&2
     echo "run: the development server did not start" >&2
     exit 1
   fi
-  sleep 0.05
+  sleep 0.02
 done
 grep -qs "\"serverPid\": $server_pid," "$state" || { cat "$dev/server.log" >&2; echo "run: the development server did not get ready" >&2; exit 1; }
 grep -E '^(content server|SDK backend)' "$dev/server.log" || true
 
-cmd=(dotnet src/Player/bin/Release/publish/Player.dll --dev-settings "$dev/run/dev-settings.json" "$@")
-if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-  cmd=(xvfb-run -a -s "-screen 0 1280x720x24" "${cmd[@]}")
+cmd=(dotnet "$root/$publish/Player.dll" --dev-settings "$dev/run/dev-settings.json" ${player_args[@]+"${player_args[@]}"})
+cd "$caller"
+if [ "$headless" = yes ] || [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ]; then
+  # In the foreground: Ctrl-C reaches the player, which ends its loop and closes its window itself.
+  "${cmd[@]}"
+  exit 0
 fi
-"${cmd[@]}"
+
+# A virtual display in a session of its own: Ctrl-C would end Xvfb at once and leave the player to an X error.
+# The player is told instead, and xvfb-run ends Xvfb once the player has gone.
+pidfile=$dev/run/player.pid
+rm -f "$pidfile"
+setsid -w xvfb-run -a -s "-screen 0 1280x720x24" sh -c 'echo $$ >"$0"; exec "$@"' "$pidfile" "${cmd[@]}" &
+job=$!
+interrupted=""
+tell_player() {
+  interrupted=$1
+  if [ -s "$pidfile" ]; then
+    kill -TERM "$(cat "$pidfile")" 2>/dev/null || true
+  else
+    kill -TERM -- "-$job" 2>/dev/null || true
+  fi
+}
+trap 'tell_player 130' INT
+trap 'tell_player 143' TERM
+status=0
+while :; do
+  wait "$job" && status=0 || status=$?
+  kill -0 "$job" 2>/dev/null || break
+done
+rm -f "$pidfile"
+exit "${interrupted:-$status}"

@@ -3,8 +3,8 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 bash scripts/deps.sh || exit 1
-dotnet restore GameClient.slnx -v q || exit 1
-dotnet build GameClient.slnx --no-restore -nologo -v q -clp:ErrorsOnly || exit 1
+bash scripts/quiet.sh dotnet restore GameClient.slnx -v q || exit 1
+bash scripts/quiet.sh dotnet build GameClient.slnx --no-restore -nologo -v q -clp:ErrorsOnly || exit 1
 
 log=$(mktemp)
 run=(dotnet test GameClient.slnx --no-build --nologo "$@")

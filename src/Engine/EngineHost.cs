@@ -84,7 +84,25 @@ public sealed class EngineHost : IDisposable
     public static EngineHost StartWindow(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        return new EngineHost(new RaylibBackend(options.Width, options.Height, options.Title), options);
+        return new EngineHost(OpenWindow(options), options);
+    }
+
+    // The window library's own screenshot key (F12) writes into the folder that is current when the window opens:
+    // make that the data folder, so a key press never leaves files where the program was started.
+    private static RaylibBackend OpenWindow(EngineOptions options)
+    {
+        string data = Application.DataPathOf(options);
+        Directory.CreateDirectory(data);
+        string caller = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(data);
+        try
+        {
+            return new RaylibBackend(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(caller);
+        }
     }
 
     /// <summary>Builds the registered scene <paramref name="sceneName"/> as the first active scene.</summary>

@@ -12,6 +12,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupWarmup.Start();
+        using var signals = QuitSignals.Install();
         try
         {
             return Run(args, recordStart: true);

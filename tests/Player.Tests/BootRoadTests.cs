@@ -30,6 +30,8 @@ public sealed class BootRoadTests
             Assert.Equal(["[error] 最后使用的参数CDN地址：" + road.RootUrl + "---资源版本号：0.0.1---DllURL: "],
                 lines.Where(l => l.StartsWith("[error]", StringComparison.Ordinal) && !ExpectedSdkError(l)));
             Assert.Contains(lines, ExpectedSdkError);
+            // One missing bridge, one line: the channel choice and the device tools both ask for the native part.
+            Assert.Single(lines, l => l.Contains("'com.zarn.mixsdk.ZarnMixSDK' is not available", StringComparison.Ordinal));
         }
         var firstRequests = road.Requests();
         Assert.Contains(firstRequests, r => r.Contains("GET /0.0.1/database ", StringComparison.Ordinal));

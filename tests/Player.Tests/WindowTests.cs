@@ -60,6 +60,67 @@ public sealed class WindowTests : IDisposable
             Assert.Equal(["[warning] No audio device could be opened; sound is silent (play positions still advance)."], audio);
     }
 
+    [SkippableFact]
+    public void TheWindowLibrarysScreenshotKeyWritesIntoTheDataFolderAndSigtermEndsTheLoopCleanly()
+    {
+        SkipWithoutDisplay();
+        string caller = Path.Combine(dir, "caller");
+        string data = Path.Combine(dir, "data-root");
+        Directory.CreateDirectory(caller);
+        using var display = TestPeers.DisplayLock.Hold();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = caller };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Player.dll"), "--data", data })
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        try
+        {
+            string window = WaitFor(() => XDoTool("search", "--name", "GameClient").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim());
+            string shots = Path.Combine(data, "data");
+            // The key is read once a frame: press it until a frame has seen it.
+            WaitFor(() =>
+            {
+                XDoTool("key", "--window", window, "F12");
+                return Directory.Exists(shots) && Directory.EnumerateFiles(shots, "screenshot*.png").Any() ? "taken" : null;
+            });
+            Assert.Empty(Directory.EnumerateFileSystemEntries(caller));
+
+            Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+            Assert.True(p.WaitForExit(15_000), "SIGTERM did not end the player");
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stdout.Result} {stderr.Result}");
+            Assert.DoesNotContain("XIO", stdout.Result + stderr.Result);
+        }
+        finally
+        {
+            if (!p.HasExited)
+                p.Kill();
+        }
+    }
+
+    private static string WaitFor(Func<string?> probe)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (probe() is { } found)
+                return found;
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("gave up waiting");
+    }
+
+    private static string XDoTool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(30_000);
+        return output;
+    }
+
     private static void SkipWithoutDisplay()
     {
         bool ci = Environment.GetEnvironmentVariable("CI") == "true";

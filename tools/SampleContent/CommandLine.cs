@@ -8,8 +8,8 @@ public static class CommandLine
     /// <summary>0 on success, 1 for a failed build, 2 for a bad command line.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        string outFolder = "content", version = SampleContentBuild.DefaultVersion;
-        string? keyPath = null, sample = null;
+        string outFolder = "content";
+        string? keyPath = null, sample = null, version = null;
         for (int i = 0; i < args.Length; i++)
         {
             bool hasValue = i + 1 < args.Length;
@@ -20,7 +20,7 @@ public static class CommandLine
                     output.WriteLine("  --out      content folder: content.json and the served folder www/ (default: ./content)");
                     output.WriteLine("  --key      private key (PEM, ECDSA P-256) the game code is signed with; made when missing");
                     output.WriteLine($"             (default: {DefaultKeyHint()})");
-                    output.WriteLine($"  --version  resource version (default: {SampleContentBuild.DefaultVersion})");
+                    output.WriteLine("  --version  resource version (default: \"dev-\" and a digest of the sample, its content and the key)");
                     output.WriteLine("  --sample   the built sample: its modules and Content/ (default: sample/ beside this program)");
                     return 0;
                 case "--out" when hasValue: outFolder = args[++i]; break;
@@ -36,7 +36,8 @@ public static class CommandLine
         try
         {
             keyPath ??= DevKeyPair.DefaultPath;
-            var info = SampleContentBuild.Run(outFolder, DevKeyPair.LoadOrCreate(keyPath), sample, version);
+            var info = SampleContentBuild.Run(outFolder, DevKeyPair.LoadOrCreate(keyPath), sample, version,
+                file => error.WriteLine($"content: '{file}' is in no bundle (only the files in a folder of Content/ are built)"));
             string served = ContentInfo.ServedFolder(Path.GetFullPath(outFolder));
             foreach (var bundle in info.Bundles)
                 output.WriteLine($"{bundle}\tStreamingAssets/{bundle}");

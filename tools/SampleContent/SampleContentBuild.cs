@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Text;
 using BundleBuilder;
 using RemotePackage;
 using XOrinCore;
@@ -12,7 +14,6 @@ namespace SampleContent;
 /// </summary>
 public static class SampleContentBuild
 {
-    public const string DefaultVersion = "0.0.1";
     public const string CodeZipName = "hotfix.zip";
     public const string GameModuleFile = "hotfixassembly.dll";
     public const string SharedModuleFile = "SampleGame.Shared.dll";
@@ -20,10 +21,13 @@ public static class SampleContentBuild
     /// <summary>What the game manager logs once its main screen is up.</summary>
     public const string ReadyLine = "[SampleGame] 主界面已打开";
 
-
-    public static IReadOnlyList<string> BundleNames => Description().Bundles.Select(b => b.Name).ToList();
-
     private const string ResRoot = "Assets/Res";
+
+    // A file's import settings lie beside it, "NAME.meta.json", and go into its bundle with it.
+    private const string SidecarSuffix = ".meta.json";
+
+    // The folder of the game code's text assets, which the launcher loads as the bundle "Dll".
+    private const string CodeFolder = "Dll";
 
     /// <summary>The sample as its build copies it beside this program: both modules and "Content/".</summary>
     public static string DefaultSampleFolder => Path.Combine(AppContext.BaseDirectory, "sample");
@@ -31,18 +35,23 @@ public static class SampleContentBuild
     /// <summary>
     /// Builds into <paramref name="outputFolder"/>, replacing what was there, and signs the code with
     /// <paramref name="privateKeyPem"/>. <paramref name="sampleFolder"/> holds the built modules and "Content/".
+    /// Without <paramref name="version"/> the content's own version is used (<see cref="ContentVersion"/>).
+    /// <paramref name="untaken"/> hears of every source file that no bundle takes.
     /// </summary>
-    public static ContentInfo Run(string outputFolder, string privateKeyPem, string? sampleFolder = null, string version = DefaultVersion)
+    public static ContentInfo Run(string outputFolder, string privateKeyPem, string? sampleFolder = null, string? version = null,
+        Action<string>? untaken = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(outputFolder);
         ArgumentNullException.ThrowIfNull(privateKeyPem);
-        CheckVersion(version);
         sampleFolder ??= DefaultSampleFolder;
         string sources = Path.Combine(sampleFolder, "Content");
         byte[] game = ReadModule(sampleFolder, GameModuleFile);
         byte[] shared = ReadModule(sampleFolder, SharedModuleFile);
         if (!Directory.Exists(sources))
             throw new DirectoryNotFoundException($"The sample's content sources are missing: '{sources}'.");
+        string publicKey = DevKeyPair.PublicKeyOf(privateKeyPem);
+        version ??= ContentVersion(sampleFolder, publicKey);
+        CheckVersion(version);
 
         var code = SignedCodeSet.Sign([new CodeModule(LoadDllLaunchTask.GameModuleName, game), new CodeModule(SharedModuleFile, shared)], privateKeyPem);
         string output = Path.GetFullPath(outputFolder);
@@ -51,13 +60,16 @@ public static class SampleContentBuild
         {
             string src = Path.Combine(staging, "src");
             CopyFolder(sources, src);
-            File.WriteAllBytes(Path.Combine(src, "UI", "Game", "banner.png"), BannerPicture.Png());
-            code.WriteBundleSources(Path.Combine(src, "Dll"));
+            string banner = Path.Combine(src, "UI", "Game", "banner.png");
+            Directory.CreateDirectory(Path.GetDirectoryName(banner)!);
+            File.WriteAllBytes(banner, BannerPicture.Png());
+            code.WriteBundleSources(Path.Combine(src, CodeFolder));
 
             string www = ContentInfo.ServedFolder(staging);
             string versionFolder = Path.Combine(www, version);
             var packages = new RemotePackageConfigWriter { OutputPath = Path.Combine(versionFolder, PackageManager.CONFIG_NAME) };
-            var built = BundleBuild.Run(Description(), src, Path.Combine(www, PackageManager.ABDirectorName), new BuildOptions { PackageConfig = packages });
+            var description = Description(src, untaken);
+            var built = BundleBuild.Run(description, src, Path.Combine(www, PackageManager.ABDirectorName), new BuildOptions { PackageConfig = packages });
             // The manifest travels with the version, not as a package.
             File.Move(built.Manifest!.Path, Path.Combine(versionFolder, AbManager.MANIFEST_NAME));
             File.WriteAllBytes(Path.Combine(versionFolder, CodeZipName), code.ToZip());
@@ -66,7 +78,7 @@ public static class SampleContentBuild
             var info = new ContentInfo
             {
                 Version = version,
-                PublicKeyPem = DevKeyPair.PublicKeyOf(privateKeyPem),
+                PublicKeyPem = publicKey,
                 CodeZip = version + "/" + CodeZipName,
                 Bundles = built.Bundles.Select(b => b.Name).ToList(),
             };
@@ -84,6 +96,38 @@ public static class SampleContentBuild
         }
     }
 
+    /// <summary>
+    /// The version a build gets unless one is given: "dev-" and the start of a digest of everything the content is
+    /// made from (both modules, every file of "Content/", the public key and the build's own code), so an edit gives
+    /// a new version, which the launcher downloads, and an unchanged sample the version it already has.
+    /// </summary>
+    public static string ContentVersion(string sampleFolder, string publicKeyPem)
+    {
+        ArgumentNullException.ThrowIfNull(sampleFolder);
+        ArgumentNullException.ThrowIfNull(publicKeyPem);
+        using var digest = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        void Add(string name, byte[] bytes)
+        {
+            digest.AppendData(Encoding.UTF8.GetBytes(name));
+            digest.AppendData(BitConverter.GetBytes((long)bytes.Length));
+            digest.AppendData(bytes);
+        }
+        Add("key", Encoding.UTF8.GetBytes(publicKeyPem));
+        Add(GameModuleFile, ReadModule(sampleFolder, GameModuleFile));
+        Add(SharedModuleFile, ReadModule(sampleFolder, SharedModuleFile));
+        string sources = Path.Combine(sampleFolder, "Content");
+        if (Directory.Exists(sources))
+        {
+            foreach (string file in Directory.EnumerateFiles(sources, "*", SearchOption.AllDirectories)
+                         .Select(f => Path.GetRelativePath(sources, f).Replace('\\', '/')).Order(StringComparer.Ordinal))
+                Add("Content/" + file, File.ReadAllBytes(Path.Combine(sources, file)));
+        }
+        // The bundle format, the package configuration and the drawn banner come from code: a change there is new content too.
+        foreach (var assembly in new[] { typeof(SampleContentBuild), typeof(BundleBuild), typeof(PackageManager), typeof(Engine.AssetBundle) }.Select(t => t.Assembly))
+            Add(assembly.GetName().Name!, File.ReadAllBytes(assembly.Location));
+        return "dev-" + Convert.ToHexStringLower(digest.GetHashAndReset())[..16];
+    }
+
     /// <summary>A version names a folder on the content server: one plain path segment.</summary>
     public static void CheckVersion(string version)
     {
@@ -92,17 +136,54 @@ public static class SampleContentBuild
             throw new FormatException($"'{version}' is no resource version: letters, digits, '.', '-' and '_' only.");
     }
 
-    private static BuildDescription Description() => new()
+    // The first folder on each path down from the sources that holds files is one bundle, named after its path,
+    // with everything below it ("UI/Second/" becomes the bundle "UI/Second"), so a new folder is never left out.
+    // A bundle is a file on the content server, so no bundle's name may lie inside another's. The build writes the
+    // code's folder "Dll" itself.
+    private static BuildDescription Description(string sources, Action<string>? untaken)
     {
-        ResRoot = ResRoot,
-        Bundles =
-        [
-            new BundleDescription { Name = "Dll", Assets = ["Dll/"] },
-            new BundleDescription { Name = "Shader", Assets = ["Shader/"] },
-            new BundleDescription { Name = "UI/GameManager/GameManager", Assets = ["UI/GameManager/"] },
-            new BundleDescription { Name = "UI/Game", Assets = ["UI/Game/"] },
-        ],
-    };
+        var bundles = new List<BundleDescription>();
+        foreach (string file in Directory.EnumerateFiles(sources).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal))
+            untaken?.Invoke(file);
+        var folders = new Stack<string>(Subfolders(sources, string.Empty).Reverse());
+        while (folders.Count > 0)
+        {
+            string folder = folders.Pop();
+            string full = Path.Combine(sources, folder);
+            if (!Directory.EnumerateFiles(full).Any())
+            {
+                foreach (string below in Subfolders(sources, folder).Reverse())
+                    folders.Push(below);
+                continue;
+            }
+            var files = Directory.EnumerateFiles(full, "*", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(sources, f).Replace('\\', '/'))
+                .Where(f => Taken(sources, f, untaken))
+                .Order(StringComparer.Ordinal).ToList();
+            if (files.Count > 0)
+                bundles.Add(new BundleDescription { Name = folder, Assets = files });
+        }
+        return new BuildDescription
+        {
+            ResRoot = ResRoot,
+            Bundles = bundles.OrderBy(b => b.Name == CodeFolder ? 0 : 1).ThenBy(b => b.Name, StringComparer.Ordinal).ToList(),
+        };
+    }
+
+    private static IEnumerable<string> Subfolders(string sources, string folder) =>
+        Directory.EnumerateDirectories(Path.Combine(sources, folder))
+            .Select(d => Path.GetRelativePath(sources, d).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal);
+
+    // What the bundle builder passes over: files still being written (".tmp") and import settings of a file that is not there.
+    private static bool Taken(string sources, string file, Action<string>? untaken)
+    {
+        bool taken = !file.EndsWith(".tmp", StringComparison.Ordinal) &&
+                     (!file.EndsWith(SidecarSuffix, StringComparison.OrdinalIgnoreCase) || File.Exists(Path.Combine(sources, file[..^SidecarSuffix.Length])));
+        if (!taken)
+            untaken?.Invoke(file);
+        return taken;
+    }
 
     private static byte[] ReadModule(string folder, string file)
     {

@@ -152,7 +152,7 @@ public static partial class Application
         var root = DataRoot(options);
         persistentDataPath = Path.Combine(root, "persistent");
         temporaryCachePath = TemporaryCachePath(root);
-        dataPath = Path.Combine(root, "data");
+        dataPath = DataPath(root);
         streamingAssetsPath = options.StreamingAssetsPath ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         Resources.Reset(options.ResourcesPath ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
         Directory.CreateDirectory(persistentDataPath);
@@ -174,7 +174,12 @@ public static partial class Application
     /// <summary>The <see cref="temporaryCachePath"/> an engine started with <paramref name="options"/> will have.</summary>
     internal static string TemporaryCachePathOf(EngineOptions options) => TemporaryCachePath(DataRoot(options));
 
+    /// <summary>The <see cref="dataPath"/> an engine started with <paramref name="options"/> will have.</summary>
+    internal static string DataPathOf(EngineOptions options) => DataPath(DataRoot(options));
+
     private static string TemporaryCachePath(string root) => Path.Combine(root, "temp");
+
+    private static string DataPath(string root) => Path.Combine(root, "data");
 
     private static string DataRoot(EngineOptions options) => options.DataRoot ?? DefaultRoot(options);
 

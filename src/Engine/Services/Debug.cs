@@ -88,9 +88,15 @@ public static class Debug
     {
         private static readonly object Gate = new();
 
+        // Colours go to the process's own streams when they are a terminal; a pipe, a file or a writer put in their
+        // place gets the text without its tags.
+        private static readonly TextWriter? TerminalOut = Console.IsOutputRedirected ? null : Console.Out;
+        private static readonly TextWriter? TerminalError = Console.IsErrorRedirected ? null : Console.Error;
+
         public void Write(LogType type, string message, string stackTrace)
         {
             var writer = type is LogType.Log ? Console.Out : Console.Error;
+            bool terminal = ReferenceEquals(writer, type is LogType.Log ? TerminalOut : TerminalError);
             var line = new StringBuilder(message.Length + 16);
             line.Append(type switch
             {
@@ -100,7 +106,7 @@ public static class Debug
                 LogType.Exception => "[exception] ",
                 _ => "[error] ",
             });
-            line.Append(message);
+            line.Append(ConsoleText.Format(message, terminal));
             if (type is LogType.Exception && stackTrace.Length > 0)
                 line.Append('\n').Append(stackTrace);
             lock (Gate)

@@ -71,6 +71,7 @@ public class SdkScope : IDisposable
         ZarnGlobal.systemTag = "pc";
         ZarnSpace.Log.enable = true;
         ZarnSpace.Log.ResetNativeProbe();
+        ZarnSDKAndroid.ResetToldFailures();
         foreach (var f in typeof(ZarnSDKUrls).GetFields(BindingFlags.Public | BindingFlags.Static))
             f.SetValue(null, string.Empty);
     }

@@ -11,6 +11,12 @@ public sealed class ZarnSDKAndroid : IChannel
 {
     public const string AppKeyParam = "Zarn_App_Key";
 
+    // A missing runtime or activity is a fact of the whole process: the core's channel choice and the throw-away
+    // channel of every native check would each write it again. Each such line is written once per Java runtime.
+    private static readonly object toldGate = new();
+    private static readonly HashSet<string> told = new(StringComparer.Ordinal);
+    private static object? toldRuntime;
+
     /// <summary>The current activity, or null when it could not be reached.</summary>
     private readonly JavaObject? jo;
 
@@ -23,7 +29,9 @@ public sealed class ZarnSDKAndroid : IChannel
         }
         catch (Exception e)
         {
-            Debug.LogWarning("The Android activity is not available: " + e.Message);
+            string line = "The Android activity is not available: " + e.Message;
+            if (FirstTelling(line))
+                Debug.LogWarning(line);
         }
     }
 
@@ -40,8 +48,33 @@ public sealed class ZarnSDKAndroid : IChannel
         }
         catch (Exception e)
         {
-            Log.e(e.Message);
+            if (FirstTelling(e.Message))
+                Log.e(e.Message);
             return false;
+        }
+    }
+
+    private static bool FirstTelling(string line)
+    {
+        lock (toldGate)
+        {
+            var runtime = JavaRuntime.Current;
+            if (!ReferenceEquals(runtime, toldRuntime) || told.Count >= 64)
+            {
+                told.Clear();
+                toldRuntime = runtime;
+            }
+            return told.Add(line);
+        }
+    }
+
+    /// <summary>Forgets which bridge failures were written (a new run in the same process).</summary>
+    internal static void ResetToldFailures()
+    {
+        lock (toldGate)
+        {
+            told.Clear();
+            toldRuntime = null;
         }
     }
 

@@ -35,7 +35,7 @@ public class SampleBootTests
         scope.Until(() => !scope.LoadingWindow.gameObject.activeSelf);
         Assert.NotNull(Shader.Find("SampleGame/UI"));
         Assert.Equal(1, scope.Refs("Shader"));
-        Assert.Equal(1, scope.Refs("UI/GameManager/GameManager"));
+        Assert.Equal(1, scope.Refs("UI/GameManager"));
 
         // The main screen: texts from the supplementary module, the banner loaded by path, a working button.
         var screen = Assert.Single(Children(manager.transform));

@@ -18,7 +18,7 @@ public static class SampleContentFixture
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         string folder = Path.Combine(Path.GetTempPath(), "sample-content-" + Guid.NewGuid().ToString("N"));
         string pem = key.ExportPkcs8PrivateKeyPem();
-        var info = SampleContentBuild.Run(folder, pem);
+        var info = SampleContentBuild.Run(folder, pem, version: "0.0.1");
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try { Directory.Delete(folder, recursive: true); }

@@ -15,7 +15,7 @@ public class SampleContentTests
     [Fact]
     public void The_build_serves_every_bundle_as_a_package_beside_the_versioned_manifest_configuration_and_code_zip()
     {
-        string[] bundles = ["Dll", "Shader", "UI/GameManager/GameManager", "UI/Game"];
+        string[] bundles = ["Dll", "Shader", "UI/Game", "UI/GameManager"];
         Assert.Equal(bundles, Content.Info.Bundles);
         Assert.Equal("0.0.1", Content.Info.Version);
         Assert.Equal("0.0.1/hotfix.zip", Content.Info.CodeZip);
@@ -43,7 +43,7 @@ public class SampleContentTests
         Assert.Equal(bundles, manifest.abInfos!.Select(b => b.OriginName));
         foreach (var (asset, bundle) in new[]
         {
-            ("UI/GameManager/GameManager", "UI/GameManager/GameManager"), ("UI/Game/MainScreen", "UI/Game"), ("UI/Game/banner", "UI/Game"),
+            ("UI/GameManager/GameManager", "UI/GameManager"), ("UI/Game/MainScreen", "UI/Game"), ("UI/Game/banner", "UI/Game"),
             ("Shader/SampleUI", "Shader"), ("Dll/hotfixassembly", "Dll"), ("Dll/hotfix.manifest", "Dll"),
         })
             Assert.Equal(bundle, manifest.abInfos![manifest.GetAssetData(asset.ToLowerInvariant())!.ABIndex].Name);
@@ -109,6 +109,94 @@ public class SampleContentTests
         {
             if (Directory.Exists(folder))
                 Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // A copy of the built sample to edit: both modules and "Content/".
+    private static string SampleCopy(string root)
+    {
+        string sample = Path.Combine(root, "sample");
+        foreach (string file in Directory.EnumerateFiles(SampleContentBuild.DefaultSampleFolder, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(sample, Path.GetRelativePath(SampleContentBuild.DefaultSampleFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return sample;
+    }
+
+    public static TheoryData<string, Action<string>, bool> Edits => new()
+    {
+        { "nothing", _ => { }, false },
+        { "the same bytes written again", s => File.WriteAllBytes(Path.Combine(s, "Content", "Shader", "SampleUI.shader"), File.ReadAllBytes(Path.Combine(s, "Content", "Shader", "SampleUI.shader"))), false },
+        { "a template edited", s => File.AppendAllText(Path.Combine(s, "Content", "UI", "Game", "MainScreen.prefab.json"), " "), true },
+        { "a file added", s => File.WriteAllText(Path.Combine(s, "Content", "UI", "Game", "notes.txt"), "x"), true },
+        { "a file renamed", s => File.Move(Path.Combine(s, "Content", "Shader", "SampleUI.shader"), Path.Combine(s, "Content", "Shader", "Other.shader")), true },
+        { "the game code changed", s => File.AppendAllText(Path.Combine(s, SampleContentBuild.GameModuleFile), "\0"), true },
+        { "the shared code changed", s => File.AppendAllText(Path.Combine(s, SampleContentBuild.SharedModuleFile), "\0"), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Edits))]
+    public void The_content_version_follows_what_the_content_is_made_of(string edit, Action<string> change, bool newVersion)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "sample-version-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string sample = SampleCopy(root);
+            using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            string publicKey = key.ExportSubjectPublicKeyInfoPem();
+            string before = SampleContentBuild.ContentVersion(sample, publicKey);
+
+            change(sample);
+
+            string after = SampleContentBuild.ContentVersion(sample, publicKey);
+            Assert.True(newVersion == (before != after), edit);
+            SampleContentBuild.CheckVersion(after);
+            using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            Assert.NotEqual(after, SampleContentBuild.ContentVersion(sample, other.ExportSubjectPublicKeyInfoPem()));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Every_folder_of_the_content_is_a_bundle_and_a_file_no_bundle_takes_is_reported()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "sample-folders-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string sample = SampleCopy(root);
+            string content = Path.Combine(sample, "Content");
+            string second = Path.Combine(content, "UI", "Second");
+            Directory.CreateDirectory(Path.Combine(second, "Icons"));
+            File.Copy(Path.Combine(content, "UI", "Game", "MainScreen.prefab.json"), Path.Combine(second, "SecondScreen.prefab.json"));
+            File.WriteAllText(Path.Combine(second, "Icons", "list.txt"), "icons");
+            File.WriteAllText(Path.Combine(content, "stray.txt"), "in no folder");
+            File.WriteAllText(Path.Combine(second, "half.txt.tmp"), "left by an editor");
+            using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            var untaken = new List<string>();
+
+            var info = SampleContentBuild.Run(Path.Combine(root, "out"), key.ExportPkcs8PrivateKeyPem(), sample, untaken: untaken.Add);
+
+            // A folder inside a bundle's folder goes into that bundle.
+            Assert.Equal(["Dll", "Shader", "UI/Game", "UI/GameManager", "UI/Second"], info.Bundles);
+            Assert.Equal(["stray.txt", "UI/Second/half.txt.tmp"], untaken);
+            Assert.Equal(SampleContentBuild.ContentVersion(sample, DevKeyPair.PublicKeyOf(key.ExportPkcs8PrivateKeyPem())), info.Version);
+            Assert.StartsWith("dev-", info.Version);
+
+            using var engine = new HeadlessEngine();
+            var database = AssetBundle.LoadFromFile(Path.Combine(root, "out", "www", info.Version, "database"))!;
+            var manifest = database.LoadAsset<ABManifest>("abdatabase")!;
+            manifest.Initialize();
+            foreach (var (asset, bundle) in new[] { ("UI/Second/SecondScreen", "UI/Second"), ("UI/Second/Icons/list", "UI/Second"), ("UI/Game/MainScreen", "UI/Game") })
+                Assert.Equal(bundle, manifest.abInfos![manifest.GetAssetData(asset.ToLowerInvariant())!.ABIndex].Name);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
         }
     }
 

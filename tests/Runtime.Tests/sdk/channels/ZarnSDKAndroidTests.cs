@@ -89,6 +89,27 @@ public sealed class ZarnSDKAndroidTests : SdkScope
     }
 
     [Fact]
+    public void A_missing_bridge_is_written_once_per_java_runtime_while_every_check_still_answers()
+    {
+        int Told(string text, LogType type) => Console.Lines.Count(l => l.Type == type && l.Message.Contains(text, StringComparison.Ordinal));
+
+        // The core's channel choice, then the device tools' throw-away channel: one cause, one line each.
+        Assert.False(new ZarnSDKAndroid().CheckChannelNative());
+        Assert.False(new ZarnSDKAndroid().CheckChannelNative());
+        Assert.Equal(1, Told(ScriptedJavaRuntime.MixSdkClassName, LogType.Error));
+
+        java.Dispose();
+        Assert.False(new ZarnSDKAndroid().CheckChannelNative());
+        Assert.False(new ZarnSDKAndroid().CheckChannelNative());
+        Assert.Equal(2, Told(ScriptedJavaRuntime.MixSdkClassName, LogType.Error));
+        Assert.Equal(1, Told("The Android activity is not available: No Java runtime", LogType.Warning));
+
+        using var again = ScriptedJavaRuntime.Install();
+        again.AddMixSdk("");
+        Assert.True(new ZarnSDKAndroid().CheckChannelNative());
+    }
+
+    [Fact]
     public void The_native_check_answers_whether_the_native_sdk_gives_its_version()
     {
         Assert.False(new ZarnSDKAndroid().CheckChannelNative());
