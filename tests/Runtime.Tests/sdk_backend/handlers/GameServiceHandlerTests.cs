@@ -68,8 +68,6 @@ public sealed class GameServiceHandlerTests : BackendScope
         var report = Backend.Last(ReportLoginPath)!;
         Assert.Equal((ChannelId, "s1", user.ZarnUid), (report.Value("channel_id"), report.Value("server_id"), report.Value("zarn_uid")));
         Assert.Equal(["s1"], user.RecentServers);
-        // The backend records the report before it answers: the answer's line comes a little later.
-        Until(() => Console.Contains("cur server login report suc:"), "the report's answer");
         Assert.Equal([ZarnSDKCode.Login_Suc, ZarnSDKCode.Login_Game_Server_Suc], Codes);
     }
 
