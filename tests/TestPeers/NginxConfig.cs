@@ -5,7 +5,7 @@ namespace TestPeers;
 /// <summary>
 /// One foreground nginx process (no daemon, no workers) serving a folder on 127.0.0.1 as a content server does: its
 /// configuration ("nginx.conf"), pid, temporary files and logs ("error.log", optionally an access log) under one
-/// prefix folder, and how it is started.
+/// prefix folder, and how it is started. Symbolic links inside the served folder are not followed.
 /// </summary>
 public static class NginxConfig
 {
@@ -36,6 +36,8 @@ public static class NginxConfig
             }
             default_type application/octet-stream;
             sendfile on;
+            # A link placed in the served folder must not hand out files from outside it.
+            disable_symlinks on from=$document_root;
             keepalive_timeout 30s;
             server {
                 listen 127.0.0.1:{{port}};

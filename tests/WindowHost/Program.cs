@@ -10,6 +10,7 @@ namespace WindowHost;
 /// "toggle NAME True|False", "mouse N down|up" as the window sees a button change, and the pointer events of objects carrying an <see cref="EventPrinter"/>), and
 /// "shot PATH" after each screenshot. Standard input takes one command a line: "screenshot PATH", "frames N",
 /// "pref KEY" (prints "pref KEY INT STRING" from the preference store), "quit"; closing it quits too.
+/// "--unpack-pack N" runs headless instead: <see cref="PackUnpackProbe"/>.
 /// </summary>
 public static class Program
 {
@@ -17,6 +18,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is ["--unpack-pack", var count])
+            return PackUnpackProbe.Run(int.Parse(count, System.Globalization.CultureInfo.InvariantCulture));
         string? scene = null;
         string title = "WindowHost";
         int width = 1280, height = 720;

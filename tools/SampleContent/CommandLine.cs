@@ -36,7 +36,7 @@ public static class CommandLine
         try
         {
             keyPath ??= DevKeyPair.DefaultPath;
-            var info = SampleContentBuild.Run(outFolder, DevKeyPair.LoadOrCreate(keyPath), sample, version,
+            var info = SampleContentBuild.Run(outFolder, DevKeyPair.LoadOrCreate(keyPath, error), sample, version,
                 file => error.WriteLine($"content: '{file}' is in no bundle (only the files in a folder of Content/ are built)"));
             string served = ContentInfo.ServedFolder(Path.GetFullPath(outFolder));
             foreach (var bundle in info.Bundles)

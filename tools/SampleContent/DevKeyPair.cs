@@ -22,23 +22,32 @@ public static class DevKeyPair
         }
     }
 
-    /// <summary>The private key at <paramref name="path"/>, made there first when there is none.</summary>
-    public static string LoadOrCreate(string path)
+    /// <summary>
+    /// The private key at <paramref name="path"/>, made there first when there is none (in folders made 0700). An
+    /// existing key file or folder open to others is tightened to 0600/0700, with one line on
+    /// <paramref name="warnings"/>; a key file that is a symbolic link is refused.
+    /// </summary>
+    public static string LoadOrCreate(string path, TextWriter? warnings = null)
     {
-        if (File.Exists(path))
-            return File.ReadAllText(path);
-        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        if (OperatingSystem.IsWindows())
-            Directory.CreateDirectory(folder);
-        else
-            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows() && Engine.PrivateFiles.IsLink(path))
+            throw new InvalidOperationException($"The development key '{path}' is a symbolic link; give the key file itself.");
+        if (!File.Exists(path))
+            Create(path);
+        if (Engine.PrivateFiles.Tighten(path) is { } tightened)
+            warnings?.WriteLine($"the development key '{path}' was open to other users; {tightened}");
+        return File.ReadAllText(path);
+    }
+
+    private static void Create(string path)
+    {
+        Engine.PrivateFiles.CreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         string pem = key.ExportPkcs8PrivateKeyPem();
         // Written beside and moved into place: a key cut short would sign nothing and fail every later build.
         string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            options.UnixCreateMode = Engine.PrivateFiles.FileMode;
         using (var file = new StreamWriter(temp, System.Text.Encoding.ASCII, options))
             file.Write(pem);
         try
@@ -50,7 +59,6 @@ public static class DevKeyPair
         {
             File.Delete(temp);
         }
-        return File.ReadAllText(path);
     }
 
     /// <summary>The public key (PEM "PUBLIC KEY") of a private key; throws <see cref="FormatException"/> for anything else.</summary>

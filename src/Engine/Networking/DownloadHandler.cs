@@ -68,6 +68,9 @@ public abstract class DownloadHandler : IDisposable
     {
     }
 
+    /// <summary>Most body bytes the handler takes: the transfer reads no more than one byte past it.</summary>
+    internal virtual long WorkerBodyLimit => long.MaxValue;
+
     internal virtual ValueTask WorkerDataAsync(ReadOnlyMemory<byte> chunk, CancellationToken token) => default;
 
     internal virtual ValueTask WorkerEndAsync(TransferEnd end) => default;

@@ -225,12 +225,16 @@ public sealed partial class WebRequest
     private async Task PumpAsync(Stream body, CancellationToken token)
     {
         var handler = download;
+        // One byte past a worker handler's limit is enough to show the body goes on beyond it.
+        long limit = handler is { ReceivesOnWorker: true } ? handler.WorkerBodyLimit : long.MaxValue;
         byte[] buffer = ArrayPool<byte>.Shared.Rent(ReadSize);
         try
         {
             while (true)
             {
-                int n = await body.ReadAsync(buffer.AsMemory(0, ReadSize), token).ConfigureAwait(false);
+                long left = limit - Interlocked.Read(ref downloaded);
+                int want = left < ReadSize ? (int)Math.Max(left + 1, 1) : ReadSize;
+                int n = await body.ReadAsync(buffer.AsMemory(0, want), token).ConfigureAwait(false);
                 if (n == 0)
                     break;
                 Interlocked.Add(ref downloaded, n);

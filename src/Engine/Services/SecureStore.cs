@@ -6,7 +6,8 @@ namespace Engine;
 /// <summary>
 /// Seals secrets kept at rest (login tokens, remembered accounts) with AES-256-GCM under a random 32-byte key of this
 /// installation. The key lives in a file only this user may read, under the user's configuration folder
-/// (<c>$XDG_CONFIG_HOME</c>, by default <c>~/.config</c>, then company and product). This is file protection, not a
+/// (<c>$XDG_CONFIG_HOME</c>, by default <c>~/.config</c>, then company and product): a key file or folder found open
+/// to others is tightened with a warning, and a key file that is a symbolic link is not used. This is file protection, not a
 /// hardware-backed key store: whoever can read the user's files can read the key, so it keeps secrets out of
 /// preference files, logs and backups of those, not away from the user's own account.
 /// </summary>
@@ -123,6 +124,17 @@ public static class SecureStore
         string path = Path.Combine(dir, KeyFileName);
         try
         {
+            if (!OperatingSystem.IsWindows())
+            {
+                // A link could hand the key to, or take it from, a file someone else chose.
+                if (PrivateFiles.IsLink(path))
+                {
+                    Debug.LogWarning($"SecureStore: the key file '{path}' is a symbolic link and is not used; values sealed in this run will not be readable in the next.");
+                    return RandomNumberGenerator.GetBytes(KeySize);
+                }
+                if (File.Exists(path) && PrivateFiles.Tighten(path) is { } tightened)
+                    Debug.LogWarning($"SecureStore: the key file '{path}' was open to other users; {tightened}.");
+            }
             if (TryRead(path) is { } existing)
                 return existing;
             bool damaged = File.Exists(path);
@@ -148,22 +160,15 @@ public static class SecureStore
 
     private static byte[] Write(string dir, string path, byte[] fresh, bool replace)
     {
-        const UnixFileMode userOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(dir);
-        }
-        else
-        {
-            Directory.CreateDirectory(dir, userOnly);
-            File.SetUnixFileMode(dir, userOnly);
-        }
+        PrivateFiles.CreateFolder(dir);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(dir, PrivateFiles.FolderMode);
         string temp = Path.Combine(dir, $".{KeyFileName}.{Guid.NewGuid():N}.tmp");
         try
         {
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows())
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                options.UnixCreateMode = PrivateFiles.FileMode;
             using (var stream = new FileStream(temp, options))
             {
                 stream.Write(fresh);

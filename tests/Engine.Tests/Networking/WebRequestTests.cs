@@ -116,6 +116,41 @@ public class WebRequestTests
         Assert.StartsWith(error, request.error);
     }
 
+    private const long BufferLimit = 100_000;
+
+    public static TheoryData<string, Reply, bool> BodiesAgainstABufferLimit => new()
+    {
+        { "exactly the limit", Reply.Generated(BufferLimit), true },
+        { "stating one byte more", Reply.Generated(BufferLimit + 1), false },
+        { "chunked, one byte more", Reply.Generated(BufferLimit + 1).Chunked(), false },
+        { "endless, chunked", Reply.Generated(long.MaxValue).Chunked(), false },
+        { "endless, until the connection closes", Reply.Generated(long.MaxValue).UntilClose(), false },
+        { "stating far more than it sends", Reply.Content(new byte[10]).WithContentLength(long.MaxValue / 2), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BodiesAgainstABufferLimit))]
+    public void ABufferWithALimitStopsAReplyThatGoesPastIt(string name, Reply reply, bool fits)
+    {
+        using var engine = new HeadlessEngine();
+        using var server = FaultServer.Start();
+        server.Serve("/b", reply);
+        var buffer = new DownloadHandlerBuffer(BufferLimit);
+
+        using var request = new WebRequest(server.Url("/b"), "GET", buffer);
+        engine.Run(request);
+
+        Assert.True(request.downloadedBytes <= BufferLimit + 1, $"{name}: {request.downloadedBytes} bytes read");
+        if (fits)
+        {
+            Assert.Equal(WebRequest.Result.Success, request.result);
+            Assert.Equal(BufferLimit, buffer.data!.Length);
+            return;
+        }
+        Assert.True(request.result == WebRequest.Result.DataProcessingError, name + ": " + request.result + " " + request.error);
+        Assert.Contains("the 100000 bytes it may have", buffer.error);
+    }
+
     [Fact]
     public void ProtocolErrorKeepsTheErrorBody()
     {

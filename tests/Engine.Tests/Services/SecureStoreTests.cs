@@ -139,4 +139,81 @@ public sealed class SecureStoreTests : IDisposable
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", before);
         }
     }
+
+    private const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode PrivateFolder = Private | UnixFileMode.UserExecute;
+
+    public static TheoryData<string, UnixFileMode, UnixFileMode, bool> KeyModes => new()
+    {
+        { "a key file every user may read", Private | UnixFileMode.GroupRead | UnixFileMode.OtherRead, PrivateFolder | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute, true },
+        { "a key file its group may write", Private | UnixFileMode.GroupWrite, PrivateFolder, true },
+        { "a folder others may enter", Private, PrivateFolder | UnixFileMode.OtherExecute, true },
+        { "a private key file in a private folder", Private, PrivateFolder, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyModes))]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void An_existing_key_file_open_to_others_is_tightened_with_one_warning_and_kept(string why, UnixFileMode file, UnixFileMode folder, bool warned)
+    {
+        var value = SecureStore.Protect("token");
+        var dir = SecureStore.KeyFolder;
+        var keyFile = Path.Combine(dir, SecureStore.KeyFileName);
+        var key = File.ReadAllBytes(keyFile);
+        File.SetUnixFileMode(keyFile, file);
+        File.SetUnixFileMode(dir, folder);
+        using var log = new LogCapture();
+
+        SecureStore.Forget();
+        Assert.Equal("token", SecureStore.Unprotect(value));
+        SecureStore.Forget();
+        Assert.Equal("token", SecureStore.Unprotect(value));
+
+        Assert.Equal(key, File.ReadAllBytes(keyFile));
+        Assert.Equal(Private, File.GetUnixFileMode(keyFile));
+        Assert.Equal(PrivateFolder, File.GetUnixFileMode(dir));
+        Assert.True((warned ? 1 : 0) == log.Lines.Count(l => l.Type == LogType.Warning && l.Message.Contains("was open to other users", StringComparison.Ordinal)), why);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_key_file_that_is_a_symbolic_link_is_not_used(bool targetExists)
+    {
+        var value = SecureStore.Protect("token");
+        var dir = SecureStore.KeyFolder;
+        var keyFile = Path.Combine(dir, SecureStore.KeyFileName);
+        var elsewhere = Path.Combine(root, "chosen-by-someone-else.key");
+        if (targetExists)
+            File.Move(keyFile, elsewhere);
+        else
+            File.Delete(keyFile);
+        File.CreateSymbolicLink(keyFile, elsewhere);
+        byte[]? before = targetExists ? File.ReadAllBytes(elsewhere) : null;
+        SecureStore.Forget();
+        using var log = new LogCapture();
+
+        Assert.Null(SecureStore.Unprotect(value));
+        Assert.Equal("this run", SecureStore.Unprotect(SecureStore.Protect("this run")));
+
+        Assert.True(log.Contains("is a symbolic link and is not used", LogType.Warning));
+        Assert.True(PrivateFiles.IsLink(keyFile));
+        Assert.Equal(targetExists, File.Exists(elsewhere));
+        if (before != null)
+            Assert.Equal(before, File.ReadAllBytes(elsewhere));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Folders_made_for_the_key_are_private_whatever_the_umask()
+    {
+        string dir = Use(Path.Combine("made", "by", "the", "store"));
+        using (ProcessUmask.Set(0))
+            SecureStore.Protect("token");
+
+        for (string at = dir; at != root; at = Path.GetDirectoryName(at)!)
+            Assert.True(PrivateFolder == File.GetUnixFileMode(at), at + ": " + File.GetUnixFileMode(at));
+        Assert.Equal(Private, File.GetUnixFileMode(Path.Combine(dir, SecureStore.KeyFileName)));
+    }
 }

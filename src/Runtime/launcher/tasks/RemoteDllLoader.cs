@@ -80,6 +80,12 @@ public class RemoteDllLoader
     {
         try
         {
+            // The archive's own directory states the count: millions of entries are refused before any is read.
+            if (ZipEntryCount.Stated(body) is long stated && stated > maxEntries)
+            {
+                error = $"the code archive holds {stated} entries, more than {maxEntries}";
+                return null;
+            }
             zipArchive = new ZipArchive(new MemoryStream(body.Array!, body.Offset, body.Count, writable: false), ZipArchiveMode.Read);
             var entries = zipArchive.Entries;
             if (entries.Count > maxEntries)

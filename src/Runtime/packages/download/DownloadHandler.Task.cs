@@ -24,17 +24,20 @@ public abstract partial class DownloadHandler
         long startTimestamp = Stopwatch.GetTimestamp();
         if (MultiThreadSupport)
         {
-            _ = Task.Run(() => RunAttemptAsync(startTimestamp));
+            // A pool-thread attempt writes its partial file until its saver is released: counted from here, so
+            // that a shut-down waits for it. An attempt on the main thread's context stops with the frames.
+            var writing = CacheWrites.Begin();
+            _ = Task.Run(() => RunAttemptAsync(startTimestamp, writing));
             return;
         }
         var scheduler = SynchronizationContext.Current != null
             ? TaskScheduler.FromCurrentSynchronizationContext()
             : TaskScheduler.Default;
-        _ = Task.Factory.StartNew(() => RunAttemptAsync(startTimestamp), CancellationToken.None,
+        _ = Task.Factory.StartNew(() => RunAttemptAsync(startTimestamp, null), CancellationToken.None,
             TaskCreationOptions.DenyChildAttach, scheduler).Unwrap();
     }
 
-    private async Task RunAttemptAsync(long startTimestamp)
+    private async Task RunAttemptAsync(long startTimestamp, CacheWrites.Region? writing)
     {
         bool entered = false;
         try
@@ -43,10 +46,11 @@ public abstract partial class DownloadHandler
             while (!downloadingUrls.TryAdd(Url, true))
                 await Task.Delay(50).ConfigureAwait(!MultiThreadSupport);
             entered = true;
-            await RunEnteredAttemptAsync(startTimestamp);
+            await RunEnteredAttemptAsync(startTimestamp, writing);
         }
         catch (Exception e)
         {
+            writing?.End();
             // A saver that cannot open, or a transport that threw instead of answering: a failed attempt, retried.
             await new DownloadManager.WaitForMainThread();
             DiskErrors.Log(e);
@@ -54,12 +58,13 @@ public abstract partial class DownloadHandler
         }
         finally
         {
+            writing?.End();
             if (entered)
                 downloadingUrls.TryRemove(Url, out _);
         }
     }
 
-    private async Task RunEnteredAttemptAsync(long startTimestamp)
+    private async Task RunEnteredAttemptAsync(long startTimestamp, CacheWrites.Region? writing)
     {
         long cacheLength = await InitializeSaverOffMainThread();
         bool settled = false, settledSuccess = false;
@@ -84,6 +89,7 @@ public abstract partial class DownloadHandler
 
         if (settled)
         {
+            writing?.End();
             await new DownloadManager.WaitForMainThread();
             HandEndDownload();
             saver.Release();
@@ -111,9 +117,16 @@ public abstract partial class DownloadHandler
 
         if (forceStop)
         {
-            if (!interruptRecovery)
-                saver.DownloadCompleted(false);
-            saver.Release();
+            try
+            {
+                if (!interruptRecovery)
+                    saver.DownloadCompleted(false);
+                saver.Release();
+            }
+            finally
+            {
+                writing?.End();
+            }
             return;
         }
 
@@ -132,6 +145,7 @@ public abstract partial class DownloadHandler
             saverFault = e;
         }
 
+        writing?.End();
         await new DownloadManager.WaitForMainThread();
         if (saverFault == null)
         {

@@ -26,6 +26,13 @@ public static partial class DownloadManager
     /// <summary>A queued handler starts only while fewer than this many are registered and not paused.</summary>
     public static uint ConccurrentCount = 15;
 
+    /// <summary>
+    /// How long the shut-down of the download engine (its pump object destroyed with the engine) waits, after
+    /// stopping every download, for pool threads still writing into the cache: a transfer releasing its partial
+    /// file, a check or unpacking, a downloaded flag waiting for durability.
+    /// </summary>
+    public static TimeSpan ShutdownWriteWait = TimeSpan.FromSeconds(5);
+
     /// <summary>The global speed limiter, the parent of every handler's limiter that has none of its own.</summary>
     public static SpeedLimiter SpeedLimit { get; } = new();
 
@@ -391,11 +398,19 @@ public static partial class DownloadManager
         catch (Exception e) { Debug.LogException(e); }
     }
 
-    /// <summary>The per-frame pump on the hidden object; its destruction stops every download.</summary>
+    /// <summary>
+    /// The per-frame pump on the hidden object; its destruction (the engine's shut-down) stops every download and
+    /// waits for the cache writes still running on pool threads, so nothing is written into the data folder after it.
+    /// </summary>
     public sealed class Updater : MonoBehaviour
     {
         protected override void Update() => Tick(Time.deltaTime);
 
-        protected override void OnDestroy() => StopAll();
+        protected override void OnDestroy()
+        {
+            StopAll();
+            if (!CacheWrites.WaitIdle(ShutdownWriteWait))
+                Debug.LogWarning($"下载关闭时仍有 {CacheWrites.Pending} 项缓存写入未结束 ({ShutdownWriteWait.TotalSeconds} s)");
+        }
     }
 }

@@ -6,15 +6,22 @@ namespace RemotePackage;
 /// <summary>
 /// Makes finished files durable in groups, in the background (a group commit): the files that finish while a sync
 /// runs share the next one. On Linux one sync covers a whole file system, so a group of any size costs one sync per
-/// file system; elsewhere each file of the group is flushed, all at once. One sync runs at a time, and a new one
-/// starts at most every <see cref="GroupingTime"/>; nobody waits for them but what must follow durability (the
-/// downloaded flags).
+/// file system; elsewhere each file of the group is flushed. A group is worked through <see cref="MaxOpenFiles"/>
+/// files at a time, so a pack of thousands of bundles never holds thousands of descriptors. One sync runs at a
+/// time, and a new one starts at most every <see cref="GroupingTime"/>; nobody waits for them but what must follow
+/// durability (the downloaded flags).
 /// </summary>
 internal static partial class FileSync
 {
     // A sync holds the file system's journal, and with it the renames and look-ups in the same folders (the main
     // thread's presence tests among them): files finishing within this time share one.
     private static readonly TimeSpan GroupingTime = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>The default of <see cref="MaxOpenFiles"/>.</summary>
+    internal const int DefaultMaxOpenFiles = 64;
+
+    /// <summary>Most files a sync holds open at once (at least 1); the rest of its group waits for the next batch.</summary>
+    internal static int MaxOpenFiles = DefaultMaxOpenFiles;
 
     private static readonly object gate = new();
     private static long lastSyncStart;
@@ -86,37 +93,48 @@ internal static partial class FileSync
         }
     }
 
-    /// <summary>Syncs the files of a group; a file that cannot be opened (gone meanwhile) fails alone.</summary>
+    /// <summary>Syncs the files of a group, a batch at a time; a file that cannot be opened (gone meanwhile) fails alone.</summary>
     private static void SyncGroup(List<Pending> group, Exception?[] failures)
     {
-        var handles = new List<SafeFileHandle>(group.Count);
-        var owners = new List<int>(group.Count);
-        try
+        int batch = Math.Max(1, MaxOpenFiles);
+        var handles = new List<SafeFileHandle>(Math.Min(batch, group.Count));
+        var owners = new List<int>(handles.Capacity);
+        // Every file of the group was closed before it joined, so one sync of a file system covers the whole group.
+        var synced = new List<ulong>(4);
+        bool flushEach = fileSystemSyncFailed;
+        for (int start = 0; start < group.Count; start += batch)
         {
-            bool flushEach = fileSystemSyncFailed;
-            Open(flushEach ? FileAccess.ReadWrite : FileAccess.Read);
-            if (!flushEach && TrySyncFileSystems(handles))
-                return;
-            // Flushing a file needs a handle that may write it.
-            Close();
-            Open(FileAccess.ReadWrite);
-            var flushed = new Exception?[handles.Count];
-            Parallel.For(0, handles.Count, i =>
+            int end = Math.Min(group.Count, start + batch);
+            try
             {
-                try { RandomAccess.FlushToDisk(handles[i]); }
-                catch (Exception e) { flushed[i] = e; }
-            });
-            for (int i = 0; i < handles.Count; i++)
-                failures[owners[i]] ??= flushed[i];
-        }
-        finally
-        {
-            Close();
+                if (!flushEach)
+                {
+                    Open(start, end, FileAccess.Read);
+                    if (TrySyncFileSystems(handles, synced))
+                        continue;
+                    // Flushing a file needs a handle that may write it.
+                    Close();
+                    flushEach = true;
+                }
+                Open(start, end, FileAccess.ReadWrite);
+                var flushed = new Exception?[handles.Count];
+                Parallel.For(0, handles.Count, i =>
+                {
+                    try { RandomAccess.FlushToDisk(handles[i]); }
+                    catch (Exception e) { flushed[i] = e; }
+                });
+                for (int i = 0; i < handles.Count; i++)
+                    failures[owners[i]] ??= flushed[i];
+            }
+            finally
+            {
+                Close();
+            }
         }
 
-        void Open(FileAccess access)
+        void Open(int from, int to, FileAccess access)
         {
-            for (int i = 0; i < group.Count; i++)
+            for (int i = from; i < to; i++)
             {
                 try
                 {
@@ -139,23 +157,25 @@ internal static partial class FileSync
         }
     }
 
-    /// <summary>One sync per file system the files are on; false when this platform cannot tell or sync them.</summary>
-    private static bool TrySyncFileSystems(List<SafeFileHandle> handles)
+    /// <summary>
+    /// One sync per file system the files are on that <paramref name="synced"/> does not list yet (it is added to);
+    /// false when this platform cannot tell or sync them, or they lie on too many file systems.
+    /// </summary>
+    private static bool TrySyncFileSystems(List<SafeFileHandle> handles, List<ulong> synced)
     {
-        Span<ulong> synced = stackalloc ulong[4];
-        int count = 0;
+        const int MaxFileSystems = 4;
         try
         {
             foreach (var handle in handles)
             {
                 if (!TryGetDevice(handle, out ulong device))
                     return false;
-                if (synced[..count].Contains(device))
+                if (synced.Contains(device))
                     continue;
-                if (count == synced.Length)
+                if (synced.Count == MaxFileSystems)
                     return false;
                 Sync(handle);
-                synced[count++] = device;
+                synced.Add(device);
             }
             return true;
         }

@@ -20,6 +20,8 @@ public partial class PackageManager
     // Recorded in memory, written to the file once their package's data is durable.
     private readonly HashSet<int> flagsAwaitingDurability = new();
     private int flagsInFile;
+    // Set when the manager is destroyed: a flag whose package becomes durable later is not written any more.
+    private bool flagsShutDown;
     private FileStream? downloadedFlagFileStream;
     private BinaryWriter? downloadedFlagStreamWriter;
     private readonly object flagLocker = new();
@@ -229,9 +231,11 @@ public partial class PackageManager
             }
             flagsAwaitingDurability.Add(packageId);
         }
+        // The flag's write is pending until the continuation has run: a shut-down waits for it.
+        var writing = CacheWrites.Begin();
         durable.ContinueWith(static (task, state) =>
         {
-            var (manager, id) = ((PackageManager, int))state!;
+            var (manager, id, writing) = ((PackageManager, int, CacheWrites.Region))state!;
             try
             {
                 manager.OnFlagDurable(id, task.Exception?.InnerException);
@@ -241,7 +245,11 @@ public partial class PackageManager
                 // A pool thread: a throw here would end the process.
                 DiskErrors.Log(e);
             }
-        }, (this, packageId), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            finally
+            {
+                writing.End();
+            }
+        }, (this, packageId, writing), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void OnFlagDurable(int packageId, Exception? failure)
@@ -265,6 +273,9 @@ public partial class PackageManager
     {
         if (downloadedFlagFileStream == null)
         {
+            // After the manager is gone nothing more goes into the cache; the flag stays in memory.
+            if (flagsShutDown)
+                return;
             // Closed by a cache clear or a release: reopen, merging what the file holds, and write it whole.
             ReopenFlags();
             return;
@@ -304,6 +315,16 @@ public partial class PackageManager
     {
         lock (flagLocker)
             CloseDownloadedFlagStreamLocked();
+    }
+
+    /// <summary>Closes the flags file for good: the manager is being destroyed.</summary>
+    private void ShutDownFlags()
+    {
+        lock (flagLocker)
+        {
+            flagsShutDown = true;
+            CloseDownloadedFlagStreamLocked();
+        }
     }
 
     /// <summary>Whether the package id is recorded as downloaded.</summary>

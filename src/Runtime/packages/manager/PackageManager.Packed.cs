@@ -16,7 +16,7 @@ public partial class PackageManager
     public long MaxUnpackedLength = DefaultMaxUnpackedLength;
 
     /// <summary>Free bytes on the disk of a folder, or -1 when unknown.</summary>
-    internal Func<string, long> FreeSpaceOf = DiskFreeSpace;
+    internal Func<string, long> FreeSpaceOf = VAzir.IO.DiskSpace.FreeBytes;
 
     /// <summary>
     /// Checks a downloaded package and, when packed, unpacks it into its bundles; true when the package is ready
@@ -233,21 +233,6 @@ public partial class PackageManager
         long free = FreeSpaceOf(CacheDir);
         freeSpaceBound = free >= 0 && free < limit;
         return freeSpaceBound ? free : limit;
-    }
-
-    private static long DiskFreeSpace(string folder)
-    {
-        try
-        {
-            string? at = Path.GetFullPath(folder);
-            while (at != null && !Directory.Exists(at))
-                at = Path.GetDirectoryName(at);
-            return at == null ? -1 : new DriveInfo(at).AvailableFreeSpace;
-        }
-        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
-        {
-            return -1;
-        }
     }
 
     private static bool Promote(string file, string finalPath, out int errorCode, out string? error)

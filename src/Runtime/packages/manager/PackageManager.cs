@@ -216,6 +216,8 @@ public partial class PackageManager : MonoBehaviour
             initialized = false;
             Release();
         }
+        // Also when never initialised: a flag still waiting for durability must not reopen the file afterwards.
+        ShutDownFlags();
         if (ReferenceEquals(instance, this))
             instance = null;
     }

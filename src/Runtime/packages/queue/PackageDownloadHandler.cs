@@ -285,8 +285,10 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
         if (packageManager.SaveToLocalDisk && (pkg.Packed || packageManager.CRCValidate))
         {
             unpacking = true;
-            ThreadPool.QueueUserWorkItem(static state => state.handler.CheckOnPool(state.pkg, state.download),
-                (handler: this, pkg, download: handler), preferLocal: false);
+            // Counted from here: a shut-down in the next moment must wait for what the check writes.
+            var writing = CacheWrites.Begin();
+            ThreadPool.QueueUserWorkItem(static state => state.handler.CheckOnPool(state.pkg, state.download, state.writing),
+                (handler: this, pkg, download: handler, writing), preferLocal: false);
             return;
         }
         Finish(true, 0, string.Empty, (handler.Saver as DiskFileSaver)?.Durable);
@@ -373,7 +375,7 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
         NotifyStop();
     }
 
-    private void CheckOnPool(PackageInfo pkg, DownloadHandler download)
+    private void CheckOnPool(PackageInfo pkg, DownloadHandler download, CacheWrites.Region writing)
     {
         bool ok;
         int code;
@@ -381,8 +383,7 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
         Task? durable = null;
         try
         {
-            ok = packageManager.HandleSeparatPackage(pkg, (download.Saver as DiskFileSaver)?.Crc, out code, out message,
-                out durable);
+            ok = packageManager.HandleSeparatPackage(pkg, (download.Saver as DiskFileSaver)?.Crc, out code, out message, out durable);
         }
         catch (Exception e)
         {
@@ -391,6 +392,10 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
             ok = false;
             code = DownloadErrorCode.IOException;
             message = e.Message;
+        }
+        finally
+        {
+            writing.End();
         }
         unpacking = false;
         if (ok)

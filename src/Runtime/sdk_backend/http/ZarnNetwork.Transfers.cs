@@ -100,7 +100,7 @@ public sealed partial class ZarnNetwork
         Run(() => WebRequest.Get(path), text =>
         {
             string encoded = ZarnUtils.UrlEncode(text);
-            Log.i("get " + path + " content:" + encoded);
+            Log.i("get " + path + " content:" + ZarnLogMask.Text(encoded));
             Answer(onSuc, encoded);
         }, error =>
         {

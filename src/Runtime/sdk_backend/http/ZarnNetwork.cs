@@ -23,8 +23,17 @@ public sealed partial class ZarnNetwork : ZarnSingleUI<ZarnNetwork>
 
     public delegate void OnProgress(long curSize, long totalSize);
 
+    /// <summary>The default of <see cref="maxReplyBytes"/>: 16 MiB.</summary>
+    public const long DefaultMaxReplyBytes = 16L * 1024 * 1024;
+
     /// <summary>Seconds a GET or form POST may take.</summary>
     public int requestTimeout = 30;
+
+    /// <summary>
+    /// Most bytes a reply kept in memory may have (GET, form and JSON posts, uploads, local reads); a longer one
+    /// stops being read there and the request fails. 0 or less: as many as memory holds.
+    /// </summary>
+    public long maxReplyBytes = DefaultMaxReplyBytes;
 
     /// <summary>GET <paramref name="url"/>; with <paramref name="addCommon"/> the common parameters and the signature go into its query.</summary>
     public void DoGet(string url, OnSuc? onSuc, OnError? onError, bool showLoading, bool addCommon)
@@ -142,6 +151,8 @@ public sealed partial class ZarnNetwork : ZarnSingleUI<ZarnNetwork>
         try
         {
             request = build();
+            // Every reply of these requests is kept in memory: a server must not choose how much.
+            request.downloadHandler = new DownloadHandlerBuffer(maxReplyBytes);
         }
         catch (Exception e)
         {
@@ -175,7 +186,7 @@ public sealed partial class ZarnNetwork : ZarnSingleUI<ZarnNetwork>
         bool failed = request.result != WebRequest.Result.Success;
         try
         {
-            text = failed ? request.error ?? "Request failed" : request.downloadHandler?.text ?? string.Empty;
+            text = failed ? FailureText(request) : request.downloadHandler?.text ?? string.Empty;
             Log.i(failed ? text : ZarnLogMask.Text(text));
         }
         catch (Exception e)
@@ -189,6 +200,15 @@ public sealed partial class ZarnNetwork : ZarnSingleUI<ZarnNetwork>
             Answer(onError, text);
         else
             Answer(onSuc, text);
+    }
+
+    // The engine's text for a data-processing error only points at the handler; its reason (a reply past the limit) goes with it.
+    private static string FailureText(WebRequest request)
+    {
+        string text = request.error ?? "Request failed";
+        return request.result == WebRequest.Result.DataProcessingError && request.downloadHandler?.error is { Length: > 0 } why
+            ? text + ": " + why
+            : text;
     }
 
     private void RoutineFailed(Exception e, OnError? onError, bool hideLoading)

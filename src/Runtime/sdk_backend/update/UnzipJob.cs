@@ -7,9 +7,12 @@ namespace ZarnSpace;
 
 /// <summary>
 /// One unzip run of <see cref="ZarnZipHelper"/> on a pool thread: sums the stated sizes of every archive, then
-/// unpacks them in order next to themselves. It touches nothing but files; what the main thread must hear (progress
-/// by the helper's 0.01 rule, each finished archive, the end or the one failure) is queued in order for the helper's
-/// routine to raise. Ends quietly once cancelled.
+/// unpacks them in order next to themselves. Each entry is written beside its target and moved over it only once
+/// it is whole and its checksum holds, so a failed entry leaves an installed file as it was; an archive that states
+/// more than its budget (a fixed bound, lowered by the free space of its disk) is refused before anything of it is
+/// written. It touches nothing but files; what the main thread must hear (progress by the helper's 0.01 rule, each
+/// finished archive, the end or the one failure) is queued in order for the helper's routine to raise. Ends quietly
+/// once cancelled.
 /// </summary>
 internal sealed class UnzipJob
 {
@@ -19,6 +22,9 @@ internal sealed class UnzipJob
     internal const int ChunkBytes = 260001;
 
     internal const string EntryFailed = "解压文件出错！";
+
+    /// <summary>The suffix of an entry being written beside its target; one fixed name, so a run cut off leaves at most one such file per target.</summary>
+    internal const string PartSuffix = ".zarn-unzip";
 
     internal enum Kind
     {
@@ -34,16 +40,23 @@ internal sealed class UnzipJob
     private readonly List<string> paths;
     private readonly bool unzipToTopDir;
     private readonly IReadOnlyDictionary<string, string>? md5ByPath;
+    private readonly long maxArchiveBytes;
+    private readonly Func<string, long> freeSpaceOf;
     private readonly CancellationTokenSource cancel = new();
     private readonly ConcurrentQueue<Event> events = new();
     private volatile bool finished;
 
     /// <param name="md5ByPath">MD5s (lower-case hex) the archives at these full paths must have before they are unpacked.</param>
-    internal UnzipJob(List<string> paths, bool unzipToTopDir, IReadOnlyDictionary<string, string>? md5ByPath)
+    /// <param name="maxArchiveBytes">Most bytes one archive may unpack to; 0 or less leaves only the free space as the bound.</param>
+    /// <param name="freeSpaceOf">Free bytes on the disk of a folder, or -1 when unknown.</param>
+    internal UnzipJob(List<string> paths, bool unzipToTopDir, IReadOnlyDictionary<string, string>? md5ByPath, long maxArchiveBytes,
+        Func<string, long> freeSpaceOf)
     {
         this.paths = new List<string>(paths);
         this.unzipToTopDir = unzipToTopDir;
         this.md5ByPath = md5ByPath;
+        this.maxArchiveBytes = maxArchiveBytes;
+        this.freeSpaceOf = freeSpaceOf;
     }
 
     /// <summary>True once the worker has queued its last event (or has given up after a cancel).</summary>
@@ -86,7 +99,7 @@ internal sealed class UnzipJob
             current = path;
             using var archive = ZipFile.OpenRead(path);
             foreach (var entry in archive.Entries)
-                totalSize += entry.Length;
+                totalSize = Sum(totalSize, entry.Length);
         }
 
         var buffer = new byte[BufferSize];
@@ -106,6 +119,11 @@ internal sealed class UnzipJob
                 return;
             }
             using var archive = ZipFile.OpenRead(path);
+            if (Refusal(path, folder, archive) is { } refused)
+            {
+                events.Enqueue(new Event(Kind.Failed, 0, 0, refused, path));
+                return;
+            }
             var crc = new Crc32();
             int fileSize = 0;
             foreach (var entry in archive.Entries)
@@ -130,58 +148,112 @@ internal sealed class UnzipJob
                     Directory.CreateDirectory(target);
                     continue;
                 }
-                long written = 0;
-                bool tooLong = false;
-                crc.Reset();
-                using (var source = entry.Open())
-                using (var file = new FileStream(target, new FileStreamOptions
+                string part = target + PartSuffix;
+                try
                 {
-                    Mode = FileMode.Create,
-                    Access = FileAccess.Write,
-                    Share = FileShare.None,
-                    BufferSize = 0,
-                    PreallocationSize = entry.Length,
-                }))
-                {
-                    long stated = entry.Length;
-                    int n;
-                    // One byte past the stated size shows an entry that goes on beyond it: it is never written.
-                    while ((n = source.Read(buffer, 0, (int)Math.Min(buffer.Length, stated - written + 1))) > 0)
+                    long written = 0;
+                    bool tooLong = false;
+                    crc.Reset();
+                    using (var source = entry.Open())
+                    using (var file = new FileStream(part, new FileStreamOptions
                     {
-                        if (written + n > stated)
+                        Mode = FileMode.Create,
+                        Access = FileAccess.Write,
+                        Share = FileShare.None,
+                        BufferSize = 0,
+                        PreallocationSize = entry.Length,
+                    }))
+                    {
+                        // The archive's stated sizes fit its budget, so stopping each entry at its own stated size
+                        // also bounds what the archive really writes.
+                        long stated = entry.Length;
+                        int n;
+                        // One byte past the stated size shows an entry that goes on beyond it: it is never written.
+                        while ((n = source.Read(buffer, 0, (int)Math.Min(buffer.Length, stated - written + 1))) > 0)
                         {
-                            tooLong = true;
-                            break;
+                            if (written + n > stated)
+                            {
+                                tooLong = true;
+                                break;
+                            }
+                            file.Write(buffer, 0, n);
+                            crc.Append(buffer.AsSpan(0, n));
+                            written += n;
+                            fileSize += n;
+                            if (fileSize < ChunkBytes)
+                                continue;
+                            decomSize += fileSize;
+                            fileSize = 0;
+                            float fraction = (float)decomSize / totalSize;
+                            if (fraction - percent > 0.01f)
+                            {
+                                percent = fraction;
+                                events.Enqueue(new Event(Kind.Progress, decomSize, totalSize, string.Empty, path));
+                            }
+                            token.ThrowIfCancellationRequested();
                         }
-                        file.Write(buffer, 0, n);
-                        crc.Append(buffer.AsSpan(0, n));
-                        written += n;
-                        fileSize += n;
-                        if (fileSize < ChunkBytes)
-                            continue;
-                        decomSize += fileSize;
-                        fileSize = 0;
-                        float fraction = (float)decomSize / totalSize;
-                        if (fraction - percent > 0.01f)
-                        {
-                            percent = fraction;
-                            events.Enqueue(new Event(Kind.Progress, decomSize, totalSize, string.Empty, path));
-                        }
-                        token.ThrowIfCancellationRequested();
                     }
+                    // The reader stops at the stated size: only the checksum shows an entry that went on beyond it.
+                    if (tooLong || written != entry.Length || crc.GetCurrentHashAsUInt32() != entry.Crc32)
+                    {
+                        events.Enqueue(new Event(Kind.Failed, 0, 0, EntryFailed, path));
+                        return;
+                    }
+                    // One rename replaces the installed file: there is never a moment without a whole one.
+                    File.Move(part, target, overwrite: true);
                 }
-                // The reader stops at the stated size: only the checksum shows an entry that went on beyond it.
-                if (tooLong || written != entry.Length || crc.GetCurrentHashAsUInt32() != entry.Crc32)
+                finally
                 {
-                    TryDelete(target);
-                    events.Enqueue(new Event(Kind.Failed, 0, 0, EntryFailed, path));
-                    return;
+                    TryDelete(part);
                 }
             }
             events.Enqueue(new Event(Kind.ArchiveDone, 0, 0, path, path));
         }
         events.Enqueue(new Event(Kind.Completed, 0, 0, folder, string.Empty));
     }
+
+    /// <summary>
+    /// Why the archive may not be unpacked into <paramref name="folder"/>, or null. Its stated sizes may sum to no
+    /// more than the fixed bound; and at no entry may what it has added so far, plus the entry written beside its
+    /// target, pass the free space of the disk (files it replaces give their space back as it goes).
+    /// </summary>
+    private string? Refusal(string path, string folder, ZipArchive archive)
+    {
+        long bound = maxArchiveBytes > 0 ? maxArchiveBytes : long.MaxValue;
+        long free = freeSpaceOf(folder);
+        long stated = 0, grown = 0, peak = 0;
+        foreach (var entry in archive.Entries)
+        {
+            stated = Sum(stated, entry.Length);
+            long withEntry = Sum(grown, entry.Length);
+            peak = Math.Max(peak, withEntry);
+            grown = Math.Max(0, withEntry - Installed(folder, entry.FullName));
+        }
+        bool pastFree = free >= 0 && peak > free;
+        bool pastBound = stated > bound;
+        // When both are passed, the tighter one is named.
+        if (pastFree && (!pastBound || free < bound))
+            return string.Format(CultureInfo.InvariantCulture, "{0} needs {1} more bytes on its disk to unpack, which has {2} free", path, peak, free);
+        if (pastBound)
+            return string.Format(CultureInfo.InvariantCulture, "{0} unpacks to {1} bytes, more than the {2} bytes one archive may unpack to", path, stated, bound);
+        return null;
+    }
+
+    // The size of the file an entry would replace; 0 for none (or a name that is refused when its turn comes).
+    private static long Installed(string folder, string entryName)
+    {
+        try
+        {
+            var file = new FileInfo(PatchList.Inside(folder, entryName.Replace('\\', '/')));
+            return file.Exists ? file.Length : 0;
+        }
+        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return 0;
+        }
+    }
+
+    private static long Sum(long a, long b) => b > long.MaxValue - a ? long.MaxValue : a + b;
 
     // The archive's own folder, or with unzipToTopDir a folder named after the archive; absolute, ending with "/".
     private string ExtractionFolder(string path)

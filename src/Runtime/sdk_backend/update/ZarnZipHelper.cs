@@ -15,6 +15,19 @@ public sealed class ZarnZipHelper : ZarnSingleUI<ZarnZipHelper>
 {
     public const string DECOMPRESSED_FILES_TAG = "decompressed_files";
 
+    /// <summary>The default of <see cref="maxArchiveBytes"/>: 512 MiB.</summary>
+    public const long DefaultMaxArchiveBytes = 512L * 1024 * 1024;
+
+    /// <summary>
+    /// Most bytes the entries of one archive may state, all together; an archive that states more, or more than
+    /// the free space of its disk allows, fails before anything of it is written. 0 or less leaves only the free
+    /// space as the bound.
+    /// </summary>
+    public long maxArchiveBytes = DefaultMaxArchiveBytes;
+
+    /// <summary>Free bytes on the disk of a folder, or -1 when unknown.</summary>
+    internal Func<string, long> FreeSpaceOf = VAzir.IO.DiskSpace.FreeBytes;
+
     public delegate void OnIng(long decomSize, long totalSize);
 
     public delegate void OnCompleted(string path);
@@ -27,7 +40,7 @@ public sealed class ZarnZipHelper : ZarnSingleUI<ZarnZipHelper>
     /// Unpacks <paramref name="filePaths"/> in order, each into its own folder (with <paramref name="unzipToTopDir"/>
     /// into a folder named after it), and returns at once. Progress is reported when it has grown by more than 0.01;
     /// the end with the last archive's folder; the first failure with its message, after which nothing more is
-    /// unpacked. Any callback may be null.
+    /// unpacked. An entry that fails leaves the file it would have replaced as it was. Any callback may be null.
     /// </summary>
     public void UnZipFiles(List<string> filePaths, bool unzipToTopDir, OnIng? onIng, OnCompleted? onCompleted, OnException? onException) =>
         UnZipFiles(filePaths, unzipToTopDir, onIng, onCompleted, onException, null, null);
@@ -39,7 +52,7 @@ public sealed class ZarnZipHelper : ZarnSingleUI<ZarnZipHelper>
     internal void UnZipFiles(List<string> filePaths, bool unzipToTopDir, OnIng? onIng, OnCompleted? onCompleted, OnException? onException,
         IReadOnlyDictionary<string, string>? md5ByPath, Action<string>? onFailedArchive)
     {
-        var job = new UnzipJob(filePaths ?? new List<string>(), unzipToTopDir, md5ByPath);
+        var job = new UnzipJob(filePaths ?? new List<string>(), unzipToTopDir, md5ByPath, maxArchiveBytes, FreeSpaceOf);
         running.Add(job);
         StartCoroutine(Follow(job, onIng, onCompleted, onException, onFailedArchive));
         job.Start();

@@ -29,6 +29,35 @@ public sealed class DevServerTests : IDisposable
         catch (IOException) { }
     }
 
+    [NginxTheory]
+    [InlineData("a linked file")]
+    [InlineData("a linked folder")]
+    public async Task The_content_server_does_not_follow_a_link_placed_in_its_folder(string kind)
+    {
+        string served = Directory.CreateDirectory(Path.Combine(runFolder, "www")).FullName;
+        string outside = Directory.CreateDirectory(Path.Combine(runFolder, "outside")).FullName;
+        File.WriteAllText(Path.Combine(served, "plain.txt"), "served");
+        File.WriteAllText(Path.Combine(outside, "secret.txt"), "outside the served folder");
+        string path;
+        if (kind == "a linked file")
+        {
+            File.CreateSymbolicLink(Path.Combine(served, "link.txt"), Path.Combine(outside, "secret.txt"));
+            path = "link.txt";
+        }
+        else
+        {
+            Directory.CreateSymbolicLink(Path.Combine(served, "linked"), outside);
+            path = "linked/secret.txt";
+        }
+        using var nginx = DevNginx.Start(served, Path.Combine(runFolder, "run"));
+
+        Assert.Equal("served", await Http.GetStringAsync(nginx.RootUrl + "plain.txt"));
+        using var reply = await Http.GetAsync(nginx.RootUrl + path);
+
+        Assert.False(reply.IsSuccessStatusCode, kind + ": " + reply.StatusCode);
+        Assert.DoesNotContain("outside the served folder", await reply.Content.ReadAsStringAsync());
+    }
+
     [NginxFact]
     public async Task The_backend_answers_signed_init_and_extra_data_requests_that_lead_to_the_content_and_stopping_leaves_nothing()
     {

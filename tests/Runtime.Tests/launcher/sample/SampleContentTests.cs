@@ -4,6 +4,7 @@ using Engine;
 using RemotePackage;
 using SampleContent;
 using TestPeers;
+using RuntimeTests.Packages;
 using XOrinCore;
 
 namespace RuntimeTests.Launcher.Sample;
@@ -244,5 +245,71 @@ public class SampleContentTests
             if (Directory.Exists(folder))
                 Directory.Delete(folder, recursive: true);
         }
+    }
+
+    private const UnixFileMode UserFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode UserFolder = UserFile | UnixFileMode.UserExecute;
+    private const UnixFileMode Readable = UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+    private const UnixFileMode Enterable = UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+
+    public static TheoryData<string, UnixFileMode, UnixFileMode, bool> DevKeyModes => new()
+    {
+        { "0644 in a 0755 folder", UserFile | Readable, UserFolder | Enterable, true },
+        { "0600 in a 0755 folder", UserFile, UserFolder | Enterable, true },
+        { "0600 in a 0700 folder", UserFile, UserFolder, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DevKeyModes))]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void An_existing_development_key_open_to_others_is_tightened_with_one_warning(string why, UnixFileMode file, UnixFileMode folder, bool warned)
+    {
+        using var dir = new TempDir();
+        string path = Path.Combine(dir.Path, "keys", DevKeyPair.FileName);
+        string made = DevKeyPair.LoadOrCreate(path);
+        File.SetUnixFileMode(path, file);
+        File.SetUnixFileMode(Path.GetDirectoryName(path)!, folder);
+        var warnings = new StringWriter();
+
+        Assert.Equal(made, DevKeyPair.LoadOrCreate(path, warnings));
+        Assert.Equal(made, DevKeyPair.LoadOrCreate(path, warnings));
+
+        Assert.Equal(UserFile, File.GetUnixFileMode(path));
+        Assert.Equal(UserFolder, File.GetUnixFileMode(Path.GetDirectoryName(path)!));
+        var lines = warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == (warned ? 1 : 0), why + ": " + warnings);
+        Assert.All(lines, l => Assert.Contains("was open to other users", l));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_development_key_that_is_a_symbolic_link_is_refused()
+    {
+        using var dir = new TempDir();
+        string real = Path.Combine(dir.Path, "real.pem");
+        string made = DevKeyPair.LoadOrCreate(real);
+        string link = Path.Combine(dir.Path, "keys", DevKeyPair.FileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(link)!);
+        File.CreateSymbolicLink(link, real);
+
+        var refused = Assert.Throws<InvalidOperationException>(() => DevKeyPair.LoadOrCreate(link));
+
+        Assert.Contains("symbolic link", refused.Message);
+        Assert.Equal(made, File.ReadAllText(real));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_folders_made_for_a_development_key_are_private_whatever_the_umask()
+    {
+        using var dir = new TempDir();
+        string path = Path.Combine(dir.Path, "share", "GameClient", "dev-keys", DevKeyPair.FileName);
+
+        using (ProcessUmask.Set(0))
+            DevKeyPair.LoadOrCreate(path);
+
+        Assert.Equal(UserFile, File.GetUnixFileMode(path));
+        foreach (var folder in new[] { "share", "share/GameClient", "share/GameClient/dev-keys" })
+            Assert.Equal(UserFolder, File.GetUnixFileMode(Path.Combine(dir.Path, folder)));
     }
 }

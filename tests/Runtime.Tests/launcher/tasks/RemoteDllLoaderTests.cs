@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using BundleBuilder;
 using Engine;
 using TestPeers;
@@ -180,5 +181,102 @@ public class RemoteDllLoaderTests
         scope.AssertStopped();
         Assert.True(scope.Console.Contains("热更代码校验失败:'GameShared.dll' does not match its hash", LogType.Error));
         Assert.Equal(LoadDllLaunchTask.CheckFailedText, Assert.Single(scope.Dialogs).Text);
+    }
+
+    [Theory]
+    [InlineData(70_000)]
+    [InlineData(2_500_000)]
+    public void An_archive_of_very_many_entries_is_refused_from_its_directory_before_they_are_read(int entries)
+    {
+        using var engine = new HeadlessEngine();
+        using var server = FaultServer.Start();
+        using var console = new AllocationLog();
+        server.Serve("/code.zip", Reply.Content(EmptyEntries(entries)));
+        var loader = new RemoteDllLoader();
+        bool delivered = false;
+
+        loader.Initialize(server.Url("/code.zip"), _ => delivered = true);
+        Assert.True(engine.StepUntil(() => console.Has(RequestFailed), 120), "the archive was never refused");
+
+        Assert.False(delivered);
+        Assert.Contains($"the code archive holds {entries} entries, more than {RemoteDllLoader.DefaultMaxEntries}", console.Line(RequestFailed).Message);
+        long unpacking = console.Line(RequestFailed).Allocated - console.Line("请求代码资源成功").Allocated;
+        Assert.True(unpacking < 1 << 20, $"{unpacking} bytes allocated while the archive was looked at");
+    }
+
+    /// <summary>A stored zip of <paramref name="count"/> empty entries named "a", with the 64-bit end records its count needs.</summary>
+    private static byte[] EmptyEntries(int count)
+    {
+        const int Local = 31, Central = 47;
+        long centralStart = (long)Local * count;
+        long centralSize = (long)Central * count;
+        var zip = new byte[centralStart + centralSize + 56 + 20 + 22];
+        var span = zip.AsSpan();
+        for (int i = 0; i < count; i++)
+        {
+            var local = span.Slice(i * Local, Local);
+            BinaryPrimitives.WriteUInt32LittleEndian(local, 0x04034b50);
+            BinaryPrimitives.WriteUInt16LittleEndian(local[4..], 20);
+            BinaryPrimitives.WriteUInt16LittleEndian(local[26..], 1);
+            local[30] = (byte)'a';
+            var central = span.Slice((int)centralStart + i * Central, Central);
+            BinaryPrimitives.WriteUInt32LittleEndian(central, 0x02014b50);
+            BinaryPrimitives.WriteUInt16LittleEndian(central[4..], 45);
+            BinaryPrimitives.WriteUInt16LittleEndian(central[6..], 20);
+            BinaryPrimitives.WriteUInt16LittleEndian(central[28..], 1);
+            BinaryPrimitives.WriteUInt32LittleEndian(central[42..], (uint)(i * Local));
+            central[46] = (byte)'a';
+        }
+        long record = centralStart + centralSize;
+        var end64 = span.Slice((int)record, 56);
+        BinaryPrimitives.WriteUInt32LittleEndian(end64, 0x06064b50);
+        BinaryPrimitives.WriteUInt64LittleEndian(end64[4..], 44);
+        BinaryPrimitives.WriteUInt16LittleEndian(end64[12..], 45);
+        BinaryPrimitives.WriteUInt16LittleEndian(end64[14..], 45);
+        BinaryPrimitives.WriteUInt64LittleEndian(end64[24..], (ulong)count);
+        BinaryPrimitives.WriteUInt64LittleEndian(end64[32..], (ulong)count);
+        BinaryPrimitives.WriteUInt64LittleEndian(end64[40..], (ulong)centralSize);
+        BinaryPrimitives.WriteUInt64LittleEndian(end64[48..], (ulong)centralStart);
+        var locator = span.Slice((int)record + 56, 20);
+        BinaryPrimitives.WriteUInt32LittleEndian(locator, 0x07064b50);
+        BinaryPrimitives.WriteUInt64LittleEndian(locator[8..], (ulong)record);
+        BinaryPrimitives.WriteUInt32LittleEndian(locator[16..], 1);
+        var end = span.Slice((int)record + 76, 22);
+        BinaryPrimitives.WriteUInt32LittleEndian(end, 0x06054b50);
+        BinaryPrimitives.WriteUInt16LittleEndian(end[8..], ushort.MaxValue);
+        BinaryPrimitives.WriteUInt16LittleEndian(end[10..], ushort.MaxValue);
+        BinaryPrimitives.WriteUInt32LittleEndian(end[12..], uint.MaxValue);
+        BinaryPrimitives.WriteUInt32LittleEndian(end[16..], uint.MaxValue);
+        return zip;
+    }
+
+    /// <summary>Console lines with the bytes the main thread had allocated when each was written.</summary>
+    private sealed class AllocationLog : ILogSink, IDisposable
+    {
+        private readonly ILogSink previous;
+        private readonly List<(string Message, long Allocated)> lines = new();
+
+        public AllocationLog() => previous = Debug.SetSink(this);
+
+        public bool Has(string fragment)
+        {
+            lock (lines)
+                return lines.Exists(l => l.Message.Contains(fragment, StringComparison.Ordinal));
+        }
+
+        public (string Message, long Allocated) Line(string fragment)
+        {
+            lock (lines)
+                return lines.First(l => l.Message.Contains(fragment, StringComparison.Ordinal));
+        }
+
+        public void Write(LogType type, string message, string stackTrace)
+        {
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            lock (lines)
+                lines.Add((message, allocated));
+        }
+
+        public void Dispose() => Debug.SetSink(previous);
     }
 }

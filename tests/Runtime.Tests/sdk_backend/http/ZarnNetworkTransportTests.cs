@@ -194,4 +194,44 @@ public sealed class ZarnNetworkTransportTests : SdkCoreScope
         Network.DoGetLocalFileContent(Path.Combine(Engine.Root, "absent.txt"), Suc);
         Assert.Equal("suc:", Answer("the missing file"));
     }
+
+    public static TheoryData<string, Reply, bool> OversizeReplies => new()
+    {
+        { "an endless chunked reply to a GET", Reply.Generated(long.MaxValue).Chunked(), false },
+        { "an endless reply to a POST, ended by closing", Reply.Generated(long.MaxValue).UntilClose(), true },
+        { "a 100 MB reply to a GET", Reply.Generated(100_000_000), false },
+        { "a 100 MB chunked reply to a POST", Reply.Generated(100_000_000).Chunked(), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizeReplies))]
+    public void A_reply_past_the_limit_fails_once_having_kept_no_more_than_the_limit(string why, Reply reply, bool post)
+    {
+        server.Serve("/big", reply);
+        Assert.Equal(16L * 1024 * 1024, Network.maxReplyBytes);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
+
+        if (post)
+            Network.DoPost(server.Url("/big"), new Dictionary<string, object?> { ["a"] = 1 }, Suc, Err, true, true);
+        else
+            Network.DoGet(server.Url("/big"), Suc, Err, true, true);
+        string answer = Answer(why);
+
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        Assert.True(answer.StartsWith("err:", StringComparison.Ordinal) && answer.EndsWith("the 16777216 bytes it may have", StringComparison.Ordinal),
+            why + ": " + answer);
+        Assert.True(allocated < 96L * 1024 * 1024, $"{why}: {allocated} bytes allocated");
+        Assert.False(LoadingVisible);
+    }
+
+    [Fact]
+    public void A_reply_within_a_lowered_limit_still_arrives_whole()
+    {
+        server.Serve("/r", Reply.Text("{\"status\":1}"));
+        Network.maxReplyBytes = 12;
+
+        Network.DoGet(server.Url("/r"), Suc, Err, false, false);
+
+        Assert.Equal("suc:{\"status\":1}", Answer("the reply"));
+    }
 }

@@ -1,5 +1,7 @@
+using System.IO.Compression;
 using Engine;
 using RuntimeTests.Sdk;
+using TestPeers;
 using WebGLAdapter;
 using ZarnSpace;
 
@@ -153,5 +155,95 @@ public sealed class ZarnZipHelperTests : SdkScope
         Assert.Equal(["fail:" + path + " MD5不正确"], heard);
         Assert.Equal(path, failed);
         Assert.False(File.Exists(Folder + "a.txt"));
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> BrokenEntries() => new()
+    {
+        { "damaged data", zip => ZipFixture.WithDamagedData(zip, 1) },
+        { "more data than stated", zip => ZipFixture.WithStatedSize(zip, 1, 100) },
+        { "less data than stated", zip => ZipFixture.WithStatedSize(zip, 1, 6000) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenEntries))]
+    public void A_broken_entry_leaves_the_file_it_would_replace_as_it_was(string why, Func<byte[], byte[]> damage)
+    {
+        Directory.CreateDirectory(Folder + "sub");
+        File.WriteAllText(Folder + "sub/keep.txt", "installed");
+        var zip = ZipFixture.Build(CompressionLevel.NoCompression,
+            ("first.txt", ZipFixture.Text("first")), ("sub/keep.txt", ZipFixture.Text(new string('n', 5000))));
+        string path = Put("update.zip", damage(zip));
+
+        Unzip([path]);
+
+        Assert.Equal("fail:" + UnzipJob.EntryFailed, Assert.Single(heard));
+        Assert.Equal("installed", File.ReadAllText(Folder + "sub/keep.txt"));
+        Assert.Empty(Directory.GetFiles(Folder, "*" + UnzipJob.PartSuffix, SearchOption.AllDirectories));
+        Assert.Equal(string.Empty, MyPlayerPrefs.GetString(ZarnZipHelper.DECOMPRESSED_FILES_TAG));
+        Assert.True(heard.Count == 1, why);
+    }
+
+    public static TheoryData<string, long, long, bool, string?> Budgets() => new()
+    {
+        // bound, free space (-1: unknown), whether the archive's files are installed already, the refusal
+        { "past the fixed bound", 1 << 20, -1, false, "more than the 1048576 bytes one archive may unpack to" },
+        { "past the bound with nothing to tell the free space", 0, -1, false, null },
+        { "past the free space", ZarnZipHelper.DefaultMaxArchiveBytes, 1_000_000, false, "which has 1000000 free" },
+        { "within the free space once replaced files give theirs back", ZarnZipHelper.DefaultMaxArchiveBytes, 1_000_000, true, null },
+        { "past the bound even when replacing", 1 << 20, -1, true, "more than the 1048576 bytes one archive may unpack to" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Budgets))]
+    public void An_archive_that_states_more_than_its_budget_is_refused_before_anything_is_written(string why, long bound, long free,
+        bool installed, string? refusal)
+    {
+        if (installed)
+        {
+            File.WriteAllBytes(Folder + "a.bin", new byte[600_000]);
+            File.WriteAllBytes(Folder + "b.bin", new byte[600_000]);
+        }
+        string path = Put("big.zip", ZipFixture.Build(("a.bin", Enumerable.Repeat((byte)1, 600_000).ToArray()), ("b.bin", Enumerable.Repeat((byte)2, 600_000).ToArray())));
+        ZarnZipHelper.Instance!.maxArchiveBytes = bound;
+        ZarnZipHelper.Instance.FreeSpaceOf = _ => free;
+
+        Unzip([path]);
+
+        string answer = Assert.Single(heard);
+        if (refusal == null)
+        {
+            Assert.True(answer == "done:" + Folder, why + ": " + answer);
+            Assert.Equal(1, File.ReadAllBytes(Folder + "a.bin")[^1]);
+            return;
+        }
+        Assert.True(answer.StartsWith("fail:" + path, StringComparison.Ordinal) && answer.EndsWith(refusal, StringComparison.Ordinal), why + ": " + answer);
+        Assert.Equal(installed, File.Exists(Folder + "a.bin"));
+        if (installed)
+            Assert.Equal(0, File.ReadAllBytes(Folder + "a.bin")[^1]);
+        Assert.Empty(Directory.GetFiles(Folder, "*" + UnzipJob.PartSuffix));
+        Assert.Equal(string.Empty, MyPlayerPrefs.GetString(ZarnZipHelper.DECOMPRESSED_FILES_TAG));
+    }
+
+    private static readonly Lazy<byte[]> GibibyteOfZeros = new(() => ZipFixture.Zeros("zeros.bin", 1L << 30));
+
+    [SkippableTheory]
+    [InlineData(64L << 20, "free")]
+    [InlineData(3L << 30, "more than the 536870912 bytes one archive may unpack to")]
+    public void A_small_zip_of_a_gibibyte_is_refused_before_it_fills_its_disk(long diskBytes, string refusal)
+    {
+        using var disk = TmpfsDisk.TryMount(diskBytes, out string? why);
+        Skip.If(disk == null, why);
+        byte[] zip = GibibyteOfZeros.Value;
+        Assert.True(zip.Length < 2 << 20, $"the archive is {zip.Length} bytes");
+        string path = Path.Combine(disk!.Path, "zeros.zip");
+        File.WriteAllBytes(path, zip);
+        long used = disk.UsedBytes;
+
+        Unzip([path]);
+
+        string answer = Assert.Single(heard);
+        Assert.True(answer.StartsWith("fail:" + path, StringComparison.Ordinal) && answer.Contains(refusal, StringComparison.Ordinal), answer);
+        Assert.Equal(["zeros.zip"], Directory.GetFileSystemEntries(disk.Path).Select(Path.GetFileName));
+        Assert.True(disk.UsedBytes - used < 1 << 20, $"{disk.UsedBytes - used} bytes were written");
     }
 }

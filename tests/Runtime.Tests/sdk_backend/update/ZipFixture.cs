@@ -50,8 +50,45 @@ public static class ZipFixture
         return bytes;
     }
 
+    /// <summary>
+    /// <paramref name="zip"/> with one byte of entry <paramref name="index"/>'s data flipped: its checksum no longer
+    /// holds (stored entries read on to their stated size; a deflated one may also fail to inflate).
+    /// </summary>
+    public static byte[] WithDamagedData(byte[] zip, int index)
+    {
+        var bytes = (byte[])zip.Clone();
+        int local = LocalHeader(bytes, index);
+        bytes[local + 30 + Short(bytes, local + 26) + Short(bytes, local + 28)] ^= 0x5a;
+        return bytes;
+    }
+
+    /// <summary>One entry of <paramref name="length"/> zero bytes, deflated: about a thousandth of that on the wire.</summary>
+    public static byte[] Zeros(string name, long length)
+    {
+        using var memory = new MemoryStream();
+        using (var archive = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using var stream = archive.CreateEntry(name, CompressionLevel.Optimal).Open();
+            var zeros = new byte[1 << 20];
+            for (long at = 0; at < length; at += zeros.Length)
+                stream.Write(zeros, 0, (int)Math.Min(zeros.Length, length - at));
+        }
+        return memory.ToArray();
+    }
+
     /// <summary>The first <paramref name="length"/> bytes: an archive cut short in transit.</summary>
     public static byte[] Truncated(byte[] zip, int length) => zip[..length];
+
+    private static int LocalHeader(byte[] bytes, int index)
+    {
+        int end = bytes.Length - 22;
+        while (BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(end)) != EndOfCentralDirectory)
+            end--;
+        int central = (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(end + 16));
+        for (int i = 0; i < index; i++)
+            central += 46 + Short(bytes, central + 28) + Short(bytes, central + 30) + Short(bytes, central + 32);
+        return (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(central + 42));
+    }
 
     private static int Short(byte[] bytes, int at) => BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at));
 }
