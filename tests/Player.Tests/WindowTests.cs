@@ -81,6 +81,29 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(0, onPercentage);
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ClosingTheWindowEndsThePlayerAlsoWhenItIsMinimised(bool minimised)
+    {
+        SkipWithoutDisplay();
+        using var display = TestPeers.DisplayLock.Hold();
+        using var player = PlayerProcess.Start("--data", dir);
+        var window = TestPeers.X11Window.Find("GameClient", PlayerProcess.Patience);
+        Assert.True(window != null, "no window appeared:\n" + player.Output);
+        Assert.True(player.WaitForLine("未找到ZarnSDK的native代码"), "the boot did not start:\n" + player.Output);
+        if (minimised)
+        {
+            TestPeers.X11Window.SetMinimized(window, true);
+            Thread.Sleep(300);
+        }
+
+        TestPeers.X11Window.RequestClose(window);
+
+        // A minimised window still runs its frames, so the one request is enough; nothing restores it here.
+        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(10)), "the player is still running:\n" + player.Output);
+    }
+
     [SkippableFact]
     public void WithoutASoundDeviceThePlayerSaysSoInOneLine()
     {
