@@ -157,21 +157,21 @@ internal static class GUIFrame
         {
             var position = new Vector2(s.mousePosition.x, height - s.mousePosition.y);
             var movement = new Vector2(s.mouseDelta.x, -s.mouseDelta.y);
+            // The pointer drags when a button was held before this frame's presses and releases.
             int held = -1;
             for (int b = 0; b < InputSnapshot.MouseButtonCount && held < 0; b++)
             {
-                if ((s.GetMouseButton(b) && !s.GetMouseButtonDown(b)) || s.GetMouseButtonUp(b))
+                if (s.GetMouseButtonHeldBefore(b))
                     held = b;
             }
             if (movement.x != 0f || movement.y != 0f)
                 Add(held >= 0 ? EventType.MouseDrag : EventType.MouseMove, position, movement, Math.Max(0, held), 0, KeyCode.None, '\0', mods);
+            // Releases of buttons held before come first; a press and release both inside the frame (a tap) ends
+            // with its release after its press.
             for (int b = 0; b < InputSnapshot.MouseButtonCount; b++)
             {
-                if (!s.GetMouseButtonUp(b))
-                    continue;
-                Add(EventType.MouseUp, position, Vector2.zero, b, b == lastClickButton ? clickCount : 1, KeyCode.None, '\0', mods);
-                if (b == 1)
-                    Add(EventType.ContextClick, position, Vector2.zero, b, 1, KeyCode.None, '\0', mods);
+                if (s.GetMouseButtonUp(b) && s.GetMouseButtonHeldBefore(b))
+                    AddRelease(b, position, mods);
             }
             for (int b = 0; b < InputSnapshot.MouseButtonCount; b++)
             {
@@ -184,6 +184,11 @@ internal static class GUIFrame
                 lastClickTime = now;
                 lastClickPosition = position;
                 Add(EventType.MouseDown, position, Vector2.zero, b, clickCount, KeyCode.None, '\0', mods);
+            }
+            for (int b = 0; b < InputSnapshot.MouseButtonCount; b++)
+            {
+                if (s.GetMouseButtonUp(b) && !s.GetMouseButtonHeldBefore(b))
+                    AddRelease(b, position, mods);
             }
             var wheel = s.mouseScrollDelta;
             if (wheel.x != 0f || wheel.y != 0f)
@@ -220,6 +225,13 @@ internal static class GUIFrame
         }
         for (int i = 0; i < s.typedCount; i++)
             Add(EventType.KeyDown, Vector2.zero, Vector2.zero, 0, 0, KeyCode.None, s.GetTyped(i), mods);
+    }
+
+    private static void AddRelease(int button, Vector2 position, EventModifiers mods)
+    {
+        Add(EventType.MouseUp, position, Vector2.zero, button, button == lastClickButton ? clickCount : 1, KeyCode.None, '\0', mods);
+        if (button == 1)
+            Add(EventType.ContextClick, position, Vector2.zero, button, 1, KeyCode.None, '\0', mods);
     }
 
     private static void Add(EventType type, Vector2 position, Vector2 movement, int button, int clicks, KeyCode key, char c, EventModifiers mods)

@@ -131,15 +131,20 @@ public sealed class TkCamera : MonoBehaviour
     private void ProcessMouse(InputSnapshot input)
     {
         var position = input.mousePosition;
+        bool pressed = input.GetMouseButtonDown(0), held = input.GetMouseButton(0);
         if (!mouse.down)
             Hover(Raycast(position));
-        if (input.GetMouseButtonDown(0))
+        // Released and pressed again inside the frame: the old press ends before the new one begins.
+        if (mouse.down && input.GetMouseButtonUp(0) && (held || pressed))
+            Release(mouse, position);
+        if (pressed)
             Press(mouse, position);
         else if (mouse.down)
             Move(mouse, position, mouseDragThreshold);
         else
             mouse.position = position;
-        if (mouse.down && !input.GetMouseButton(0))
+        // Not held at the end of the frame: released, also when pressed inside this same frame (a tap).
+        if (mouse.down && !held)
             Release(mouse, position);
         float wheel = input.mouseScrollDelta.y;
         if (wheel != 0f && hoveredObject != null)
