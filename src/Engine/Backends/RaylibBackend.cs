@@ -129,6 +129,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         if (closed)
             return;
         closed = true;
+        input.Dispose();
         graphics.Dispose();
         Raylib.CloseWindow();
     }
