@@ -29,7 +29,10 @@ internal static class GUIFrame
     public static void Run(BehaviourList list, IGraphics graphics)
     {
         if (list.Count == 0)
+        {
+            GUIHitAreas.Clear();
             return;
+        }
         Collect(Input.snapshot, graphics.Height);
         GUIDrawing.surface = graphics;
         var screen = new Rect(0f, 0f, graphics.Width, graphics.Height);
@@ -55,6 +58,7 @@ internal static class GUIFrame
             }
             var pointer = Input.snapshot.mousePosition;
             RepaintEvent.Set(EventType.Repaint, new Vector2(pointer.x, graphics.Height - pointer.y), Vector2.zero, 0, 0, KeyCode.None, '\0', Modifiers(Input.snapshot));
+            GUIHitAreas.BeginRepaint(graphics.Height);
             for (int i = 0; i < list.Count; i++)
             {
                 var mb = list[i];
@@ -66,6 +70,7 @@ internal static class GUIFrame
                 RepaintEvent.type = EventType.Repaint;
                 RunPass(mb, RepaintEvent, screen);
             }
+            GUIHitAreas.EndRepaint();
         }
         finally
         {
@@ -105,6 +110,7 @@ internal static class GUIFrame
         GUIUtility.hotControl = 0;
         GUIUtility.keyboardControl = 0;
         Event.current = null;
+        GUIHitAreas.Clear();
     }
 
     /// <summary>Runs one behaviour's GUI code for one event, with the GUI's per-pass state set up and torn down around it.</summary>

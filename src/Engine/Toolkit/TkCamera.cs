@@ -94,9 +94,14 @@ public sealed class TkCamera : MonoBehaviour
     /// <summary>World space to screen pixels (origin bottom-left, y up).</summary>
     internal N.Matrix4x4 WorldToScreen => cachedCamera.WorldToScreenMatrix;
 
-    /// <summary>The top object under a screen point (pixels, y up) that takes hits, as the last frame drew it; or null.</summary>
+    /// <summary>
+    /// The top object under a screen point (pixels, y up) that takes hits, as the last frame drew it; or null, also
+    /// where the immediate-mode GUI, drawn over the widgets, covers the point.
+    /// </summary>
     public static GameObject? Raycast(Vector2 screenPosition)
     {
+        if (GUIHitAreas.Covers(screenPosition))
+            return null;
         var w = TkRenderer.Raycast(screenPosition);
         return w != null ? w.gameObject : null;
     }
