@@ -211,10 +211,9 @@ internal static class GUIFrame
                     nextRepeat = now + TextEditor.RepeatDelay;
                 }
             }
-            else if (s.GetKeyUp(key))
-            {
+            // After its press when both fell between two frames.
+            if (s.GetKeyUp(key))
                 Add(EventType.KeyUp, Vector2.zero, Vector2.zero, 0, 0, key, '\0', mods);
-            }
         }
         // A held key repeats, as the desktop's keyboard does.
         if (repeating != KeyCode.None)
