@@ -8,6 +8,7 @@ packages=(
   xvfb xauth                        # a virtual display for the window without a screen
   libgl1-mesa-dri libglx-mesa0      # software OpenGL for the window under Xvfb
   fontconfig fonts-wqy-microhei     # a CJK font: Chinese text in the window
+  libxi6                            # the pointer's raw events: presses and wheel notches between two frames
   nginx                             # content server for the local development server and tests
 )
 if [ "$purpose" = test ]; then

@@ -65,6 +65,15 @@ public sealed class PlayerProcess : IDisposable
         return process.ExitCode;
     }
 
+    /// <summary>Waits up to <paramref name="patience"/> for the process to end by itself; whether it did.</summary>
+    public bool WaitForExit(TimeSpan patience)
+    {
+        if (!process.WaitForExit(patience))
+            return false;
+        process.WaitForExit();
+        return true;
+    }
+
     /// <summary>Ends the process at once, as kill -9 does, and waits until it is gone.</summary>
     public void Kill()
     {

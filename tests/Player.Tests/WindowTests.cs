@@ -49,6 +49,62 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void TheSdkToastOnTheLoadingViewLeavesThePercentageReadable()
+    {
+        SkipWithoutDisplay();
+        using var backend = TestPeers.FaultServer.Start();
+        backend.Serve(InitPath, TestPeers.Reply.Hang());
+        string settings = Path.Combine(dir, "dev-settings.json");
+        File.WriteAllText(settings, "{\"sdk\": {\"domain\": \"" + backend.Url("").TrimEnd('/') + "\"}}");
+        var shot = Path.Combine(dir, "toast.png");
+        // The desktop has no native SDK: the default channel is chosen and the toast says so for three seconds.
+        RunPlayer("--until", "未找到ZarnSDK的native代码", "--after", "3", "--screenshot", shot, "--data", dir, "--dev-settings", settings);
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        // The toast's panel: black at three quarters over the background, darker than anything the loading view draws.
+        static bool Toast(byte r, byte g, byte b) => r < 22 && g < 28 && b < 40;
+        int toast = 0, onPercentage = 0;
+        for (int y = 0; y < image.Height; y++)
+        {
+            for (int x = 0; x < image.Width; x++)
+            {
+                int i = (y * image.Width + x) * 3;
+                if (!Toast(image.Data[i], image.Data[i + 1], image.Data[i + 2]))
+                    continue;
+                toast++;
+                // The percentage's line: 165 pixels below the middle of the 720-pixel loading view.
+                if (y is >= 505 and < 545 && x is >= 540 and < 740)
+                    onPercentage++;
+            }
+        }
+        Assert.True(toast > 640 * 80 * 8 / 10, $"only {toast} pixels of the toast's panel");
+        Assert.Equal(0, onPercentage);
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ClosingTheWindowEndsThePlayerAlsoWhenItIsMinimised(bool minimised)
+    {
+        SkipWithoutDisplay();
+        using var display = TestPeers.DisplayLock.Hold();
+        using var player = PlayerProcess.Start("--data", dir);
+        var window = TestPeers.X11Window.Find("GameClient", PlayerProcess.Patience);
+        Assert.True(window != null, "no window appeared:\n" + player.Output);
+        Assert.True(player.WaitForLine("未找到ZarnSDK的native代码"), "the boot did not start:\n" + player.Output);
+        if (minimised)
+        {
+            TestPeers.X11Window.SetMinimized(window, true);
+            Thread.Sleep(300);
+        }
+
+        TestPeers.X11Window.RequestClose(window);
+
+        // A minimised window still runs its frames, so the one request is enough; nothing restores it here.
+        Assert.True(player.WaitForExit(TimeSpan.FromSeconds(10)), "the player is still running:\n" + player.Output);
+    }
+
+    [SkippableFact]
     public void WithoutASoundDeviceThePlayerSaysSoInOneLine()
     {
         SkipWithoutDisplay();

@@ -4,7 +4,8 @@ namespace TestPeers;
 
 /// <summary>
 /// Headless input a test scripts: what it holds (mouse buttons, keys, fingers) stays held until released; a move of
-/// the mouse or a finger stays where it was put; wheel turns and typed text reach the next frame only.
+/// the mouse or a finger stays where it was put; wheel turns, typed text and taps (a press and its release between
+/// two frames) reach the next frame only.
 /// Positions are screen pixels, origin bottom-left, y up, as the engine's input has them.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
@@ -13,6 +14,8 @@ public sealed class ScriptedInput : IInputSource
     private readonly HashSet<KeyCode> keys = new();
     private readonly List<(int Id, Vector2 Position, TouchType Type)> fingers = new();
     private readonly List<char> typed = new();
+    private readonly List<int> taps = new();
+    private readonly List<KeyCode> keyTaps = new();
     private Vector2 scroll;
 
     public Vector2 MousePosition { get; private set; }
@@ -34,6 +37,20 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput Release(int button = 0)
     {
         buttons[button] = false;
+        return this;
+    }
+
+    /// <summary>Presses and releases <paramref name="button"/> before the next frame: it is not held in that frame.</summary>
+    public ScriptedInput Tap(int button = 0)
+    {
+        taps.Add(button);
+        return this;
+    }
+
+    /// <summary>Presses and releases a key before the next frame.</summary>
+    public ScriptedInput TapKey(KeyCode key)
+    {
+        keyTaps.Add(key);
         return this;
     }
 
@@ -97,6 +114,12 @@ public sealed class ScriptedInput : IInputSource
         snapshot.SetMousePosition(MousePosition);
         for (int b = 0; b < buttons.Length; b++)
             snapshot.SetMouseButton(b, buttons[b]);
+        foreach (var b in taps)
+            snapshot.AddMouseButtonEdges(b, true, true);
+        taps.Clear();
+        foreach (var k in keyTaps)
+            snapshot.AddKeyPress(k);
+        keyTaps.Clear();
         foreach (var k in keys)
             snapshot.SetKey(k, true);
         foreach (var (id, position, type) in fingers)

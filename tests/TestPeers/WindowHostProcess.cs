@@ -180,9 +180,15 @@ public sealed class WindowHostProcess : IDisposable
     /// <summary>Turns the wheel one notch where the pointer is: down (towards the user) or up.</summary>
     public void Wheel(bool down) => XDoTool("click", down ? "5" : "4");
 
+    /// <summary>Turns the wheel <paramref name="notches"/> notches as fast as xdotool can, many of them inside one frame.</summary>
+    public void Wheel(bool down, int notches) => XDoTool("click", "--repeat", notches.ToString(), "--delay", "1", down ? "5" : "4");
+
+    /// <summary>A press and its release sent together, as a touchpad's tap does: both usually reach the window inside one frame.</summary>
+    public void Tap(int button = 1) => XDoTool("click", button.ToString());
+
     /// <summary>
-    /// Presses and holds for <paramref name="holdMs"/> before releasing: the window samples buttons once a frame, so a
-    /// press and release within one frame would be lost.
+    /// Presses and holds for <paramref name="holdMs"/> and a few frames before releasing, so the window sees the
+    /// button held (pressed looks, drags that need a held button); <see cref="Tap"/> is the quick click.
     /// </summary>
     public void Click(int x, int y, int holdMs = 100)
     {

@@ -4,8 +4,8 @@ using XOrinCore;
 namespace WindowHost;
 
 /// <summary>
-/// Prints the clicks of every button, the changes of every toggle and input field ("input NAME TEXT") and the data of
-/// every clicked link of the kit's text ("link DATA") in the scene.
+/// Prints the clicks of every button of the retained UI and the toolkit ("click NAME"), the changes of every toggle
+/// and input field ("input NAME TEXT") and the data of every clicked link of the kit's text ("link DATA") in the scene.
 /// </summary>
 public sealed class WidgetEventLog : MonoBehaviour
 {
@@ -15,6 +15,11 @@ public sealed class WidgetEventLog : MonoBehaviour
         {
             var name = button.name;
             button.onClick.AddListener(() => Program.Say("click " + name));
+        }
+        foreach (var button in FindObjectsOfType<TkButton>(true))
+        {
+            var name = button.name;
+            button.onClick.Add(() => Program.Say("click " + name));
         }
         foreach (var toggle in FindObjectsOfType<Toggle>(true))
         {

@@ -23,7 +23,9 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
     public RaylibBackend(int width, int height, string title)
     {
         Raylib.SetTraceLogLevel(TraceLevel);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Minimised, raylib would otherwise sit waiting for window events inside its frame end and handle none of
+        // them, a close from the task bar included, until the window is shown again.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be created (is a display available?).");
@@ -45,8 +47,9 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
 
     public void PollEvents()
     {
-        // Events are pumped by the previous frame's end of drawing; read their results.
-        CloseRequested = Raylib.WindowShouldClose();
+        // Events are pumped by the previous frame's end of drawing; read their results. Raylib reports a close for
+        // one pump only: once seen it stays.
+        CloseRequested |= Raylib.WindowShouldClose();
         IsFocused = Raylib.IsWindowFocused();
     }
 
@@ -126,6 +129,7 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         if (closed)
             return;
         closed = true;
+        input.Dispose();
         graphics.Dispose();
         Raylib.CloseWindow();
     }

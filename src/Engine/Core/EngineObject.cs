@@ -201,14 +201,11 @@ internal static class Cloning
         var t = copy.transform;
         if (parent != null)
         {
-            var pos = original.transform.position;
-            var rot = original.transform.rotation;
+            // The copy holds the template's local values; only a world-space copy is moved to where the template is.
+            var from = original.transform;
             t.SetParentInternal(parent);
             if (worldPositionStays)
-            {
-                t.position = pos;
-                t.rotation = rot;
-            }
+                t.PlaceInWorld(from.position, from.rotation, from.lossyScale);
         }
         else
         {

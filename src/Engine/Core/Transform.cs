@@ -192,22 +192,26 @@ public class Transform : Component, IEnumerable<Transform>
         bool wasActive = gameObject.activeInHierarchy;
         SetParentInternal(newParent, notify: false);
         if (worldPositionStays)
-        {
-            position = pos;
-            rotation = rot;
-            if (newParent != null)
-            {
-                var ps = newParent.lossyScale;
-                SetLocalScale(new Vector3(Div(scale.x, ps.x), Div(scale.y, ps.y), Div(scale.z, ps.z)));
-            }
-            else
-            {
-                SetLocalScale(scale);
-            }
-        }
+            PlaceInWorld(pos, rot, scale);
         bool nowActive = gameObject.activeInHierarchy;
         if (wasActive != nowActive)
             World.OnActiveChanged(gameObject, nowActive);
+    }
+
+    /// <summary>Sets the local values that put this object at a world position, rotation and scale under its parent.</summary>
+    internal void PlaceInWorld(Vector3 worldPosition, Quaternion worldRotation, Vector3 worldScale)
+    {
+        position = worldPosition;
+        rotation = worldRotation;
+        if (parentInternal != null)
+        {
+            var ps = parentInternal.lossyScale;
+            SetLocalScale(new Vector3(Div(worldScale.x, ps.x), Div(worldScale.y, ps.y), Div(worldScale.z, ps.z)));
+        }
+        else
+        {
+            SetLocalScale(worldScale);
+        }
     }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;

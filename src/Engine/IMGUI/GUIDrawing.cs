@@ -67,6 +67,8 @@ internal static class GUIDrawing
     {
         if (!CanDraw || rect.width <= 0f || rect.height <= 0f)
             return;
+        if (color.a > 0f)
+            GUIHitAreas.Add(rect);
         Ensure(4, 6);
         int n = 0, m = 0;
         AddQuad(ref n, ref m, rect, uv, color);
@@ -84,6 +86,8 @@ internal static class GUIDrawing
         float tw = texture.width, th = texture.height;
         if (tw <= 0f || th <= 0f)
             return;
+        if (color.a > 0f)
+            GUIHitAreas.Add(rect);
         float left = MathF.Min(border.left, rect.width), right = MathF.Min(border.right, MathF.Max(0f, rect.width - left));
         float top = MathF.Min(border.top, rect.height), bottom = MathF.Min(border.bottom, MathF.Max(0f, rect.height - top));
         Span<float> xs = stackalloc float[] { rect.xMin, rect.xMin + left, rect.xMax - right, rect.xMax };

@@ -29,7 +29,10 @@ internal static class GUIFrame
     public static void Run(BehaviourList list, IGraphics graphics)
     {
         if (list.Count == 0)
+        {
+            GUIHitAreas.Clear();
             return;
+        }
         Collect(Input.snapshot, graphics.Height);
         GUIDrawing.surface = graphics;
         var screen = new Rect(0f, 0f, graphics.Width, graphics.Height);
@@ -55,6 +58,7 @@ internal static class GUIFrame
             }
             var pointer = Input.snapshot.mousePosition;
             RepaintEvent.Set(EventType.Repaint, new Vector2(pointer.x, graphics.Height - pointer.y), Vector2.zero, 0, 0, KeyCode.None, '\0', Modifiers(Input.snapshot));
+            GUIHitAreas.BeginRepaint(graphics.Height);
             for (int i = 0; i < list.Count; i++)
             {
                 var mb = list[i];
@@ -66,6 +70,7 @@ internal static class GUIFrame
                 RepaintEvent.type = EventType.Repaint;
                 RunPass(mb, RepaintEvent, screen);
             }
+            GUIHitAreas.EndRepaint();
         }
         finally
         {
@@ -105,6 +110,7 @@ internal static class GUIFrame
         GUIUtility.hotControl = 0;
         GUIUtility.keyboardControl = 0;
         Event.current = null;
+        GUIHitAreas.Clear();
     }
 
     /// <summary>Runs one behaviour's GUI code for one event, with the GUI's per-pass state set up and torn down around it.</summary>
@@ -157,21 +163,21 @@ internal static class GUIFrame
         {
             var position = new Vector2(s.mousePosition.x, height - s.mousePosition.y);
             var movement = new Vector2(s.mouseDelta.x, -s.mouseDelta.y);
+            // The pointer drags when a button was held before this frame's presses and releases.
             int held = -1;
             for (int b = 0; b < InputSnapshot.MouseButtonCount && held < 0; b++)
             {
-                if ((s.GetMouseButton(b) && !s.GetMouseButtonDown(b)) || s.GetMouseButtonUp(b))
+                if (s.GetMouseButtonHeldBefore(b))
                     held = b;
             }
             if (movement.x != 0f || movement.y != 0f)
                 Add(held >= 0 ? EventType.MouseDrag : EventType.MouseMove, position, movement, Math.Max(0, held), 0, KeyCode.None, '\0', mods);
+            // Releases of buttons held before come first; a press and release both inside the frame (a tap) ends
+            // with its release after its press.
             for (int b = 0; b < InputSnapshot.MouseButtonCount; b++)
             {
-                if (!s.GetMouseButtonUp(b))
-                    continue;
-                Add(EventType.MouseUp, position, Vector2.zero, b, b == lastClickButton ? clickCount : 1, KeyCode.None, '\0', mods);
-                if (b == 1)
-                    Add(EventType.ContextClick, position, Vector2.zero, b, 1, KeyCode.None, '\0', mods);
+                if (s.GetMouseButtonUp(b) && s.GetMouseButtonHeldBefore(b))
+                    AddRelease(b, position, mods);
             }
             for (int b = 0; b < InputSnapshot.MouseButtonCount; b++)
             {
@@ -184,6 +190,11 @@ internal static class GUIFrame
                 lastClickTime = now;
                 lastClickPosition = position;
                 Add(EventType.MouseDown, position, Vector2.zero, b, clickCount, KeyCode.None, '\0', mods);
+            }
+            for (int b = 0; b < InputSnapshot.MouseButtonCount; b++)
+            {
+                if (s.GetMouseButtonUp(b) && !s.GetMouseButtonHeldBefore(b))
+                    AddRelease(b, position, mods);
             }
             var wheel = s.mouseScrollDelta;
             if (wheel.x != 0f || wheel.y != 0f)
@@ -200,10 +211,9 @@ internal static class GUIFrame
                     nextRepeat = now + TextEditor.RepeatDelay;
                 }
             }
-            else if (s.GetKeyUp(key))
-            {
+            // After its press when both fell between two frames.
+            if (s.GetKeyUp(key))
                 Add(EventType.KeyUp, Vector2.zero, Vector2.zero, 0, 0, key, '\0', mods);
-            }
         }
         // A held key repeats, as the desktop's keyboard does.
         if (repeating != KeyCode.None)
@@ -220,6 +230,13 @@ internal static class GUIFrame
         }
         for (int i = 0; i < s.typedCount; i++)
             Add(EventType.KeyDown, Vector2.zero, Vector2.zero, 0, 0, KeyCode.None, s.GetTyped(i), mods);
+    }
+
+    private static void AddRelease(int button, Vector2 position, EventModifiers mods)
+    {
+        Add(EventType.MouseUp, position, Vector2.zero, button, button == lastClickButton ? clickCount : 1, KeyCode.None, '\0', mods);
+        if (button == 1)
+            Add(EventType.ContextClick, position, Vector2.zero, button, 1, KeyCode.None, '\0', mods);
     }
 
     private static void Add(EventType type, Vector2 position, Vector2 movement, int button, int clicks, KeyCode key, char c, EventModifiers mods)

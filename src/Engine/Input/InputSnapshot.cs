@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>
 /// The input of one frame, read once at its start; every layer of the engine reads this one snapshot.
 /// The input source writes the held state and the events since the last frame into it (the Set and Add methods);
-/// presses, releases and touch phases come from comparing with the frame before.
+/// presses, releases and touch phases come from comparing with the frame before, and a source that saw a button go
+/// down and up again between two frames reports those edges too, so a quick tap still presses and releases.
 /// Screen positions are pixels with the origin at the bottom-left corner and y growing upwards.
 /// </summary>
 public sealed class InputSnapshot
@@ -13,6 +14,13 @@ public sealed class InputSnapshot
 
     private readonly bool[] buttons = new bool[MouseButtonCount];
     private readonly bool[] previousButtons = new bool[MouseButtonCount];
+    // Edges of this frame, and those written for the next one (by the source while it reads, or between frames).
+    private readonly bool[] pressedEdges = new bool[MouseButtonCount];
+    private readonly bool[] releasedEdges = new bool[MouseButtonCount];
+    private readonly ulong[] pressedKeys = new ulong[KeyWords];
+    private readonly bool[] nextPressedEdges = new bool[MouseButtonCount];
+    private readonly bool[] nextReleasedEdges = new bool[MouseButtonCount];
+    private readonly ulong[] nextPressedKeys = new ulong[KeyWords];
     private readonly ulong[] keys = new ulong[KeyWords];
     private readonly ulong[] previousKeys = new ulong[KeyWords];
     private readonly List<char> typed = new();
@@ -40,15 +48,24 @@ public sealed class InputSnapshot
 
     public bool GetMouseButton(int button) => (uint)button < MouseButtonCount && buttons[button];
 
-    public bool GetMouseButtonDown(int button) => (uint)button < MouseButtonCount && buttons[button] && !previousButtons[button];
+    /// <summary>Whether the button went down since the last frame (it may be up again: a tap inside one frame).</summary>
+    public bool GetMouseButtonDown(int button) =>
+        (uint)button < MouseButtonCount && (pressedEdges[button] || (buttons[button] && !previousButtons[button]));
 
-    public bool GetMouseButtonUp(int button) => (uint)button < MouseButtonCount && !buttons[button] && previousButtons[button];
+    /// <summary>Whether the button came up since the last frame (it may be down again: released and pressed inside one frame).</summary>
+    public bool GetMouseButtonUp(int button) =>
+        (uint)button < MouseButtonCount && (releasedEdges[button] || (!buttons[button] && previousButtons[button]));
+
+    /// <summary>Whether the button was held at the last frame, before this frame's presses and releases.</summary>
+    public bool GetMouseButtonHeldBefore(int button) => (uint)button < MouseButtonCount && previousButtons[button];
 
     public bool GetKey(KeyCode key) => MouseButtonOf(key) is int b ? GetMouseButton(b) : Bit(keys, key);
 
-    public bool GetKeyDown(KeyCode key) => MouseButtonOf(key) is int b ? GetMouseButtonDown(b) : Bit(keys, key) && !Bit(previousKeys, key);
+    public bool GetKeyDown(KeyCode key) =>
+        MouseButtonOf(key) is int b ? GetMouseButtonDown(b) : Bit(pressedKeys, key) || (Bit(keys, key) && !Bit(previousKeys, key));
 
-    public bool GetKeyUp(KeyCode key) => MouseButtonOf(key) is int b ? GetMouseButtonUp(b) : !Bit(keys, key) && Bit(previousKeys, key);
+    public bool GetKeyUp(KeyCode key) =>
+        MouseButtonOf(key) is int b ? GetMouseButtonUp(b) : (!Bit(keys, key) && (Bit(previousKeys, key) || Bit(pressedKeys, key)));
 
     /// <summary>Whether any key or mouse button is held.</summary>
     public bool anyKey
@@ -76,7 +93,7 @@ public sealed class InputSnapshot
         {
             for (int i = 0; i < KeyWords; i++)
             {
-                if ((keys[i] & ~previousKeys[i]) != 0)
+                if (((keys[i] & ~previousKeys[i]) | pressedKeys[i]) != 0)
                     return true;
             }
             for (int b = 0; b < MouseButtonCount; b++)
@@ -125,6 +142,18 @@ public sealed class InputSnapshot
             buttons[button] = held;
     }
 
+    /// <summary>
+    /// The button went down (<paramref name="pressed"/>) and/or up (<paramref name="released"/>) since the last frame,
+    /// whatever it is held now: for a source that sees a press and its release fall between two frames.
+    /// </summary>
+    public void AddMouseButtonEdges(int button, bool pressed, bool released)
+    {
+        if ((uint)button >= MouseButtonCount)
+            return;
+        nextPressedEdges[button] |= pressed;
+        nextReleasedEdges[button] |= released;
+    }
+
     public void AddScroll(Vector2 delta) => mouseScrollDelta += delta;
 
     public void SetKey(KeyCode key, bool held)
@@ -141,6 +170,19 @@ public sealed class InputSnapshot
             keys[k >> 6] |= 1UL << (k & 63);
         else
             keys[k >> 6] &= ~(1UL << (k & 63));
+    }
+
+    /// <summary>The key went down since the last frame, held now or not (pressed and released between two frames).</summary>
+    public void AddKeyPress(KeyCode key)
+    {
+        if (MouseButtonOf(key) is int b)
+        {
+            AddMouseButtonEdges(b, true, false);
+            return;
+        }
+        int k = (int)key;
+        if ((uint)k < KeyWords * 64)
+            nextPressedKeys[k >> 6] |= 1UL << (k & 63);
     }
 
     public void AddTyped(char c)
@@ -184,6 +226,7 @@ public sealed class InputSnapshot
             ClearHeld();
             source.Read(this);
         }
+        TakeEdges();
         mouseDelta = hadMousePosition ? mousePosition - previousMousePosition : Vector2.zero;
         hadMousePosition = true;
         DeriveTouches(deltaTime);
@@ -193,6 +236,12 @@ public sealed class InputSnapshot
     public void Reset()
     {
         ClearHeld();
+        Array.Clear(pressedEdges);
+        Array.Clear(releasedEdges);
+        Array.Clear(pressedKeys);
+        Array.Clear(nextPressedEdges);
+        Array.Clear(nextReleasedEdges);
+        Array.Clear(nextPressedKeys);
         Array.Clear(previousButtons);
         Array.Clear(previousKeys);
         contacts.Clear();
@@ -209,6 +258,16 @@ public sealed class InputSnapshot
     {
         Array.Clear(buttons);
         Array.Clear(keys);
+    }
+
+    private void TakeEdges()
+    {
+        Array.Copy(nextPressedEdges, pressedEdges, MouseButtonCount);
+        Array.Copy(nextReleasedEdges, releasedEdges, MouseButtonCount);
+        Array.Copy(nextPressedKeys, pressedKeys, KeyWords);
+        Array.Clear(nextPressedEdges);
+        Array.Clear(nextReleasedEdges);
+        Array.Clear(nextPressedKeys);
     }
 
     // Fingers keep their place in the list while they stay down (the first finger stays first until it lifts,

@@ -3,29 +3,60 @@ using Raylib_cs;
 namespace Engine;
 
 /// <summary>
-/// The window's input, sampled once a frame from raylib. The left mouse button also reports finger 0, so the
-/// desktop drives touch code the way a phone's single finger would.
+/// The window's input, sampled once a frame from raylib. Raylib keeps only the state after its last event pump:
+/// presses and releases between two frames come from the display server's own event stream where there is one
+/// (<see cref="X11PointerStream"/>), wheel notches likewise, and keys pressed and released between two frames from
+/// raylib's queue of key presses. The left mouse button also reports finger 0, so the desktop drives touch code the
+/// way a phone's single finger would; a tap inside one frame puts the finger down for that frame.
 /// </summary>
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
     private static readonly (KeyCode Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+    private static readonly Dictionary<int, KeyCode> KeysByRaylib = ByRaylib(Keys);
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    private readonly PointerEdgeMerger merger = new();
+    private X11PointerStream? stream;
+    private bool streamOpened;
 
     public void Read(InputSnapshot snapshot)
     {
+        // Opened with the first frame: the window exists by then.
+        if (!streamOpened)
+        {
+            streamOpened = true;
+            stream = X11PointerStream.TryOpen();
+        }
+        stream?.Drain(Raylib.IsCursorOnScreen());
         var p = Raylib.GetMousePosition();
         var position = new Vector2(p.X, Raylib.GetScreenHeight() - p.Y);
         snapshot.SetMousePosition(position);
-        snapshot.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        snapshot.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        snapshot.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        bool tapped = false;
+        for (int b = 0; b < Buttons.Length; b++)
+        {
+            bool held = Raylib.IsMouseButtonDown(Buttons[b]);
+            snapshot.SetMouseButton(b, held);
+            if (stream != null && merger.LostClick(b, held, Raylib.IsMouseButtonPressed(Buttons[b]), stream.Presses[b], stream.Held(b)))
+            {
+                snapshot.AddMouseButtonEdges(b, true, true);
+                tapped |= b == 0;
+            }
+        }
         var wheel = Raylib.GetMouseWheelMoveV();
-        snapshot.AddScroll(new Vector2(wheel.X, wheel.Y));
-        if (snapshot.GetMouseButton(0))
+        var library = new Vector2(wheel.X, wheel.Y);
+        snapshot.AddScroll(stream != null ? merger.Wheel(library, stream.Wheel, stream.SawWheel) : library);
+        if (snapshot.GetMouseButton(0) || tapped)
             snapshot.SetTouch(0, position);
         foreach (var (key, raylib) in Keys)
         {
             if (Raylib.IsKeyDown(raylib))
                 snapshot.SetKey(key, true);
+        }
+        // Raylib queues each key press: one released again before this frame still went down.
+        for (int k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
+        {
+            if (KeysByRaylib.TryGetValue(k, out var key))
+                snapshot.AddKeyPress(key);
         }
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
         {
@@ -40,6 +71,20 @@ internal sealed class RaylibInput : IInputSource
                 snapshot.AddTyped((char)(0xDC00 + (v & 0x3FF)));
             }
         }
+    }
+
+    public void Dispose()
+    {
+        stream?.Dispose();
+        stream = null;
+    }
+
+    private static Dictionary<int, KeyCode> ByRaylib((KeyCode Key, KeyboardKey Raylib)[] keys)
+    {
+        var map = new Dictionary<int, KeyCode>();
+        foreach (var (key, raylib) in keys)
+            map.TryAdd((int)raylib, key);
+        return map;
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeys()

@@ -94,9 +94,14 @@ public sealed class TkCamera : MonoBehaviour
     /// <summary>World space to screen pixels (origin bottom-left, y up).</summary>
     internal N.Matrix4x4 WorldToScreen => cachedCamera.WorldToScreenMatrix;
 
-    /// <summary>The top object under a screen point (pixels, y up) that takes hits, as the last frame drew it; or null.</summary>
+    /// <summary>
+    /// The top object under a screen point (pixels, y up) that takes hits, as the last frame drew it; or null, also
+    /// where the immediate-mode GUI, drawn over the widgets, covers the point.
+    /// </summary>
     public static GameObject? Raycast(Vector2 screenPosition)
     {
+        if (GUIHitAreas.Covers(screenPosition))
+            return null;
         var w = TkRenderer.Raycast(screenPosition);
         return w != null ? w.gameObject : null;
     }
@@ -131,15 +136,20 @@ public sealed class TkCamera : MonoBehaviour
     private void ProcessMouse(InputSnapshot input)
     {
         var position = input.mousePosition;
+        bool pressed = input.GetMouseButtonDown(0), held = input.GetMouseButton(0);
         if (!mouse.down)
             Hover(Raycast(position));
-        if (input.GetMouseButtonDown(0))
+        // Released and pressed again inside the frame: the old press ends before the new one begins.
+        if (mouse.down && input.GetMouseButtonUp(0) && (held || pressed))
+            Release(mouse, position);
+        if (pressed)
             Press(mouse, position);
         else if (mouse.down)
             Move(mouse, position, mouseDragThreshold);
         else
             mouse.position = position;
-        if (mouse.down && !input.GetMouseButton(0))
+        // Not held at the end of the frame: released, also when pressed inside this same frame (a tap).
+        if (mouse.down && !held)
             Release(mouse, position);
         float wheel = input.mouseScrollDelta.y;
         if (wheel != 0f && hoveredObject != null)

@@ -48,6 +48,35 @@ public class GUIEventTests
         Assert.Equal(0, GUIUtility.hotControl);
     }
 
+    // Both halves of a tap fell between two frames: the GUI gets them in the order they happened.
+    [Theory]
+    [InlineData("tap", "MouseDown 0 1|MouseUp 0 1|KeyDown Return|KeyUp Return")]
+    [InlineData("tap while held", "MouseUp 0 1|MouseDown 0 1|KeyDown Return|KeyUp Return")]
+    public void APressAndReleaseBetweenTwoFramesReachTheGuiInTheirOrder(string how, string expected)
+    {
+        using var gui = new GuiFixture();
+        var seen = new List<string>();
+        gui.Probe(() =>
+        {
+            var e = Event.current!;
+            if (e.type is EventType.MouseDown or EventType.MouseUp)
+                seen.Add($"{e.type} {e.button} {e.clickCount}");
+            else if (e.type is EventType.KeyDown or EventType.KeyUp && e.keyCode != KeyCode.None)
+                seen.Add($"{e.type} {e.keyCode}");
+        });
+        gui.MoveMouse(10, 10);
+        if (how == "tap while held")
+        {
+            gui.Input.Press();
+            gui.Frames(30);
+        }
+        gui.Frames();
+        seen.Clear();
+        gui.Input.Tap().TapKey(KeyCode.Return);
+        gui.Frames();
+        Assert.Equal(expected, string.Join('|', seen));
+    }
+
     [Fact]
     public void ControlIdsAreTheSameInEveryPassEvenWhenAControlAppearsAfterTheLayoutEvent()
     {

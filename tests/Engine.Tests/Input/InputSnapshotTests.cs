@@ -28,6 +28,30 @@ public class InputSnapshotTests
         Assert.False(Engine.Input.anyKey);
     }
 
+    // A press and its release that both fall between two frames: the frame after sees the button go down and up
+    // although it never sees it held; the frame after that sees nothing.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APressAndReleaseBetweenTwoFramesShowsBothEdgesInOneFrame(bool heldBefore)
+    {
+        var input = new ScriptedInput();
+        using var engine = new HeadlessEngine(input: input);
+        if (heldBefore)
+            input.Press(0);
+        engine.Step();
+        input.Tap(0).TapKey(KeyCode.Return);
+        engine.Step();
+        Assert.Equal((true, true, heldBefore, heldBefore),
+            (Engine.Input.GetMouseButtonDown(0), Engine.Input.GetMouseButtonUp(0), Engine.Input.GetMouseButton(0), Engine.Input.snapshot.GetMouseButtonHeldBefore(0)));
+        Assert.Equal((true, true, false), (Engine.Input.GetKeyDown(KeyCode.Return), Engine.Input.GetKeyUp(KeyCode.Return), Engine.Input.GetKey(KeyCode.Return)));
+        Assert.True(Engine.Input.GetButtonDown("Submit"));
+        Assert.True(Engine.Input.anyKeyDown);
+        engine.Step();
+        Assert.Equal((false, false, heldBefore), (Engine.Input.GetMouseButtonDown(0), Engine.Input.GetMouseButtonUp(0), Engine.Input.GetMouseButton(0)));
+        Assert.Equal((false, false), (Engine.Input.GetKeyDown(KeyCode.Return), Engine.Input.GetKeyUp(KeyCode.Return)));
+    }
+
     [Fact]
     public void TypedTextWheelAndAxesReachOneFrame()
     {

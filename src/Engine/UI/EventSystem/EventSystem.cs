@@ -110,12 +110,18 @@ public class EventSystem : UIBehaviour
         }
     }
 
-    /// <summary>Every hit under the pointer from every enabled ray caster, nearest and front-most first.</summary>
+    /// <summary>
+    /// Every hit under the pointer from every enabled ray caster, nearest and front-most first; none where the
+    /// immediate-mode GUI covers the point.
+    /// </summary>
     public void RaycastAll(PointerEventData eventData, List<RaycastResult> raycastResults)
     {
         ArgumentNullException.ThrowIfNull(eventData);
         ArgumentNullException.ThrowIfNull(raycastResults);
         raycastResults.Clear();
+        // The immediate-mode GUI is drawn over everything: where it covers the point, nothing below is hit.
+        if (GUIHitAreas.Covers(eventData.position))
+            return;
         var casters = BaseRaycaster.All;
         for (int i = 0; i < casters.Count; i++)
         {

@@ -184,11 +184,21 @@ public class StandaloneInputModule : PointerInputModule
         }
     }
 
-    /// <summary>One mouse button's press and release this frame.</summary>
+    /// <summary>
+    /// One mouse button's press and release this frame, in the order they happened: a button held now that also came
+    /// up was released before it was pressed again.
+    /// </summary>
     protected void ProcessMousePress(MouseButtonEventData data)
     {
         var pointerEvent = data.buttonData;
         var currentOverGo = pointerEvent.pointerCurrentRaycast.gameObject;
+        if (data.buttonState == PointerEventData.FramePressState.PressedAndReleased && input.GetMouseButton((int)pointerEvent.button))
+        {
+            ReleaseMouse(pointerEvent, currentOverGo);
+            Press(pointerEvent, currentOverGo);
+            inputPointerEvent = pointerEvent;
+            return;
+        }
         if (data.PressedThisFrame())
         {
             Press(pointerEvent, currentOverGo);

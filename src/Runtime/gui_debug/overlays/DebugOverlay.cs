@@ -4,7 +4,9 @@ namespace Assets.Scripts.ProfileStats;
 
 /// <summary>
 /// What the three debug overlays share: the launcher's skin, the expanded state, the scale of the shared layout and
-/// finger drags from the global touch listener, which reach <see cref="OnDrag"/> while the overlay is expanded.
+/// finger drags from the global touch listener, which reach <see cref="OnDrag"/> while the overlay is expanded. A
+/// press that scrolled the overlay by dragging ends without a click: the control it began on (a row's check box)
+/// moved along under the finger and would otherwise take the release as its click.
 /// </summary>
 public abstract class DebugOverlay : MonoBehaviour, IUIGenericTouchEvent
 {
@@ -14,6 +16,7 @@ public abstract class DebugOverlay : MonoBehaviour, IUIGenericTouchEvent
     internal bool mIsShow;
     internal float mScale = 1f;
     private UIGenericEventListener? touchListener;
+    private bool dragScrolled;
 
     protected override void Awake()
     {
@@ -37,8 +40,10 @@ public abstract class DebugOverlay : MonoBehaviour, IUIGenericTouchEvent
 
     public void OnTouchMove(Vector2 screenPos, Vector2 delta)
     {
-        if (mIsShow)
-            OnDrag(delta);
+        if (!mIsShow)
+            return;
+        OnDrag(delta);
+        dragScrolled = true;
     }
 
     public void OnTouchEnd(Vector2 screenPos)
@@ -47,4 +52,25 @@ public abstract class DebugOverlay : MonoBehaviour, IUIGenericTouchEvent
 
     /// <summary>A drag step of an expanded overlay, in screen pixels (y up).</summary>
     protected abstract void OnDrag(Vector2 delta);
+
+    /// <summary>
+    /// Called first in each GUI event: a new press starts clean, and the release of a press that scrolled the overlay
+    /// is used up before any control sees it.
+    /// </summary>
+    protected void TakeReleaseAfterDrag()
+    {
+        var e = Event.current;
+        // The layout pass before each event carries that event's kind too: only the event itself counts.
+        if (e == null || e.type is EventType.Layout or EventType.Repaint)
+            return;
+        if (e.rawType == EventType.MouseDown)
+        {
+            dragScrolled = false;
+        }
+        else if (e.rawType == EventType.MouseUp && dragScrolled)
+        {
+            dragScrolled = false;
+            e.Use();
+        }
+    }
 }

@@ -31,6 +31,7 @@ public class DrawCallLogDebuger : DebugOverlay
 
     protected override void OnGUI()
     {
+        TakeReleaseAfterDrag();
         if (skin != null)
             GUI.skin = skin;
         if (mButtonStyle == null)

@@ -31,6 +31,7 @@ public class NodeDebuger : DebugOverlay
 
     protected override void OnGUI()
     {
+        TakeReleaseAfterDrag();
         if (skin != null)
             GUI.skin = skin;
         if (mButtonStyle == null)

@@ -27,6 +27,7 @@ public partial class ProfileStatsScript
 
     protected override void OnGUI()
     {
+        TakeReleaseAfterDrag();
         if (skin != null)
             GUI.skin = skin;
         if (mButtonStyle == null)

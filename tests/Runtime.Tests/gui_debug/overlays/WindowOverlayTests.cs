@@ -34,6 +34,84 @@ public class WindowOverlayTests
             && l != "drawlog scroll 0 0" && l != "drawlog scroll 100 0" && l != "drawlog scroll 100 100");
     }
 
+    // Twelve filler objects come first, so the node tree's top rows are theirs; below the expanded tree lie a button of
+    // the retained UI (centre 300, 340 in window pixels) and one of the toolkit (centre 300, 240).
+    private static readonly string NodeScene = "{\"objects\": [" + string.Concat(Enumerable.Range(0, 12).Select(i => $"{{\"name\": \"Filler{i:00}\"}}, ")) + """
+          {"name": "UIRoot", "components": [{"type": "Engine.TkRoot", "fields": {"m_ManualWidth": 640, "m_ManualHeight": 480}}],
+           "children": [{"name": "GameCamera", "components": [{"type": "Engine.Camera", "fields": {"m_OrthographicSize": 1}}, {"type": "Engine.TkCamera", "fields": {}}],
+             "children": [{"name": "Panel", "components": [{"type": "Engine.TkPanel"}],
+               "children": [{"name": "TkButton", "transform": {"localPosition": {"x": -20, "y": 0, "z": 0}},
+                 "components": [{"type": "Engine.TkSprite", "fields": {"m_Width": 200, "m_Height": 80, "m_Color": {"r": 0.2, "g": 0.45, "b": 0.75, "a": 1.0}}}, {"type": "Engine.TkButton", "fields": {}}]}]}]}]},
+          {"name": "Canvas", "rect": {}, "components": [{"type": "Engine.Canvas"}, {"type": "Engine.GraphicRaycaster"}],
+           "children": [{"name": "Button", "rect": {"anchorMin": {"x": 0, "y": 0}, "anchorMax": {"x": 0, "y": 0}, "pivot": {"x": 0, "y": 0}, "sizeDelta": {"x": 200, "y": 80}, "anchoredPosition": {"x": 200, "y": 100}},
+             "components": [{"type": "Engine.Image"}, {"type": "Engine.Button"}]}]},
+          {"name": "EventSystem", "components": [{"type": "Engine.EventSystem"}, {"type": "Engine.StandaloneInputModule"}]},
+          {"name": "NodeDebuger", "components": [{"type": "Assets.Scripts.ProfileStats.NodeDebuger, Runtime"}]},
+          {"name": "Printer", "components": [{"type": "WindowHost.NodeTreePrinter"}]}
+        ]}
+        """;
+
+    // At scale 1 the node tree's header lies 50 + 480 / 20 pixels down and is 40 high.
+    private const int HeaderX = 60, HeaderY = 94;
+
+    [SkippableFact]
+    public void AClickOnTheOpenNodeTreeReachesNeitherButtonBelowIt()
+    {
+        var why = WindowHostProcess.Unavailable();
+        Skip.If(why != null, why);
+        using var host = WindowHostProcess.Start(typeof(WindowOverlayTests).Assembly, NodeScene);
+        host.WaitFor("nodes shown False");
+        host.Click(HeaderX, HeaderY);
+        host.WaitFor("nodes shown True");
+
+        // Held clicks and quick taps on the tree's rows over both buttons: the rows' check boxes take them.
+        host.Click(300, 340);
+        host.Click(300, 240);
+        host.MoveMouse(300, 340);
+        host.Frames(2);
+        host.Tap();
+        host.Frames(3);
+        host.WaitFor("active");
+        Assert.DoesNotContain(host.AllLines(), l => l is "click Button" or "click TkButton");
+
+        // Closed, the tree leaves the buttons uncovered: the same clicks reach them.
+        host.Click(HeaderX, HeaderY);
+        host.WaitFor("nodes shown False");
+        host.Frames(2);
+        host.Click(300, 340);
+        host.Click(300, 240);
+        host.WaitFor("click Button");
+        host.WaitFor("click TkButton");
+    }
+
+    [SkippableFact]
+    public void ADragOnTheOpenNodeTreeScrollsItAndSwitchesNoObject()
+    {
+        var why = WindowHostProcess.Unavailable();
+        Skip.If(why != null, why);
+        using var host = WindowHostProcess.Start(typeof(WindowOverlayTests).Assembly, NodeScene);
+        host.WaitFor("nodes shown False");
+        host.Click(HeaderX, HeaderY);
+        host.WaitFor("nodes shown True");
+
+        // Up by 150 pixels from the middle of a filler's row (rows are 46 pixels apart from 126 down): the row follows
+        // the finger and is under it again at the release.
+        host.MoveMouse(300, 383);
+        host.Frames(2);
+        host.MouseDown();
+        host.Frames(2);
+        for (int y = 353; y >= 233; y -= 30)
+        {
+            host.MoveMouse(300, y);
+            host.Frames(2);
+        }
+        host.MouseUp();
+        host.Frames(3);
+        host.WaitFor("nodes scroll 0 150");
+        Assert.DoesNotContain(host.AllLines(), l => l.StartsWith("active ", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.AllLines(), l => l is "click Button" or "click TkButton");
+    }
+
     private static void Drag(WindowHostProcess host, int fromX, int fromY, int toX, int toY)
     {
         host.MoveMouse(fromX, fromY);
