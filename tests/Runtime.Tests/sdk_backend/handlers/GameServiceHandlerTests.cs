@@ -46,7 +46,8 @@ public sealed class GameServiceHandlerTests : BackendScope
         Assert.True(LoadingVisible);
         var data = ZarnJson.DeserializeObject(Await(ZarnSDKCode.Login_Game_Server_Suc));
         var user = Service.User("u1");
-        Until(() => user.RecentServers.Contains("s1"), "the login report");
+        // The stand-in records the report before its answer reaches the client.
+        Until(() => user.RecentServers.Contains("s1") && Console.Contains("cur server login report suc:"), "the login report and its answer");
 
         var login = Backend.Last(LoginPath)!;
         Assert.True(login.SignatureValid);
