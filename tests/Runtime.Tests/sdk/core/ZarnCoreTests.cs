@@ -220,7 +220,7 @@ public sealed class ZarnCoreTests : SdkCoreScope
         ZarnSDKServices.ServerInfo = () => { order.Add("server info"); return null!; };
         ZarnSDKServices.GameService = _ => { order.Add("game service"); return null!; };
         ZarnSDKServices.Payment = _ => { order.Add("payment"); return null!; };
-        ZarnSDKServices.Tools = () => { order.Add("tools"); return new object(); };
+        ZarnSDKServices.Tools = () => { order.Add("tools"); return new ToolSDKHandler(); };
 
         _ = ZarnSDK.IsDebug;
         ZarnSDK.SetListener(Listener);
