@@ -1,4 +1,3 @@
-using Engine;
 using WebGLAdapter;
 
 namespace ZarnSpace;
