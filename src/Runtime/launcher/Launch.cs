@@ -93,7 +93,7 @@ public partial class Launch : MonoBehaviour
     public bool ShowPropertyLog;
     public EChannelType DebugChannelType = EChannelType.None;
 
-    /// <summary>The toolkit's UI camera of the boot scene (on "GameCamera" under the UI root), set at creation.</summary>
+    /// <summary>The toolkit's UI camera of the boot scene (on "GameCamera" under "UIRoot"), set at creation.</summary>
     public TkCamera? eventCamera;
 
     /// <summary>
@@ -150,10 +150,13 @@ public partial class Launch : MonoBehaviour
     {
     }
 
-    /// <summary>The UI camera on the boot scene's "GameCamera", or null when the scene has none.</summary>
+    /// <summary>
+    /// The UI camera on "GameCamera" directly under the boot scene's UI manager object "UIRoot" at the root, or null
+    /// when the scene has none; a "GameCamera" elsewhere (a game scene's own) is not it.
+    /// </summary>
     internal static TkCamera? FindEventCamera()
     {
-        var go = GameObject.Find("GameCamera");
+        var go = GameObject.Find("/UIRoot/GameCamera");
         return go != null ? go.GetComponent<TkCamera>() : null;
     }
 }

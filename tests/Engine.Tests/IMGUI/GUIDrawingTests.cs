@@ -117,6 +117,30 @@ public class GUIDrawingTests
         Assert.Equal(new Rect(0, 50 - GUI.WheelStep, 80, 20), gui.Graphics.LastFrame.Last().Bounds);
     }
 
+    // A view wider than tall: the room to scroll is the content's height less the view's height, not its width.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AVerticalScrollViewStopsWhereTheContentsEndMeetsTheViewsBottom(bool byWheel)
+    {
+        using var gui = new GuiFixture();
+        var pos = new Vector2(0, byWheel ? 235 : 1000);
+        gui.Probe(() =>
+        {
+            pos = GUI.BeginScrollView(new Rect(0, 0, 200, 60), pos, new Rect(0, 0, 180, 300));
+            GUI.EndScrollView();
+        });
+        gui.MoveMouse(50, 30);
+        gui.Frames(2);
+        if (byWheel)
+        {
+            Assert.Equal(235f, pos.y);
+            gui.Input.Scroll(0, -1);
+            gui.Frames();
+        }
+        Assert.Equal(new Vector2(0, 300 - 60), pos);
+    }
+
     [Fact]
     public void DisabledControlsIgnoreThePointerAndAreDrawnFaded()
     {

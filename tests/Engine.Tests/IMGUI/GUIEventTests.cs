@@ -77,6 +77,25 @@ public class GUIEventTests
         Assert.Equal(expected, string.Join('|', seen));
     }
 
+    [Theory]
+    [InlineData(false, 20f, 20f, 0)]
+    [InlineData(false, 390f, 20f, 3)]
+    [InlineData(true, 20f, 20f, 0)]
+    [InlineData(true, 200f, 60f, 3)]
+    public void AClickOnACellOfAToolbarOrASelectionGridSelectsIt(bool grid, float x, float y, int cell)
+    {
+        using var gui = new GuiFixture();
+        var items = new[] { "a", "b", "c", "d" };
+        int selected = 1;
+        gui.Probe(() => selected = grid
+            ? GUI.SelectionGrid(new Rect(10, 10, 200, 60), selected, items, 2)
+            : GUI.Toolbar(new Rect(10, 10, 400, 30), selected, items));
+
+        gui.Click(x, y);
+
+        Assert.Equal(cell, selected);
+    }
+
     [Fact]
     public void ControlIdsAreTheSameInEveryPassEvenWhenAControlAppearsAfterTheLayoutEvent()
     {

@@ -56,6 +56,13 @@ public class UIEventTests
         Assert.False(target.gameObject.activeSelf);
         Assert.Equal(3, e.GetPersistentEventCount());
         Assert.Equal("Take", e.GetPersistentMethodName(0));
+
+        // A state for an index past the end is ignored; one in range switches its listener off.
+        e.SetPersistentListenerState(3, UIEventCallState.Off);
+        e.SetPersistentListenerState(1, UIEventCallState.Off);
+        target.Seen.Clear();
+        e.Invoke(false);
+        Assert.Equal(new[] { "False" }, target.Seen);
     }
 
     [Fact]

@@ -19,7 +19,12 @@ public sealed class LaunchStartupTests : IDisposable
     [Fact]
     public void Creation_registers_with_the_sdk_starts_the_bus_and_applies_the_process_settings()
     {
+        // A camera of the same name outside the UI manager object is not the boot scene's.
         new GameObject("GameCamera").AddComponent<TkCamera>();
+        var uiRoot = new GameObject("UIRoot");
+        var uiCamera = new GameObject("GameCamera");
+        uiCamera.transform.SetParent(uiRoot.transform, false);
+        var bootCamera = uiCamera.AddComponent<TkCamera>();
         var skin = ScriptableObject.CreateInstance<GUISkin>();
         var launch = scope.Boot(l =>
         {
@@ -44,7 +49,7 @@ public sealed class LaunchStartupTests : IDisposable
         Assert.True(Application.runInBackground);
         Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
         Assert.True(ResourceManager.IS_BUNDLE);
-        Assert.Same(GameObject.Find("GameCamera")!.GetComponent<TkCamera>(), launch.eventCamera);
+        Assert.Same(bootCamera, launch.eventCamera);
         Assert.Same(skin, GameObject.Find("ProfileStats")!.GetComponent<ProfileStatsScript>()!.skin);
         Assert.Same(skin, GameObject.Find("DrawCallLogDebuger")!.GetComponent<DrawCallLogDebuger>()!.skin);
         Assert.Null(GameObject.Find("NodeDebuger"));

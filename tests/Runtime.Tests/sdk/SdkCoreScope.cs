@@ -69,7 +69,7 @@ public class SdkCoreScope : SdkScope
         ZarnSDKTimerManager.Reset();
         ZarnNetwork.UnixSeconds = ZarnUtils.GetTimestampWithSeconds;
         ZarnUI.IsLandscape = static () => true;
-        ZarnUtils.HasNativeCheck = static () => false;
+        ZarnUtils.HasNativeCheck = ZarnUtils.NativePresent;
         ZarnSDKServices.Analytics = null;
         ZarnSDKServices.AnalyticsStarted = static () => false;
         ZarnSDKServices.GameStep = null;

@@ -5,21 +5,16 @@ using ZarnSpace;
 namespace RuntimeTests.sdk_backend;
 
 /// <summary>
-/// An SDK scope for the downloader and the update SDKs: the HTTP client on a fake channel, network retries without
-/// their pause (a test that wants it puts it back), the downloader's clock and time-outs, and the update SDKs as a fresh
-/// run has them. Every download it starts has its workers ended before the next test.
+/// An SDK scope for the downloader and the update SDKs: the HTTP client on a fake channel, the downloader's clock and
+/// time-outs, and the update SDKs as a fresh run has them. Every download it starts has its workers ended before the next test.
 /// </summary>
 public class DownloadScope : SdkCoreScope
 {
-    /// <summary>The pause between network retries that the system ships with.</summary>
-    public static readonly Func<int, int> ProductionRetryDelay = ZarnSpace.DownloadManager.WebRetryDelayMs;
-
     private readonly List<ZarnSpace.DownloadManager> started = new();
 
     public DownloadScope()
     {
         ResetDownloads();
-        ZarnSpace.DownloadManager.WebRetryDelayMs = static _ => 0;
         ZarnSDKImpl.GetInstance().SetZarnSDK(new FakeChannel());
     }
 
@@ -77,7 +72,6 @@ public class DownloadScope : SdkCoreScope
 
     private static void ResetDownloads()
     {
-        ZarnSpace.DownloadManager.WebRetryDelayMs = ProductionRetryDelay;
         DownloadTask.UnixMillis = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         DownloadHttp.RequestTimeoutMs = 15000;
         DownloadHttp.ReadTimeoutMs = 5000;

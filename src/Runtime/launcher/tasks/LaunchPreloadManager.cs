@@ -21,7 +21,7 @@ public class LaunchPreloadManager
 
     private readonly Dictionary<string, string> testPathToUrl;
     private readonly List<string> loadingAbPathLst = new();
-    private readonly Dictionary<string, AssetBundle> loadedAbDic = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AssetBundle?> loadedAbDic = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Action<bool>?> loadedAbBackDic = new(StringComparer.Ordinal);
     private readonly List<string> loadingBytesPathLst = new();
     private readonly Dictionary<string, byte[]> loadedBytesDic = new(StringComparer.Ordinal);
@@ -51,7 +51,7 @@ public class LaunchPreloadManager
 
     /// <summary>
     /// Fetches the bundle of <paramref name="path"/> unless it arrived before; requests for a path already under way
-    /// join it. <paramref name="resultCallback"/> gets true once the bundle is there, false when every attempt failed
+    /// join it. <paramref name="resultCallback"/> gets true once the download arrived, false when every attempt failed
     /// or the path has no URL.
     /// </summary>
     public void RequestAssetBundle(string path, Action<bool>? resultCallback) =>
@@ -93,13 +93,26 @@ public class LaunchPreloadManager
         request.timeout = TimeoutSeconds;
         request.SendWebRequest().completed += _ =>
         {
+            bool success;
             AssetBundle? bundle;
             using (request)
-                bundle = request.result == WebRequest.Result.Success ? DownloadHandlerAssetBundle.GetContent(request) : null;
-            if (bundle != null)
-                loadedAbDic[path] = bundle;
-            Finish(path, bundle != null, retry, loadingAbPathLst, loadedAbBackDic, SendBundle);
+            {
+                success = request.result == WebRequest.Result.Success;
+                bundle = success ? DownloadHandlerAssetBundle.GetContent(request) : null;
+            }
+            BundleArrived(path, retry, success, bundle);
         };
+    }
+
+    /// <summary>
+    /// The end of one bundle attempt. A successful download counts as received even when it holds no bundle: the path
+    /// then keeps null, and its callbacks hear true.
+    /// </summary>
+    internal void BundleArrived(string path, int retry, bool success, AssetBundle? bundle)
+    {
+        if (success)
+            loadedAbDic[path] = bundle;
+        Finish(path, success, retry, loadingAbPathLst, loadedAbBackDic, SendBundle);
     }
 
     private void SendBytes(string path, int retry)

@@ -106,11 +106,11 @@ public class ZarnFileOperator : IDisposable
     /// <summary>
     /// Inserts "\n", <paramref name="text"/> and "\n" at the last line break at or before the end of the first
     /// <paramref name="below"/> (at the start of the text when no line break comes before it); nothing when
-    /// <paramref name="below"/> does not occur or the file was missing.
+    /// <paramref name="below"/> does not occur or the file was missing. An empty <paramref name="below"/> occurs at the start.
     /// </summary>
     public void WriteBelowCode(string below, string text)
     {
-        if (_filePath == null || string.IsNullOrEmpty(below))
+        if (_filePath == null || below == null)
             return;
         var all = File.ReadAllText(_filePath);
         int found = all.IndexOf(below, StringComparison.Ordinal);

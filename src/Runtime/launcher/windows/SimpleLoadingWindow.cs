@@ -17,8 +17,9 @@ public class SimpleLoadingWindow : MonoBehaviour
 
     private float mCurrentProgress;
 
-    // The label's text changes only with its whole percentage: one string per change, not per frame.
+    // The label is written every frame; its text is made only when the whole percentage changes.
     private int shownPercent = int.MinValue;
+    private string shownText = string.Empty;
 
     /// <summary>The target as a fraction (1 = 100 percent), unclamped.</summary>
     public float TargetProgress { get; set; }
@@ -60,11 +61,13 @@ public class SimpleLoadingWindow : MonoBehaviour
         if (mSlider != null)
             mSlider.value = mCurrentProgress;
         int percent = (int)(mCurrentProgress * 100f);
-        if (percent != shownPercent && mJinduLabel != null)
+        if (percent != shownPercent)
         {
             shownPercent = percent;
-            mJinduLabel.text = percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+            shownText = percent.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
         }
+        if (mJinduLabel != null)
+            mJinduLabel.text = shownText;
         if (TargetProgress >= 1f && mCurrentProgress + 0.005f >= 1f)
         {
             gameObject.SetActive(false);

@@ -110,10 +110,13 @@ public static class QJUtils
             Debug.LogWarning("The remembered account cannot be read: " + e.GetType().Name);
             return null;
         }
-        if (!user.Contains(','))
-            return null;
-        int comma = user.IndexOf(',');
-        saveUser(user[..comma], user[(comma + 1)..]);
+        // Read as it stands, comma or not: the login view decides what it can pre-fill. Only a record of the form the
+        // account view writes is sealed again; anything else stays as it was, in case it is not ours to replace.
+        if (user.Contains(','))
+        {
+            MyPlayerPrefs.SetString(UserInfoKey, SecureStore.Protect(user));
+            MyPlayerPrefs.Save();
+        }
         return user;
     }
 }

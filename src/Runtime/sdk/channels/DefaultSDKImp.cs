@@ -180,9 +180,10 @@ public sealed partial class DefaultSDKImp : ZarnSingleUI<DefaultSDKImp>
     // A test login without the account service: the phone's and password's hashes stand for the account.
     private void OnLoginClick()
     {
-        string phone = (phoneText ? phoneText!.text : string.Empty).Trim();
-        string pwd = (pwdText ? pwdText!.text : string.Empty).Trim();
-        if (phone.Length == 0 || pwd.Length == 0)
+        // Blankness is judged trimmed; what is stored and hashed is the text as typed.
+        string phone = phoneText ? phoneText!.text ?? string.Empty : string.Empty;
+        string pwd = pwdText ? pwdText!.text ?? string.Empty : string.Empty;
+        if (string.IsNullOrWhiteSpace(phone) || string.IsNullOrWhiteSpace(pwd))
         {
             var dialog = ZarnDialog.Instance;
             if (dialog == null)

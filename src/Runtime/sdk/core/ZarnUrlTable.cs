@@ -49,15 +49,16 @@ internal sealed class ZarnUrlTable
     /// <summary>The reply's "extra" as JSON text.</summary>
     public string ExtraJson { get; }
 
-    /// <summary>The table of an init reply's data; an error naming what is wrong when "urls", "channel_id" or a required key is missing.</summary>
+    /// <summary>
+    /// The table of an init reply's data; an error naming what is wrong when "urls" or a required key is missing. An
+    /// absent "channel_id" reads as the empty text.
+    /// </summary>
     public static ZarnUrlTable Read(Dictionary<string, object?>? data)
     {
         if (data == null)
             throw new FormatException("The init reply has no \"data\" object.");
         var urls = ZarnUtils.ParseUrls(data);
-        if (!urls.TryGetValue("channel_id", out var channel) || channel == null)
-            throw new FormatException("The init reply has no \"channel_id\".");
-        var table = new ZarnUrlTable(Text(channel), ZarnJson.Serialize(urls.GetValueOrDefault("extra")));
+        var table = new ZarnUrlTable(Text(urls.GetValueOrDefault("channel_id")), ZarnJson.Serialize(urls.GetValueOrDefault("extra")));
         foreach (var (key, set) in RequiredKeys)
         {
             if (!urls.TryGetValue(key, out var value) || value == null)

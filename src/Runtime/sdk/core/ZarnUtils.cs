@@ -16,8 +16,8 @@ public static partial class ZarnUtils
     /// <summary>The last reachability the network monitor saw: 0 none, 1 carrier data, 2 local area network.</summary>
     public static int lastNetType = 2;
 
-    /// <summary>The Android channel's native-presence check; false until the channel is there to ask.</summary>
-    internal static Func<bool> HasNativeCheck = static () => false;
+    /// <summary>The native-presence check behind <see cref="HasNative"/>: a fresh Android channel's, from the first call of the run.</summary>
+    internal static Func<bool> HasNativeCheck = NativePresent;
 
     /// <summary>Percent-encodes <paramref name="content"/> (UTF-8) with spaces as "%20"; a "+" of the input stays escaped.</summary>
     public static string UrlEncode(string content) =>
@@ -103,9 +103,7 @@ public static partial class ZarnUtils
                 string address = nic.GetPhysicalAddress().ToString();
                 if (address.Length == 0)
                     continue;
-                mac.Append(address);
-                for (int at = 2; at < mac.Length; at += 3)
-                    mac.Insert(at, ':');
+                mac.Append(FormatMac(address));
                 break;
             }
         }
@@ -113,6 +111,18 @@ public static partial class ZarnUtils
         {
             Debug.LogError(e.Message);
         }
+        return mac.ToString();
+    }
+
+    /// <summary>
+    /// The hexadecimal digits of a physical address with ":" inserted at 2, 5, 8, 11 and 14 (six pairs for the usual
+    /// 12 digits); a longer address keeps its remaining digits together, a shorter one gets no trailing ":".
+    /// </summary>
+    internal static string FormatMac(string address)
+    {
+        var mac = new StringBuilder(address, address.Length + 5);
+        for (int at = 2; at <= 14 && at < mac.Length; at += 3)
+            mac.Insert(at, ':');
         return mac.ToString();
     }
 
@@ -136,6 +146,8 @@ public static partial class ZarnUtils
 
     /// <summary>Whether the native part of the SDK answers (a fresh Android channel's presence check).</summary>
     public static bool HasNative() => HasNativeCheck();
+
+    internal static bool NativePresent() => new ZarnSDKAndroid().CheckChannelNative();
 
     public static void Exit() => Application.Quit();
 }

@@ -144,10 +144,9 @@ public static partial class ZarnSDK
             return;
         prepared = true;
         PrepareUrls();
-        // The views follow the settings asset's orientation; the tools ask the Android channel for the native part.
+        // The views follow the settings asset's orientation.
         ZarnUI.IsLandscape = static () => ZarnConfigManager.Instance.IsLandscape();
         ZarnUI.AccountFont = static () => QJSDKSpace.QJUI.instance?.Font;
-        ZarnUtils.HasNativeCheck = static () => new ZarnSDKAndroid().CheckChannelNative();
         FillBackendSlots();
         Debug.Log(PreparingLine);
         try

@@ -21,12 +21,12 @@ public sealed partial class ZarnSDKImpl : ZarnSdkBaseImpl<ZarnSDKImpl>
     private IGameService? _gameService;
     private IPayment? _payment;
     private IZarnConfiguration? _zarnConfiguration;
-    private object? _toolSDK;
+    private ToolSDKHandler? _toolSDK;
 
     public ZarnSDKImpl() => _zarnCore = new ZarnCore();
 
     /// <summary>The device tools' handler, once created.</summary>
-    internal object? ToolSDK => _toolSDK;
+    internal ToolSDKHandler? ToolSDK => _toolSDK;
 
     public override void SetListener(ZarnSDKListener listener)
     {

@@ -27,7 +27,7 @@ internal static class ZarnSDKServices
     internal static Func<IChannel?, IPayment>? Payment;
 
     /// <summary>Creates the device tools' handler, which registers the last interceptor.</summary>
-    internal static Func<object>? Tools = static () => new ToolSDKHandler();
+    internal static Func<ToolSDKHandler>? Tools = static () => new ToolSDKHandler();
 
     /// <summary>The device tools as the app information asks them.</summary>
     internal static IAppInfoTools? AppInfoTools = new ToolSDK.AppInfo();

@@ -13,16 +13,9 @@ public partial class DownloadManager
     /// </summary>
     internal static int BufferSize = 64 * 1024;
 
-    /// <summary>
-    /// The pause after the n-th network failure of a task before the failing worker goes on: retrying a server that
-    /// just failed back to back only burns the task's allowance of 30.
-    /// </summary>
-    internal static Func<int, int> WebRetryDelayMs = static failures => Math.Min(100 << Math.Min(failures - 1, 4), 1000);
-
     private enum Outcome
     {
         Next,
-        WebRetry,
         TaskFailed,
         Stopped,
     }
@@ -38,7 +31,6 @@ public partial class DownloadManager
     private void Work(Run current)
     {
         string thread = Thread.CurrentThread.Name ?? string.Empty;
-        var task = current.Task;
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
@@ -50,10 +42,9 @@ public partial class DownloadManager
                 Outcome outcome;
                 lock (current.PathLock(bean.localPath))
                     outcome = current.IsStopped() ? Outcome.Stopped : Fetch(current, bean, thread, buffer);
+                // Retries have no pause: a bean queued again waits its turn at the end of the queue.
                 if (outcome is Outcome.TaskFailed or Outcome.Stopped)
                     break;
-                if (outcome == Outcome.WebRetry)
-                    current.Pause(WebRetryDelayMs(task.WebExceptionCount));
             }
         }
         catch (Exception e)
@@ -125,7 +116,7 @@ public partial class DownloadManager
             // The partial file stays: the next attempt resumes it.
             AddToQueue(current, bean);
             task.ReduceDownloadSize(counted);
-            return Outcome.WebRetry;
+            return Outcome.Next;
         }
         catch (Exception e)
         {

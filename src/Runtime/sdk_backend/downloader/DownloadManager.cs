@@ -184,7 +184,6 @@ public partial class DownloadManager
             {
                 stopped = true;
                 queue = null;
-                Monitor.PulseAll(Task.obj);
             }
         }
 
@@ -192,18 +191,6 @@ public partial class DownloadManager
         {
             lock (Task.obj)
                 queue?.Enqueue(new DownloadBean(bean.url, bean.localPath, bean.md5, bean.name, bean.size, bean.retryCount));
-        }
-
-        /// <summary>Waits <paramref name="milliseconds"/> unless the run stops first.</summary>
-        internal void Pause(int milliseconds)
-        {
-            if (milliseconds <= 0)
-                return;
-            lock (Task.obj)
-            {
-                if (!stopped)
-                    Monitor.Wait(Task.obj, milliseconds);
-            }
         }
     }
 }

@@ -133,7 +133,10 @@ public partial class DownloadTask
             callbacked = true;
     }
 
-    /// <summary>Counts finished files; the task has succeeded once every bean has. The bean waits for its per-file callback.</summary>
+    /// <summary>
+    /// Counts finished files; the task has succeeded once every bean has. The bean joins the finished list, where it
+    /// waits for the per-file callback (at most one entry per bean, and the list goes with the task).
+    /// </summary>
     public void AddFileCount(int count, DownloadBean? bean)
     {
         lock (obj)
@@ -141,8 +144,7 @@ public partial class DownloadTask
             downloadedCount += count;
             if (downloadedCount >= totalCount)
                 isSuc = true;
-            // Without a per-file callback nobody would ever take them out.
-            if (bean != null && onDownloadFileSuc != null)
+            if (bean != null)
                 downSuccessList.Add(bean);
         }
     }

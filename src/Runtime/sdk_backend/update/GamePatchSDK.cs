@@ -67,9 +67,8 @@ public sealed partial class GamePatchSDK : GamePatchListener
         string hotVer = GamePatchCache.GetHotVer();
         if (requireDownloadBeans.Count == 0)
         {
+            // Nothing was fetched, so neither the backup list nor the hot version is written, and the list stays held.
             Log.w("all patch file is download!!!");
-            // Nothing was missing: this is a complete update as much as a downloaded one.
-            Completed(hotVer);
             interceptor?.OnDownloadGamePatchSuc(hotVer, GetCacheDir());
             return;
         }

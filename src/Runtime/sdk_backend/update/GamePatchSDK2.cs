@@ -1,4 +1,3 @@
-using Engine;
 using WebGLAdapter;
 
 namespace ZarnSpace;
@@ -67,9 +66,9 @@ public sealed class GamePatchSDK2 : GamePatchListener2
         string? hotVer = GamePatchCache2.hotVer;
         if (needDownloadBeans.Count == 0)
         {
+            // Nothing was fetched: only the answer; no backup list, hot version or record changes, and the list stays held.
             Log.w("all patch file is download!!!");
-            // Nothing was missing: the update is as complete as a downloaded one.
-            OnDownloadSuc(hotVer, GetCacheDir());
+            interceptor?.OnDownloadGamePatchSuc(hotVer, GetCacheDir());
             return;
         }
         if (isDowning)
@@ -154,7 +153,7 @@ public sealed class GamePatchSDK2 : GamePatchListener2
             var entries = GamePatchSDK.ReadUpdateInfo(result, msg => interceptor?.OnGetGamePatchInfoFail(msg), out var cdns);
             if (entries == null)
                 return;
-            if (ChooseHotVersion(entries) is { } sub)
+            if (FirstHotVersion(entries) is { } sub)
                 GamePatchCache2.Init(cdns, sub);
             if (GamePatchCache2.IsInit())
             {
@@ -177,22 +176,18 @@ public sealed class GamePatchSDK2 : GamePatchListener2
         }
     }
 
-    // The hot version for this app: its own entry when one names a version, else the first entry that names one.
-    private static string? ChooseHotVersion(List<Dictionary<string, object?>> entries)
+    // The first entry that names a hot version; this generation's lists are not per app version, so "main" is not compared.
+    private static string? FirstHotVersion(List<Dictionary<string, object?>> entries)
     {
-        string? own = null, first = null;
         foreach (var entry in entries)
         {
             string main = GamePatchSDK.Text(entry, "main");
             string sub = GamePatchSDK.Text(entry, "sub");
             Log.i("find cur version hot update   main:" + main + " sub:" + sub);
-            if (sub.Length == 0)
-                continue;
-            first ??= sub;
-            if (own == null && main == Application.version)
-                own = sub;
+            if (sub.Length > 0)
+                return sub;
         }
-        return own ?? first;
+        return null;
     }
 
     /// <summary>The list archive has arrived at <paramref name="path"/>: unpacks it and compares its list.</summary>

@@ -9,7 +9,7 @@ namespace ZarnSpace;
 /// The inflating runs on a pool thread, so frames go on meanwhile; every callback is raised on the main thread by
 /// the helper's routine, in the order the work happened. Each run answers once: completed or failed.
 /// </summary>
-[ZarnResPathAttr("zarn_zip_helper")]
+[ZarnResPathAttr("zarn_zipHelper")]
 [ZarnResTypeAttr(ZarnResType.Plain)]
 public sealed class ZarnZipHelper : ZarnSingleUI<ZarnZipHelper>
 {

@@ -197,7 +197,8 @@ public partial class VAzirButton : Button
     {
         if (!mDisEnableAudio)
             AudioUtils.ClickAudio(this, buttonAudioPath);
-        onClick.Invoke();
+        // Destruction drops the event; the engine's getter hands back a fresh empty one, so this stays safe either way.
+        onClick?.Invoke();
     }
 
     public virtual void OnDisableClickInvoke() => mOnDisableClick?.Invoke();

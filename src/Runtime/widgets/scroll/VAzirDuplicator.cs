@@ -84,11 +84,12 @@ public class VAzirDuplicator
             onDuplicatorUpdateItem(i, cloneObjects[i]);
     }
 
-    public string GetCloneName(int index) =>
+    // The steps of Clone and Clear, open to derived duplicators.
+    protected string GetCloneName(int index) =>
         string.Format("{0}_{1}", string.IsNullOrEmpty(templateName) ? "Element" : templateName, index);
 
     /// <summary>A copy of the template under the container, not saved with the scene and not activated here.</summary>
-    public GameObject CloneOne(string name)
+    protected GameObject CloneOne(string name)
     {
         var go = EngineObject.Instantiate(template!, container, false);
         go.hideFlags = HideFlags.DontSave;
@@ -97,7 +98,7 @@ public class VAzirDuplicator
         return go;
     }
 
-    public void AddClones()
+    protected void AddClones()
     {
         if (template == null || container == null)
             return;
@@ -111,7 +112,7 @@ public class VAzirDuplicator
         }
     }
 
-    public void ClearRedundancy()
+    protected void ClearRedundancy()
     {
         if (cloneObjects == null)
             return;
@@ -126,7 +127,7 @@ public class VAzirDuplicator
     }
 
     /// <summary>Destroys every child of the container except the template, reporting each, then raises the clear callback.</summary>
-    public void ClearAll()
+    protected void ClearAll()
     {
         cloneObjects.Clear();
         if (container != null)
@@ -146,5 +147,5 @@ public class VAzirDuplicator
         onDuplicatorClearItem?.Invoke();
     }
 
-    public void DestroyObject(GameObject obj) => EngineObject.Destroy(obj);
+    protected void DestroyObject(GameObject obj) => EngineObject.Destroy(obj);
 }

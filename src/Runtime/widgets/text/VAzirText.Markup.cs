@@ -6,7 +6,7 @@ namespace XOrinCore;
 
 public partial class VAzirText
 {
-    // Records are reused from build to build (their boxes are refilled by every fill), so a steady fill allocates nothing.
+    // Records are reused from build to build, so a steady fill allocates nothing.
     [NonSerialized] private readonly List<HyperlinksInfo> linkPool = new();
     [NonSerialized] private readonly List<HyperlinksInfo> strikePool = new();
     [NonSerialized] private bool linkColorWarned;
@@ -128,10 +128,13 @@ public partial class VAzirText
         return mHyperlinksColor;
     }
 
+    // A reused record starts with no boxes, so a click before the next fill cannot hit the old text's box.
     private static HyperlinksInfo Take(List<HyperlinksInfo> pool, int index)
     {
         if (index == pool.Count)
             pool.Add(new HyperlinksInfo());
-        return pool[index];
+        var record = pool[index];
+        record.boxes.Clear();
+        return record;
     }
 }

@@ -264,8 +264,12 @@ public partial class VAzirText : Text, IPointerClickHandler, IXCoreText
     {
         if (!string.IsNullOrEmpty(mLanguageId))
         {
-            m_Text = LanguageTextUtils.GetLanguageText(mLanguageId);
-            mOutputTextDirty = true;
+            var s = LanguageTextUtils.GetLanguageText(mLanguageId);
+            if (!string.IsNullOrEmpty(s))
+            {
+                m_Text = s;
+                mOutputTextDirty = true;
+            }
         }
         updateShaderChannels();
         base.Awake();

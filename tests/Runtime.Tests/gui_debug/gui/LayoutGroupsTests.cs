@@ -70,19 +70,21 @@ public sealed class LayoutGroupsTests : IDisposable
         Assert.Equal(new[] { (EventType.Layout, Rect.zero), (EventType.Repaint, first), (EventType.Layout, first), (EventType.Repaint, second) }, seen);
     }
 
-    // A root 200 wide and 500 high in content, padded 5 on each side: a vertical bar is needed, a horizontal one not.
+    // A root 200 wide and 500 high in content (rows of 50), padded 5 on each side: a vertical bar is needed, a
+    // horizontal one not; content exactly as high as the root (4 rows) needs none.
     [Theory]
-    [InlineData(LayoutOverflowMode.Scroll, false, 178f, true)]
-    [InlineData(LayoutOverflowMode.Scroll, true, 190f, true)]
-    [InlineData(LayoutOverflowMode.Hidden, false, 190f, false)]
-    public void ScrollingMembersMakeRoomForTheVerticalBarOnlyWhenAllOfThemCan(LayoutOverflowMode mode, bool tooWideToNarrow, float width, bool verticalBar)
+    [InlineData(LayoutOverflowMode.Scroll, false, 178f, true, 10)]
+    [InlineData(LayoutOverflowMode.Scroll, true, 190f, true, 10)]
+    [InlineData(LayoutOverflowMode.Hidden, false, 190f, false, 10)]
+    [InlineData(LayoutOverflowMode.Scroll, false, 190f, false, 4)]
+    public void ScrollingMembersMakeRoomForTheVerticalBarOnlyWhenAllOfThemCan(LayoutOverflowMode mode, bool tooWideToNarrow, float width, bool verticalBar, int rows)
     {
         var padded = new GUIStyle { padding = new Engine.RectOffset(5, 5, 0, 0) };
         float memberWidth = 0;
         Window(() =>
         {
             XGUILayout.BeginLayout(new Rect(0, 0, 200, 200), mode, false, padded);
-            for (int i = 0; i < 10; i++)
+            for (int i = 0; i < rows; i++)
             {
                 XGUILayout.GetRect(GUIStyle.none, LayoutOption.Height(50));
                 if (i == 0 && Repaint)

@@ -73,14 +73,19 @@ public class CodeLoadScope : ResourceTestScope
     }
 
     /// <summary>A deflated zip of <paramref name="files"/>, each under "<paramref name="folder"/>name".</summary>
-    public static byte[] Zip(IEnumerable<CodeModule> files, string folder = "")
+    public static byte[] Zip(IEnumerable<CodeModule> files, string folder = "") => Zip(files, folder, CompressionLevel.Optimal);
+
+    /// <summary>A zip of <paramref name="files"/> stored as they are: it unpacks to fewer bytes than it has.</summary>
+    public static byte[] StoredZip(IEnumerable<CodeModule> files) => Zip(files, "", CompressionLevel.NoCompression);
+
+    private static byte[] Zip(IEnumerable<CodeModule> files, string folder, CompressionLevel level)
     {
         using var buffer = new MemoryStream();
         using (var zip = new ZipArchive(buffer, ZipArchiveMode.Create, leaveOpen: true))
         {
             foreach (var f in files)
             {
-                using var s = zip.CreateEntry(folder + f.Name).Open();
+                using var s = zip.CreateEntry(folder + f.Name, level).Open();
                 s.Write(f.Bytes);
             }
         }

@@ -113,6 +113,30 @@ public sealed class LaunchPreloadManagerTests : IDisposable
     }
 
     [Fact]
+    public void ADownloadThatHoldsNoBundleCountsAsReceivedWithNull()
+    {
+        using var server = FaultServer.Start();
+        var preload = Over(server.Url("/"));
+
+        // What a host answers for a download that succeeded yet gave no bundle.
+        preload.BundleArrived(Dll, 0, success: true, bundle: null);
+
+        var answers = new List<bool>();
+        preload.RequestAssetBundle(Dll, answers.Add);
+        Assert.Equal(new[] { true }, answers);
+        Assert.Null(preload.GetLoadedAssetBundle(Dll));
+        engine.Frames(3);
+        Assert.Empty(server.Requests);
+
+        // A body the engine cannot read as a bundle is a failed download, tried four times.
+        server.Serve("/CDN/0.0.1/database", Reply.Text("not a bundle"));
+        preload.RequestAssetBundle("database", answers.Add);
+        Assert.True(engine.StepUntil(() => answers.Count == 2));
+        Assert.Equal(new[] { true, false }, answers);
+        Assert.Equal(4, server.Hits("/CDN/0.0.1/database"));
+    }
+
+    [Fact]
     public void APathWithoutAUrlAnswersFalseAtOnceWithoutARequest()
     {
         using var server = FaultServer.Start();

@@ -151,6 +151,26 @@ public class RemoteDllLoaderTests
         Assert.Equal(LoadDllLaunchTask.CheckFailedText, Assert.Single(scope.Dialogs).Text);
     }
 
+    [NginxTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_archive_exactly_at_a_limit_loads(bool entriesAtTheLimit)
+    {
+        using var nginx = NginxServer.Start();
+        using var scope = ZipScope();
+        byte[] archive = CodeLoadScope.StoredZip(Signed(scope, CodeLoadScope.StandardModules()));
+        using (var zip = new System.IO.Compression.ZipArchive(new MemoryStream(archive)))
+            (scope.Launch.CodeZipMaxEntries, scope.Launch.CodeZipMaxBytes) = entriesAtTheLimit ? (zip.Entries.Count, 1 << 20) : (256, archive.Length);
+        nginx.AddFile("code/hotfix.zip", archive);
+        scope.Launch.RemoteDllURL = nginx.Url("code/hotfix.zip");
+
+        scope.RunCodeAndHandOff();
+        scope.Until(() => scope.Completed || scope.Console.Contains(RequestFailed));
+
+        scope.AssertHandedOff();
+        Assert.False(scope.Console.Contains(RequestFailed));
+    }
+
     [NginxFact]
     public void A_missing_code_zip_gives_the_request_failure_line()
     {

@@ -23,6 +23,7 @@ public sealed class ZarnFileOperatorTests : IDisposable
         { "every matching line", Java, p => p.ReplaceString("go();", "    stay();", null), Java.Replace("    go();", "    stay();") },
         { "one line from the method on", Java, p => p.ReplaceString("go();", "    stay();", "void stop"),
             "package com.game;\nimport a.B;\nimport c.D;\nclass Main {\n  void run() {\n    go();\n  }\n  void stop() {\n    stay();\n  }\n}\n" },
+        { "the method's own line first", "a\nvoid stop() { go(); }\ngo();\n", p => p.ReplaceString("go();", "X", "void stop"), "a\nX\ngo();\n" },
         { "a method nowhere", Java, p => p.ReplaceString("go();", "x", "void jump"), Java },
         { "after a line", "a\nb\nc\n", p => p.InsertAfterLineContent("b", ["x", "y"]), "a\nb\nx\ny\nc\n" },
         { "after the first line without a match", "a\nb\nc\n", p => p.InsertAfterLineContent("zz", ["x"]), "a\nx\nb\nc\n" },
@@ -38,6 +39,8 @@ public sealed class ZarnFileOperatorTests : IDisposable
         { "at the line break before a marker", "a\nb MARK c\nd", p => p.WriteBelowCode("MARK", "x"), "a\nx\n\nb MARK c\nd" },
         { "at the line break ending a marker", "MARK\nb\n", p => p.WriteBelowCode("MARK", "x"), "MARK\nx\n\nb\n" },
         { "no line break at all", "xx MARK", p => p.WriteBelowCode("MARK", "x"), "\nx\nxx MARK" },
+        { "an empty marker: at the start", "a\nb\n", p => p.WriteBelowCode("", "x"), "\nx\na\nb\n" },
+        { "an empty marker in an empty file", "", p => p.WriteBelowCode("", "x"), "\nx\n" },
         { "a marker that is not there", "a\nb\n", p => p.WriteBelowCode("MARK", "x"), "a\nb\n" },
     };
 

@@ -106,6 +106,18 @@ public sealed class SimpleLoadingWindowTests : IDisposable
     }
 
     [Fact]
+    public void TheLabelIsWrittenEveryFrameEvenWhenThePercentageStands()
+    {
+        SimpleLoadingWindow.SetTargetProgress(50);
+        scene.Engine.Step(Third);
+        Assert.Equal("50%", Window.mJinduLabel!.text);
+
+        Window.mJinduLabel.text = "written elsewhere";
+        scene.Engine.Step(1d / 60d);
+        Assert.Equal("50%", Window.mJinduLabel.text);
+    }
+
+    [Fact]
     public void TheSliderFillsAsMuchOfTheTrackAsIsShown()
     {
         SimpleLoadingWindow.SetTargetProgress(50);

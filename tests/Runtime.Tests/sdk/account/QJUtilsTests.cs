@@ -80,18 +80,22 @@ public sealed class QJUtilsTests : SdkScope
         Assert.Throws<FormatException>(() => Convert.FromBase64String(stored));
     }
 
-    [Fact]
-    public void A_legacy_record_is_read_once_and_sealed_again_by_the_secure_store()
+    [Theory]
+    [InlineData("13800138000,old,pwd", true)]
+    [InlineData("13800138000", false)]
+    [InlineData("", false)]
+    public void A_legacy_record_is_read_as_it_stands_and_an_account_is_sealed_again_by_the_secure_store(string text, bool resealed)
     {
-        string legacy = LegacyRecord("13800138000,old,pwd", QJConstants.AccountStoreKey);
+        string legacy = LegacyRecord(text, QJConstants.AccountStoreKey);
         MyPlayerPrefs.SetString(QJUtils.UserInfoKey, legacy);
 
-        Assert.Equal("13800138000,old,pwd", QJUtils.getUser());
+        Assert.Equal(text, QJUtils.getUser());
 
         string stored = MyPlayerPrefs.GetString(QJUtils.UserInfoKey);
-        Assert.NotEqual(legacy, stored);
-        Assert.Equal("13800138000,old,pwd", global::Engine.SecureStore.Unprotect(stored));
-        Assert.Equal("13800138000,old,pwd", QJUtils.getUser());
+        Assert.Equal(resealed, legacy != stored);
+        if (resealed)
+            Assert.Equal(text, global::Engine.SecureStore.Unprotect(stored));
+        Assert.Equal(text, QJUtils.getUser());
     }
 
     [Fact]

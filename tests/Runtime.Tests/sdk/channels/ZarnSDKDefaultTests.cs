@@ -188,20 +188,22 @@ public sealed class ZarnSDKDefaultTests : DefaultChannelScope
         Assert.Empty(Events);
     }
 
-    [Fact]
-    public void The_test_login_panel_answers_111_with_hashes_and_stores_only_the_phone()
+    [Theory]
+    [InlineData("13800138000", "secret")]
+    [InlineData(" 13800138000 ", " secret\t")]
+    public void The_test_login_panel_answers_111_with_hashes_of_the_text_as_typed_and_stores_only_the_phone(string phone, string pwd)
     {
         Start();
         var view = DefaultSDKImp.Instance!;
         view.loginPanel!.SetActive(true);
-        (view.phoneText!.text, view.pwdText!.text) = ("13800138000", "secret");
+        (view.phoneText!.text, view.pwdText!.text) = (phone, pwd);
         Frames();
 
         Click(view.loginBt!);
 
         Assert.False(view);
-        Assert.Equal((MyPlayerPrefs.GetString("DefaultPhone"), MyPlayerPrefs.GetString("DefaultPwd")), ("13800138000", "13800138000"));
-        Assert.Equal($"{{\"uid\":\"{ZarnUtils.MD5("13800138000")}\",\"token\":\"{ZarnUtils.MD5("secret")}\"}}", Events.Single(e => e.Code == ZarnSDKCode.Login_Suc).Data);
+        Assert.Equal((MyPlayerPrefs.GetString("DefaultPhone"), MyPlayerPrefs.GetString("DefaultPwd")), (phone, phone));
+        Assert.Equal($"{{\"uid\":\"{ZarnUtils.MD5(phone)}\",\"token\":\"{ZarnUtils.MD5(pwd)}\"}}", Events.Single(e => e.Code == ZarnSDKCode.Login_Suc).Data);
     }
 
     [Fact]

@@ -112,6 +112,25 @@ public sealed class ZarnCoreTests : SdkCoreScope
     }
 
     [Fact]
+    public void A_table_without_a_channel_id_is_taken_with_an_empty_one()
+    {
+        Device("5");
+        backend = SdkBackendStandIn.Start();
+        string initPath = SdkBootRoutes.CentrePath("1", "init");
+        var data = backend.InitData("1");
+        data.Remove("channel_id");
+        backend.Route("GET", initPath, SdkReply.Ok(data));
+        DefaultChannel = new FakeChannel { ChannelId = "5", InitUrl = backend.Url(initPath) };
+        Start();
+
+        ZarnSDK.Init(false, "");
+
+        Assert.Equal("{\"notice\":\"welcome\"}", Await(101));
+        Assert.Equal(string.Empty, ZarnSDKCache.channel_id);
+        Assert.Equal(backend.Url(SdkBootRoutes.CentrePath("1", "server_list")), ZarnSDKUrls.Get_Server_List_Url);
+    }
+
+    [Fact]
     public void An_unreachable_init_url_answers_102()
     {
         using var silent = SilentPort.Open();
@@ -201,7 +220,7 @@ public sealed class ZarnCoreTests : SdkCoreScope
         ZarnSDKServices.ServerInfo = () => { order.Add("server info"); return null!; };
         ZarnSDKServices.GameService = _ => { order.Add("game service"); return null!; };
         ZarnSDKServices.Payment = _ => { order.Add("payment"); return null!; };
-        ZarnSDKServices.Tools = () => { order.Add("tools"); return new object(); };
+        ZarnSDKServices.Tools = () => { order.Add("tools"); return new ToolSDKHandler(); };
 
         _ = ZarnSDK.IsDebug;
         ZarnSDK.SetListener(Listener);

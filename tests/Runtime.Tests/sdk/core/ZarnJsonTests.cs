@@ -25,6 +25,7 @@ public sealed class ZarnJsonTests
         { "a\"b\\c\b\f\n\r\t/", "\"a\\\"b\\\\c\\b\\f\\n\\r\\t/\"" },
         { "中é\u0001~\u007f", "\"\\u4e2d\\u00e9\\u0001~\\u007f\"" },
         { "<&'+>", "\"<&'+>\"" },
+        { "a b", "\"a b\"" },
         { 42, "42" },
         { -7L, "-7" },
         { 0.1f, "0.1" },
@@ -39,6 +40,27 @@ public sealed class ZarnJsonTests
     [MemberData(nameof(Written))]
     public void Writing_is_compact_ordered_and_escapes_outside_printable_ascii_in_lower_case_hex(object? value, string json) =>
         Assert.Equal(json, ZarnJson.Serialize(value));
+
+    [Theory]
+    [InlineData(64, true)]
+    [InlineData(65, false)]
+    public void Writing_takes_64_nested_objects_and_refuses_one_more(int levels, bool written)
+    {
+        object? value = null;
+        for (int i = 0; i < levels; i++)
+            value = new Dictionary<string, object?> { ["k"] = value };
+        string expected = string.Concat(Enumerable.Repeat("{\"k\":", levels)) + "null" + new string('}', levels);
+
+        if (written)
+        {
+            Assert.Equal(expected, ZarnJson.Serialize(value));
+            Assert.Equal(expected, ZarnJson.Serialize(ZarnJson.Deserialize(expected)));
+        }
+        else
+        {
+            Assert.Throws<InvalidOperationException>(() => ZarnJson.Serialize(value));
+        }
+    }
 
     [Fact]
     public void What_is_written_reads_back_the_same()

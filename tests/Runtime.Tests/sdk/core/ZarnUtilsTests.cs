@@ -38,12 +38,22 @@ public sealed class ZarnUtilsTests : SdkScope
         { "a", ["b" + S, "c"], "a" + S + "b" + S + S + "c" },
         { "a", [], "a" },
         { "ZarnSDK", ["Localization", "Localization"], "ZarnSDK" + S + "Localization" + S + "Localization" },
+        { S, ["b"], S + "b" },
     };
 
     [Theory]
     [MemberData(nameof(Joins))]
     public void Joining_drops_one_separator_of_the_first_part_only(string first, string[] rest, string joined) =>
         Assert.Equal(joined, ZarnUtils.Join(first, rest));
+
+    [Theory]
+    [InlineData("AABBCCDDEEFF", "AA:BB:CC:DD:EE:FF")]
+    [InlineData("0011223344556677", "00:11:22:33:44:556677")]
+    [InlineData("AABBCCDD", "AA:BB:CC:DD")]
+    [InlineData("AA", "AA")]
+    [InlineData("", "")]
+    public void A_physical_address_takes_colons_at_the_first_five_pair_boundaries(string digits, string shown) =>
+        Assert.Equal(shown, ZarnUtils.FormatMac(digits));
 
     [Fact]
     public void Path_and_text_helpers()

@@ -227,13 +227,13 @@ public sealed class MiniGameModulesTests : MiniGameScope
     }
 
     [Fact]
-    public void The_content_check_answers_not_passed_with_a_warning_and_sends_nothing()
+    public void The_content_check_answers_passed_at_once_with_a_warning_and_sends_nothing()
     {
         var answers = new List<bool>();
 
         SDKManager.Native!.MsgSecCheck("hello", answers.Add);
 
-        Assert.Equal([false], answers);
+        Assert.Equal([true], answers);
         Assert.Equal(1, Count("not available", LogType.Warning));
         Assert.Empty(SDKManager.WaitPlatformCallbacks);
     }

@@ -56,6 +56,15 @@ public sealed class ToolSDKHandlerTests : SdkToolsScope
     }
 
     [Fact]
+    public void Device_tools_asked_before_the_facade_is_used_find_the_native_part()
+    {
+        Device();
+
+        Assert.True(ZarnUtils.HasNative());
+        Assert.IsType<ToolsAndroid>(ToolSDK.GetInstance().toolSDK);
+    }
+
+    [Fact]
     public void Pre_initialisation_creates_the_tools_handler_and_the_app_information_asks_the_tools()
     {
         DefaultChannel = new FakeChannel();

@@ -36,6 +36,30 @@ public sealed class ZarnUITests : SdkScope
         Assert.True(root.GetComponent<GraphicRaycaster>()!.ignoreReversedGraphics);
     }
 
+    public static TheoryData<Type, ZarnResType, string> Services => new()
+    {
+        { typeof(ZarnDialog), ZarnResType.Template, "ZarnSDK/Varlins/ZarnDialogView" },
+        { typeof(ZarnConfirmDialog), ZarnResType.Template, "ZarnSDK/Varlins/ZarnSecondConfirmView" },
+        { typeof(ZarnLoading), ZarnResType.Template, "ZarnSDK/Varlins/ZarnLoadingView" },
+        { typeof(ZarnTips), ZarnResType.Template, "ZarnSDK/Varlins/ZarnTipsView" },
+        { typeof(ZarnRealName), ZarnResType.Template, "ZarnSDK/Varlins/ZarnRealNameDialogView" },
+        { typeof(ZarnShushu), ZarnResType.Template, "ZarnSDK/Varlins/ThinkingAnalytics" },
+        { typeof(DefaultSDKImp), ZarnResType.Template, "ZarnSDK/Varlins/DefaultChannel" },
+        { typeof(ZarnConfigManager), ZarnResType.Plain, "zarn_configer" },
+        { typeof(ZarnAudioPlayer), ZarnResType.Plain, "zarn_audio_layer" },
+        { typeof(ZarnNetwork), ZarnResType.Plain, "zarn_network" },
+        { typeof(ZarnTimmer), ZarnResType.Plain, "zarn_timmer" },
+        { typeof(ZarnZipHelper), ZarnResType.Plain, "zarn_zipHelper" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Services))]
+    public void Each_view_and_service_names_its_kind_and_path(Type type, ZarnResType kind, string path)
+    {
+        Assert.Equal(kind, ZarnUI.GetInstance().GetResType(type));
+        Assert.Equal(path, ZarnUI.GetInstance().GetResPath(type));
+    }
+
     [Fact]
     public void A_plain_service_is_a_new_object_under_the_root_made_once_with_its_data()
     {

@@ -199,18 +199,15 @@ public sealed class DownloadManagerTests : DownloadScope
     }
 
     [Fact]
-    public void Network_failures_are_retried_after_a_growing_pause()
+    public void Network_failures_are_retried_without_using_up_the_beans_retries()
     {
-        ZarnSpace.DownloadManager.WebRetryDelayMs = ProductionRetryDelay;
         server.Serve("/f/a.bin", Reply.Status(503), Reply.Status(503), Reply.Status(503), Reply.Content(Content));
-        var watch = System.Diagnostics.Stopwatch.StartNew();
 
-        var probe = Run(new TaskProbe([new DownloadBean(server.Url("/f/a.bin"), Target(), Md5(Content), "a.bin", N, 3)]));
+        var probe = Run(new TaskProbe([new DownloadBean(server.Url("/f/a.bin"), Target(), Md5(Content), "a.bin", N, 0)]));
 
         Assert.Equal("suc:save", probe.Final);
         Assert.Equal(4, server.Hits("/f/a.bin"));
-        Assert.True(watch.ElapsedMilliseconds >= 100 + 200 + 400, watch.ElapsedMilliseconds + " ms");
-        Assert.Equal(1000, ProductionRetryDelay(30));
+        Assert.Equal(3, probe.Task.WebExceptionCount);
     }
 
     [Fact]

@@ -38,6 +38,26 @@ public sealed class DownloadProgressTests : DownloadScope
         Assert.True(due == task.NeedCallback(), why);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_finished_file_joins_the_finished_list_with_or_without_a_per_file_callback(bool perFile)
+    {
+        var heard = new List<string>();
+        var bean = new DownloadBean("http://127.0.0.1:9/x", "x", "", "x", 1, 3);
+        var task = new DownloadTask(string.Empty, "save", [bean, bean], null, null, null, perFile ? b => heard.Add(b.name) : null, 1);
+
+        task.AddFileCount(1, null);
+        Assert.False(task.isHaveFinishFileOperation());
+        task.AddFileCount(1, bean);
+
+        Assert.True(task.IsSuc());
+        Assert.True(task.isHaveFinishFileOperation());
+        task.operationFinishFile();
+        Assert.Equal(perFile ? ["x"] : [], heard);
+        Assert.Equal(!perFile, task.isHaveFinishFileOperation());
+    }
+
     [Fact]
     public void The_speed_is_the_mean_of_the_last_100_samples()
     {

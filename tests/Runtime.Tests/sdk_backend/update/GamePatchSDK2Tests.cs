@@ -228,14 +228,15 @@ public sealed class GamePatchSDK2Tests : DownloadScope
 
     public static TheoryData<string, Dictionary<string, object?>[], string?> HotVersionChoices => new()
     {
-        { "this app's entry over earlier ones", [Entry("0.9.0", ""), Entry("0.9.0", "5"), Entry(App, "7"), Entry("2.0.0", "9")], "7" },
+        { "the first named, not this app's later entry", [Entry("0.9.0", ""), Entry("0.9.0", "5"), Entry(App, "7"), Entry("2.0.0", "9")], "5" },
         { "this app's entry without a version gives way", [Entry(App, ""), Entry("0.9.0", "5"), Entry("0.8.0", "6")], "5" },
+        { "this app's entry first", [Entry(App, "7"), Entry("0.9.0", "5")], "7" },
         { "no entry names a version", [Entry("0.9.0", ""), Entry(App, "")], null },
     };
 
     [Theory]
     [MemberData(nameof(HotVersionChoices))]
-    public void The_hot_version_is_the_app_versions_own_else_the_first_named(string why, Dictionary<string, object?>[] entries, string? hot)
+    public void The_hot_version_is_the_first_named_whatever_the_app_version(string why, Dictionary<string, object?>[] entries, string? hot)
     {
         PublishList("5", string.Empty);
         PublishList("7", string.Empty);
@@ -246,6 +247,23 @@ public sealed class GamePatchSDK2Tests : DownloadScope
         Assert.True($"info:{hot}|{CacheDir}|0|0" == AwaitOutcome(1), why + ": " + string.Join(", ", probe.Events));
         Assert.Equal(hot, GamePatchCache2.hotVer);
         Assert.Equal(hot == null ? 0 : 1, cdn.Hits($"/listsetting/{hot}/listsetting.zip"));
+    }
+
+    [Fact]
+    public void A_list_with_nothing_to_fetch_only_answers_success_and_stays_held()
+    {
+        Ship(Line("shipped.txt", "as shipped"));
+        PublishList("7", Line("shipped.txt", "as shipped"));
+        Answer(Entry(App, "7"));
+        AskInfo();
+        Assert.Equal($"info:7|{CacheDir}|0|0", AwaitOutcome(1));
+
+        Sdk.StartHotUpdate();
+        Assert.Equal($"suc:7|{CacheDir}", AwaitOutcome(2));
+        Assert.False(File.Exists(CacheDir + GamePatchUtils2.LIST_SETTING_BACKUP));
+        Assert.False(MyPlayerPrefs.HasKey(GamePatchUtils2.LOCAL_HOT_VERSION));
+        Sdk.StartHotUpdate();
+        Assert.Equal($"suc:7|{CacheDir}", AwaitOutcome(3));
     }
 
     [Fact]

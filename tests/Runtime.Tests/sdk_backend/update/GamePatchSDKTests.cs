@@ -105,7 +105,7 @@ public sealed class GamePatchSDKTests : DownloadScope
     }
 
     [NginxFact]
-    public void A_list_with_nothing_missing_still_completes_the_update()
+    public void A_list_with_nothing_missing_succeeds_at_once_writes_nothing_and_stays_held()
     {
         PublishList(Publish(("a.txt", "alpha")));
         Directory.CreateDirectory(CacheDir);
@@ -117,8 +117,10 @@ public sealed class GamePatchSDKTests : DownloadScope
         Sdk.StartHotUpdate();
 
         Assert.Equal($"suc:{Hot}|{CacheDir}", AwaitOutcome(2));
-        Assert.True(File.Exists(CacheDir + GamePatchUtils.LIST_SETTING_BACKUP));
-        Assert.Equal(Hot, MyPlayerPrefs.GetString(GamePatchUtils.LOCAL_HOT_VERSION));
+        Assert.False(File.Exists(CacheDir + GamePatchUtils.LIST_SETTING_BACKUP));
+        Assert.False(MyPlayerPrefs.HasKey(GamePatchUtils.LOCAL_HOT_VERSION));
+        Sdk.StartHotUpdate();
+        Assert.Equal($"suc:{Hot}|{CacheDir}", AwaitOutcome(3));
     }
 
     [NginxFact]

@@ -232,5 +232,8 @@ public class VAzirButtonTests
         Assert.Null(button.OnDisableClick);
         onClick.Invoke();
         Assert.Empty(s.Log);
+        // A click raised on the destroyed button (by a derived kind or a late caller) still sounds and reaches no dropped listener.
+        button.OnClickInvoke();
+        Assert.Equal(["load Audio/Sound/SimpleButton"], s.Log);
     }
 }

@@ -150,6 +150,22 @@ public class VAzirEventBroadcastTests
         Assert.Same(a.gameObject, data.pointerPressRaycast.gameObject);
     }
 
+    [Fact]
+    public void OfThreeStackedTargetsOnlyTheOneDirectlyBelowTheBroadcastHearsTheEvent()
+    {
+        using var ui = new UiFixture();
+        var bottom = ui.Image("Bottom", 0, 0, 100, 100, Color.red).gameObject.AddComponent<DragLog>();
+        var middle = ui.Image("Middle", 0, 0, 100, 100, Color.green).gameObject.AddComponent<DragLog>();
+        var broadcast = Overlay(ui, BroadcastHandlerType.PointerDownHandler);
+        var top = ui.Image("Top", 0, 0, 100, 100, Color.blue).gameObject.AddComponent<DragLog>();
+        ui.Frames();
+        Assert.Equal(["Top", "Overlay", "Middle", "Bottom"], ui.HitsAt(50, 50));
+
+        broadcast.OnPointerDown(new PointerEventData(ui.Events) { position = new Vector2(50, 50) });
+
+        Assert.Equal((0, 1, 0), (top.Lines.Count, middle.Lines.Count, bottom.Lines.Count));
+    }
+
     [Theory]
     [InlineData(0, BroadcastHandlerType.PointerUpHandler, false, 0)]
     [InlineData(0b1000, BroadcastHandlerType.PointerUpHandler, false, 0)]

@@ -78,6 +78,9 @@ public class UiDepthTests
         var deep = Sprite("Deep", nested.transform);
         window.GetComponent<UiDepth>()!.LocalDepth = 20;
         Assert.Equal((20, 23, -5), (direct.sortingOrder, deep.sortingOrder, own.sortingOrder));
+        // A refresh of the outer node alone writes only its own renderers.
+        window.GetComponent<UiDepth>()!.ForceRefresh();
+        Assert.Equal((20, 23, -5), (direct.sortingOrder, deep.sortingOrder, own.sortingOrder));
     }
 
     [Fact]

@@ -25,6 +25,10 @@ public class ItemPosMgrTests
         Assert.Equal(5000f, m.totalSize);
         Assert.Equal(3000f, m.GetItemPos(150));
         Assert.Equal((150, 3000f), At(m, 3010));
+        // On the border of groups 0 and 1 the search probes group 1 first: its first item.
+        Assert.Equal((100, 2000f), At(m, 2000));
+        // On the border of groups 1 and 2 it probes group 1 first: its last item.
+        Assert.Equal((199, 3980f), At(m, 4000));
         Assert.Equal((249, 4980f), At(m, 5000));
         Assert.Equal((0, 0f), At(m, 5001));
         Assert.Equal((0, 0f), At(m, -1));

@@ -114,4 +114,42 @@ public class ScrollArrowTests
         ui.Frames();
         Assert.Equal((1f, 0f), (Scale(arrows.TopArrow), Scale(arrows.BottomArrow)));
     }
+
+    [Fact]
+    public void WithAViewportTheArrowsCompareTheContentWithTheViewportNotTheWholeScrollRect()
+    {
+        using var ui = new UiFixture();
+        var scroll = ui.Image("Scroll", 100, 100, 200, 200, Color.white).gameObject.AddComponent<ScrollRect>();
+        // The viewport is the middle 100 units of the scroll rectangle's height.
+        var viewport = (RectTransform)new GameObject("Viewport", typeof(RectTransform)).transform;
+        viewport.SetParent(scroll.transform, false);
+        viewport.anchorMin = Vector2.zero;
+        viewport.anchorMax = Vector2.one;
+        viewport.offsetMin = new Vector2(0, 50);
+        viewport.offsetMax = new Vector2(0, -50);
+        var content = (RectTransform)new GameObject("Content", typeof(RectTransform)).transform;
+        content.SetParent(viewport, false);
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = new Vector2(1, 1);
+        content.pivot = new Vector2(0.5f, 1);
+        content.sizeDelta = new Vector2(0, 140);
+        scroll.viewport = viewport;
+        scroll.content = content;
+        scroll.horizontal = false;
+        scroll.movementType = ScrollRect.MovementType.Unrestricted;
+        var arrows = new GameObject("Arrows").AddComponent<ScrollRectArrow>();
+        arrows.ScrollRect = scroll;
+        arrows.TopArrow = Arrow(ui, "Top", 0.5f);
+        arrows.BottomArrow = Arrow(ui, "Bottom", 0.5f);
+
+        // 20 units past the viewport at either end, yet inside the scroll rectangle itself.
+        content.anchoredPosition = new Vector2(0, 20);
+        ui.Frames();
+        Assert.Equal((1f, 1f), (Scale(arrows.TopArrow), Scale(arrows.BottomArrow)));
+
+        // Flush with the viewport's top, 40 units past its bottom.
+        content.anchoredPosition = new Vector2(0, 0);
+        ui.Frames();
+        Assert.Equal((0f, 1f), (Scale(arrows.TopArrow), Scale(arrows.BottomArrow)));
+    }
 }

@@ -128,6 +128,29 @@ public class VAzirTextMarkupTests
     }
 
     [Fact]
+    public void ALinkOfANewTextHasNoBoxesUntilTheNextFillSoAClickCannotHitTheOldOne()
+    {
+        using var ui = new UiFixture();
+        var t = TextProbe.Make(ui, "[u=old]go[/u] away");
+        var own = new List<string>();
+        int misses = 0;
+        t.SetHyperlinksClick(own.Add);
+        t.SetNotHyperlinksClick(() => misses++);
+        ui.Frames(2);
+        Assert.Single(t.HyperlinksInfos[0].boxes);
+
+        // A layout query rebuilds the records before the mesh is filled again.
+        t.text = "away [u=new]go[/u]";
+        Assert.Equal("away go", t.Output());
+        var link = Assert.Single(t.HyperlinksInfos);
+        Assert.Equal("new", link.data);
+        Assert.Empty(link.boxes);
+        t.OnPointerClick(new PointerEventData(ui.Events) { position = new Vector2(10, 90) });
+        Assert.Empty(own);
+        Assert.Equal(1, misses);
+    }
+
+    [Fact]
     public void RevertColorGivesBackTheColourBeforeTheFirstSetColorOnce()
     {
         using var ui = new UiFixture();
@@ -204,6 +227,17 @@ public class VAzirTextMarkupTests
         go.SetActive(true);
         Assert.Equal("[u=h]你好[/u]", t.text);
         Assert.Equal("你好", t.Output());
+
+        // An id the hook has no text for keeps the template's text at start.
+        var kept = new GameObject("Kept", typeof(RectTransform));
+        kept.SetActive(false);
+        kept.transform.SetParent(ui.Canvas.transform, false);
+        var k = kept.AddComponent<TextProbe>();
+        k.text = "placeholder";
+        k.LanguageIdField = "missing";
+        kept.SetActive(true);
+        Assert.Equal("placeholder", k.text);
+        Assert.Equal("placeholder", k.Output());
 
         // An empty answer keeps the text.
         table["hello"] = string.Empty;

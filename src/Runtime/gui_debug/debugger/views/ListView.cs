@@ -26,6 +26,7 @@ public class ListView : GUIControl
     // The walk over the rows of one draw, kept in fields so that it allocates nothing.
     private Rect walkRect;
     private float walkY;
+    private bool walkPastView;
     private int walkControlId;
     private Func<int, object?, bool>? walkRow;
 
@@ -205,6 +206,7 @@ public class ListView : GUIControl
         walkRect = rect;
         walkY = rect.y;
         hasPrevWillSelectRect = hasNextWillSelectRect = false;
+        walkPastView = false;
         ForeachChildren(walkRow ??= WalkRow);
 
         if (type is EventType.MouseDown or EventType.Ignore && GUIUtility.hotControl != walkControlId)
@@ -261,8 +263,12 @@ public class ListView : GUIControl
             }
             if (row.y > viewYMax && row.yMax > viewYMax)
             {
-                endShowIndex = index;
-                return true;
+                if (!walkPastView)
+                    endShowIndex = index;
+                walkPastView = true;
+                // Rows below the view are not drawn, but the walk goes on to the selected row's neighbours, which the
+                // arrow keys scroll to.
+                return index >= selectIndex + 1;
             }
         }
         bool selected = index == selectIndex, rowFocused = selected && focused;

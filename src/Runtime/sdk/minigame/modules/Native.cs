@@ -115,13 +115,13 @@ public abstract partial class Native : SdkModudle
         SDKManager.Call<SDKResponse>("OnUpdateSecondFloorChannel", request, response => callback?.Invoke(response.ErrorCode == 0));
 
     /// <summary>
-    /// The host's content-safety check is not available here: the content counts as not checked, so the answer is
-    /// false, with a warning.
+    /// The host's content-safety check is not available here: the answer is true at once, with a warning that the
+    /// content went unchecked (game flows wait for this answer before they go on).
     /// </summary>
     public void MsgSecCheck(string content, Action<bool>? callback)
     {
-        Debug.LogWarning("MsgSecCheck: the host's content check is not available; the content is not passed");
-        callback?.Invoke(false);
+        Debug.LogWarning("MsgSecCheck: the host's content check is not available; the content passes unchecked");
+        callback?.Invoke(true);
     }
 
     // The text form of one key of a JSON object, as the SDK layer's reader gives it (a JSON true reads "True").

@@ -129,6 +129,22 @@ public sealed class ListViewTests : IDisposable
         Assert.Equal(21f * 12 - 210f, list.ScrollPos.y, 2);
     }
 
+    [Theory]
+    [InlineData(KeyCode.DownArrow, 51, 21f * 52 - 210f)]
+    [InlineData(KeyCode.UpArrow, 49, 21f * 49)]
+    public void AnArrowFromASelectedRowBelowTheViewScrollsToTheNewRow(KeyCode key, int selected, float scroll)
+    {
+        var list = Show(100, new Rect(0, 0, 200, 210));
+        list.SelectIndex = 50;
+        gui.Frames();
+        Assert.Equal(11, list.EndShowIndex);
+
+        gui.Key(key);
+
+        Assert.Equal(selected, list.SelectIndex);
+        Assert.Equal(scroll, list.ScrollPos.y, 2);
+    }
+
     [Fact]
     public void ASingleClickSelectsAndClicksAndTheSecondClickOfADoubleClickDoesNotClickAgain()
     {
