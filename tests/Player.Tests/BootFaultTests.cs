@@ -1,5 +1,4 @@
 using SampleContent;
-using StbImageSharp;
 using TestPeers;
 
 namespace Player.Tests;
@@ -129,32 +128,16 @@ public sealed class BootFaultTests
         using (var player = road.Start(windowed: true, "--dialog", "close", "--until", DialogLine, "--after", "20", "--screenshot", shot))
             Assert.True(player.WaitForExit() == 0, player.Output);
 
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var image = Screenshot.Read(shot);
         // The dialog's box (640 by 320 at the centre) in its own colour, the confirm button in its, and the message's
         // white strokes inside the box.
-        static bool Box((byte R, byte G, byte B) p) => Near(p, (28, 33, 43));
-        Assert.True(Count(image, 320, 200, 960, 520, Box) > 640 * 320 / 2, "the dialog's box is not there");
-        Assert.True(Count(image, 320, 200, 960, 520, p => Near(p, (51, 115, 191))) > 150 * 40, "no confirm button");
-        Assert.True(Count(image, 340, 210, 940, 420, p => p.R > 200 && p.G > 200 && p.B > 200) > 400, "no message text");
+        static bool Box((byte R, byte G, byte B) p) => Screenshot.Near(p, (28, 33, 43), 8);
+        Assert.True(image.Count(320, 200, 960, 520, Box) > 640 * 320 / 2, "the dialog's box is not there");
+        Assert.True(image.Count(320, 200, 960, 520, p => Screenshot.Near(p, (51, 115, 191), 8)) > 150 * 40, "no confirm button");
+        Assert.True(image.Count(340, 210, 940, 420, Screenshot.Light) > 400, "no message text");
     }
 
-    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                int i = (y * image.Width + x) * 3;
-                if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2])))
-                    n++;
-            }
-        }
-        return n;
-    }
 
-    private static bool Near((byte R, byte G, byte B) p, (int R, int G, int B) q) =>
-        Math.Abs(p.R - q.R) <= 8 && Math.Abs(p.G - q.G) <= 8 && Math.Abs(p.B - q.B) <= 8;
 
     private static void DamageKeeping(FaultRoad road, string path)
     {

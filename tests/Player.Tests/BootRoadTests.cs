@@ -171,37 +171,20 @@ public sealed class BootRoadTests
             "--until", BootRoad.ReadyLine, "--after", "180", "--screenshot", shot))
             Assert.True(player.WaitForExit() == 0, player.Output);
 
-        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        var image = Screenshot.Read(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        int banner = Count(image, 0, 0, 1280, 300, p => Near(p, BannerPicture.Fill));
+        int banner = image.Count(0, 0, 1280, 300, p => Screenshot.Near(p, BannerPicture.Fill));
         // The banner's field: 936 by 216 pixels inside its frame, at the top.
         Assert.True(banner > 936 * 216 * 9 / 10, $"only {banner} pixels of the banner's colour");
         // Where the loading bar's track (896 by 22, 205 pixels below the centre) shows beside the game's button.
-        static bool BarColour((byte R, byte G, byte B) p) => Near(p, (51, 199, 89)) || Near(p, (31, 36, 46));
-        int bar = Count(image, 192, 554, 450, 576, BarColour) + Count(image, 830, 554, 1088, 576, BarColour);
+        static bool BarColour((byte R, byte G, byte B) p) => Screenshot.Near(p, (51, 199, 89)) || Screenshot.Near(p, (31, 36, 46));
+        int bar = image.Count(192, 554, 450, 576, BarColour) + image.Count(830, 554, 1088, 576, BarColour);
         Assert.True(bar == 0, $"{bar} pixels of the loading bar's colours");
         // The title's white strokes in its band across the middle of the screen.
-        int title = Count(image, 140, 335, 1140, 425, p => p.R > 200 && p.G > 200 && p.B > 200);
+        int title = image.Count(140, 335, 1140, 425, Screenshot.Light);
         Assert.True(title > 1500, $"only {title} light pixels where the title stands");
     }
 
-    private static int Count(ImageResult image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                int i = (y * image.Width + x) * 3;
-                if (match((image.Data[i], image.Data[i + 1], image.Data[i + 2])))
-                    n++;
-            }
-        }
-        return n;
-    }
 
-    private static bool Near((byte R, byte G, byte B) p, (byte R, byte G, byte B) q) =>
-        Math.Abs(p.R - q.R) <= 6 && Math.Abs(p.G - q.G) <= 6 && Math.Abs(p.B - q.B) <= 6;
 
-    private static bool Near((byte R, byte G, byte B) p, (int R, int G, int B) q) => Near(p, ((byte)q.R, (byte)q.G, (byte)q.B));
 }
