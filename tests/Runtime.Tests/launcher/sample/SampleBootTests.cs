@@ -118,7 +118,15 @@ public class SampleBootTests
         Assert.InRange(first, 4, 100);
         Assert.InRange(list.ShownItemCount, 9, 20);
         Assert.Equal(objects, content.childCount);
-        Assert.Contains($"第 {first + 1} 行", Label(list, first).OutputText);
+        // A reused row shows its new index, links included: the row in the viewport's middle (rows within reach
+        // above and below it exist too, out of sight).
+        var middle = SampleBootScope.ScreenCentre(viewport);
+        var row = Enumerable.Range(0, list.ShownItemCount).Select(i => list.GetShownItemByIndex(i)!)
+            .OrderBy(r => Math.Abs(SampleBootScope.ScreenCentre(r.CachedRectTransform).y - middle.y)).First();
+        var shown = row.GetComponentInChildren<VAzirText>()!;
+        Assert.Contains($"第 {row.ItemIndex + 1} 行", shown.OutputText);
+        scope.Click(Centre(shown, shown.HyperlinksInfos[0].boxes[0]));
+        Assert.True(scope.Console.Contains(LinkLine + "detail:" + row.ItemIndex), $"no link line for row {row.ItemIndex}");
         // The wheel scrolls too, down the list (a turn towards the user).
         float before = content.anchoredPosition.y;
         var over = SampleBootScope.ScreenCentre(viewport);
