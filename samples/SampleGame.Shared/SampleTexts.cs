@@ -9,4 +9,11 @@ public static class SampleTexts
 
     /// <summary>Logged when the main screen's start button is clicked.</summary>
     public const string StartClicked = "[SampleGame] 开始游戏";
+
+    public const string SecondTitle = "示例列表";
+
+    public const string BackButton = "返回";
+
+    /// <summary>The second screen's counter: the whole seconds it has been open.</summary>
+    public const string CounterFormat = "已停留 {0} 秒";
 }

@@ -1,7 +1,7 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using DevServer;
 using SampleContent;
-using StbImageSharp;
 using TestPeers;
 
 namespace Player.Tests;
@@ -185,6 +185,99 @@ public sealed class BootRoadTests
         Assert.True(title > 1500, $"only {title} light pixels where the title stands");
     }
 
+    // Clicks as a user does, on the real window: start opens the second screen, back returns to the first.
+    [SkippableFact]
+    public void In_a_window_a_click_on_start_shows_the_second_screen_and_a_click_on_back_the_first_again()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests through ./test.sh (it uses xvfb-run).");
+        Skip.IfNot(NginxServer.IsInstalled, NginxServer.NotInstalledMessage);
+        Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is missing: scripts/deps.sh installs it.");
+        using var road = new BootRoad();
+        string last = Path.Combine(road.Data, "last.png");
+        string shots = Path.Combine(road.Data, "data");
+        using var display = TestPeers.DisplayLock.Hold();
+        using var player = PlayerProcess.Start("--editor", "--dev-settings", road.Settings(), "--data", road.Data,
+            "--until", BackLine, "--after", "60", "--screenshot", last);
+        Assert.True(player.WaitForLine(BootRoad.ReadyLine), player.Output);
+        string window = XDoTool("search", "--name", "^GameClient$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First().Trim();
 
+        // The start button, 158 pixels above the bottom in the middle. The loading bar may still be easing out:
+        // a click it takes is tried again.
+        Assert.True(ClickUntil(player, window, 640, 720 - 158, SecondOpened), player.Output);
+        // The picture loads by path after the screen is up; the window library's F12 screenshot shows the frame.
+        var second = WaitForScreenshot(player, window, shots, image => image.Count(1008, 88, 1232, 232, p => Screenshot.Near(p, Picture)) > 224 * 144 * 9 / 10);
+        Assert.True(second != null, "no screenshot showed the second screen's picture:\n" + player.Output);
+        // The list's rows under the title, and the main screen's banner gone.
+        int rows = second!.Count(376, 140, 944, 660, p => Screenshot.Near(p, RowColour));
+        Assert.True(rows > 568 * 56 * 5, $"only {rows} pixels of the rows' colour");
+        Assert.Equal(0, second!.Count(0, 0, 1280, 300, p => Screenshot.Near(p, BannerPicture.Fill)));
+
+        // The back button, at the bottom right.
+        Assert.True(ClickUntil(player, window, 1040, 720 - 124, BackLine), player.Output);
+        Assert.True(player.WaitForExit() == 0, player.Output);
+        var first = Screenshot.Read(last);
+        Assert.True(first.Count(0, 0, 1280, 300, p => Screenshot.Near(p, BannerPicture.Fill)) > 936 * 216 * 9 / 10, "the first screen's banner is not back");
+        Assert.Equal(0, first.Count(1008, 88, 1232, 232, p => Screenshot.Near(p, Picture)));
+        Assert.DoesNotContain(player.Lines, l => l.StartsWith("[exception]", StringComparison.Ordinal));
+    }
+
+    private const string SecondOpened = "[SampleGame] 第二个界面已打开";
+    private const string BackLine = "[SampleGame] 回到主界面";
+
+    // The second screen's picture (samples/SampleGame/Content/UI/Second/picture.png) and its rows.
+    private static readonly (byte R, byte G, byte B) Picture = (40, 170, 150);
+    private static readonly (byte R, byte G, byte B) RowColour = (56, 64, 82);
+
+    // Press, hold a moment, release: a click however the window library samples the button. Again while the line does not come.
+    private static bool ClickUntil(PlayerProcess player, string window, int x, int y, string line)
+    {
+        for (int attempt = 0; attempt < 10; attempt++)
+        {
+            XDoTool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+                "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+            if (player.WaitForLine(line, TimeSpan.FromSeconds(3)))
+                return true;
+        }
+        return false;
+    }
+
+    // F12 until a screenshot the check accepts comes (the key is read once a frame), or none in time.
+    private static Screenshot? WaitForScreenshot(PlayerProcess player, string window, string folder, Func<Screenshot, bool> accept)
+    {
+        var seen = new HashSet<string>();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            XDoTool("key", "--window", window, "F12");
+            Thread.Sleep(300);
+            foreach (string file in Directory.Exists(folder) ? Directory.GetFiles(folder, "screenshot*.png") : [])
+            {
+                if (!seen.Add(file))
+                    continue;
+                // Written by the player: read once it has stopped growing.
+                long length = -1;
+                while (new FileInfo(file).Length != length)
+                {
+                    length = new FileInfo(file).Length;
+                    Thread.Sleep(100);
+                }
+                var image = Screenshot.Read(file);
+                if (accept(image))
+                    return image;
+            }
+        }
+        return null;
+    }
+
+    private static string XDoTool(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(30_000);
+        return output;
+    }
 
 }

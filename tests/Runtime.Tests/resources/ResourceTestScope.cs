@@ -73,7 +73,7 @@ public abstract class ResourceTestScope : IDisposable
         BundleBuild.Write(contents, Path.Combine(Root, "StreamingAssets", "StreamingResources"), ResRoot, hashMode: false);
 
     /// <summary>Resets the statics, sets the facade's mode, starts recording and starts the engine.</summary>
-    protected void Start(bool bundleMode, bool captureConsole = false, EngineOptions? options = null)
+    protected void Start(bool bundleMode, bool captureConsole = false, EngineOptions? options = null, IInputSource? input = null)
     {
         ResetStatics();
         if (bundleMode)
@@ -81,7 +81,7 @@ public abstract class ResourceTestScope : IDisposable
         log = new FoundationLogCapture();
         if (captureConsole)
             console = new LogCapture();
-        engine = new HeadlessEngine(Root, options);
+        engine = new HeadlessEngine(Root, options, input: input);
     }
 
     /// <summary>The facade's statics; a subclass adds those of the loaders it drives.</summary>

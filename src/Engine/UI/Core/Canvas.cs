@@ -261,6 +261,7 @@ public sealed class Canvas : UIBehaviour
     {
         EnableOrder = ++enableSequence;
         EnabledCanvases.Add(this);
+        UIRenderer.DriveRoot(this);
         HierarchyChanged();
     }
 

@@ -150,6 +150,8 @@ public class CanvasScaler : UIBehaviour
     {
         Enabled.Add(this);
         Handle();
+        if (TargetCanvas is { } c)
+            UIRenderer.DriveRoot(c);
     }
 
     protected override void OnDisable()

@@ -86,28 +86,37 @@ internal static class UIRenderer
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (!c.isRootCanvas || c.transform is not RectTransform rt)
+            if (!DriveRoot(c))
                 continue;
-            var cam = c.MappingCamera;
-            if (c.renderMode == RenderMode.WorldSpace)
-                continue;
-            float s = c.scaleFactor;
-            if (cam == null)
-            {
-                float w = Screen.width, h = Screen.height;
-                Place(rt, new Vector2(w / s, h / s), new Vector3(w * 0.5f, h * 0.5f, 0f), Quaternion.identity, s);
-            }
-            else
-            {
-                var r = cam.pixelRect;
-                float ppu = cam.PixelsPerUnit;
-                var ct = cam.transform;
-                Place(rt, new Vector2(r.width / s, r.height / s), ct.position + ct.forward * c.planeDistance, ct.rotation, ppu > 0f ? s / ppu : 1f);
-            }
             // The root's rectangle is the screen's when nothing above it has one: children follow a new screen size.
             if (screenChanged)
-                UINotices.DimensionsChanged(rt);
+                UINotices.DimensionsChanged((RectTransform)c.transform);
         }
+    }
+
+    /// <summary>
+    /// Fits a root canvas of the screen or a camera to it, at its scale. Run every frame for all of them, and at once
+    /// for one that is enabled or rescaled, so that a screen's Awake and Start already see their real sizes.
+    /// </summary>
+    internal static bool DriveRoot(Canvas c)
+    {
+        if (!c.isRootCanvas || c.transform is not RectTransform rt || c.renderMode == RenderMode.WorldSpace)
+            return false;
+        var cam = c.MappingCamera;
+        float s = c.scaleFactor;
+        if (cam == null)
+        {
+            float w = Screen.width, h = Screen.height;
+            Place(rt, new Vector2(w / s, h / s), new Vector3(w * 0.5f, h * 0.5f, 0f), Quaternion.identity, s);
+        }
+        else
+        {
+            var r = cam.pixelRect;
+            float ppu = cam.PixelsPerUnit;
+            var ct = cam.transform;
+            Place(rt, new Vector2(r.width / s, r.height / s), ct.position + ct.forward * c.planeDistance, ct.rotation, ppu > 0f ? s / ppu : 1f);
+        }
+        return true;
     }
 
     private static void Place(RectTransform rt, Vector2 size, Vector3 position, Quaternion rotation, float scale)

@@ -3,6 +3,7 @@ using RemotePackage;
 using RuntimeTests.Launcher.Tasks;
 using RuntimeTests.Packages.Manager;
 using TestPeers;
+using VAzir.Timer;
 using XOrinCore;
 
 namespace RuntimeTests.Launcher.Sample;
@@ -10,12 +11,21 @@ namespace RuntimeTests.Launcher.Sample;
 /// <summary>
 /// The end of the start-up road over the sample's content served by nginx: a headless engine in bundle mode whose
 /// bundle loader reaches its manifest and packages through the package manager, as the launcher's resource step
-/// connects them, a boot component trusting the content's key and a loading bar. The code step and the hand-off run on top.
+/// connects them, a boot component trusting the content's key, a loading bar, and an event system reading scripted
+/// input. The code step and the hand-off run on top.
 /// </summary>
 public sealed class SampleBootScope : CodeLoadScope
 {
-    public SampleBootScope(BuiltContent content) : base(_ => [])
+    public SampleBootScope(BuiltContent content) : this(content, new ScriptedInput())
     {
+    }
+
+    private SampleBootScope(BuiltContent content, ScriptedInput input) : base(_ => [], input)
+    {
+        Input = input;
+        var events = new GameObject("EventSystem");
+        events.AddComponent<EventSystem>();
+        events.AddComponent<StandaloneInputModule>();
         LoadingWindow = new GameObject("SimpleLoadingWindow").AddComponent<SimpleLoadingWindow>();
         Nginx = NginxServer.Start();
         content.CopyTo(Nginx.Root);
@@ -37,6 +47,9 @@ public sealed class SampleBootScope : CodeLoadScope
 
     public NginxServer Nginx { get; }
 
+    /// <summary>The mouse the event system reads; positions in screen pixels, origin bottom-left.</summary>
+    public ScriptedInput Input { get; }
+
     /// <summary>The boot scene's loading bar, without its widgets.</summary>
     public SimpleLoadingWindow LoadingWindow { get; }
 
@@ -48,9 +61,42 @@ public sealed class SampleBootScope : CodeLoadScope
             ? Launch.transform.GetChild(0).GetComponents<MonoBehaviour>().FirstOrDefault(c => c.GetType().FullName == "SampleGame.GameManager")
             : null;
 
+    /// <summary>The screen point at the centre of a rectangle of a screen-space canvas.</summary>
+    public static Vector2 ScreenCentre(RectTransform rect) => rect.TransformPoint(rect.rect.center);
+
+    /// <summary>Presses and releases the left button at <paramref name="screen"/>, a frame each.</summary>
+    public void Click(Vector2 screen)
+    {
+        Input.MoveMouse(screen.x, screen.y);
+        Engine.Step();
+        Input.Press();
+        Engine.Step();
+        Input.Release();
+        Engine.Step();
+    }
+
+    /// <summary>Drags with the left button from <paramref name="from"/> by <paramref name="by"/> in a few frames, then releases.</summary>
+    public void Drag(Vector2 from, Vector2 by, int frames = 10)
+    {
+        Input.MoveMouse(from.x, from.y);
+        Engine.Step();
+        Input.Press();
+        Engine.Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            var at = from + by * (i / (float)frames);
+            Input.MoveMouse(at.x, at.y);
+            Engine.Step();
+        }
+        Input.Release();
+        Engine.Step();
+    }
+
     public override void Dispose()
     {
         base.Dispose();
+        // The game manager starts the foundation's timers; they are process-wide.
+        TimerManager.Reset();
         SimpleLoadingWindow.mInstance = null;
         Nginx.Dispose();
     }

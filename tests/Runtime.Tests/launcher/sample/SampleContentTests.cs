@@ -16,7 +16,7 @@ public class SampleContentTests
     [Fact]
     public void The_build_serves_every_bundle_as_a_package_beside_the_versioned_manifest_configuration_and_code_zip()
     {
-        string[] bundles = ["Dll", "Shader", "UI/Game", "UI/GameManager"];
+        string[] bundles = ["Dll", "Shader", "UI/Game", "UI/GameManager", "UI/Second"];
         Assert.Equal(bundles, Content.Info.Bundles);
         Assert.Equal("0.0.1", Content.Info.Version);
         Assert.Equal("0.0.1/hotfix.zip", Content.Info.CodeZip);
@@ -45,6 +45,7 @@ public class SampleContentTests
         foreach (var (asset, bundle) in new[]
         {
             ("UI/GameManager/GameManager", "UI/GameManager"), ("UI/Game/MainScreen", "UI/Game"), ("UI/Game/banner", "UI/Game"),
+            ("UI/Second/SecondScreen", "UI/Second"), ("UI/Second/picture", "UI/Second"),
             ("Shader/SampleUI", "Shader"), ("Dll/hotfixassembly", "Dll"), ("Dll/hotfix.manifest", "Dll"),
         })
             Assert.Equal(bundle, manifest.abInfos![manifest.GetAssetData(asset.ToLowerInvariant())!.ABIndex].Name);
@@ -171,20 +172,20 @@ public class SampleContentTests
         {
             string sample = SampleCopy(root);
             string content = Path.Combine(sample, "Content");
-            string second = Path.Combine(content, "UI", "Second");
-            Directory.CreateDirectory(Path.Combine(second, "Icons"));
-            File.Copy(Path.Combine(content, "UI", "Game", "MainScreen.prefab.json"), Path.Combine(second, "SecondScreen.prefab.json"));
-            File.WriteAllText(Path.Combine(second, "Icons", "list.txt"), "icons");
+            string third = Path.Combine(content, "UI", "Third");
+            Directory.CreateDirectory(Path.Combine(third, "Icons"));
+            File.Copy(Path.Combine(content, "UI", "Game", "MainScreen.prefab.json"), Path.Combine(third, "ThirdScreen.prefab.json"));
+            File.WriteAllText(Path.Combine(third, "Icons", "list.txt"), "icons");
             File.WriteAllText(Path.Combine(content, "stray.txt"), "in no folder");
-            File.WriteAllText(Path.Combine(second, "half.txt.tmp"), "left by an editor");
+            File.WriteAllText(Path.Combine(third, "half.txt.tmp"), "left by an editor");
             using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
             var untaken = new List<string>();
 
             var info = SampleContentBuild.Run(Path.Combine(root, "out"), key.ExportPkcs8PrivateKeyPem(), sample, untaken: untaken.Add);
 
             // A folder inside a bundle's folder goes into that bundle.
-            Assert.Equal(["Dll", "Shader", "UI/Game", "UI/GameManager", "UI/Second"], info.Bundles);
-            Assert.Equal(["stray.txt", "UI/Second/half.txt.tmp"], untaken);
+            Assert.Equal(["Dll", "Shader", "UI/Game", "UI/GameManager", "UI/Second", "UI/Third"], info.Bundles);
+            Assert.Equal(["stray.txt", "UI/Third/half.txt.tmp"], untaken);
             Assert.Equal(SampleContentBuild.ContentVersion(sample, DevKeyPair.PublicKeyOf(key.ExportPkcs8PrivateKeyPem())), info.Version);
             Assert.StartsWith("dev-", info.Version);
 
@@ -192,7 +193,7 @@ public class SampleContentTests
             var database = AssetBundle.LoadFromFile(Path.Combine(root, "out", "www", info.Version, "database"))!;
             var manifest = database.LoadAsset<ABManifest>("abdatabase")!;
             manifest.Initialize();
-            foreach (var (asset, bundle) in new[] { ("UI/Second/SecondScreen", "UI/Second"), ("UI/Second/Icons/list", "UI/Second"), ("UI/Game/MainScreen", "UI/Game") })
+            foreach (var (asset, bundle) in new[] { ("UI/Third/ThirdScreen", "UI/Third"), ("UI/Third/Icons/list", "UI/Third"), ("UI/Second/SecondScreen", "UI/Second"), ("UI/Game/MainScreen", "UI/Game") })
                 Assert.Equal(bundle, manifest.abInfos![manifest.GetAssetData(asset.ToLowerInvariant())!.ABIndex].Name);
         }
         finally

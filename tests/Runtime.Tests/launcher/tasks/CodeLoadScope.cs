@@ -20,10 +20,10 @@ public class CodeLoadScope : ResourceTestScope
     private readonly ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private int childrenWhenCodeDone = -1;
 
-    public CodeLoadScope(Func<CodeLoadScope, List<BundleContent>> bundles) : base("code-load-")
+    public CodeLoadScope(Func<CodeLoadScope, List<BundleContent>> bundles, IInputSource? input = null) : base("code-load-")
     {
         WriteBundles(bundles(this));
-        Start(bundleMode: true, captureConsole: true);
+        Start(bundleMode: true, captureConsole: true, input: input);
         BootDialog.Opener = (text, confirm, close) => Dialogs.Add((text, confirm, close));
         Launch = new GameObject("Launch").AddComponent<BareLaunch>();
         Launch.CodeSignPublicKey = key.ExportSubjectPublicKeyInfoPem();
