@@ -84,7 +84,8 @@ public sealed class InitResourceLaunchTaskTests : IDisposable
 
         Run();
         Assert.Equal(0.20f, scope.LoadingWindow.TargetProgress, 5);
-        scope.Frames();
+        // The other download is in before the held one is let go, however slowly this machine serves it.
+        scope.Until(() => scope.Steps.Contains(last == ManifestPath ? Steps.STEP_INIT_RESOURCE_MANAGER : Steps.STEP_REQUEST_VERSION_CONFIG_AB_OK));
         release.SetResult();
         scope.Until(() => completed);
 
