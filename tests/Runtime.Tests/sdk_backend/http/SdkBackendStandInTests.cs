@@ -2,7 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using TestPeers;
+using StandIns;
 
 namespace RuntimeTests.sdk_backend.http;
 

@@ -1,5 +1,5 @@
 using RuntimeTests.Sdk;
-using TestPeers;
+using StandIns;
 using ZarnSpace;
 
 namespace RuntimeTests.sdk_backend.http;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 using RuntimeTests.Sdk;
-using TestPeers;
+using StandIns;
 using ZarnSpace;
 
 namespace RuntimeTests.sdk_backend.http;

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>Loopback ports for peers that must be told a port (nginx) rather than bind port 0 themselves.</summary>
 public static class FreePort

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>
 /// The publisher account service on 127.0.0.1 (Kestrel): GETs of "/login", "/regbyacc", "/code" and

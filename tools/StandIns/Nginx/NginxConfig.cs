@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>
 /// One foreground nginx process (no daemon, no workers) serving a folder on 127.0.0.1 as a content server does: its
@@ -9,6 +9,15 @@ namespace TestPeers;
 /// </summary>
 public static class NginxConfig
 {
+    public const string NotInstalledMessage = "nginx is not installed (apt-get install -y nginx)";
+
+    private static readonly string[] Candidates = ["/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx", "/usr/local/bin/nginx"];
+
+    /// <summary>The nginx binary, or null when nginx is not installed.</summary>
+    public static string? BinaryPath { get; } = Candidates.FirstOrDefault(File.Exists);
+
+    public static bool IsInstalled => BinaryPath != null;
+
     public static string ConfigPath(string prefix) => Path.Combine(prefix, "nginx.conf");
 
     public static string ErrorLogPath(string prefix) => Path.Combine(prefix, "error.log");

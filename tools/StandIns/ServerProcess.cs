@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>Waiting for and stopping the server programs that peers run in the foreground (nginx, vsftpd).</summary>
 public static class ServerProcess

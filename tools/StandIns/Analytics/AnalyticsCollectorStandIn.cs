@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>
 /// The analytics collector on 127.0.0.1 (Kestrel): POSTs to "/sync" with a batch {"app_id", "events": [...]} are

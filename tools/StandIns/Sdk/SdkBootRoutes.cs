@@ -1,4 +1,4 @@
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>
 /// The boot routes of the SDK backend stand-in: the init reply with its URL table, the channel extra data and

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>A request the backend stand-in received: method, path, query and form pairs (decoded), headers, body and the signature verdict.</summary>
 public sealed class SdkRequest

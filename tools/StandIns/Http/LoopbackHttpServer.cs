@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>
 /// Kestrel on 127.0.0.1 for the HTTP stand-ins: one handler for every request, no configuration read from files or

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>One event of a batch the collector stand-in accepted.</summary>
 public sealed record CollectedEvent(string Type, string? Event, string Time, string DistinctId, string? AccountId, JsonElement Properties)

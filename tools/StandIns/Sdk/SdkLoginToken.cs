@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>
 /// The backend's login tokens: three parts joined by "." (header, payload, signature), the payload the Base64 of

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>
 /// The backend's check of "z_sign": the decoded values of the signed pairs (a later pair of the same key replacing

@@ -1,4 +1,4 @@
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>
 /// The order of parameter keys in the backend signature, written out rule by rule rather than taken from a culture:

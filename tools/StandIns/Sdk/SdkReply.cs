@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>
 /// What the backend stand-in answers: a backend reply {"status", "msg", "data"}, another body, or a fault (an HTTP

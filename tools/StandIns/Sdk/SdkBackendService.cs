@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>
 /// Every route of the SDK backend on a <see cref="SdkBackendStandIn"/>, with state: users made at their first channel

@@ -1,4 +1,4 @@
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>A player the backend stand-in knows: the SDK ids and token, the roles and the servers last entered.</summary>
 public sealed class SdkBackendUser

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace TestPeers;
+namespace StandIns;
 
 // Products, orders and the pay-back of the default channel.
 public sealed partial class SdkBackendService

@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Http;
 
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>
 /// The SDK backend on 127.0.0.1 (Kestrel): routes by method and path answer <see cref="SdkReply"/>s, every request

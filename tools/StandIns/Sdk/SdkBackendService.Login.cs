@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace TestPeers;
+namespace StandIns;
 
 // The login exchange, the automatic login with a saved token and the direct login after the real-name step.
 public sealed partial class SdkBackendService

@@ -1,4 +1,4 @@
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>An order the backend stand-in created: its id, the request's form fields and whether it was paid back.</summary>
 public sealed class SdkBackendOrder

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace TestPeers;
+namespace StandIns;
 
 // The servers: the list (objects, or a header with rows), their state, their character counts, the group and tagged
 // lists, the game-server login and the notices.

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace TestPeers;
+namespace StandIns;
 
 // The role domain: a user's roles and recent servers, the role and login reports and unbinding.
 public sealed partial class SdkBackendService

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>
 /// The real-name verification service on 127.0.0.1 (Kestrel): GET <see cref="VerifyPath"/> with "card_id", "name",
