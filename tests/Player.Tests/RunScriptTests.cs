@@ -13,7 +13,7 @@ public sealed class RunScriptTests : IDisposable
 {
     // What the script's copy needs to build and run; build output and the run folder are left behind, and so is the
     // test tree: the program and the development server build without it.
-    private static readonly string[] Copied = ["run.sh", "scripts", "src", "tools", "samples", "Directory.Build.props", ".editorconfig"];
+    private static readonly string[] Copied = ["run.sh", "scripts", "src", "tools", "samples", "Directory.Build.props", "Directory.Packages.props", "global.json", ".editorconfig"];
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "run-script-" + Guid.NewGuid().ToString("N"));
     private readonly string checkout;
