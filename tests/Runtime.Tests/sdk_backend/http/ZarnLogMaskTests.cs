@@ -2,7 +2,7 @@ using RuntimeTests.Sdk;
 using StandIns;
 using ZarnSpace;
 
-namespace RuntimeTests.sdk_backend.http;
+namespace RuntimeTests.SdkBackend.Http;
 
 /// <summary>Credentials never reach a log line in the clear.</summary>
 public sealed class ZarnLogMaskTests : SdkCoreScope

@@ -4,7 +4,7 @@ using RuntimeTests.Sdk;
 using StandIns;
 using ZarnSpace;
 
-namespace RuntimeTests.sdk_backend.http;
+namespace RuntimeTests.SdkBackend.Http;
 
 /// <summary>Signed requests as the backend stand-in's own verifier checks them, under the invariant culture and Thai.</summary>
 public sealed class ZarnNetworkSigningTests : SdkCoreScope
