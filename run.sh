@@ -61,7 +61,7 @@ fi
 # The development server, and with it the content tool and the sample game it builds.
 server=$root/tools/DevServer/bin/Release/net10.0/DevServer.dll
 content_tool=tools/SampleContent/bin/Release/net10.0/SampleContent.dll
-tool_inputs=$(inputs src/Engine src/Runtime tools samples tests/TestPeers)
+tool_inputs=$(inputs src/Engine src/Runtime tools samples)
 if ! fresh tools "$tool_inputs" || [ ! -f "$server" ] || [ ! -f "$content_tool" ]; then
   bash scripts/quiet.sh dotnet build tools/DevServer -c Release -nologo -v q
   echo "$tool_inputs" >"$stamps/tools"

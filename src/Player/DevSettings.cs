@@ -38,19 +38,19 @@ public sealed class DevSettings
     public JsonObject Content { get; }
 
     /// <summary>The SDK backend's address, or null.</summary>
-    public string? SdkDomain => Text(Sdk, "domain");
+    public string? SdkDomain => Text(Sdk, DevSettingsKeys.SdkDomain);
 
     /// <summary>The SDK backend's channel id, or null.</summary>
-    public string? SdkChannelId => Text(Sdk, "channelId");
+    public string? SdkChannelId => Text(Sdk, DevSettingsKeys.SdkChannelId);
 
     /// <summary>The analytics project id, or null.</summary>
-    public string? AnalyticsAppId => Text(Sdk, "analyticsAppId");
+    public string? AnalyticsAppId => Text(Sdk, DevSettingsKeys.AnalyticsAppId);
 
     /// <summary>The analytics collector's address, or null.</summary>
-    public string? AnalyticsUrl => Text(Sdk, "analyticsUrl");
+    public string? AnalyticsUrl => Text(Sdk, DevSettingsKeys.AnalyticsUrl);
 
     /// <summary>The content root, or null.</summary>
-    public string? Cdn => Text(Content, "cdn");
+    public string? Cdn => Text(Content, DevSettingsKeys.ContentCdn);
 
     /// <summary>Reads the file; throws <see cref="ArgumentException"/> for one that is missing or malformed.</summary>
     public static DevSettings Load(string path)
@@ -67,14 +67,14 @@ public sealed class DevSettings
         if (root is not JsonObject file)
             throw new ArgumentException($"--dev-settings: '{path}' is not a JSON object.");
         var components = new Dictionary<string, JsonObject>(StringComparer.Ordinal);
-        if (file["components"] is { } section)
+        if (file[DevSettingsKeys.Components] is { } section)
         {
             if (section is not JsonObject byType)
-                throw new ArgumentException($"--dev-settings: \"components\" of '{path}' is not an object.");
+                throw new ArgumentException($"--dev-settings: \"{DevSettingsKeys.Components}\" of '{path}' is not an object.");
             foreach (var (type, fields) in byType)
                 components[type] = fields as JsonObject ?? throw new ArgumentException($"--dev-settings: the fields of '{type}' in '{path}' are not an object.");
         }
-        return new DevSettings(path, components, Section(file, "sdk", path), Section(file, "content", path));
+        return new DevSettings(path, components, Section(file, DevSettingsKeys.Sdk, path), Section(file, DevSettingsKeys.Content, path));
     }
 
     /// <summary>Lays the fields of <see cref="Components"/> over a component description's "fields" when its type is listed.</summary>

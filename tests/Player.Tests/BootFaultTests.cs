@@ -1,4 +1,5 @@
 using SampleContent;
+using StandIns;
 using TestPeers;
 
 namespace Player.Tests;
@@ -99,7 +100,7 @@ public sealed class BootFaultTests
     [InlineData(0)]
     public void A_full_data_folder_ends_in_the_network_dialog_and_names_the_full_disk_once(int freeKb)
     {
-        Skip.IfNot(NginxServer.IsInstalled, NginxServer.NotInstalledMessage);
+        Skip.IfNot(NginxConfig.IsInstalled, NginxConfig.NotInstalledMessage);
         using var road = new FaultRoad();
         Skip.IfNot(road.SmallDisk(freeKb * 1024), "a tmpfs cannot be mounted here (the test needs root)");
 
@@ -118,7 +119,7 @@ public sealed class BootFaultTests
     public void In_a_window_the_retry_dialog_stands_over_the_loading_view_with_its_message_and_buttons()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests through ./test.sh (it uses xvfb-run).");
-        Skip.IfNot(NginxServer.IsInstalled, NginxServer.NotInstalledMessage);
+        Skip.IfNot(NginxConfig.IsInstalled, NginxConfig.NotInstalledMessage);
         using var road = new FaultRoad();
         road.SdkDown();
         string shot = Path.Combine(road.Data, "..", "dialog.png");

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using DevServer;
 using SampleContent;
+using StandIns;
 using TestPeers;
 
 namespace Player.Tests;
@@ -161,7 +162,7 @@ public sealed class BootRoadTests
     public void In_a_window_the_first_screen_shows_the_banner_and_the_chinese_title_with_the_loading_bar_gone()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests through ./test.sh (it uses xvfb-run).");
-        Skip.IfNot(NginxServer.IsInstalled, NginxServer.NotInstalledMessage);
+        Skip.IfNot(NginxConfig.IsInstalled, NginxConfig.NotInstalledMessage);
         using var road = new BootRoad();
         string shot = Path.Combine(road.Data, "shot.png");
         // A window on the shared display: another test's pointer must not land in it.
@@ -190,7 +191,7 @@ public sealed class BootRoadTests
     public void In_a_window_a_click_on_start_shows_the_second_screen_and_a_click_on_back_the_first_again()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests through ./test.sh (it uses xvfb-run).");
-        Skip.IfNot(NginxServer.IsInstalled, NginxServer.NotInstalledMessage);
+        Skip.IfNot(NginxConfig.IsInstalled, NginxConfig.NotInstalledMessage);
         Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is missing: scripts/deps.sh installs it.");
         using var road = new BootRoad();
         string last = Path.Combine(road.Data, "last.png");

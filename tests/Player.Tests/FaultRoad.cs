@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using DevServer;
+using StandIns;
 using TestPeers;
 
 namespace Player.Tests;

@@ -11,8 +11,9 @@ namespace Player.Tests;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class RunScriptTests : IDisposable
 {
-    // What the script's copy needs to build and run; build output and the run folder are left behind.
-    private static readonly string[] Copied = ["run.sh", "scripts", "src", "tools", "samples", "tests/TestPeers", "Directory.Build.props", ".editorconfig"];
+    // What the script's copy needs to build and run; build output and the run folder are left behind, and so is the
+    // test tree: the program and the development server build without it.
+    private static readonly string[] Copied = ["run.sh", "scripts", "src", "tools", "samples", "Directory.Build.props", "Directory.Packages.props", "global.json", ".editorconfig"];
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "run-script-" + Guid.NewGuid().ToString("N"));
     private readonly string checkout;

@@ -1,3 +1,4 @@
+using StandIns;
 using Xunit;
 
 namespace TestPeers;
@@ -7,7 +8,7 @@ public sealed class NginxFactAttribute : FactAttribute
 {
     public NginxFactAttribute()
     {
-        if (!NginxServer.IsInstalled)
-            Skip = NginxServer.NotInstalledMessage;
+        if (!NginxConfig.IsInstalled)
+            Skip = NginxConfig.NotInstalledMessage;
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using StandIns;
 
 namespace TestPeers;
 
@@ -9,10 +10,6 @@ namespace TestPeers;
 /// </summary>
 public sealed class NginxServer : IDisposable
 {
-    public const string NotInstalledMessage = "nginx is not installed (apt-get install -y nginx)";
-
-    private static readonly string[] Candidates = ["/usr/sbin/nginx", "/usr/bin/nginx", "/usr/local/sbin/nginx", "/usr/local/bin/nginx"];
-
     private readonly string prefix;
     private readonly Process process;
 
@@ -44,17 +41,12 @@ public sealed class NginxServer : IDisposable
         }
     }
 
-    /// <summary>The nginx binary, or null when nginx is not installed.</summary>
-    public static string? BinaryPath { get; } = Candidates.FirstOrDefault(File.Exists);
-
-    public static bool IsInstalled => BinaryPath != null;
-
     /// <summary>
     /// Starts nginx on an empty folder, with an access log when asked; throws when it is not installed (guard tests
     /// with <see cref="NginxFactAttribute"/>).
     /// </summary>
     public static NginxServer Start(bool accessLog = false) =>
-        new(BinaryPath ?? throw new InvalidOperationException(NotInstalledMessage), accessLog);
+        new(NginxConfig.BinaryPath ?? throw new InvalidOperationException(NginxConfig.NotInstalledMessage), accessLog);
 
     /// <summary>The folder served at "/".</summary>
     public string Root { get; }

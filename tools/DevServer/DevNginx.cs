@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using TestPeers;
+using StandIns;
 
 namespace DevServer;
 
@@ -15,7 +15,7 @@ public sealed class DevNginx : IDisposable
 
     private DevNginx(string servedFolder, string runFolder, int port, bool endWithParent)
     {
-        string binary = NginxServer.BinaryPath ?? throw new InvalidOperationException(NginxServer.NotInstalledMessage);
+        string binary = NginxConfig.BinaryPath ?? throw new InvalidOperationException(NginxConfig.NotInstalledMessage);
         ServedFolder = Path.GetFullPath(servedFolder);
         if (!Directory.Exists(ServedFolder))
             throw new DirectoryNotFoundException($"There is nothing to serve at '{ServedFolder}'.");

@@ -1,5 +1,5 @@
 using SampleContent;
-using TestPeers;
+using StandIns;
 
 namespace DevServer;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Player;
 using SampleContent;
 
 namespace DevServer;
@@ -34,32 +35,32 @@ public static class DevSettingsFile
         ArgumentNullException.ThrowIfNull(content);
         return new JsonObject
         {
-            ["components"] = new JsonObject
+            [DevSettingsKeys.Components] = new JsonObject
             {
-                ["Launch"] = new JsonObject
+                [typeof(Launch).FullName!] = new JsonObject
                 {
-                    ["isSDK"] = true,
-                    ["DEBUG"] = false,
-                    ["RemoteLoad"] = true,
-                    ["RemoteURLRoot"] = host.CdnRoot,
-                    ["AssetVersion"] = content.Version,
-                    ["CodeSignPublicKey"] = content.PublicKeyPem,
+                    [nameof(Launch.isSDK)] = true,
+                    [nameof(Launch.DEBUG)] = false,
+                    [nameof(Launch.RemoteLoad)] = true,
+                    [nameof(Launch.RemoteURLRoot)] = host.CdnRoot,
+                    [nameof(Launch.AssetVersion)] = content.Version,
+                    [nameof(Launch.CodeSignPublicKey)] = content.PublicKeyPem,
                 },
             },
-            ["sdk"] = new JsonObject
+            [DevSettingsKeys.Sdk] = new JsonObject
             {
-                ["domain"] = host.SdkBaseUrl,
-                ["channelId"] = SdkRoutes.ChannelId,
-                ["initUrl"] = host.InitUrl,
-                ["analyticsAppId"] = AnalyticsAppId,
-                ["analyticsUrl"] = host.AnalyticsUrl,
+                [DevSettingsKeys.SdkDomain] = host.SdkBaseUrl,
+                [DevSettingsKeys.SdkChannelId] = SdkRoutes.ChannelId,
+                [DevSettingsKeys.SdkInitUrl] = host.InitUrl,
+                [DevSettingsKeys.AnalyticsAppId] = AnalyticsAppId,
+                [DevSettingsKeys.AnalyticsUrl] = host.AnalyticsUrl,
             },
-            ["content"] = new JsonObject
+            [DevSettingsKeys.Content] = new JsonObject
             {
-                ["cdn"] = host.CdnRoot,
-                ["version"] = content.Version,
-                ["codeZip"] = host.CdnRoot + content.CodeZip,
-                ["accessLog"] = host.Nginx.AccessLogPath,
+                [DevSettingsKeys.ContentCdn] = host.CdnRoot,
+                [DevSettingsKeys.ContentVersion] = content.Version,
+                [DevSettingsKeys.ContentCodeZip] = host.CdnRoot + content.CodeZip,
+                [DevSettingsKeys.ContentAccessLog] = host.Nginx.AccessLogPath,
             },
         };
     }

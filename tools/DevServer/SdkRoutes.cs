@@ -1,4 +1,4 @@
-using TestPeers;
+using StandIns;
 
 namespace DevServer;
 

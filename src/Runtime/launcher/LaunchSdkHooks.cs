@@ -4,7 +4,8 @@ using Engine;
 /// Where the launcher meets the SDK layer: the game-facing SDK object's operations the boot windows and steps call
 /// (clear cache, restart, exit, update information), the mini-game bus (<see cref="Bus"/>) and its file module
 /// (<see cref="FileSystem"/>). The SDK layer points them at its own when it starts; until then restart and exit quit
-/// the application, clear cache clears the launcher's caches, and the bus and file module are the stand-ins.
+/// the application, clear cache clears the launcher's caches, the bus and file module are the stand-ins, and there is
+/// no SDK logger to switch.
 /// </summary>
 internal static class LaunchSdkHooks
 {
@@ -20,6 +21,9 @@ internal static class LaunchSdkHooks
     /// <summary>The SDK's update information, its "app_url" and "res_version"; null when there is none.</summary>
     internal static Func<(string? AppUrl, string? ResVersion)?> UpdateInfo = NoUpdateInfo;
 
+    /// <summary>Switches the SDK's logger on or off.</summary>
+    internal static Action<bool> SwitchSdkLog = NoSdkLog;
+
     /// <summary>The mini-game bus and the game-facing SDK object.</summary>
     internal static ILaunchSdkBus Bus = new UnconnectedSdkBus();
 
@@ -33,6 +37,7 @@ internal static class LaunchSdkHooks
         ReStartGame = Quit;
         Exit = Quit;
         UpdateInfo = NoUpdateInfo;
+        SwitchSdkLog = NoSdkLog;
         Bus = new UnconnectedSdkBus();
         FileSystem = new EngineFileSystem();
         BootFailure.Clear();
@@ -42,4 +47,8 @@ internal static class LaunchSdkHooks
     private static void Quit() => Application.Quit();
 
     private static (string? AppUrl, string? ResVersion)? NoUpdateInfo() => null;
+
+    private static void NoSdkLog(bool on)
+    {
+    }
 }

@@ -1,3 +1,4 @@
+using StandIns;
 using TestPeers;
 
 namespace Engine.Tests.Analytics;

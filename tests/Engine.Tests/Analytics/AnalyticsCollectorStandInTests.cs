@@ -1,5 +1,5 @@
 using System.Text;
-using TestPeers;
+using StandIns;
 
 namespace Engine.Tests.Analytics;
 

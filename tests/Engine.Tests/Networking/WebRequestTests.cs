@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Engine.Networking;
+using StandIns;
 using TestPeers;
 
 namespace Engine.Tests.Networking;

@@ -1,4 +1,5 @@
 using Engine.Video;
+using StandIns;
 using TestPeers;
 
 namespace Engine.Tests.Video;
@@ -8,7 +9,7 @@ public sealed class VideoPlayerTests : IDisposable
     private const double Step = 0.25;
 
     private readonly HeadlessEngine engine = new();
-    private readonly NginxServer? nginx = NginxServer.IsInstalled ? NginxServer.Start() : null;
+    private readonly NginxServer? nginx = NginxConfig.IsInstalled ? NginxServer.Start() : null;
     private readonly VideoPlayer player;
     private readonly RenderTexture target = new(4, 2, 0);
     private readonly List<string> events = new();

@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using RuntimeTests.Sdk;
 using ZarnSpace;
 
-namespace RuntimeTests.sdk_backend;
+namespace RuntimeTests.SdkBackend;
 
 /// <summary>
 /// An SDK scope for the downloader and the update SDKs: the HTTP client on a fake channel, the downloader's clock and

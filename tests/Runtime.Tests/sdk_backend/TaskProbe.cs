@@ -1,6 +1,6 @@
 using ZarnSpace;
 
-namespace RuntimeTests.sdk_backend;
+namespace RuntimeTests.SdkBackend;
 
 /// <summary>A download task whose callbacks record what they are told, with the frame they were told it in.</summary>
 public sealed class TaskProbe

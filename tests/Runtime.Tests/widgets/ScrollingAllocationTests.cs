@@ -1,9 +1,9 @@
 using Engine;
-using RuntimeTests.widgets.loop_list;
-using RuntimeTests.widgets.scroll;
+using RuntimeTests.Widgets.LoopList;
+using RuntimeTests.Widgets.Scroll;
 using TestPeers;
 
-namespace RuntimeTests.widgets;
+namespace RuntimeTests.Widgets;
 
 /// <summary>Frames of scrolling lists and grids allocate nothing but the name of each item that enters.</summary>
 public class ScrollingAllocationTests

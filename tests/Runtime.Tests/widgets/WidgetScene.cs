@@ -1,7 +1,7 @@
 using Engine;
 using TestPeers;
 
-namespace RuntimeTests.widgets;
+namespace RuntimeTests.Widgets;
 
 /// <summary>Builds widget objects for the kit's tests on a <see cref="UiFixture"/>; rectangles by their lower-left corner.</summary>
 internal static class WidgetScene

@@ -1,7 +1,7 @@
 using StbImageSharp;
 using TestPeers;
 
-namespace RuntimeTests.widgets;
+namespace RuntimeTests.Widgets;
 
 /// <summary>Screenshots and orientation offsets in a real window (tests/WindowHost), driven by xdotool.</summary>
 public class WindowCaptureTests

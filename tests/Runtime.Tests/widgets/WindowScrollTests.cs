@@ -1,7 +1,7 @@
 using StbImageSharp;
 using TestPeers;
 
-namespace RuntimeTests.widgets;
+namespace RuntimeTests.Widgets;
 
 /// <summary>
 /// The kit's grid and drag and drop in a real window (640 × 480), driven by the mouse through xdotool. Scene

@@ -1,7 +1,7 @@
 using StbImageSharp;
 using TestPeers;
 
-namespace RuntimeTests.widgets;
+namespace RuntimeTests.Widgets;
 
 /// <summary>The widget kit in a real window (tests/WindowHost), driven by xdotool: typing, holding, clicking, drawing.</summary>
 public class WindowWidgetTests

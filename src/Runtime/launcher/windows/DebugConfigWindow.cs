@@ -165,7 +165,7 @@ public class DebugConfigWindow : MonoBehaviour
         launch.ApplyLogLevel();
         if (mLogLabel != null)
             mLogLabel.text = logLevel.ToString();
-        ZarnSpace.Log.enable = logLevel != LogLevel.error;
+        LaunchSdkHooks.SwitchSdkLog(logLevel != LogLevel.error);
         PlayerPrefs.SetInt(DebugConfigInfo_LogLevel, (int)logLevel);
     }
 

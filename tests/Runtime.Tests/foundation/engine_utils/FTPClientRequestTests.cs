@@ -1,6 +1,6 @@
 using System.Net;
 using Engine.Orin;
-using TestPeers;
+using StandIns;
 
 namespace RuntimeTests.Foundation.EngineUtils;
 

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Video;
+using StandIns;
 using TestPeers;
 using WebGLAdapter;
 
@@ -10,7 +11,7 @@ public sealed class DefaultVideoPlayerTests : IDisposable
     private const double Step = 0.25;
 
     private readonly HeadlessEngine engine = new();
-    private readonly NginxServer? nginx = NginxServer.IsInstalled ? NginxServer.Start() : null;
+    private readonly NginxServer? nginx = NginxConfig.IsInstalled ? NginxServer.Start() : null;
     private readonly DefaultVideoPlayer adapter = new();
     private readonly GameObject screen = new("screen");
     private readonly RenderTexture texture = new(4, 2, 0);

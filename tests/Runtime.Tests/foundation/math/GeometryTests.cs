@@ -1,7 +1,7 @@
 using VAzir.Math;
 using Vector3 = Engine.Vector3;
 
-namespace RuntimeTests.Foundation.MathTypes;
+namespace RuntimeTests.Foundation;
 
 public class GeometryTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using VAzir.Math;
 
-namespace RuntimeTests.Foundation.MathTypes;
+namespace RuntimeTests.Foundation;
 
 /// <summary>The double-precision rotations against the platform's single-precision ones.</summary>
 public class QuaternionOracleTests

@@ -1,6 +1,6 @@
 using VAzir.Math;
 
-namespace RuntimeTests.Foundation.MathTypes;
+namespace RuntimeTests.Foundation;
 
 public class QuaternionTests
 {

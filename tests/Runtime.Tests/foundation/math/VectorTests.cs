@@ -2,7 +2,7 @@ using System.Globalization;
 using VAzir.Math;
 
 // Not "...Foundation.Math": that namespace would hide System.Math from every other foundation test.
-namespace RuntimeTests.Foundation.MathTypes;
+namespace RuntimeTests.Foundation;
 
 public class VectorTests
 {

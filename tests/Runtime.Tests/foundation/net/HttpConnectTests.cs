@@ -1,4 +1,5 @@
 using System.Text;
+using StandIns;
 using TestPeers;
 using VAzir.Net;
 

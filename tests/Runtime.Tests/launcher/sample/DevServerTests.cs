@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using DevServer;
+using StandIns;
 using TestPeers;
 
 namespace RuntimeTests.Launcher.Sample;

@@ -8,9 +8,11 @@ public sealed class DebugConfigWindowTests : IDisposable
 {
     private readonly string dataRoot = Path.Combine(Path.GetTempPath(), "debug-window-" + Guid.NewGuid().ToString("N"));
     private readonly FoundationLog.LogLevel foundationLevel = FoundationLog.LEVEL;
-    private readonly bool sdkLogBefore = ZarnSpace.Log.enable;
     private BootScene scene;
     private int confirms;
+
+    // What the window last told the SDK's logger; null: nothing.
+    private bool? sdkLog;
 
     public DebugConfigWindowTests()
     {
@@ -22,11 +24,15 @@ public sealed class DebugConfigWindowTests : IDisposable
         scene.Dispose();
         global::Log.level = LogLevel.debug;
         FoundationLog.LEVEL = foundationLevel;
-        ZarnSpace.Log.enable = sdkLogBefore;
         Directory.Delete(dataRoot, true);
     }
 
-    private BootScene Start() => new(dataRoot);
+    private BootScene Start()
+    {
+        var started = new BootScene(dataRoot);
+        LaunchSdkHooks.SwitchSdkLog = on => sdkLog = on;
+        return started;
+    }
 
     private static DebugConfigWindow Window => DebugConfigWindow.mInstance!;
 
@@ -173,10 +179,10 @@ public sealed class DebugConfigWindowTests : IDisposable
         Assert.Equal(FoundationLog.LogLevel.Error, FoundationLog.LEVEL);
         Assert.Equal(names[1], Window.mLogLabel!.text);
         Assert.Equal((int)LogLevel.error, PlayerPrefs.GetInt(DebugConfigWindow.DebugConfigInfo_LogLevel));
-        Assert.False(ZarnSpace.Log.enable);
+        Assert.False(sdkLog);
         Window.ChangeLogLevel(LogLevel.info);
         Assert.Equal(FoundationLog.LogLevel.Info, FoundationLog.LEVEL);
-        Assert.True(ZarnSpace.Log.enable);
+        Assert.True(sdkLog);
 
         scene.Click(Window.mLogBtn!);
         scene.Click(Window.mLogMenuBtn!);
@@ -210,7 +216,7 @@ public sealed class DebugConfigWindowTests : IDisposable
         Window.ChangeLogLevel(LogLevel.error);
         scene.Frames();
         scene.Dispose();
-        ZarnSpace.Log.enable = true;
+        sdkLog = null;
 
         scene = Start();
         Open();
@@ -221,7 +227,7 @@ public sealed class DebugConfigWindowTests : IDisposable
         Assert.False(Window.mCodeServerApple!.value);
         Assert.Equal(LogLevel.error.ToString(), Window.mLogLabel!.text);
         Assert.Equal(LogLevel.error, scene.Launch.logLevel);
-        Assert.False(ZarnSpace.Log.enable);
+        Assert.False(sdkLog);
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using Engine.Networking;
 using RemotePackage;
 using TestPeers;
 
-namespace RuntimeTests.packages.download;
+namespace RuntimeTests.Packages.Download;
 
 public class NetResultTests
 {

@@ -1,5 +1,5 @@
 using RemotePackage;
-using RuntimeTests.sdk_backend.update;
+using RuntimeTests.SdkBackend.Update;
 using TestPeers;
 
 namespace RuntimeTests.Packages.Manager;

@@ -1,5 +1,6 @@
 using Engine;
 using QJSDKSpace;
+using StandIns;
 using TestPeers;
 using WebGLAdapter;
 using ZarnSpace;

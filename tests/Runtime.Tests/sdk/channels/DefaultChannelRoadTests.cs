@@ -1,6 +1,6 @@
 using Engine;
 using QJSDKSpace;
-using TestPeers;
+using StandIns;
 using ZarnSpace;
 
 namespace RuntimeTests.Sdk.Channels;

@@ -1,5 +1,5 @@
 using Engine;
-using TestPeers;
+using StandIns;
 using ZarnSpace;
 
 namespace RuntimeTests.Sdk.Core;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Engine;
-using TestPeers;
+using StandIns;
 using ZarnSpace;
 
 namespace RuntimeTests.Sdk.Core;

@@ -1,3 +1,4 @@
+using StandIns;
 using TestPeers;
 using ZarnSpace;
 

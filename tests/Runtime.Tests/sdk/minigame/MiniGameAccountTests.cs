@@ -1,4 +1,5 @@
 using QJSDKSpace;
+using StandIns;
 using TestPeers;
 using VoVi.Orin.SDK;
 

@@ -1,5 +1,5 @@
 using QJSDKSpace;
-using TestPeers;
+using StandIns;
 using VoVi.Orin.SDK;
 using VoVi.Orin.SDK.Moudles;
 using ZarnSpace;

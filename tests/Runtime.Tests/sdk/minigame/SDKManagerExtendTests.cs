@@ -173,7 +173,7 @@ public sealed class SDKManagerExtendTests : MiniGameScope
     }
 
     [Fact]
-    public void Connected_the_launchers_restart_exit_and_update_information_are_the_sdks()
+    public void Connected_the_launchers_restart_exit_update_information_and_log_switch_are_the_sdks()
     {
         SDKManagerExtend.ConnectLauncher();
 
@@ -183,6 +183,10 @@ public sealed class SDKManagerExtendTests : MiniGameScope
         Assert.IsType<MiniGameLaunchBus>(LaunchSdkHooks.Bus);
         Assert.Equal(["restart", "exit"], Calls);
         Assert.Null(LaunchSdkHooks.UpdateInfo());
+        LaunchSdkHooks.SwitchSdkLog(false);
+        Assert.False(ZarnSpace.Log.enable);
+        LaunchSdkHooks.SwitchSdkLog(true);
+        Assert.True(ZarnSpace.Log.enable);
     }
 
     [Fact]

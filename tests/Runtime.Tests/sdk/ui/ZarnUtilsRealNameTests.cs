@@ -1,4 +1,4 @@
-using TestPeers;
+using StandIns;
 using ZarnSpace;
 
 namespace RuntimeTests.Sdk.Ui;

@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using ZarnSpace;
 
-namespace RuntimeTests.sdk_backend.downloader;
+namespace RuntimeTests.SdkBackend.Downloader;
 
 /// <summary>What the downloader fetches, resumes, checks and retries, against a content server that may misbehave.</summary>
 public sealed class DownloadManagerTests : DownloadScope

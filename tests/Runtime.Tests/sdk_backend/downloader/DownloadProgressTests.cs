@@ -1,7 +1,7 @@
 using TestPeers;
 using ZarnSpace;
 
-namespace RuntimeTests.sdk_backend.downloader;
+namespace RuntimeTests.SdkBackend.Downloader;
 
 /// <summary>When progress is reported, how fast the download is said to go, and what one poll costs.</summary>
 public sealed class DownloadProgressTests : DownloadScope

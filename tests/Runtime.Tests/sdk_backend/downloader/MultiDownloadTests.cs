@@ -1,7 +1,7 @@
 using TestPeers;
 using ZarnSpace;
 
-namespace RuntimeTests.sdk_backend.downloader;
+namespace RuntimeTests.SdkBackend.Downloader;
 
 /// <summary>One multi-file download at a time through the SDK HTTP client, each answering once.</summary>
 public sealed class MultiDownloadTests : DownloadScope

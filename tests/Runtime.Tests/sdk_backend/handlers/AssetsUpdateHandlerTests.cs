@@ -4,7 +4,7 @@ using RuntimeTests.Sdk;
 using WebGLAdapter;
 using ZarnSpace;
 
-namespace RuntimeTests.sdk_backend.handlers;
+namespace RuntimeTests.SdkBackend.Handlers;
 
 /// <summary>The assets-update handler: update events as result codes, the app-package check, forced updates and cache clearing.</summary>
 public sealed class AssetsUpdateHandlerTests : DownloadScope

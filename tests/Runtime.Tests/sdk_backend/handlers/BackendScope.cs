@@ -1,6 +1,6 @@
 using Engine;
 using RuntimeTests.Sdk;
-using TestPeers;
+using StandIns;
 using ZarnSpace;
 
 namespace RuntimeTests.SdkBackend.Handlers;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Engine;
-using TestPeers;
+using StandIns;
 using ZarnSpace;
 
 namespace RuntimeTests.SdkBackend.Handlers;

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using TestPeers;
+using StandIns;
 using ZarnSpace;
 
 namespace RuntimeTests.SdkBackend.Handlers;

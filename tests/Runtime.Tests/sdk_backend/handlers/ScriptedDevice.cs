@@ -1,4 +1,5 @@
 using System.Text.Json;
+using StandIns;
 using TestPeers;
 using ZarnSpace;
 

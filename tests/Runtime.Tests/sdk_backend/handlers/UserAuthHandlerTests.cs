@@ -1,4 +1,4 @@
-using TestPeers;
+using StandIns;
 using WebGLAdapter;
 using ZarnSpace;
 

@@ -2,9 +2,9 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using TestPeers;
+using StandIns;
 
-namespace RuntimeTests.sdk_backend.http;
+namespace RuntimeTests.SdkBackend.Http;
 
 /// <summary>The backend stand-in that SDK tests talk to: its signature check, written from the signing rules, and its faults.</summary>
 public sealed class SdkBackendStandInTests : IDisposable

@@ -1,8 +1,8 @@
 using RuntimeTests.Sdk;
-using TestPeers;
+using StandIns;
 using ZarnSpace;
 
-namespace RuntimeTests.sdk_backend.http;
+namespace RuntimeTests.SdkBackend.Http;
 
 /// <summary>Credentials never reach a log line in the clear.</summary>
 public sealed class ZarnLogMaskTests : SdkCoreScope

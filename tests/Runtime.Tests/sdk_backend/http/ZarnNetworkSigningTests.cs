@@ -1,10 +1,10 @@
 using System.Globalization;
 using Engine;
 using RuntimeTests.Sdk;
-using TestPeers;
+using StandIns;
 using ZarnSpace;
 
-namespace RuntimeTests.sdk_backend.http;
+namespace RuntimeTests.SdkBackend.Http;
 
 /// <summary>Signed requests as the backend stand-in's own verifier checks them, under the invariant culture and Thai.</summary>
 public sealed class ZarnNetworkSigningTests : SdkCoreScope

@@ -4,7 +4,7 @@ using RuntimeTests.Sdk;
 using TestPeers;
 using ZarnSpace;
 
-namespace RuntimeTests.sdk_backend.http;
+namespace RuntimeTests.SdkBackend.Http;
 
 /// <summary>How each kind of request answers: once, on the main thread, whatever the peer does.</summary>
 public sealed class ZarnNetworkTransportTests : SdkCoreScope

@@ -4,7 +4,7 @@ using TestPeers;
 using WebGLAdapter;
 using ZarnSpace;
 
-namespace RuntimeTests.sdk_backend.update;
+namespace RuntimeTests.SdkBackend.Update;
 
 /// <summary>Keeping a local directory up to date with a remote folder's list.</summary>
 public sealed class GameDownloadSDKTests : DownloadScope

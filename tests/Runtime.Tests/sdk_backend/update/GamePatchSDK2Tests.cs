@@ -1,10 +1,11 @@
 using System.Text;
 using Engine;
+using StandIns;
 using TestPeers;
 using WebGLAdapter;
 using ZarnSpace;
 
-namespace RuntimeTests.sdk_backend.update;
+namespace RuntimeTests.SdkBackend.Update;
 
 /// <summary>The second-generation hot update: a zipped list per hot version, three lists compared, records of fetched files.</summary>
 public sealed class GamePatchSDK2Tests : DownloadScope

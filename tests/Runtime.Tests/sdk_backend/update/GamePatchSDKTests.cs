@@ -1,10 +1,11 @@
 using System.Text;
 using Engine;
+using StandIns;
 using TestPeers;
 using WebGLAdapter;
 using ZarnSpace;
 
-namespace RuntimeTests.sdk_backend.update;
+namespace RuntimeTests.SdkBackend.Update;
 
 /// <summary>The first-generation hot update: update information, forced updates, the list and the files, from real peers.</summary>
 public sealed class GamePatchSDKTests : DownloadScope

@@ -1,10 +1,11 @@
 using System.Text;
 using Engine;
+using StandIns;
 using TestPeers;
 using WebGLAdapter;
 using ZarnSpace;
 
-namespace RuntimeTests.sdk_backend.update;
+namespace RuntimeTests.SdkBackend.Update;
 
 /// <summary>Resource zip packs: the roots from the backend, the list and the archives from nginx, unpacking on disk.</summary>
 public sealed class GameZipSDKTests : DownloadScope

@@ -1,6 +1,6 @@
 using ZarnSpace;
 
-namespace RuntimeTests.sdk_backend.update;
+namespace RuntimeTests.SdkBackend.Update;
 
 /// <summary>A listener of every update SDK that records each call as "slot:arguments".</summary>
 public sealed class PatchProbe : GamePatchListener, GamePatchListener2, GameDownloadListener, GameZipListener, ZarnListenerHandler.IEvent

@@ -5,7 +5,7 @@ using TestPeers;
 using WebGLAdapter;
 using ZarnSpace;
 
-namespace RuntimeTests.sdk_backend.update;
+namespace RuntimeTests.SdkBackend.Update;
 
 /// <summary>The SDK's unzipper: archives unpacked next to themselves off the main thread, answered on it.</summary>
 public sealed class ZarnZipHelperTests : SdkScope

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace RuntimeTests.sdk_backend.update;
+namespace RuntimeTests.SdkBackend.Update;
 
 /// <summary>ZIP archives made in tests, including the ones a broken or hostile server would send.</summary>
 public static class ZipFixture

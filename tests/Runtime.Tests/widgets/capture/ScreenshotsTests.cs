@@ -3,7 +3,7 @@ using StbImageSharp;
 using TestPeers;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.capture;
+namespace RuntimeTests.Widgets.Capture;
 
 /// <summary>Captures of cameras into pooled render textures, the blur routine, PNG bytes and game-supplied captures, headless.</summary>
 public sealed class ScreenshotsTests : IDisposable
@@ -278,7 +278,7 @@ public sealed class BlurShaderBundleTests
     [Fact]
     public void InBundleModeTheBlurShaderComesFromItsBundleWhichStaysReferenced()
     {
-        using var scope = new RuntimeTests.widgets.controls.ShaderBundleScope();
+        using var scope = new RuntimeTests.Widgets.Controls.ShaderBundleScope();
         ScreenshotsManage.InitSingleton(true);
         var manage = ScreenshotsManage.INSTANCE!;
         Assert.NotNull(manage.mBlurEffect);

@@ -3,7 +3,7 @@ using TestPeers;
 using XOrinCore;
 using Facade = XOrinCore.ResourceManager;
 
-namespace RuntimeTests.widgets.controls;
+namespace RuntimeTests.Widgets.Controls;
 
 /// <summary>
 /// A UI fixture with the module audio manager installed (unless asked not to) and the resource facade's path hook

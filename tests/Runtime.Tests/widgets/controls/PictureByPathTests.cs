@@ -2,7 +2,7 @@ using Engine;
 using RuntimeTests.Resources.ResourceManager;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.controls;
+namespace RuntimeTests.Widgets.Controls;
 
 /// <summary>Images and raw images loading by path through the real facade and bundle loader over built test bundles.</summary>
 public class PictureByPathTests

@@ -2,7 +2,7 @@ using BundleBuilder;
 using RuntimeTests.Resources;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.controls;
+namespace RuntimeTests.Widgets.Controls;
 
 /// <summary>
 /// A headless engine in bundle mode over built bundles: "vazir/shader" holding the two soft-clip shaders, "shader"

@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.controls;
+namespace RuntimeTests.Widgets.Controls;
 
 public class VAzirInputFieldTests
 {

@@ -1,7 +1,7 @@
 using Engine;
 using XOrinCore.Scripts.UI;
 
-namespace RuntimeTests.widgets.controls;
+namespace RuntimeTests.Widgets.Controls;
 
 public class VAzirRepeatButtonTests
 {

@@ -3,7 +3,7 @@ using TestPeers;
 using XOrinCore;
 using XOrinCore.Scripts.UI;
 
-namespace RuntimeTests.widgets.controls;
+namespace RuntimeTests.Widgets.Controls;
 
 public class VAzirToggleTests
 {

@@ -3,7 +3,7 @@ using RuntimeTests.Foundation;
 using TestPeers;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.events;
+namespace RuntimeTests.Widgets.Events;
 
 /// <summary>A 50 × 50 card at (100, 100) dragged over the canvas; positions are screen pixels, y up.</summary>
 public class VAzirDragTests

@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.events;
+namespace RuntimeTests.Widgets.Events;
 
 public class VAzirEventHandlerTests
 {

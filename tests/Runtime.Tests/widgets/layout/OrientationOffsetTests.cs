@@ -3,7 +3,7 @@ using TestPeers;
 using VAzir.Event;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.layout;
+namespace RuntimeTests.Widgets.Layout;
 
 /// <summary>Notch and safe-area offsets, their scaling with the screen and the orientation-change event.</summary>
 public sealed class OrientationOffsetTests : IDisposable

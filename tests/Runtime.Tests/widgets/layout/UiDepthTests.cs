@@ -3,7 +3,7 @@ using TestPeers;
 using XOrinCore;
 using XOrinCore.Scripts.Utils;
 
-namespace RuntimeTests.widgets.layout;
+namespace RuntimeTests.Widgets.Layout;
 
 public class UiDepthTests
 {

@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.loop_list;
+namespace RuntimeTests.Widgets.LoopList;
 
 public class ItemPoolTests
 {

@@ -1,6 +1,6 @@
 using XOrinCore;
 
-namespace RuntimeTests.widgets.loop_list;
+namespace RuntimeTests.Widgets.LoopList;
 
 public class ItemPosMgrTests
 {

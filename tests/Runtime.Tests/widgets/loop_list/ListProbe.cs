@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.loop_list;
+namespace RuntimeTests.Widgets.LoopList;
 
 /// <summary>A loop list that records its bindings ("add DATA", "remove DATA") and the items it was handed.</summary>
 public sealed class ListProbe : LoopListView

@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.loop_list;
+namespace RuntimeTests.Widgets.LoopList;
 
 /// <summary>Vertical lists of 100-unit rows in a 300-unit viewport, snapping row centres to the viewport's centre.</summary>
 public class LoopListSnapTests

@@ -3,7 +3,7 @@ using Engine;
 using RuntimeTests.Resources;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.loop_list;
+namespace RuntimeTests.Widgets.LoopList;
 
 /// <summary>Templates loaded by path from bundles built at test time, through the real resource facade.</summary>
 public class LoopListTemplateTests

@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.loop_list;
+namespace RuntimeTests.Widgets.LoopList;
 
 /// <summary>
 /// Lists of 20-unit rows in a 300-unit viewport. A jump fills a viewport's length beyond it (30 rows from the top);

@@ -1,7 +1,7 @@
 using Engine;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.scroll;
+namespace RuntimeTests.Widgets.Scroll;
 
 public class CellAreaTests
 {

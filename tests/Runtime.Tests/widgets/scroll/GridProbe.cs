@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.scroll;
+namespace RuntimeTests.Widgets.Scroll;
 
 /// <summary>A recycling grid that records its item callbacks and lets tests move and read its content box.</summary>
 public sealed class GridProbe : LoopScrollerView

@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.scroll;
+namespace RuntimeTests.Widgets.Scroll;
 
 public class LoopScrollerViewTests
 {

@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.scroll;
+namespace RuntimeTests.Widgets.Scroll;
 
 /// <summary>A 100 × 300 view at (100, 100) over content 100 × 600; frames are 1/60 s.</summary>
 public class ScrollerViewTests

@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.text;
+namespace RuntimeTests.Widgets;
 
 /// <summary>The kit's text with its mesh fill, its recorded positions and its hooks open to tests.</summary>
 public class TextProbe : VAzirText

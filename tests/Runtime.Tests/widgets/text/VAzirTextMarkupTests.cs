@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.text;
+namespace RuntimeTests.Widgets;
 
 public class VAzirTextMarkupTests
 {

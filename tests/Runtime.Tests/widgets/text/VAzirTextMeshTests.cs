@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.text;
+namespace RuntimeTests.Widgets;
 
 /// <summary>
 /// The mesh fill over the headless glyphs: at font size 20 every character is 10 wide (ink from the pen to the next

@@ -3,7 +3,7 @@ using Engine;
 using TestPeers;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.text;
+namespace RuntimeTests.Widgets;
 
 public class VAzirTypeTextTests
 {

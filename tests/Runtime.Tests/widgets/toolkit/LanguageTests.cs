@@ -2,7 +2,7 @@ using Engine;
 using TestPeers;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.toolkit;
+namespace RuntimeTests.Widgets.Toolkit;
 
 /// <summary>Language paths, the stored language and language-dependent toolkit pictures from built-in resources.</summary>
 public sealed class LanguageTests : IDisposable

@@ -2,7 +2,7 @@ using Engine;
 using MapCloud;
 using TestPeers;
 
-namespace RuntimeTests.widgets.toolkit;
+namespace RuntimeTests.Widgets.Toolkit;
 
 /// <summary>Map-cloud textures from region grids and the mini-map's palette recolouring.</summary>
 public sealed class MapDataTests : IDisposable

@@ -1,7 +1,7 @@
 using Engine;
 using TestPeers;
 
-namespace RuntimeTests.widgets.toolkit;
+namespace RuntimeTests.Widgets.Toolkit;
 
 /// <summary>The root widget's design size, looping textures and the mini-map's drag-scroll click.</summary>
 public sealed class ToolkitAdditionsTests

@@ -3,7 +3,7 @@ using Engine;
 using RuntimeTests.Resources;
 using XOrinCore;
 
-namespace RuntimeTests.widgets.toolkit;
+namespace RuntimeTests.Widgets.Toolkit;
 
 /// <summary>
 /// A headless engine in bundle mode over built bundles for the toolkit's loading by path: "atlases/a" and

@@ -1,7 +1,7 @@
 using Engine;
 using TestPeers;
 
-namespace RuntimeTests.widgets.toolkit;
+namespace RuntimeTests.Widgets.Toolkit;
 
 /// <summary>
 /// Toolkit sprites and textures loaded by path through the real facade over built bundles, and images from nginx

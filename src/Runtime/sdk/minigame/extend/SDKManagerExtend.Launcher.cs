@@ -6,7 +6,8 @@ public partial class SDKManagerExtend
 {
     /// <summary>
     /// Connects the launcher to the SDK: the boot component then starts the SDK and the mini-game bus, its steps reach
-    /// the SDK, and its restart, exit and update information are the SDK's. Call before the boot scene opens.
+    /// the SDK, its restart, exit and update information are the SDK's, and its log level switches the SDK's logger.
+    /// Call before the boot scene opens.
     /// </summary>
     public static void ConnectLauncher()
     {
@@ -14,5 +15,6 @@ public partial class SDKManagerExtend
         LaunchSdkHooks.ReStartGame = static () => Instance.ReStartGame();
         LaunchSdkHooks.Exit = static () => Instance.Exit();
         LaunchSdkHooks.UpdateInfo = static () => Instance.UpdateInfo is { } info ? (info.app_url, info.res_version) : null;
+        LaunchSdkHooks.SwitchSdkLog = static on => ZarnSpace.Log.enable = on;
     }
 }

@@ -2,7 +2,7 @@ using Engine;
 using Engine.Orin.GUIExtensions;
 using TestPeers;
 
-namespace RuntimeTests.GuiDebug.Debugger;
+namespace RuntimeTests.GuiDebug.Debugger.Views;
 
 public sealed class FoldoutGroupTests : IDisposable
 {
