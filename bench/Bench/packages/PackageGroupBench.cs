@@ -10,8 +10,9 @@ namespace Bench.Packages;
 /// <summary>
 /// One package group of 1,000 packages of 16 KB downloaded from nginx on 127.0.0.1 into an empty cache, CRC
 /// checks included, next to curl fetching the same files from the same server in the same run with as many
-/// transfers at once. The headless engine runs over a real clock with frames back to back (no pacing); since a
-/// group hands out one download per frame, each iteration prints its frame count and frame rate.
+/// transfers at once, into an empty folder too (files written over cost curl up to twice the time). The headless
+/// engine runs over a real clock with frames back to back (no pacing); since a group hands out one download per
+/// frame, each iteration prints its frame count and frame rate.
 /// "Width" is the group's ConcurrentCount and the normal queue's parallel count (3 and 3 are the defaults).
 /// </summary>
 [MemoryDiagnoser]
@@ -25,6 +26,8 @@ public class PackageGroupBench
     private NginxServer? nginx;
     private string work = string.Empty;
     private string curlConfig = string.Empty;
+    private string curlOutput = string.Empty;
+    private int curlRun;
     private RemoteResConfig? config;
     private EngineHost? host;
     private PackageGroup? group;
@@ -45,7 +48,6 @@ public class PackageGroupBench
         var written = new RemoteResConfig();
         var all = written.AddGroup("all");
         var curlLines = new List<string>();
-        Directory.CreateDirectory(Path.Combine(work, "curl"));
         for (int i = 0; i < Count; i++)
         {
             random.NextBytes(content);
@@ -61,7 +63,7 @@ public class PackageGroupBench
             written.AddRemotePackage(package);
             all.AbList.Add(package);
             curlLines.Add($"url = \"{nginx.Url(PackageManager.ABDirectorName + "/" + path)}\"");
-            curlLines.Add($"output = \"{Path.Combine(work, "curl", i + ".ab")}\"");
+            curlLines.Add($"output = \"{i}.ab\"");
         }
         string configFile = Path.Combine(nginx.Root, Version, PackageManager.CONFIG_NAME);
         Directory.CreateDirectory(Path.GetDirectoryName(configFile)!);
@@ -77,6 +79,13 @@ public class PackageGroupBench
         nginx?.Dispose();
         try { Directory.Delete(work, recursive: true); }
         catch (IOException) { }
+    }
+
+    [IterationSetup(Target = nameof(Curl))]
+    public void EmptyCurlFolder()
+    {
+        curlOutput = Path.Combine(work, "curl" + curlRun++);
+        Directory.CreateDirectory(curlOutput);
     }
 
     [IterationSetup(Target = nameof(PackageGroupDownload))]
@@ -105,7 +114,8 @@ public class PackageGroupBench
 
     [Benchmark(Baseline = true)]
     public void Curl() =>
-        ToolProcess.Run("curl", ["--silent", "--show-error", "--fail", "--parallel", "--parallel-max", Width.ToString(), "--config", curlConfig], "curl");
+        ToolProcess.Run("curl", ["--silent", "--show-error", "--fail", "--parallel", "--parallel-max", Width.ToString(), "--config", curlConfig,
+            "--output-dir", curlOutput], "curl");
 
     [Benchmark]
     public void PackageGroupDownload()

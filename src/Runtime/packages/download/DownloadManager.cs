@@ -361,6 +361,12 @@ public static partial class DownloadManager
         return Environment.CurrentManagedThreadId == mainThreadId;
     }
 
+    /// <summary>
+    /// Makes the pump now, on the main thread, when there is none. Its frame update then runs before those of
+    /// behaviours enabled after this call, so their update in a frame sees what the pump's drain delivered in it.
+    /// </summary>
+    internal static void EnsurePump() => EnsureUpdater();
+
     /// <summary>Makes the hidden pump object on first use, and again after an engine restart destroyed it.</summary>
     private static void EnsureUpdater()
     {

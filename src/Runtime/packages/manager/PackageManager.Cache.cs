@@ -85,8 +85,13 @@ public partial class PackageManager
     public string? GetDownloadDiskPath(PackageInfo package)
     {
         ArgumentNullException.ThrowIfNull(package);
-        if (!TryGetDiskPath(package.Path, out string full))
-            return null;
+        return TryGetDiskPath(package.Path, out string full) ? GetDownloadDiskPath(package, full) : null;
+    }
+
+    /// <summary><see cref="GetDownloadDiskPath(PackageInfo)"/> of a package whose cache path
+    /// <see cref="TryGetDiskPath"/> has already given as <paramref name="full"/>.</summary>
+    internal string? GetDownloadDiskPath(PackageInfo package, string full)
+    {
         if (package.Packed)
         {
             for (int i = 0; i < package.AbCount; i++)
@@ -357,8 +362,17 @@ public partial class PackageManager
     }
 
     /// <summary>Whether the package's file is in the cache; the file decides, not the flags.</summary>
-    public bool IsDownloaded(PackageInfo? package) =>
-        package != null && TryGetDiskPath(package.Path, out string full) && File.Exists(full);
+    public bool IsDownloaded(PackageInfo? package) => IsDownloaded(package, out _);
+
+    /// <summary><see cref="IsDownloaded(PackageInfo)"/>, also giving the package's cache path (null when unsafe).</summary>
+    internal bool IsDownloaded(PackageInfo? package, out string? fullPath)
+    {
+        fullPath = null;
+        if (package == null || !TryGetDiskPath(package.Path, out string full))
+            return false;
+        fullPath = full;
+        return File.Exists(full);
+    }
 
     public void IsDownloadedAsync(PackageInfo? package, Action<bool> checkCallback)
     {

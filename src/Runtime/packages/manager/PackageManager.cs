@@ -164,6 +164,9 @@ public partial class PackageManager : MonoBehaviour
 
     protected override void Awake()
     {
+        // The download pump updates before this manager in every frame: a download whose end its drain delivers
+        // finishes in this frame's drain here, and the group's next tick hands its slot the next package.
+        DownloadManager.EnsurePump();
         instance = this;
         mainThreadId = Environment.CurrentManagedThreadId;
         CacheDir = string.IsNullOrEmpty(CacheDir)

@@ -141,14 +141,16 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
         var pkg = package;
         if (pkg == null)
             return;
-        if (packageManager.SaveToLocalDisk && packageManager.IsDownloaded(pkg))
+        // The main thread hands out one download a frame: its cache path is resolved once, for the test and the saver.
+        string? packageFile = null;
+        if (packageManager.SaveToLocalDisk && packageManager.IsDownloaded(pkg, out packageFile))
         {
             CompleteFromCache(pkg);
             return;
         }
         if (downloadHandler == null)
         {
-            var created = CreateDownload(pkg);
+            var created = CreateDownload(pkg, packageFile);
             if (created == null)
             {
                 // A path that leaves the cache folder: fail like a download would, through the finish.
@@ -309,14 +311,15 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
         currentDownloadQueue = null;
     }
 
-    private DownloadHandler? CreateDownload(PackageInfo pkg)
+    /// <param name="packageFile">The package's cache path when saving to disk; null when it is unsafe.</param>
+    private DownloadHandler? CreateDownload(PackageInfo pkg, string? packageFile)
     {
         DownloadFileSaver saver;
         if (packageManager.SaveToLocalDisk)
         {
             // Checked packages land under an unchecked name first, so nothing unverified sits at the package's path.
-            string? file = packageManager.GetDownloadDiskPath(pkg);
-            if (file == null || !packageManager.TryGetDiskPath(pkg.Path, out string packageFile))
+            string? file = packageFile == null ? null : packageManager.GetDownloadDiskPath(pkg, packageFile);
+            if (file == null || packageFile == null)
                 return null;
             // The CRC is taken while the bytes are written, so the check needs no second read.
             if (!packageManager.NeedsCheck(pkg))

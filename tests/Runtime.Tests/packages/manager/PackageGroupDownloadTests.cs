@@ -1,3 +1,4 @@
+using Engine;
 using RemotePackage;
 using TestPeers;
 
@@ -56,6 +57,61 @@ public class PackageGroupDownloadTests
         Assert.Contains(speeds, v => v > 0);
         foreach (var (path, content) in set.Contents)
             Assert.Equal(content, File.ReadAllBytes(scope.CachePath(path)));
+    }
+
+    /// <summary>
+    /// The frames of a group's run: each download's hand-out, the frame its end reached the main thread, and the
+    /// frame the group counted its success. A finished package is counted in the frame its end arrives, and its
+    /// slot takes the next package at the group's next tick, unless that tick's one hand-out went to another slot.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 5)]
+    [InlineData(3, 12)]
+    public void AFinishedPackagesSlotIsHandedTheNextPackageAtTheFirstTickAfter(int width, int count)
+    {
+        using var server = FaultServer.Start();
+        using var scratch = new TempDir();
+        var set = new ContentSet();
+        var packages = Enumerable.Range(0, count).Select(i => set.Package($"p{i:D2}.ab", 3_000 + i)).ToArray();
+        set.Config.AddGroup("g").AbList.AddRange(packages);
+        set.PublishConfigOn(server, scratch.Path);
+        foreach (var package in packages)
+            server.Serve(ContentSet.PackagePath(package.Path), Reply.Content(set.Contents[package.Path]));
+
+        using var scope = new ManagerScope();
+        GroupManager.Init(scope, server.Url("/"));
+        var group = scope.Manager.GetGroup("g")!;
+        group.ConcurrentCount = width;
+        var log = new GroupLog(group);
+        var handedOut = new List<int>();
+        var ended = new List<int>();
+        var counted = new List<int>();
+        Action<DownloadHandler> onStart = _ => handedOut.Add(Time.frameCount);
+        Action<DownloadHandler> onStop = _ => ended.Add(Time.frameCount);
+        DownloadManager.OnStart += onStart;
+        DownloadManager.OnStop += onStop;
+        try
+        {
+            group.Start();
+            Assert.True(scope.Engine.StepUntil(() =>
+            {
+                while (counted.Count < group.DownloadedCount)
+                    counted.Add(Time.frameCount);
+                return log.Completed > 0;
+            }, Timeout), "the group did not complete");
+        }
+        finally
+        {
+            DownloadManager.OnStart -= onStart;
+            DownloadManager.OnStop -= onStop;
+        }
+
+        Assert.Empty(log.Errors);
+        Assert.Equal(count, handedOut.Count);
+        Assert.Equal(ended, counted);
+        Assert.Equal(handedOut.Count, handedOut.Distinct().Count());
+        for (int j = 0; width + j < count; j++)
+            Assert.Equal(Math.Max(counted[j], handedOut[width + j - 1]) + 1, handedOut[width + j]);
     }
 
     [Theory]

@@ -37,6 +37,35 @@ public class PackageManagerTests
         Assert.Equal(new[] { "now", "delayed", "nested" }, order);
     }
 
+    /// <summary>
+    /// A download's end reaches the main thread through the download pump's drain, and the package download's
+    /// finish is queued from there to this manager: both drains run in the same frame, whether the pump existed
+    /// before the manager or the manager made it.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WhatThePumpsDrainQueuesHereRunsInTheSameFrame(bool pumpFirst)
+    {
+        using var engine = new TestPeers.HeadlessEngine();
+        if (pumpFirst)
+            DownloadManager.MainThreadDelayInvoke(() => { });
+        var manager = PackageManager.Instance;
+        engine.Step();
+        int pumped = -1, finished = -1;
+        var worker = new Thread(() => DownloadManager.MainThreadInvoke(() =>
+        {
+            pumped = Time.frameCount;
+            manager.MainThreadDelayInvoke(() => finished = Time.frameCount);
+        }));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(20)));
+
+        engine.Step();
+        Assert.Equal(Time.frameCount, pumped);
+        Assert.Equal(pumped, finished);
+    }
+
     [Fact]
     public void AnActionAWorkerQueuesDuringADrainWaitsForTheNextDrain()
     {
