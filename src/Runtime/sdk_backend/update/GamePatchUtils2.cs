@@ -14,9 +14,12 @@ public static class GamePatchUtils2
     public delegate void PatchCallBack(List<DownloadBean> beans);
 
     public const string TAG = "GamePatchUtils2";
-    public const string Local_Version = "zarn-local-version";
-    public const string LOCAL_HOT_VERSION = "zarn-local-hot-version";
-    public const string CACHE_DIR = "ZarnGamePatch";
+
+    // The folder and two of the stored settings are the first generation's.
+    public const string Local_Version = GamePatchUtils.Local_Version;
+    public const string LOCAL_HOT_VERSION = GamePatchUtils.LOCAL_HOT_VERSION;
+    public const string CACHE_DIR = GamePatchUtils.CACHE_DIR;
+
     public const string LIST_SETTING = "listsetting";
     public const string LIST_SETTING_BACKUP = "list-setting-backup";
     public const string LIST_ARCHIVE = "listsetting.zip";
@@ -36,8 +39,6 @@ public static class GamePatchUtils2
     /// </summary>
     public static void ClearCache()
     {
-        MyPlayerPrefs.DeleteKey(GamePatchSDK2.LIST_FILE_MD5_TAG);
-        MyPlayerPrefs.DeleteKey(LOCAL_HOT_VERSION);
         // Records live among all stored settings under the files' names; the lists on disk name every file that
         // can have one. Without this, files deleted here would count as fetched.
         string dir = GetCacheDir();
@@ -50,8 +51,8 @@ public static class GamePatchUtils2
         }
         webAllBeans = new Dictionary<string, DownloadBean>(StringComparer.Ordinal);
         backupAllBeans = new Dictionary<string, DownloadBean>(StringComparer.Ordinal);
-        if (Directory.Exists(dir))
-            Directory.Delete(dir, recursive: true);
+        // The stored settings and the folder are the first generation's.
+        GamePatchUtils.ClearCache();
     }
 
     /// <summary>The address of the hot version's list archive.</summary>
