@@ -188,25 +188,18 @@ public partial class AbInfo
 
     private void LoadAb()
     {
-        switch (AbState)
+        switch (LoadRequest.For(AbState, mIsSync))
         {
-            case LoadState.Unloaded:
-                if (mIsSync)
-                    LoadSync();
-                else
-                    mAbManager.LoadAbAsync(this);
+            case LoadRequest.Step.LoadSync:
+                LoadSync();
                 break;
-            case LoadState.Waiting:
-                if (mIsSync)
-                    LoadSync();
+            case LoadRequest.Step.LoadAsync:
+                mAbManager.LoadAbAsync(this);
                 break;
-            case LoadState.Loading:
-            case LoadState.Dispatch:
-                break;
-            case LoadState.Loaded:
+            case LoadRequest.Step.Callbacks:
                 TestAllAbsLoaded();
                 break;
-            default:
+            case LoadRequest.Step.Invalid:
                 VLog.Error(string.Format("[{0}] invalid state: {1}", Path, AbState));
                 break;
         }
