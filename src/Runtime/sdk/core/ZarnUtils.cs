@@ -9,7 +9,8 @@ namespace ZarnSpace;
 /// <summary>
 /// The static toolbox of the SDK layer and its backend services: text and path conversions, time stamps, device
 /// and network facts, dictionary operations, hashes, the native channel's JSON, the URL table of the init reply,
-/// argument checks, the network-change monitor and the native log sink. Main thread only.
+/// argument checks, the network-change monitor and the native log sink. Main thread only. Its parts lie beside
+/// this file: the backend's request signing and role caches, the real-name form's helpers, hashes and the rest.
 /// </summary>
 public static partial class ZarnUtils
 {
