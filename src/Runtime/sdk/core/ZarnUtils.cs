@@ -10,7 +10,7 @@ namespace ZarnSpace;
 /// The static toolbox of the SDK layer and its backend services: text and path conversions, time stamps, device
 /// and network facts, dictionary operations, hashes, the native channel's JSON, the URL table of the init reply,
 /// argument checks, the network-change monitor and the native log sink. Main thread only. Its parts lie beside
-/// this file: the backend's request signing and role caches, the real-name form's helpers, hashes and the rest.
+/// this file ("ZarnUtils.*.cs"), among them the backend's request signing and role caches and the real-name form's.
 /// </summary>
 public static partial class ZarnUtils
 {
