@@ -30,12 +30,13 @@ public partial class AbInfo
 
     private static readonly Dictionary<int, ABData> abDependCollector = new();
 
-    /// <summary>Removes every observer of the three events.</summary>
-    internal static void ResetEvents()
+    /// <summary>No observer of the three events, and no sampling.</summary>
+    internal static void ResetStatics()
     {
         OnAssetBundleLoaded = null;
         OnAssetBundleLoadTime = null;
         OnAssetBundleRef = null;
+        EnableCollect = false;
     }
 
     private readonly AbManager mAbManager;

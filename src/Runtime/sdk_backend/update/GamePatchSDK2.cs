@@ -111,8 +111,7 @@ public sealed class GamePatchSDK2 : GamePatchListener2
         gamePatchSDK = null;
         isDowning = false;
         GamePatchCache2.Reset();
-        GamePatchUtils2.webAllBeans = new Dictionary<string, DownloadBean>(StringComparer.Ordinal);
-        GamePatchUtils2.backupAllBeans = new Dictionary<string, DownloadBean>(StringComparer.Ordinal);
+        GamePatchUtils2.ForgetLists();
     }
 
     private void OnGetHotUpdateFail(string error) => interceptor?.OnGetGamePatchInfoFail(error);

@@ -25,10 +25,10 @@ public static class GamePatchUtils2
     public const string LIST_ARCHIVE = "listsetting.zip";
 
     /// <summary>The new list, by name; replaced by each comparison.</summary>
-    public static Dictionary<string, DownloadBean> webAllBeans = new(StringComparer.Ordinal);
+    public static Dictionary<string, DownloadBean> webAllBeans = NoBeans();
 
     /// <summary>The list of the last complete update, by name; replaced by each comparison.</summary>
-    public static Dictionary<string, DownloadBean> backupAllBeans = new(StringComparer.Ordinal);
+    public static Dictionary<string, DownloadBean> backupAllBeans = NoBeans();
 
     /// <summary>The patch folder under the persistent data folder, with a trailing "/"; made when missing.</summary>
     public static string GetCacheDir() => PatchList.Folder(CACHE_DIR);
@@ -49,8 +49,7 @@ public static class GamePatchUtils2
         {
             db.delete(name);
         }
-        webAllBeans = new Dictionary<string, DownloadBean>(StringComparer.Ordinal);
-        backupAllBeans = new Dictionary<string, DownloadBean>(StringComparer.Ordinal);
+        ForgetLists();
         // The stored settings and the folder are the first generation's.
         GamePatchUtils.ClearCache();
     }
@@ -83,7 +82,7 @@ public static class GamePatchUtils2
     /// <summary>The entries of a list text by name, lines split at line feeds.</summary>
     public static Dictionary<string, DownloadBean> ParseText(string text, bool iscdn, bool ispath)
     {
-        var map = new Dictionary<string, DownloadBean>(StringComparer.Ordinal);
+        var map = NoBeans();
         foreach (var line in (text ?? string.Empty).Split('\n'))
             Add(map, null, line, iscdn, ispath);
         return map;
@@ -125,7 +124,7 @@ public static class GamePatchUtils2
         var network = ZarnNetwork.Instance;
         if (network == null)
         {
-            GetDownloadBeans(web, backup, new Dictionary<string, DownloadBean>(), getFinish);
+            GetDownloadBeans(web, backup, NoBeans(), getFinish);
             return;
         }
         network.DoGet(GetPackageListPath(), text =>
@@ -136,7 +135,7 @@ public static class GamePatchUtils2
         }, error =>
         {
             Log.i("downloadBeans err");
-            GetDownloadBeans(web, backup, new Dictionary<string, DownloadBean>(), getFinish);
+            GetDownloadBeans(web, backup, NoBeans(), getFinish);
             Log.e(error);
         }, false, false);
     }
@@ -187,11 +186,21 @@ public static class GamePatchUtils2
         return new DownloadBean(iscdn ? GetPatchUrl(name) : string.Empty, ispath ? localPath : string.Empty, fields[0], name, size, 3);
     }
 
+    /// <summary>No lists compared yet.</summary>
+    internal static void ForgetLists()
+    {
+        webAllBeans = NoBeans();
+        backupAllBeans = NoBeans();
+    }
+
+    // List names match exactly, case included.
+    private static Dictionary<string, DownloadBean> NoBeans() => new(StringComparer.Ordinal);
+
     private static bool Same(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
 
     private static Dictionary<string, DownloadBean> ParseListSettingToDic(string path, bool iscdn, bool ispath, out List<DownloadBean> order)
     {
-        var map = new Dictionary<string, DownloadBean>(StringComparer.Ordinal);
+        var map = NoBeans();
         order = new List<DownloadBean>();
         if (!File.Exists(path))
         {

@@ -95,9 +95,6 @@ public sealed class SampleBootScope : CodeLoadScope
     public override void Dispose()
     {
         base.Dispose();
-        // The game manager starts the foundation's timers; they are process-wide.
-        TimerManager.Reset();
-        SimpleLoadingWindow.mInstance = null;
         Nginx.Dispose();
     }
 }

@@ -18,7 +18,6 @@ public sealed class LaunchPreloadManagerTests : IDisposable
     public void Dispose()
     {
         LaunchPreloadManager.Reset();
-        LaunchPreloadManager.ContentServerRoot = "http://127.0.0.1:8080";
         engine.Dispose();
     }
 
@@ -199,12 +198,6 @@ public sealed class LoadBaseConfigLaunchTaskTests
         }
 
         public int Refs(string bundle) => Resources.getAbManager()!.AbDict.TryGetValue(bundle, out var info) ? info.RefCount : 0;
-
-        protected override void ResetStatics()
-        {
-            base.ResetStatics();
-            ResetBundleLoader();
-        }
     }
 
     [Fact]

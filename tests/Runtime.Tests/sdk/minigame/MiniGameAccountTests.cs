@@ -14,15 +14,12 @@ public sealed class MiniGameAccountTests : MiniGameScope
 
     public MiniGameAccountTests()
     {
-        QJUser.Reset();
         QJConstants.BaseUrl = account.BaseUrl;
         Bus(probe: false);
     }
 
     public override void Dispose()
     {
-        QJConstants.BaseUrl = QJConstants.DefaultBaseUrl;
-        QJUser.Reset();
         account.Dispose();
         base.Dispose();
     }

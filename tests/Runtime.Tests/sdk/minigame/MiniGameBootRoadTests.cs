@@ -19,7 +19,6 @@ public sealed class MiniGameBootRoadTests : MiniGameScope
     public MiniGameBootRoadTests()
     {
         backend.AddBootRoutes(Cdn, "1");
-        QJSDKInterface.Reset();
         ZarnSDKServices.DefaultChannel = static () => new ZarnSDKDefault();
         var settings = ZarnConfigManager.Instance.ConfigScriptable;
         settings.domain = backend.BaseUrl;
@@ -31,7 +30,6 @@ public sealed class MiniGameBootRoadTests : MiniGameScope
     {
         base.Dispose();
         backend.Dispose();
-        QJSDKInterface.Reset();
     }
 
     // As the boot component and its SDK step run them: the listener, the bus, then the Basic module's chain.

@@ -19,7 +19,6 @@ public sealed class MiniGameDefaultLoginTests : DefaultChannelScope
 
     public MiniGameDefaultLoginTests()
     {
-        MiniGameScope.ResetMiniGame();
         backend.AddBootRoutes("http://127.0.0.1:9/cdn", "1");
         var data = backend.InitData("1");
         var urls = (Dictionary<string, object?>[])data["urls"]!;
@@ -32,7 +31,6 @@ public sealed class MiniGameDefaultLoginTests : DefaultChannelScope
     public override void Dispose()
     {
         base.Dispose();
-        MiniGameScope.ResetMiniGame();
         account.Dispose();
         backend.Dispose();
     }

@@ -25,11 +25,6 @@ public class LoopListTemplateTests
 
         public int Refs(string bundle) => Resources.getAbManager()!.AbDict.TryGetValue(bundle, out var info) ? info.RefCount : 0;
 
-        protected override void ResetStatics()
-        {
-            base.ResetStatics();
-            ResetBundleLoader();
-        }
 
         private static string Template(string name, int height) =>
             "{\"name\":\"" + name + "\",\"active\":true,\"rect\":{\"sizeDelta\":{\"x\":100,\"y\":" + height + "}}}";
