@@ -27,8 +27,8 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
     /// <summary>The element at <paramref name="index"/> counted down the columns (row + 4 × column).</summary>
     public float this[int index]
     {
-        readonly get => MatrixElements.At(ref Unsafe.AsRef(in m00), index);
-        set => MatrixElements.At(ref m00, index) = value;
+        readonly get => FieldElements.OfMatrix4x4(ref Unsafe.AsRef(in m00), index);
+        set => FieldElements.OfMatrix4x4(ref m00, index) = value;
     }
 
     public readonly bool isIdentity => Equals(identity);

@@ -34,8 +34,8 @@ public struct XMatrix4X4
 
     public float this[int index]
     {
-        readonly get => MatrixElements.At(ref Unsafe.AsRef(in m00), index);
-        set => MatrixElements.At(ref m00, index) = value;
+        readonly get => FieldElements.OfMatrix4x4(ref Unsafe.AsRef(in m00), index);
+        set => FieldElements.OfMatrix4x4(ref m00, index) = value;
     }
 
     /// <summary>Exact, element by element; NaN equals NaN.</summary>
