@@ -1,11 +1,11 @@
 using Engine.Orin;
 using QJSDKSpace;
 using RemotePackage;
-using VoVi.Orin.SDK;
-using VoVi.Orin.SDK.Moudles;
 using VAzir.Net;
 using VAzir.Timer;
 using VAzir.Utils;
+using VoVi.Orin.SDK;
+using VoVi.Orin.SDK.Moudles;
 using XAudio;
 using XOrinCore;
 using ZarnSpace;

@@ -3,7 +3,6 @@ using BundleBuilder;
 using Engine;
 using RuntimeTests.Foundation;
 using TestPeers;
-using XOrinCore;
 using Facade = XOrinCore.ResourceManager;
 
 namespace RuntimeTests.Resources;

@@ -2,7 +2,6 @@ using BundleBuilder;
 using Engine;
 using RuntimeTests.Resources;
 using TestPeers;
-using XOrinCore;
 
 namespace RuntimeTests.Launcher.Tasks;
 

@@ -1,6 +1,5 @@
 using QJSDKSpace;
 using StandIns;
-using TestPeers;
 using VoVi.Orin.SDK;
 
 namespace RuntimeTests.Sdk.MiniGame;

@@ -1,7 +1,6 @@
 using QJSDKSpace;
 using StandIns;
 using VoVi.Orin.SDK;
-using VoVi.Orin.SDK.Moudles;
 using ZarnSpace;
 
 namespace RuntimeTests.Sdk.MiniGame;

@@ -1,7 +1,6 @@
 using Engine;
 using VoVi.Orin.SDK;
 using VoVi.Orin.SDK.Moudles;
-using Touch = VoVi.Orin.SDK.Moudles.Touch;
 
 namespace RuntimeTests.Sdk.MiniGame;
 

@@ -1,7 +1,6 @@
 using BundleBuilder;
 using Engine;
 using RuntimeTests.Resources;
-using XOrinCore;
 
 namespace RuntimeTests.Widgets.LoopList;
 
