@@ -130,7 +130,8 @@ public sealed class GameDownloadSDK : GameDownloadListener
     }
 
     public void OnGetDownloadInfoSuc(string path, long totalSize, long totalCount) =>
-        externalListenerList.Tell((path, totalSize, totalCount), static (l, e) => l.OnGetDownloadInfoSuc(e.path, e.totalSize, e.totalCount));
+        externalListenerList.Tell((path, totalSize, totalCount),
+            static (l, e) => l.OnGetDownloadInfoSuc(e.path, e.totalSize, e.totalCount));
 
     public void OnGetDownloadListFail(string msg) =>
         externalListenerList.Tell(msg, static (l, m) => l.OnGetDownloadListFail(m));
@@ -141,7 +142,8 @@ public sealed class GameDownloadSDK : GameDownloadListener
     /// <summary>The directory at <paramref name="path"/> is complete: its list becomes the backup the next download compares with.</summary>
     public void OnDownloadSuc(string path)
     {
-        PatchList.KeepAsBackup(ZarnUtils.Join(path, GameDownloadUtils.LIST_SETTING), ZarnUtils.Join(path, GameDownloadUtils.LIST_SETTING_BACKUP));
+        PatchList.KeepAsBackup(
+            ZarnUtils.Join(path, GameDownloadUtils.LIST_SETTING), ZarnUtils.Join(path, GameDownloadUtils.LIST_SETTING_BACKUP));
         externalListenerList.Tell(path, static (l, p) => l.OnDownloadSuc(p));
         Drop();
     }

@@ -84,7 +84,8 @@ public sealed class GamePatchSDK2 : GamePatchListener2
     }
 
     public void OnGetGamePatchInfoSuc(string? hotVer, string path, long totalSize, long totalCount) =>
-        externalListenerList.Tell((hotVer, path, totalSize, totalCount), static (l, e) => l.OnGetGamePatchInfoSuc(e.hotVer, e.path, e.totalSize, e.totalCount));
+        externalListenerList.Tell((hotVer, path, totalSize, totalCount),
+            static (l, e) => l.OnGetGamePatchInfoSuc(e.hotVer, e.path, e.totalSize, e.totalCount));
 
     public void OnGetGamePatchDownloadListFail(string msg) =>
         externalListenerList.Tell(msg, static (l, m) => l.OnGetGamePatchDownloadListFail(m));

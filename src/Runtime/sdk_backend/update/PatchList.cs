@@ -31,7 +31,10 @@ internal static class PatchList
         return true;
     }
 
-    /// <summary>A completed update's list becomes the backup the next one compares with; a copy that fails leaves the older backup.</summary>
+    /// <summary>
+    /// A completed update's list becomes the backup the next one compares with; a copy that fails is logged and
+    /// leaves the older backup.
+    /// </summary>
     internal static void KeepAsBackup(string list, string backup)
     {
         try
