@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 public struct Vector2 : IEquatable<Vector2>
@@ -14,21 +16,8 @@ public struct Vector2 : IEquatable<Vector2>
     /// <summary>x at 0, y at 1.</summary>
     public float this[int index]
     {
-        readonly get => index switch
-        {
-            0 => x,
-            1 => y,
-            _ => throw new IndexOutOfRangeException("Invalid Vector2 index!"),
-        };
-        set
-        {
-            switch (index)
-            {
-                case 0: x = value; break;
-                case 1: y = value; break;
-                default: throw new IndexOutOfRangeException("Invalid Vector2 index!");
-            }
-        }
+        readonly get => FieldElements.OfVector2(ref Unsafe.AsRef(in x), index);
+        set => FieldElements.OfVector2(ref x, index) = value;
     }
 
     public static Vector2 zero => default;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 public struct Vector3 : IEquatable<Vector3>
@@ -20,23 +22,8 @@ public struct Vector3 : IEquatable<Vector3>
     /// <summary>x at 0, y at 1, z at 2.</summary>
     public float this[int index]
     {
-        readonly get => index switch
-        {
-            0 => x,
-            1 => y,
-            2 => z,
-            _ => throw new IndexOutOfRangeException("Invalid Vector3 index!"),
-        };
-        set
-        {
-            switch (index)
-            {
-                case 0: x = value; break;
-                case 1: y = value; break;
-                case 2: z = value; break;
-                default: throw new IndexOutOfRangeException("Invalid Vector3 index!");
-            }
-        }
+        readonly get => FieldElements.OfVector3(ref Unsafe.AsRef(in x), index);
+        set => FieldElements.OfVector3(ref x, index) = value;
     }
 
     public static Vector3 zero => default;

@@ -7,6 +7,8 @@ internal static class BootDialog
     /// <summary>Shows the dialog: the message, the confirm action, the close action.</summary>
     internal static Action<string, Action?, Action?>? Opener;
 
+    internal static void Reset() => Opener = null;
+
     public static void OpenDialog(string des, Action? confirmAction, Action? closeAction)
     {
         if (Opener == null)

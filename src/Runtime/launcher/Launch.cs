@@ -31,6 +31,8 @@ public partial class Launch : MonoBehaviour
     /// <summary>The one boot component, set first thing at its creation.</summary>
     public static Launch Instance = null!;
 
+    internal static void ResetInstance() => Instance = null!;
+
     /// <summary>The SDK configuration JSON.</summary>
     public TextAsset? SDKInitConfig;
     public bool ForceLoadAbMode;

@@ -29,10 +29,9 @@ public sealed class LaunchCachesTests : IDisposable
 
     public void Dispose()
     {
-        NetworkTextureManager.Reset();
-        LaunchSdkHooks.Reset();
         console.Dispose();
         engine.Dispose();
+        RuntimeState.Reset();
     }
 
     private void Write(string relative)

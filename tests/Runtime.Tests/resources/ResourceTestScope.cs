@@ -3,13 +3,12 @@ using BundleBuilder;
 using Engine;
 using RuntimeTests.Foundation;
 using TestPeers;
-using XOrinCore;
 using Facade = XOrinCore.ResourceManager;
 
 namespace RuntimeTests.Resources;
 
 /// <summary>
-/// What the resource fixtures share: a fresh engine root under the temporary folder, the loaders' statics reset
+/// What the resource fixtures share: a fresh engine root under the temporary folder, the runtime's statics reset
 /// before and after, the foundation logger's lines recorded (and the console's where asked for), and a headless
 /// engine over the root. A subclass writes its files into <see cref="Root"/>, then calls <see cref="Start"/>.
 /// </summary>
@@ -50,7 +49,7 @@ public abstract class ResourceTestScope : IDisposable
     {
         engine?.Dispose();
         console?.Dispose();
-        ResetStatics();
+        RuntimeState.Reset();
         log?.Dispose();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
@@ -75,30 +74,12 @@ public abstract class ResourceTestScope : IDisposable
     /// <summary>Resets the statics, sets the facade's mode, starts recording and starts the engine.</summary>
     protected void Start(bool bundleMode, bool captureConsole = false, EngineOptions? options = null, IInputSource? input = null)
     {
-        ResetStatics();
+        RuntimeState.Reset();
         if (bundleMode)
             Facade.IS_BUNDLE = true;
         log = new FoundationLogCapture();
         if (captureConsole)
             console = new LogCapture();
         engine = new HeadlessEngine(Root, options, input: input);
-    }
-
-    /// <summary>The facade's statics; a subclass adds those of the loaders it drives.</summary>
-    protected virtual void ResetStatics()
-    {
-        Facade.DropInstance();
-        Facade.IS_BUNDLE = false;
-        Facade.SHOW_LOG = false;
-    }
-
-    /// <summary>The bundle loader's hooks and resource root.</summary>
-    protected static void ResetBundleLoader()
-    {
-        AbManager.LoadImpl = null;
-        AbManager.LoadManifaestImpl = null;
-        AbManager.GetFileHotfixPath = null;
-        AbManager.GetFileAABPath = null;
-        AbManager.RESROOT = string.Empty;
     }
 }

@@ -21,7 +21,6 @@ public class DefaultChannelScope : SdkCoreScope
         : base(new EngineOptions { Width = width, Height = height }, graphics, input)
     {
         Input = input;
-        QJSDKInterface.Reset();
         ZarnSDKServices.DefaultChannel = static () => new ZarnSDKDefault();
         ZarnListenerHandler.Instance.SetEventListener(Events, null);
         var es = new GameObject("EventSystem");
@@ -94,12 +93,6 @@ public class DefaultChannelScope : SdkCoreScope
     {
         Until(() => Events.Any(e => e.Code == code), "result " + code + "; seen " + string.Join(", ", Events.Select(e => e.Code)), timeoutSeconds);
         return Events.First(e => e.Code == code).Data;
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        QJSDKInterface.Reset();
     }
 }
 

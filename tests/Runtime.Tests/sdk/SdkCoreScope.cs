@@ -4,16 +4,17 @@ using ZarnSpace;
 namespace RuntimeTests.Sdk;
 
 /// <summary>
-/// An SDK scope whose facade, implementation, core, configuration, service slots, view seam and HTTP client clock
-/// start as a fresh run has them, and are put back after the test. <see cref="Listener"/> is registered by
-/// <see cref="Start"/>, which runs the facade's pre-initialisation.
+/// An SDK scope whose service slots start empty, so that the facade answers without the analytics, the default
+/// channel, the assets-update handler or the device tools unless a test fills their slot (the backend's handlers
+/// fill their own at the first use). <see cref="Listener"/> is registered by <see cref="Start"/>, which runs the
+/// facade's pre-initialisation.
 /// </summary>
 public class SdkCoreScope : SdkScope
 {
     public SdkCoreScope(EngineOptions? options = null, HeadlessGraphics? graphics = null, IInputSource? input = null)
         : base(options, graphics, input)
     {
-        ResetCore();
+        EmptySlots();
     }
 
     public RecordingListener Listener { get; } = new();
@@ -55,21 +56,8 @@ public class SdkCoreScope : SdkScope
         return Listener.Heard.First(h => h.Code == code).Data;
     }
 
-    public override void Dispose()
+    private static void EmptySlots()
     {
-        base.Dispose();
-        ResetCore();
-    }
-
-    private static void ResetCore()
-    {
-        ZarnSDK.Reset();
-        ZarnSDKImpl.Reset();
-        ZarnConfigManager.Reset();
-        ZarnSDKTimerManager.Reset();
-        ZarnNetwork.UnixSeconds = ZarnUtils.GetTimestampWithSeconds;
-        ZarnUI.IsLandscape = static () => true;
-        ZarnUtils.HasNativeCheck = ZarnUtils.NativePresent;
         ZarnSDKServices.Analytics = null;
         ZarnSDKServices.AnalyticsStarted = static () => false;
         ZarnSDKServices.GameStep = null;
@@ -81,7 +69,6 @@ public class SdkCoreScope : SdkScope
         ZarnSDKServices.Payment = null;
         ZarnSDKServices.Tools = null;
         ZarnSDKServices.AppInfoTools = null;
-        ToolSDK.Reset();
         ZarnSDKServices.HotCacheDir = ZarnSDKServices.HotCacheDir2 = ZarnSDKServices.GameResCacheDir = null;
     }
 }

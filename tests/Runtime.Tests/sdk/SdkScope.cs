@@ -1,20 +1,18 @@
-using System.Reflection;
 using Engine;
 using TestPeers;
-using ZarnSpace;
 
 namespace RuntimeTests.Sdk;
 
 /// <summary>
 /// What the SDK tests share: a headless engine on a manual clock whose built-in resources are the ones the system
-/// ships (the text table and the view templates), the engine console captured, and the SDK's statics as a fresh run
+/// ships (the text table and the view templates), the engine console captured, and the runtime's statics as a fresh run
 /// has them, before and after.
 /// </summary>
 public class SdkScope : IDisposable
 {
     public SdkScope(EngineOptions? options = null, HeadlessGraphics? graphics = null, IInputSource? input = null)
     {
-        ResetStatics();
+        RuntimeState.Reset();
         var o = options ?? new EngineOptions();
         Engine = new HeadlessEngine(options: new EngineOptions
         {
@@ -52,27 +50,7 @@ public class SdkScope : IDisposable
     {
         Console.Dispose();
         Engine.Dispose();
-        ResetStatics();
+        RuntimeState.Reset();
         GC.SuppressFinalize(this);
-    }
-
-    private static void ResetStatics()
-    {
-        ZarnListenerHandler.Reset();
-        ZarnSDKBridge.Reset();
-        ZarnSDKCache.Reset();
-        ZarnUtils.ResetNetMonitor();
-        ZarnUtils.UtcNow = static () => DateTimeOffset.UtcNow;
-        ZarnRealName.instance = null;
-        ZarnLocalizationManager.localizationTexts.Clear();
-        ZarnUI.instance = null;
-        ZarnUI.IsLandscape = static () => true;
-        ZarnUI.AccountFont = static () => null;
-        ZarnGlobal.systemTag = "pc";
-        ZarnSpace.Log.enable = true;
-        ZarnSpace.Log.ResetNativeProbe();
-        ZarnSDKAndroid.ResetToldFailures();
-        foreach (var f in typeof(ZarnSDKUrls).GetFields(BindingFlags.Public | BindingFlags.Static))
-            f.SetValue(null, string.Empty);
     }
 }

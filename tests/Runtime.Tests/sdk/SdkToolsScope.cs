@@ -16,7 +16,6 @@ public class SdkToolsScope : SdkCoreScope
 
     public SdkToolsScope()
     {
-        ResetTools();
         ZarnSDKServices.Analytics = static () => ShuShuSDK.GetInstance();
         ZarnSDKServices.AnalyticsStarted = static () => ShuShuSDK.mInited;
         ZarnSDKServices.GameStep = static step => ToolSDK.GetInstance().GameStepInfo(step, null);
@@ -73,12 +72,5 @@ public class SdkToolsScope : SdkCoreScope
         Java?.Dispose();
         base.Dispose();
         collector?.Dispose();
-        ResetTools();
-    }
-
-    private static void ResetTools()
-    {
-        ShuShuSDK.Reset();
-        ToolSDK.Reset();
     }
 }

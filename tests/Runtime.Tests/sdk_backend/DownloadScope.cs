@@ -5,8 +5,8 @@ using ZarnSpace;
 namespace RuntimeTests.SdkBackend;
 
 /// <summary>
-/// An SDK scope for the downloader and the update SDKs: the HTTP client on a fake channel, the downloader's clock and
-/// time-outs, and the update SDKs as a fresh run has them. Every download it starts has its workers ended before the next test.
+/// An SDK scope for the downloader and the update SDKs, with the HTTP client on a fake channel. Every download it
+/// starts has its workers ended before the next test.
 /// </summary>
 public class DownloadScope : SdkCoreScope
 {
@@ -14,7 +14,6 @@ public class DownloadScope : SdkCoreScope
 
     public DownloadScope()
     {
-        ResetDownloads();
         ZarnSDKImpl.GetInstance().SetZarnSDK(new FakeChannel());
     }
 
@@ -66,19 +65,6 @@ public class DownloadScope : SdkCoreScope
         finally
         {
             base.Dispose();
-            ResetDownloads();
         }
-    }
-
-    private static void ResetDownloads()
-    {
-        DownloadTask.UnixMillis = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        DownloadHttp.RequestTimeoutMs = 15000;
-        DownloadHttp.ReadTimeoutMs = 5000;
-        GamePatchSDK.Reset();
-        GamePatchSDK2.Reset();
-        GameZipSDK.Reset();
-        GameDownloadSDK.Reset();
-        AssetsUpdateHandler.force_update_version = AssetsUpdateHandler.force_update_url = AssetsUpdateHandler.force_update_type = string.Empty;
     }
 }

@@ -39,6 +39,14 @@ public static class Log
     /// <summary>When set, a failed assertion throws instead of logging.</summary>
     public static bool IS_ASSERT_EXCEPTION;
 
+    /// <summary>Every level on, no stacks, assertions logged; the sink stays.</summary>
+    internal static void ResetLevels()
+    {
+        LEVEL = LogLevel.All;
+        IS_TRACE = false;
+        IS_ASSERT_EXCEPTION = false;
+    }
+
     /// <summary>Installs a sink; a sink of the type already installed is dropped, null clears it.</summary>
     public static void Init(ILogger? logger)
     {

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using Engine;
 
 namespace VAzir.Math;
 
@@ -35,23 +37,8 @@ public struct XVector3F
     /// <summary>0 is x, 1 is y, 2 is z.</summary>
     public float this[int index]
     {
-        readonly get => index switch
-        {
-            0 => x,
-            1 => y,
-            2 => z,
-            _ => throw new IndexOutOfRangeException("Invalid Vector3 index!"),
-        };
-        set
-        {
-            switch (index)
-            {
-                case 0: x = value; break;
-                case 1: y = value; break;
-                case 2: z = value; break;
-                default: throw new IndexOutOfRangeException("Invalid Vector3 index!");
-            }
-        }
+        readonly get => FieldElements.OfVector3(ref Unsafe.AsRef(in x), index);
+        set => FieldElements.OfVector3(ref x, index) = value;
     }
 
     public readonly float Magnitude => MathF.Sqrt(x * x + y * y + z * z);

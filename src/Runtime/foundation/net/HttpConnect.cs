@@ -32,6 +32,8 @@ public partial class HttpConnect : BaseEvent, IConnect
     /// Off by default: bodies may carry login tokens.</summary>
     public static bool DEBUG_LOG;
 
+    internal static void ResetSwitches() => DEBUG_LOG = false;
+
     private const string ContentType = "multipart/form-data";
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler

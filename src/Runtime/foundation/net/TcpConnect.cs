@@ -37,6 +37,8 @@ public class TcpConnect : BaseEvent, IConnect
     /// <summary>The receive loop waits while this is set.</summary>
     public static bool RECIVE_BREAK;
 
+    internal static void ResetSwitches() => DEBUG_LOG = SEND_BREAK = RECIVE_BREAK = false;
+
     protected Socket? mSocket;
     protected string mAddress;
     protected int mPort;

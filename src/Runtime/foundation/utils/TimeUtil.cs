@@ -18,7 +18,16 @@ public static class TimeUtil
     public static long TIME_OFFESET;
 
     // The device clock in Unix milliseconds; tests replace it to make the clock deterministic.
-    internal static Func<long> Clock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    internal static Func<long> Clock = DeviceMillis;
+
+    /// <summary>The device clock, and no server offset.</summary>
+    internal static void Reset()
+    {
+        Clock = DeviceMillis;
+        TIME_OFFESET = 0;
+    }
+
+    private static long DeviceMillis() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     /// <summary>Takes the server's current time in Unix milliseconds.</summary>
     public static void SetServerTime(long serverTime) => TIME_OFFESET = serverTime - LocalTimeMsec();

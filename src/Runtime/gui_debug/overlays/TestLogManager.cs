@@ -15,6 +15,8 @@ public partial class TestLogManager
 
     internal static TestLogManager? INSTANCE;
 
+    internal static void Reset() => INSTANCE = null;
+
     private bool isInit;
     public readonly string txtPath;
     private readonly OrderedDictionary<string, TestLogData> testLogDataDict = new(StringComparer.Ordinal);

@@ -10,7 +10,9 @@ using Engine.Networking;
 public class LaunchPreloadManager
 {
     /// <summary>The development content server's root, read when the preloader is made.</summary>
-    public static string ContentServerRoot = "http://127.0.0.1:8080";
+    public static string ContentServerRoot = DefaultContentServerRoot;
+
+    private const string DefaultContentServerRoot = "http://127.0.0.1:8080";
 
     /// <summary>Seconds one attempt may take; 0 for no limit. A stalled server must not hold a path for ever.</summary>
     public static int TimeoutSeconds = 30;
@@ -144,6 +146,10 @@ public class LaunchPreloadManager
         registered?.Invoke(success);
     }
 
-    /// <summary>Forgets the preloader, so the next use makes a fresh one (a new engine run, another server).</summary>
-    internal static void Reset() => instance = null;
+    /// <summary>Forgets the preloader and the server, so the next use makes a fresh one (a new engine run, another server).</summary>
+    internal static void Reset()
+    {
+        instance = null;
+        ContentServerRoot = DefaultContentServerRoot;
+    }
 }

@@ -39,6 +39,8 @@ public class DebugConfigWindow : MonoBehaviour
     /// <summary>The open window.</summary>
     public static DebugConfigWindow? mInstance;
 
+    internal static void ResetInstance() => mInstance = null;
+
     /// <summary>True from opening until closing or destruction.</summary>
     public static bool isSpecialDebug;
 

@@ -11,6 +11,8 @@ public class SimpleLoadingWindow : MonoBehaviour
     /// <summary>The current window; null when there is none.</summary>
     public static SimpleLoadingWindow? mInstance;
 
+    internal static void ResetInstance() => mInstance = null;
+
     [SerializeField] internal TkPanel? mPanel;
     [SerializeField] internal TkSlider? mSlider;
     [SerializeField] internal TkLabel? mJinduLabel;

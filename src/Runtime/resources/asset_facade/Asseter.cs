@@ -23,6 +23,17 @@ public static class Asseter
     /// <summary>Rewrites every asset path before it reaches the loader.</summary>
     public static Func<string, string>? AssetReplace;
 
+    /// <summary>No loader, monitor, observers or path rewriting, and the debug clock off; the loader is not told.</summary>
+    internal static void Reset()
+    {
+        Loader = null;
+        AssetLoadMonitor = null;
+        DebugMode = false;
+        OnInitialized = null;
+        OnReleased = null;
+        AssetReplace = null;
+    }
+
     /// <summary>The local time while <see cref="DebugMode"/> is on, else the zero date and time.</summary>
     public static DateTime Now => DebugMode ? DateTime.Now : default;
 

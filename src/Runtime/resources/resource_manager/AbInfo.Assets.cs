@@ -48,25 +48,18 @@ public partial class AbInfo
     {
         var info = GetOrCreateAssetInfo(name);
         info.IsSync = sync;
-        switch (info.State)
+        switch (LoadRequest.For(info.State, info.IsSync))
         {
-            case LoadState.Unloaded:
-                if (info.IsSync)
-                    LoadAssetSync(info);
-                else
-                    mAbManager.LoadAssetAsync(info);
+            case LoadRequest.Step.LoadSync:
+                LoadAssetSync(info);
                 break;
-            case LoadState.Waiting:
-                if (info.IsSync)
-                    LoadAssetSync(info);
+            case LoadRequest.Step.LoadAsync:
+                mAbManager.LoadAssetAsync(info);
                 break;
-            case LoadState.Loading:
-            case LoadState.Dispatch:
-                break;
-            case LoadState.Loaded:
+            case LoadRequest.Step.Callbacks:
                 InvokeCallbacks(info);
                 break;
-            default:
+            case LoadRequest.Step.Invalid:
                 VLog.Error(string.Format("[{0}] [{1}] invalid state: {2}", Path, name, info.State));
                 break;
         }

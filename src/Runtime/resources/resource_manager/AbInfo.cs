@@ -30,12 +30,13 @@ public partial class AbInfo
 
     private static readonly Dictionary<int, ABData> abDependCollector = new();
 
-    /// <summary>Removes every observer of the three events.</summary>
-    internal static void ResetEvents()
+    /// <summary>No observer of the three events, and no sampling.</summary>
+    internal static void ResetStatics()
     {
         OnAssetBundleLoaded = null;
         OnAssetBundleLoadTime = null;
         OnAssetBundleRef = null;
+        EnableCollect = false;
     }
 
     private readonly AbManager mAbManager;
@@ -188,25 +189,18 @@ public partial class AbInfo
 
     private void LoadAb()
     {
-        switch (AbState)
+        switch (LoadRequest.For(AbState, mIsSync))
         {
-            case LoadState.Unloaded:
-                if (mIsSync)
-                    LoadSync();
-                else
-                    mAbManager.LoadAbAsync(this);
+            case LoadRequest.Step.LoadSync:
+                LoadSync();
                 break;
-            case LoadState.Waiting:
-                if (mIsSync)
-                    LoadSync();
+            case LoadRequest.Step.LoadAsync:
+                mAbManager.LoadAbAsync(this);
                 break;
-            case LoadState.Loading:
-            case LoadState.Dispatch:
-                break;
-            case LoadState.Loaded:
+            case LoadRequest.Step.Callbacks:
                 TestAllAbsLoaded();
                 break;
-            default:
+            case LoadRequest.Step.Invalid:
                 VLog.Error(string.Format("[{0}] invalid state: {1}", Path, AbState));
                 break;
         }

@@ -12,11 +12,13 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
 {
     private static string resroot = string.Empty;
 
+    private const string DefaultAbFolder = "StreamingResources", DefaultManifestName = "database";
+
     /// <summary>Folder of bundles under every root.</summary>
-    public static string AB_FOLDER = "StreamingResources";
+    public static string AB_FOLDER = DefaultAbFolder;
 
     /// <summary>Name of the manifest bundle.</summary>
-    public static string MANIFEST_NAME = "database";
+    public static string MANIFEST_NAME = DefaultManifestName;
 
     /// <summary>Hotfix location of a bundle; used only when a file exists there.</summary>
     public static Func<string, string>? GetFileHotfixPath;
@@ -60,6 +62,19 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
             VLog.Info("AbManager.RESROOT set :" + value);
             resroot = !string.IsNullOrEmpty(value) && !value.EndsWith('/') ? value + "/" : value;
         }
+    }
+
+    /// <summary>The shipped folder and manifest names, no hooks and no hotfix root.</summary>
+    internal static void ResetStatics()
+    {
+        AB_FOLDER = DefaultAbFolder;
+        MANIFEST_NAME = DefaultManifestName;
+        GetFileHotfixPath = null;
+        LoadManifaestImpl = null;
+        LoadImpl = null;
+        GetFileAABPath = null;
+        InitCompleted = null;
+        resroot = string.Empty;
     }
 
     /// <summary>All bundle records by bundle name.</summary>

@@ -44,25 +44,18 @@ public class ResInfo
 
     public void Load()
     {
-        switch (State)
+        switch (LoadRequest.For(State, mSync))
         {
-            case LoadState.Unloaded:
-                if (mSync)
-                    LoadSync();
-                else
-                    mResManager.LoadResourceAsync(this);
+            case LoadRequest.Step.LoadSync:
+                LoadSync();
                 break;
-            case LoadState.Waiting:
-                if (mSync)
-                    LoadSync();
+            case LoadRequest.Step.LoadAsync:
+                mResManager.LoadResourceAsync(this);
                 break;
-            case LoadState.Loading:
-            case LoadState.Dispatch:
-                break;
-            case LoadState.Loaded:
+            case LoadRequest.Step.Callbacks:
                 InvokeCallbacks();
                 break;
-            default:
+            case LoadRequest.Step.Invalid:
                 Engine.Debug.LogError(string.Format("[{0}] invalid state: {1}", Path, State));
                 break;
         }

@@ -55,6 +55,15 @@ public partial class ResourceManager : IManageResource
     /// <summary>Forgets the instance, so that the next use creates a new one over a new engine.</summary>
     internal static void DropInstance() => instance = null;
 
+    /// <summary>No instance, built-in resources, no load delay and no diagnostic lines.</summary>
+    internal static void Reset()
+    {
+        DropInstance();
+        IS_BUNDLE = false;
+        LOAD_DELAY = 0f;
+        SHOW_LOG = false;
+    }
+
     protected void Init()
     {
         VLog.Info(IS_BUNDLE ? "AB Mode" : "Resource Mode");

@@ -24,7 +24,7 @@ public static class Log
     public static readonly object lockObj = new();
 
     /// <summary>The SDK logging switch: on from the start of the run until the core's initialisation sets it.</summary>
-    public static bool enable = true;
+    public static bool enable;
 
     // Whether the Android log answered when last tried with the installed Java runtime: a desktop has none, and a
     // failing try per line would flood the console.
@@ -115,11 +115,14 @@ public static class Log
         return stamp;
     }
 
-    /// <summary>Forgets the Android log's answer, so the next line tries it again.</summary>
-    internal static void ResetNativeProbe()
+    static Log() => Reset();
+
+    /// <summary>The switch on, and the Android log's answer forgotten so that the next line tries it again.</summary>
+    internal static void Reset()
     {
         lock (lockObj)
         {
+            enable = true;
             probed = false;
             probedRuntime = null;
             nativeAvailable = false;

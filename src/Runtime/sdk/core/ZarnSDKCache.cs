@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using WebGLAdapter;
 
@@ -10,31 +11,36 @@ namespace ZarnSpace;
 /// </summary>
 public static class ZarnSDKCache
 {
-    public static string channel_id = "-1";
-    public static string zarn_uid = string.Empty;
-    public static string channel_uid = string.Empty;
-    public static string zarn_token = string.Empty;
-    public static string login_token = string.Empty;
-    public static string login_token_cache_key = "auto_login_token";
+    public static string channel_id;
+    public static string zarn_uid;
+    public static string channel_uid;
+    public static string zarn_token;
+    public static string login_token;
+    public static string login_token_cache_key;
 
     /// <summary>The channel parameter whose value "1" enables auto-login.</summary>
-    public static string auto_login_switch = "isAutoLogin";
+    public static string auto_login_switch;
     public static int realname_switch;
-    public static int fangchenmi_flag = 4;
-    public static string crc = string.Empty;
-    public static string gid = string.Empty;
-    public static string first_server_id = string.Empty;
-    public static string server_id = string.Empty;
+    public static int fangchenmi_flag;
+    public static string crc;
+    public static string gid;
+    public static string first_server_id;
+    public static string server_id;
     public static ZarnRoleInfo? roleInfo;
-    public static string Product_List = string.Empty;
-    public static string server_list = string.Empty;
+    public static string Product_List;
+    public static string server_list;
 
     /// <summary>Operation tag added to analytics events when set; only the game code sets it.</summary>
-    public static string cps = string.Empty;
-    public static string GameExtraData = string.Empty;
-    public static Dictionary<string, object?> datas = new();
+    public static string cps;
+    public static string GameExtraData;
+    public static Dictionary<string, object?> datas;
 
-    /// <summary>Every field back to its initial value (a new run in the same process).</summary>
+    static ZarnSDKCache() => Reset();
+
+    /// <summary>Every field as a fresh run has it.</summary>
+    [MemberNotNull(nameof(channel_id), nameof(zarn_uid), nameof(channel_uid), nameof(zarn_token), nameof(login_token),
+        nameof(login_token_cache_key), nameof(auto_login_switch), nameof(crc), nameof(gid), nameof(first_server_id),
+        nameof(server_id), nameof(Product_List), nameof(server_list), nameof(cps), nameof(GameExtraData), nameof(datas))]
     internal static void Reset()
     {
         channel_id = "-1";

@@ -32,6 +32,17 @@ public static class ZarnSDKUrls
     public static string Channel_Extra_Url = string.Empty;
     public static string Direct_Login_Url = string.Empty;
 
+    /// <summary>Every URL empty, as before the first initialisation.</summary>
+    internal static void Reset()
+    {
+        Init_Url = Center_Domain = Role_Domain = Get_Hotupdate_Info_Url = Login_Channel_Url = Auto_Login_Url =
+            Get_Maintenance_Notice_Url = Get_User_Info_Url = Report_Role_Info_Url = Report_User_Login_Url =
+            Unbind_Char_Url = Delete_Account_Url = Get_Lately_Login_Url = Get_Server_List_Url =
+            Get_Char_Num_Of_Server_Url = Get_Server_Status_Url = Login_Game_Server_Url = Get_Product_List_Url =
+            Create_Order_Url = Pay_Callback_Url = Real_Name_URL = Query_Real_Name_Status_URL = SY_Login_Url =
+            Channel_Extra_Url = Direct_Login_Url = string.Empty;
+    }
+
     /// <summary>
     /// Fills every generated URL from <see cref="Center_Domain"/> and <see cref="Role_Domain"/> (trailing "/"
     /// removed and stored back). The init, real-name and "sy" login URLs are not touched.

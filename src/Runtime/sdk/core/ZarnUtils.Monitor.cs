@@ -29,8 +29,8 @@ public static partial class ZarnUtils
         timers.AddTimmer(netMonitor);
     }
 
-    /// <summary>Forgets the monitor and the last reachability (a new run in the same process).</summary>
-    internal static void ResetNetMonitor()
+    // No monitor yet, and the local area network until one looks.
+    private static void ForgetNetMonitor()
     {
         netMonitor = null;
         netMonitorHost = null;

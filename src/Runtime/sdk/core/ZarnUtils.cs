@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using System.Text;
@@ -9,15 +10,27 @@ namespace ZarnSpace;
 /// <summary>
 /// The static toolbox of the SDK layer and its backend services: text and path conversions, time stamps, device
 /// and network facts, dictionary operations, hashes, the native channel's JSON, the URL table of the init reply,
-/// argument checks, the network-change monitor and the native log sink. Main thread only.
+/// argument checks, the network-change monitor and the native log sink. Main thread only. Its parts lie beside
+/// this file ("ZarnUtils.*.cs"), among them the backend's request signing and role caches and the real-name form's.
 /// </summary>
 public static partial class ZarnUtils
 {
     /// <summary>The last reachability the network monitor saw: 0 none, 1 carrier data, 2 local area network.</summary>
-    public static int lastNetType = 2;
+    public static int lastNetType;
 
     /// <summary>The native-presence check behind <see cref="HasNative"/>: a fresh Android channel's, from the first call of the run.</summary>
-    internal static Func<bool> HasNativeCheck = NativePresent;
+    internal static Func<bool> HasNativeCheck;
+
+    static ZarnUtils() => Reset();
+
+    /// <summary>The clock, the native check and the network monitor as a fresh run has them.</summary>
+    [MemberNotNull(nameof(HasNativeCheck), nameof(UtcNow))]
+    internal static void Reset()
+    {
+        HasNativeCheck = NativePresent;
+        UtcNow = static () => DateTimeOffset.UtcNow;
+        ForgetNetMonitor();
+    }
 
     /// <summary>Percent-encodes <paramref name="content"/> (UTF-8) with spaces as "%20"; a "+" of the input stays escaped.</summary>
     public static string UrlEncode(string content) =>
@@ -45,7 +58,7 @@ public static partial class ZarnUtils
     }
 
     /// <summary>The clock of the SDK's time stamps.</summary>
-    internal static Func<DateTimeOffset> UtcNow = static () => DateTimeOffset.UtcNow;
+    internal static Func<DateTimeOffset> UtcNow;
 
     /// <summary>Whole seconds since 1970-01-01 00:00:00 UTC.</summary>
     public static long GetTimestampWithSeconds() => UtcNow().ToUnixTimeSeconds();

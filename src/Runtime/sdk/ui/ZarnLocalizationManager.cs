@@ -23,6 +23,14 @@ public sealed class ZarnLocalizationManager : MonoBehaviour
     private static ZarnLocalizationManager? _instance;
     private static readonly object _lock = new();
 
+    /// <summary>No component and no table: the next use loads it again.</summary>
+    internal static void Reset()
+    {
+        lock (_lock)
+            _instance = null;
+        localizationTexts.Clear();
+    }
+
     internal static string TablePath => ZarnUtils.Join("ZarnSDK", "Localization", "Localization");
 
     /// <summary>The component, made (and the table loaded) on first use.</summary>

@@ -37,6 +37,8 @@ public sealed partial class ZarnRealName : ZarnSingleUI<ZarnRealName>
     /// <summary>The form being shown.</summary>
     public static ZarnRealName? instance;
 
+    internal static void Reset() => instance = null;
+
     public OnRealNameSuc? onRealNameSuc;
     public OnRealNameFail? onRealNameFail;
     public OnRealNameClose? onRealNameClose;

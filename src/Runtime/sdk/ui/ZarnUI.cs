@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Engine;
 
@@ -15,15 +16,26 @@ public sealed class ZarnUI
     public static ZarnUI? instance;
 
     /// <summary>Whether the game is landscape; the SDK configuration answers once it is there.</summary>
-    internal static Func<bool> IsLandscape = static () => true;
+    internal static Func<bool> IsLandscape;
 
     /// <summary>The font the publisher account SDK's views use, given to every text of a new view; none until that SDK sets one.</summary>
-    internal static Func<Font?> AccountFont = static () => null;
+    internal static Func<Font?> AccountFont;
+
+    static ZarnUI() => Reset();
 
     public GameObject rootCanvas = null!;
 
     private ZarnUI()
     {
+    }
+
+    /// <summary>No root yet, a landscape game and no account font, until the SDK starts.</summary>
+    [MemberNotNull(nameof(IsLandscape), nameof(AccountFont))]
+    internal static void Reset()
+    {
+        instance = null;
+        IsLandscape = static () => true;
+        AccountFont = static () => null;
     }
 
     public static ZarnUI GetInstance()

@@ -8,11 +8,19 @@ namespace ZarnSpace;
 /// </summary>
 internal static class DownloadHttp
 {
+    private const int DefaultRequestTimeoutMs = 15000, DefaultReadTimeoutMs = 5000;
+
     /// <summary>Milliseconds from sending a request to its response headers.</summary>
-    internal static int RequestTimeoutMs = 15000;
+    internal static int RequestTimeoutMs = DefaultRequestTimeoutMs;
 
     /// <summary>Milliseconds one read of a body may wait.</summary>
-    internal static int ReadTimeoutMs = 5000;
+    internal static int ReadTimeoutMs = DefaultReadTimeoutMs;
+
+    internal static void ResetTimeouts()
+    {
+        RequestTimeoutMs = DefaultRequestTimeoutMs;
+        ReadTimeoutMs = DefaultReadTimeoutMs;
+    }
 
     internal static readonly HttpClient Client = new(new SocketsHttpHandler
     {

@@ -6,7 +6,11 @@ public partial class DownloadTask
     private const int MaxSpeedSamples = 100;
 
     /// <summary>The clock of the progress checks: Unix time in milliseconds.</summary>
-    internal static Func<long> UnixMillis = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    internal static Func<long> UnixMillis = SystemMillis;
+
+    internal static void ResetClock() => UnixMillis = SystemMillis;
+
+    private static long SystemMillis() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     // Newest first.
     private readonly List<long> speeds = new(MaxSpeedSamples);

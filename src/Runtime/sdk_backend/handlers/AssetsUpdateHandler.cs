@@ -21,6 +21,9 @@ public sealed partial class AssetsUpdateHandler : IAssetsUpdate
     /// <summary>"download" or "web" (<see cref="GamePatchUpdateType"/>).</summary>
     public static string force_update_type = string.Empty;
 
+    /// <summary>No forced update known, as before the first update-information answer.</summary>
+    internal static void ResetForcedUpdate() => force_update_version = force_update_url = force_update_type = string.Empty;
+
     private readonly MyGamePatchListener myGamePatchListener = new();
     private readonly MyGamePatchListener2 myGamePatchListener2 = new();
     private readonly MyDownloadListener myDownloadListener = new();

@@ -12,7 +12,7 @@ namespace ZarnSpace;
 /// </summary>
 public static class InHouseUtils
 {
-    public const string CACHE_DIR = "ZarnGamePatch";
+    public const string CACHE_DIR = GamePatchUtils.CACHE_DIR;
 
     public const string LOCAL_SERVER_LIST = "local_server_list.json";
 

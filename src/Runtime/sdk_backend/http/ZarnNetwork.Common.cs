@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
 using Engine.Networking;
@@ -10,7 +11,12 @@ public sealed partial class ZarnNetwork
     public const string TimestampKey = "z_timestamp";
 
     /// <summary>The clock of "z_timestamp": whole Unix seconds (UTC).</summary>
-    internal static Func<long> UnixSeconds = ZarnUtils.GetTimestampWithSeconds;
+    internal static Func<long> UnixSeconds;
+
+    static ZarnNetwork() => ResetClock();
+
+    [MemberNotNull(nameof(UnixSeconds))]
+    internal static void ResetClock() => UnixSeconds = ZarnUtils.GetTimestampWithSeconds;
 
     /// <summary>
     /// Adds the common parameters and the signature. With a URL: each parameter the URL does not already carry and

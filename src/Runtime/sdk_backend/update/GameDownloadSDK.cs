@@ -26,7 +26,7 @@ public sealed class GameDownloadSDK : GameDownloadListener
 
     private static GameDownloadSDK? gameDownloadSDK;
 
-    private readonly List<GameDownloadListener> externalListenerList = new();
+    private readonly UpdateListeners<GameDownloadListener> externalListenerList = new();
     private GameDownloadListener? interceptor;
     private List<DownloadBean>? requireDownloadBeans;
     private string downloadUrl = string.Empty;
@@ -41,8 +41,7 @@ public sealed class GameDownloadSDK : GameDownloadListener
     public void SetListener(GameDownloadListener listener)
     {
         interceptor = this;
-        if (listener != null && !externalListenerList.Contains(listener))
-            externalListenerList.Add(listener);
+        externalListenerList.Add(listener);
     }
 
     public bool IsInit() => baseCdn.Length > 0 && dir.Length > 0 && requireDownloadBeans != null;
@@ -114,12 +113,9 @@ public sealed class GameDownloadSDK : GameDownloadListener
         {
             Log.w(path);
             LIST_FILE_MODIFY = false;
-            string md5 = ZarnUtils.GetMD5HashFromFile(path, false);
-            string key = dir + LIST_FILE_MD5_TAG;
-            if (md5 != MyPlayerPrefs.GetString(key, string.Empty))
+            if (PatchList.StoreMd5(path, dir + LIST_FILE_MD5_TAG))
             {
                 LIST_FILE_MODIFY = true;
-                MyPlayerPrefs.SetString(key, md5);
                 MyPlayerPrefs.Save();
             }
             var needed = GameDownloadUtils.GetNeedDownloadPatch();
@@ -133,50 +129,32 @@ public sealed class GameDownloadSDK : GameDownloadListener
         }
     }
 
-    public void OnGetDownloadInfoSuc(string path, long totalSize, long totalCount)
-    {
-        for (int i = 0; i < externalListenerList.Count; i++)
-            externalListenerList[i]?.OnGetDownloadInfoSuc(path, totalSize, totalCount);
-    }
+    public void OnGetDownloadInfoSuc(string path, long totalSize, long totalCount) =>
+        externalListenerList.Tell((path, totalSize, totalCount),
+            static (l, e) => l.OnGetDownloadInfoSuc(e.path, e.totalSize, e.totalCount));
 
-    public void OnGetDownloadListFail(string msg)
-    {
-        for (int i = 0; i < externalListenerList.Count; i++)
-            externalListenerList[i]?.OnGetDownloadListFail(msg);
-    }
+    public void OnGetDownloadListFail(string msg) =>
+        externalListenerList.Tell(msg, static (l, m) => l.OnGetDownloadListFail(m));
 
-    public void OnGetDownloadInfoFail(string msg)
-    {
-        for (int i = 0; i < externalListenerList.Count; i++)
-            externalListenerList[i]?.OnGetDownloadInfoFail(msg);
-    }
+    public void OnGetDownloadInfoFail(string msg) =>
+        externalListenerList.Tell(msg, static (l, m) => l.OnGetDownloadInfoFail(m));
 
     /// <summary>The directory at <paramref name="path"/> is complete: its list becomes the backup the next download compares with.</summary>
     public void OnDownloadSuc(string path)
     {
-        try
-        {
-            File.Copy(ZarnUtils.Join(path, GameDownloadUtils.LIST_SETTING), ZarnUtils.Join(path, GameDownloadUtils.LIST_SETTING_BACKUP), overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.e(e.Message);
-        }
-        for (int i = 0; i < externalListenerList.Count; i++)
-            externalListenerList[i]?.OnDownloadSuc(path);
+        PatchList.KeepAsBackup(
+            ZarnUtils.Join(path, GameDownloadUtils.LIST_SETTING), ZarnUtils.Join(path, GameDownloadUtils.LIST_SETTING_BACKUP));
+        externalListenerList.Tell(path, static (l, p) => l.OnDownloadSuc(p));
         Drop();
     }
 
-    public void OnDownloading(long downloadSize, long totalSize, long downloadCount, long totalCount, long speed)
-    {
-        for (int i = 0; i < externalListenerList.Count; i++)
-            externalListenerList[i]?.OnDownloading(downloadSize, totalSize, downloadCount, totalCount, speed);
-    }
+    public void OnDownloading(long downloadSize, long totalSize, long downloadCount, long totalCount, long speed) =>
+        externalListenerList.Tell((downloadSize, totalSize, downloadCount, totalCount, speed),
+            static (l, e) => l.OnDownloading(e.downloadSize, e.totalSize, e.downloadCount, e.totalCount, e.speed));
 
     public void OnDownloadFail(string msg)
     {
-        for (int i = 0; i < externalListenerList.Count; i++)
-            externalListenerList[i]?.OnDownloadFail(msg);
+        externalListenerList.Tell(msg, static (l, m) => l.OnDownloadFail(m));
         Drop();
     }
 

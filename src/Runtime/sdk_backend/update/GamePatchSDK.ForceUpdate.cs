@@ -2,9 +2,28 @@ using Engine;
 
 namespace ZarnSpace;
 
-// Reading an update-information answer and its forced-update check, shared by both patch generations.
+// The update-information request, its answer and its forced-update check, shared by both patch generations.
 public sealed partial class GamePatchSDK
 {
+    /// <summary>
+    /// Asks <paramref name="url"/> for the update information (loading view shown, common parameters added); the
+    /// answer goes to <paramref name="answer"/>, a request that fails to <paramref name="fail"/> after a warning.
+    /// </summary>
+    internal static void RequestUpdateInfo(string url, ZarnNetwork.OnSuc answer, Action<string> fail)
+    {
+        var network = ZarnNetwork.Instance;
+        if (network == null)
+        {
+            fail(ZarnTextCode.GET_GAME_UPDATE_INFO_FAILED);
+            return;
+        }
+        network.DoGet(url, answer, error =>
+        {
+            Log.w("OnGetHotUpdateFail" + error);
+            fail(error);
+        }, true, true);
+    }
+
     /// <summary>
     /// The entries of "hot_update_list" of the answer <paramref name="result"/>, with its CDN roots in
     /// <paramref name="cdns"/>; null when the backend refused (told to <paramref name="fail"/>) or a forced update was

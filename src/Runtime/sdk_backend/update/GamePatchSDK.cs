@@ -20,7 +20,7 @@ public sealed partial class GamePatchSDK : GamePatchListener
 
     private static GamePatchSDK? gamePatchSDK;
 
-    private readonly List<GamePatchListener> externalListenerList = new();
+    private readonly UpdateListeners<GamePatchListener> externalListenerList = new();
     private GamePatchListener? interceptor;
     private List<DownloadBean>? requireDownloadBeans;
 
@@ -34,27 +34,14 @@ public sealed partial class GamePatchSDK : GamePatchListener
     public void SetListener(GamePatchListener listener)
     {
         interceptor = this;
-        if (listener != null && !externalListenerList.Contains(listener))
-            externalListenerList.Add(listener);
+        externalListenerList.Add(listener);
     }
 
     public string GetCacheDir() => GamePatchUtils.GetCacheDir();
 
     /// <summary>Asks <paramref name="url"/> for the update information; answers through slot 0, 1 or 2, or with 1111 for a forced update.</summary>
-    public void GetGamePatchInfo(string url)
-    {
-        var network = ZarnNetwork.Instance;
-        if (network == null)
-        {
-            interceptor?.OnGetGamePatchInfoFail(ZarnTextCode.GET_GAME_UPDATE_INFO_FAILED);
-            return;
-        }
-        network.DoGet(url, OnGetInfo, error =>
-        {
-            Log.w("OnGetHotUpdateFail" + error);
-            interceptor?.OnGetGamePatchInfoFail(error);
-        }, true, true);
-    }
+    public void GetGamePatchInfo(string url) =>
+        RequestUpdateInfo(url, OnGetInfo, msg => interceptor?.OnGetGamePatchInfoFail(msg));
 
     /// <summary>Downloads the files the last information request found missing or changed; answers through slots 3, 4 and 5.</summary>
     public void StartHotUpdate()
@@ -98,42 +85,28 @@ public sealed partial class GamePatchSDK : GamePatchListener
         network.MultiDownload(task);
     }
 
-    public void OnGetGamePatchInfoSuc(string hotVer, string path, long totalSize, long totalCount)
-    {
-        for (int i = 0; i < externalListenerList.Count; i++)
-            externalListenerList[i]?.OnGetGamePatchInfoSuc(hotVer, path, totalSize, totalCount);
-    }
+    public void OnGetGamePatchInfoSuc(string hotVer, string path, long totalSize, long totalCount) =>
+        externalListenerList.Tell((hotVer, path, totalSize, totalCount),
+            static (l, e) => l.OnGetGamePatchInfoSuc(e.hotVer, e.path, e.totalSize, e.totalCount));
 
-    public void OnGetGamePatchDownloadListFail(string msg)
-    {
-        for (int i = 0; i < externalListenerList.Count; i++)
-            externalListenerList[i]?.OnGetGamePatchDownloadListFail(msg);
-    }
+    public void OnGetGamePatchDownloadListFail(string msg) =>
+        externalListenerList.Tell(msg, static (l, m) => l.OnGetGamePatchDownloadListFail(m));
 
     public void OnGetGamePatchInfoFail(string msg)
     {
         Log.w(msg);
-        for (int i = 0; i < externalListenerList.Count; i++)
-            externalListenerList[i]?.OnGetGamePatchInfoFail(msg);
+        externalListenerList.Tell(msg, static (l, m) => l.OnGetGamePatchInfoFail(m));
     }
 
-    public void OnDownloadGamePatchSuc(string hotVer, string path)
-    {
-        for (int i = 0; i < externalListenerList.Count; i++)
-            externalListenerList[i]?.OnDownloadGamePatchSuc(hotVer, path);
-    }
+    public void OnDownloadGamePatchSuc(string hotVer, string path) =>
+        externalListenerList.Tell((hotVer, path), static (l, e) => l.OnDownloadGamePatchSuc(e.hotVer, e.path));
 
-    public void OnDownloadGamePatching(string hotVer, long downloadSize, long totalSize, long downloadCount, long totalCount, long speed)
-    {
-        for (int i = 0; i < externalListenerList.Count; i++)
-            externalListenerList[i]?.OnDownloadGamePatching(hotVer, downloadSize, totalSize, downloadCount, totalCount, speed);
-    }
+    public void OnDownloadGamePatching(string hotVer, long downloadSize, long totalSize, long downloadCount, long totalCount, long speed) =>
+        externalListenerList.Tell((hotVer, downloadSize, totalSize, downloadCount, totalCount, speed),
+            static (l, e) => l.OnDownloadGamePatching(e.hotVer, e.downloadSize, e.totalSize, e.downloadCount, e.totalCount, e.speed));
 
-    public void OnDownloadGamePatchFail(string msg)
-    {
-        for (int i = 0; i < externalListenerList.Count; i++)
-            externalListenerList[i]?.OnDownloadGamePatchFail(msg);
-    }
+    public void OnDownloadGamePatchFail(string msg) =>
+        externalListenerList.Tell(msg, static (l, m) => l.OnDownloadGamePatchFail(m));
 
     /// <summary>The state of a fresh run.</summary>
     internal static void Reset()
@@ -191,10 +164,9 @@ public sealed partial class GamePatchSDK : GamePatchListener
         Log.w(path);
         MyPlayerPrefs.SetString(GamePatchUtils.Local_Version, Application.version);
         LIST_FILE_MODIFY = false;
-        string md5;
         try
         {
-            md5 = ZarnUtils.GetMD5HashFromFile(path, false);
+            LIST_FILE_MODIFY = PatchList.StoreMd5(path, LIST_FILE_MD5_TAG);
         }
         catch (IOException e)
         {
@@ -202,11 +174,6 @@ public sealed partial class GamePatchSDK : GamePatchListener
             Log.e(e.Message);
             interceptor?.OnGetGamePatchDownloadListFail(e.Message);
             return;
-        }
-        if (md5 != MyPlayerPrefs.GetString(LIST_FILE_MD5_TAG, string.Empty))
-        {
-            LIST_FILE_MODIFY = true;
-            MyPlayerPrefs.SetString(LIST_FILE_MD5_TAG, md5);
         }
         List<DownloadBean> needed;
         try
@@ -227,14 +194,7 @@ public sealed partial class GamePatchSDK : GamePatchListener
     private void Completed(string hotVer)
     {
         string dir = GetCacheDir();
-        try
-        {
-            File.Copy(dir + GamePatchUtils.LIST_SETTING, dir + GamePatchUtils.LIST_SETTING_BACKUP, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.e(e.Message);
-        }
+        PatchList.KeepAsBackup(dir + GamePatchUtils.LIST_SETTING, dir + GamePatchUtils.LIST_SETTING_BACKUP);
         MyPlayerPrefs.SetString(GamePatchUtils.LOCAL_HOT_VERSION, hotVer);
     }
 

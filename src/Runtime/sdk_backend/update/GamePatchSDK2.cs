@@ -10,7 +10,7 @@ namespace ZarnSpace;
 /// </summary>
 public sealed class GamePatchSDK2 : GamePatchListener2
 {
-    public static readonly string LIST_FILE_MD5_TAG = "LIST_FILE_MD5_TAG";
+    public static readonly string LIST_FILE_MD5_TAG = GamePatchSDK.LIST_FILE_MD5_TAG;
 
     public const string CallInfoFirst = GamePatchSDK.CallInfoFirst;
 
@@ -21,7 +21,7 @@ public sealed class GamePatchSDK2 : GamePatchListener2
 
     private static GamePatchSDK2? gamePatchSDK;
 
-    private readonly List<GamePatchListener2> externalListenerList = new();
+    private readonly UpdateListeners<GamePatchListener2> externalListenerList = new();
     private GamePatchListener2? interceptor;
     private List<DownloadBean>? needDownloadBeans = new();
 
@@ -35,24 +35,14 @@ public sealed class GamePatchSDK2 : GamePatchListener2
     public void SetListener(GamePatchListener2 listener)
     {
         interceptor = this;
-        if (listener != null && !externalListenerList.Contains(listener))
-            externalListenerList.Add(listener);
+        externalListenerList.Add(listener);
     }
 
     public string GetCacheDir() => GamePatchUtils2.GetCacheDir();
 
     /// <summary>Asks <paramref name="url"/> for the update information; answers through slot 0, 1 or 2, or with 1111 for a forced update.</summary>
-    public void GetGamePatchInfo(string url)
-    {
-        url = (url ?? string.Empty).Replace('\\', '/');
-        var network = ZarnNetwork.Instance;
-        if (network == null)
-        {
-            interceptor?.OnGetGamePatchInfoFail(ZarnTextCode.GET_GAME_UPDATE_INFO_FAILED);
-            return;
-        }
-        network.DoGet(url, OnGetHotUpdateSuc, OnGetHotUpdateFail, true, true);
-    }
+    public void GetGamePatchInfo(string url) =>
+        GamePatchSDK.RequestUpdateInfo((url ?? string.Empty).Replace('\\', '/'), OnGetHotUpdateSuc, OnGetHotUpdateFail);
 
     /// <summary>Downloads the files the last comparison found; answers through slots 3, 4 and 5.</summary>
     public void StartHotUpdate()
@@ -93,42 +83,28 @@ public sealed class GamePatchSDK2 : GamePatchListener2
             5));
     }
 
-    public void OnGetGamePatchInfoSuc(string? hotVer, string path, long totalSize, long totalCount)
-    {
-        for (int i = 0; i < externalListenerList.Count; i++)
-            externalListenerList[i]?.OnGetGamePatchInfoSuc(hotVer, path, totalSize, totalCount);
-    }
+    public void OnGetGamePatchInfoSuc(string? hotVer, string path, long totalSize, long totalCount) =>
+        externalListenerList.Tell((hotVer, path, totalSize, totalCount),
+            static (l, e) => l.OnGetGamePatchInfoSuc(e.hotVer, e.path, e.totalSize, e.totalCount));
 
-    public void OnGetGamePatchDownloadListFail(string msg)
-    {
-        for (int i = 0; i < externalListenerList.Count; i++)
-            externalListenerList[i]?.OnGetGamePatchDownloadListFail(msg);
-    }
+    public void OnGetGamePatchDownloadListFail(string msg) =>
+        externalListenerList.Tell(msg, static (l, m) => l.OnGetGamePatchDownloadListFail(m));
 
     public void OnGetGamePatchInfoFail(string msg)
     {
         Log.w(msg);
-        for (int i = 0; i < externalListenerList.Count; i++)
-            externalListenerList[i]?.OnGetGamePatchInfoFail(msg);
+        externalListenerList.Tell(msg, static (l, m) => l.OnGetGamePatchInfoFail(m));
     }
 
-    public void OnDownloadGamePatchSuc(string? hotVer, string path)
-    {
-        for (int i = 0; i < externalListenerList.Count; i++)
-            externalListenerList[i]?.OnDownloadGamePatchSuc(hotVer, path);
-    }
+    public void OnDownloadGamePatchSuc(string? hotVer, string path) =>
+        externalListenerList.Tell((hotVer, path), static (l, e) => l.OnDownloadGamePatchSuc(e.hotVer, e.path));
 
-    public void OnDownloadgamePatching(string? hotVer, long downloadSize, long totalSize, long downloadCount, long totalCount, long speed)
-    {
-        for (int i = 0; i < externalListenerList.Count; i++)
-            externalListenerList[i]?.OnDownloadgamePatching(hotVer, downloadSize, totalSize, downloadCount, totalCount, speed);
-    }
+    public void OnDownloadgamePatching(string? hotVer, long downloadSize, long totalSize, long downloadCount, long totalCount, long speed) =>
+        externalListenerList.Tell((hotVer, downloadSize, totalSize, downloadCount, totalCount, speed),
+            static (l, e) => l.OnDownloadgamePatching(e.hotVer, e.downloadSize, e.totalSize, e.downloadCount, e.totalCount, e.speed));
 
-    public void OnDownloadGamePatchFail(string msg)
-    {
-        for (int i = 0; i < externalListenerList.Count; i++)
-            externalListenerList[i]?.OnDownloadGamePatchFail(msg);
-    }
+    public void OnDownloadGamePatchFail(string msg) =>
+        externalListenerList.Tell(msg, static (l, m) => l.OnDownloadGamePatchFail(m));
 
     /// <summary>The state of a fresh run.</summary>
     internal static void Reset()
@@ -136,15 +112,10 @@ public sealed class GamePatchSDK2 : GamePatchListener2
         gamePatchSDK = null;
         isDowning = false;
         GamePatchCache2.Reset();
-        GamePatchUtils2.webAllBeans = new Dictionary<string, DownloadBean>(StringComparer.Ordinal);
-        GamePatchUtils2.backupAllBeans = new Dictionary<string, DownloadBean>(StringComparer.Ordinal);
+        GamePatchUtils2.ForgetLists();
     }
 
-    private void OnGetHotUpdateFail(string error)
-    {
-        Log.w("OnGetHotUpdateFail" + error);
-        interceptor?.OnGetGamePatchInfoFail(error);
-    }
+    private void OnGetHotUpdateFail(string error) => interceptor?.OnGetGamePatchInfoFail(error);
 
     private void OnGetHotUpdateSuc(string result)
     {
@@ -194,10 +165,9 @@ public sealed class GamePatchSDK2 : GamePatchListener2
     internal void OnDownloadListSettingSuc(string path)
     {
         Log.w("OnDownloadListSettingSuc:" + path);
-        string md5;
         try
         {
-            md5 = ZarnUtils.GetMD5HashFromFile(path, false);
+            PatchList.StoreMd5(path, LIST_FILE_MD5_TAG);
         }
         catch (IOException e)
         {
@@ -205,8 +175,6 @@ public sealed class GamePatchSDK2 : GamePatchListener2
             interceptor?.OnGetGamePatchDownloadListFail(e.Message);
             return;
         }
-        if (md5 != MyPlayerPrefs.GetString(LIST_FILE_MD5_TAG, string.Empty))
-            MyPlayerPrefs.SetString(LIST_FILE_MD5_TAG, md5);
         Log.i("GetNeedDownloadPatch");
         var helper = ZarnZipHelper.Instance;
         if (helper == null)
@@ -235,14 +203,7 @@ public sealed class GamePatchSDK2 : GamePatchListener2
     {
         isDowning = false;
         string dir = GetCacheDir();
-        try
-        {
-            File.Copy(dir + GamePatchUtils2.LIST_SETTING, dir + GamePatchUtils2.LIST_SETTING_BACKUP, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.e(e.Message);
-        }
+        PatchList.KeepAsBackup(dir + GamePatchUtils2.LIST_SETTING, dir + GamePatchUtils2.LIST_SETTING_BACKUP);
         MyPlayerPrefs.SetString(GamePatchUtils2.LOCAL_HOT_VERSION, hotVer ?? string.Empty);
         Log.w("download patch suc,path=" + path);
         interceptor?.OnDownloadGamePatchSuc(hotVer, dir);

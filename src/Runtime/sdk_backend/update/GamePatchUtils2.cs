@@ -1,6 +1,5 @@
 using System.Globalization;
 using Engine;
-using WebGLAdapter;
 
 namespace ZarnSpace;
 
@@ -14,18 +13,21 @@ public static class GamePatchUtils2
     public delegate void PatchCallBack(List<DownloadBean> beans);
 
     public const string TAG = "GamePatchUtils2";
-    public const string Local_Version = "zarn-local-version";
-    public const string LOCAL_HOT_VERSION = "zarn-local-hot-version";
-    public const string CACHE_DIR = "ZarnGamePatch";
+
+    // The folder and two of the stored settings are the first generation's.
+    public const string Local_Version = GamePatchUtils.Local_Version;
+    public const string LOCAL_HOT_VERSION = GamePatchUtils.LOCAL_HOT_VERSION;
+    public const string CACHE_DIR = GamePatchUtils.CACHE_DIR;
+
     public const string LIST_SETTING = "listsetting";
     public const string LIST_SETTING_BACKUP = "list-setting-backup";
     public const string LIST_ARCHIVE = "listsetting.zip";
 
     /// <summary>The new list, by name; replaced by each comparison.</summary>
-    public static Dictionary<string, DownloadBean> webAllBeans = new(StringComparer.Ordinal);
+    public static Dictionary<string, DownloadBean> webAllBeans = NoBeans();
 
     /// <summary>The list of the last complete update, by name; replaced by each comparison.</summary>
-    public static Dictionary<string, DownloadBean> backupAllBeans = new(StringComparer.Ordinal);
+    public static Dictionary<string, DownloadBean> backupAllBeans = NoBeans();
 
     /// <summary>The patch folder under the persistent data folder, with a trailing "/"; made when missing.</summary>
     public static string GetCacheDir() => PatchList.Folder(CACHE_DIR);
@@ -36,8 +38,6 @@ public static class GamePatchUtils2
     /// </summary>
     public static void ClearCache()
     {
-        MyPlayerPrefs.DeleteKey(GamePatchSDK2.LIST_FILE_MD5_TAG);
-        MyPlayerPrefs.DeleteKey(LOCAL_HOT_VERSION);
         // Records live among all stored settings under the files' names; the lists on disk name every file that
         // can have one. Without this, files deleted here would count as fetched.
         string dir = GetCacheDir();
@@ -48,10 +48,9 @@ public static class GamePatchUtils2
         {
             db.delete(name);
         }
-        webAllBeans = new Dictionary<string, DownloadBean>(StringComparer.Ordinal);
-        backupAllBeans = new Dictionary<string, DownloadBean>(StringComparer.Ordinal);
-        if (Directory.Exists(dir))
-            Directory.Delete(dir, recursive: true);
+        ForgetLists();
+        // The stored settings and the folder are the first generation's.
+        GamePatchUtils.ClearCache();
     }
 
     /// <summary>The address of the hot version's list archive.</summary>
@@ -82,7 +81,7 @@ public static class GamePatchUtils2
     /// <summary>The entries of a list text by name, lines split at line feeds.</summary>
     public static Dictionary<string, DownloadBean> ParseText(string text, bool iscdn, bool ispath)
     {
-        var map = new Dictionary<string, DownloadBean>(StringComparer.Ordinal);
+        var map = NoBeans();
         foreach (var line in (text ?? string.Empty).Split('\n'))
             Add(map, null, line, iscdn, ispath);
         return map;
@@ -124,7 +123,7 @@ public static class GamePatchUtils2
         var network = ZarnNetwork.Instance;
         if (network == null)
         {
-            GetDownloadBeans(web, backup, new Dictionary<string, DownloadBean>(), getFinish);
+            GetDownloadBeans(web, backup, NoBeans(), getFinish);
             return;
         }
         network.DoGet(GetPackageListPath(), text =>
@@ -135,7 +134,7 @@ public static class GamePatchUtils2
         }, error =>
         {
             Log.i("downloadBeans err");
-            GetDownloadBeans(web, backup, new Dictionary<string, DownloadBean>(), getFinish);
+            GetDownloadBeans(web, backup, NoBeans(), getFinish);
             Log.e(error);
         }, false, false);
     }
@@ -186,11 +185,21 @@ public static class GamePatchUtils2
         return new DownloadBean(iscdn ? GetPatchUrl(name) : string.Empty, ispath ? localPath : string.Empty, fields[0], name, size, 3);
     }
 
+    /// <summary>No lists compared yet.</summary>
+    internal static void ForgetLists()
+    {
+        webAllBeans = NoBeans();
+        backupAllBeans = NoBeans();
+    }
+
+    // List names match exactly, case included.
+    private static Dictionary<string, DownloadBean> NoBeans() => new(StringComparer.Ordinal);
+
     private static bool Same(string a, string b) => string.Equals(a, b, StringComparison.OrdinalIgnoreCase);
 
     private static Dictionary<string, DownloadBean> ParseListSettingToDic(string path, bool iscdn, bool ispath, out List<DownloadBean> order)
     {
-        var map = new Dictionary<string, DownloadBean>(StringComparer.Ordinal);
+        var map = NoBeans();
         order = new List<DownloadBean>();
         if (!File.Exists(path))
         {

@@ -10,7 +10,7 @@ namespace ZarnSpace;
 /// </summary>
 public sealed class GameZipCache
 {
-    public const string CACHE_DIR = "ZarnGamePatch";
+    public const string CACHE_DIR = GamePatchUtils.CACHE_DIR;
     public const string LIST_SETTING = "zip_list_setting.txt";
 
     private static readonly CdnRoots roots = new();

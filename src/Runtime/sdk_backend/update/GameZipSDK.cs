@@ -22,7 +22,7 @@ public sealed partial class GameZipSDK : GameZipListener
 
     private static GameZipSDK? gameZipSDK;
 
-    private readonly List<GameZipListener> externalListeners = new();
+    private readonly UpdateListeners<GameZipListener> externalListeners = new();
     private GameZipListener? innerListener;
 
     // Archives the downloader has just checked against their MD5: unpacking need not hash them again.
@@ -47,8 +47,7 @@ public sealed partial class GameZipSDK : GameZipListener
     public void SetListener(GameZipListener listener)
     {
         innerListener = this;
-        if (listener != null && !externalListeners.Contains(listener))
-            externalListeners.Add(listener);
+        externalListeners.Add(listener);
     }
 
     public string GetCacheDir() => GameZipCache.GetInstance().GetCacheDir();
@@ -100,67 +99,42 @@ public sealed partial class GameZipSDK : GameZipListener
         network.MultiDownload(new DownloadTask(string.Empty, GetCacheDir(), need, OnDownloadSuc, OnDownloadProgress, OnDownloadFail, null, 5));
     }
 
-    public void OnGameZipGetInfoSuc(string path, long totalSize, long totalCount)
-    {
-        for (int i = 0; i < externalListeners.Count; i++)
-            externalListeners[i]?.OnGameZipGetInfoSuc(path, totalSize, totalCount);
-    }
+    public void OnGameZipGetInfoSuc(string path, long totalSize, long totalCount) =>
+        externalListeners.Tell((path, totalSize, totalCount), static (l, e) => l.OnGameZipGetInfoSuc(e.path, e.totalSize, e.totalCount));
 
     public void OnGameZipGetInfoFail(string msg)
     {
         Log.i("get GameRes info failed " + msg);
-        for (int i = 0; i < externalListeners.Count; i++)
-            externalListeners[i]?.OnGameZipGetInfoFail(msg);
+        externalListeners.Tell(msg, static (l, e) => l.OnGameZipGetInfoFail(e));
     }
 
-    public void OnGameZipDownloadListFail(string msg)
-    {
-        for (int i = 0; i < externalListeners.Count; i++)
-            externalListeners[i]?.OnGameZipDownloadListFail(msg);
-    }
+    public void OnGameZipDownloadListFail(string msg) =>
+        externalListeners.Tell(msg, static (l, e) => l.OnGameZipDownloadListFail(e));
 
-    public void OnGameZipDownloadSuc(string path)
-    {
-        for (int i = 0; i < externalListeners.Count; i++)
-            externalListeners[i]?.OnGameZipDownloadSuc(path);
-    }
+    public void OnGameZipDownloadSuc(string path) =>
+        externalListeners.Tell(path, static (l, e) => l.OnGameZipDownloadSuc(e));
 
-    public void OnGameZipDownloading(long downloadSize, long totalSize, long downloadCount, long totalCount, long speed)
-    {
-        for (int i = 0; i < externalListeners.Count; i++)
-            externalListeners[i]?.OnGameZipDownloading(downloadSize, totalSize, downloadCount, totalCount, speed);
-    }
+    public void OnGameZipDownloading(long downloadSize, long totalSize, long downloadCount, long totalCount, long speed) =>
+        externalListeners.Tell((downloadSize, totalSize, downloadCount, totalCount, speed),
+            static (l, e) => l.OnGameZipDownloading(e.downloadSize, e.totalSize, e.downloadCount, e.totalCount, e.speed));
 
     public void OnGameZipDownloadFail(string msg)
     {
         Log.i("download GameRes zip failed " + msg);
-        for (int i = 0; i < externalListeners.Count; i++)
-            externalListeners[i]?.OnGameZipDownloadFail(msg);
+        externalListeners.Tell(msg, static (l, e) => l.OnGameZipDownloadFail(e));
     }
 
-    public void OnResStartDecompress()
-    {
-        for (int i = 0; i < externalListeners.Count; i++)
-            externalListeners[i]?.OnResStartDecompress();
-    }
+    public void OnResStartDecompress() =>
+        externalListeners.Tell(0, static (l, _) => l.OnResStartDecompress());
 
-    public void OnResDecompressIng(long decomSize, long totalSize)
-    {
-        for (int i = 0; i < externalListeners.Count; i++)
-            externalListeners[i]?.OnResDecompressIng(decomSize, totalSize);
-    }
+    public void OnResDecompressIng(long decomSize, long totalSize) =>
+        externalListeners.Tell((decomSize, totalSize), static (l, e) => l.OnResDecompressIng(e.decomSize, e.totalSize));
 
-    public void OnResDecompressSuc(string path)
-    {
-        for (int i = 0; i < externalListeners.Count; i++)
-            externalListeners[i]?.OnResDecompressSuc(path);
-    }
+    public void OnResDecompressSuc(string path) =>
+        externalListeners.Tell(path, static (l, e) => l.OnResDecompressSuc(e));
 
-    public void OnResDecompressFail(string msg)
-    {
-        for (int i = 0; i < externalListeners.Count; i++)
-            externalListeners[i]?.OnResDecompressFail(msg);
-    }
+    public void OnResDecompressFail(string msg) =>
+        externalListeners.Tell(msg, static (l, e) => l.OnResDecompressFail(e));
 
     /// <summary>The state of a fresh run.</summary>
     internal static void Reset()
@@ -211,10 +185,10 @@ public sealed partial class GameZipSDK : GameZipListener
         Log.i("OnDownloadListSettingSuc " + path);
         MyPlayerPrefs.SetString(GamePatchUtils.Local_Version, Application.version);
         MyPlayerPrefs.Save();
-        string md5;
+        bool changed;
         try
         {
-            md5 = ZarnUtils.GetMD5HashFromFile(path, false);
+            changed = PatchList.StoreMd5(path, LIST_FILE_MD5_TAG);
         }
         catch (IOException e)
         {
@@ -222,12 +196,11 @@ public sealed partial class GameZipSDK : GameZipListener
             innerListener?.OnGameZipGetInfoFail(ListFileError);
             return;
         }
-        if (md5 != MyPlayerPrefs.GetString(LIST_FILE_MD5_TAG, string.Empty))
+        if (changed)
         {
             LIST_FILE_MODIFY = true;
-            MyPlayerPrefs.SetString(LIST_FILE_MD5_TAG, md5);
-            // A record naming no archive: every archive of the folder counts as not unpacked under this list.
-            MyPlayerPrefs.SetString(ZarnZipHelper.DECOMPRESSED_FILES_TAG, md5);
+            // A record naming no archive (the list's MD5): every archive of the folder counts as not unpacked under this list.
+            MyPlayerPrefs.SetString(ZarnZipHelper.DECOMPRESSED_FILES_TAG, MyPlayerPrefs.GetString(LIST_FILE_MD5_TAG, string.Empty));
             MyPlayerPrefs.Save();
         }
         var cache = GameZipCache.GetInstance();

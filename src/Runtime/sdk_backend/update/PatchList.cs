@@ -1,4 +1,5 @@
 using System.Globalization;
+using WebGLAdapter;
 
 namespace ZarnSpace;
 
@@ -15,6 +16,35 @@ internal static class PatchList
         string dir = (Engine.Application.persistentDataPath + separator + name + separator).Replace('\\', '/');
         Directory.CreateDirectory(dir);
         return dir;
+    }
+
+    /// <summary>
+    /// Whether the list file at <paramref name="path"/> differs from the last one, whose MD5 is stored under
+    /// <paramref name="key"/>; a new MD5 takes the old one's place. A file that cannot be read raises its error.
+    /// </summary>
+    internal static bool StoreMd5(string path, string key)
+    {
+        string md5 = ZarnUtils.GetMD5HashFromFile(path, false);
+        if (md5 == MyPlayerPrefs.GetString(key, string.Empty))
+            return false;
+        MyPlayerPrefs.SetString(key, md5);
+        return true;
+    }
+
+    /// <summary>
+    /// A completed update's list becomes the backup the next one compares with; a copy that fails is logged and
+    /// leaves the older backup.
+    /// </summary>
+    internal static void KeepAsBackup(string list, string backup)
+    {
+        try
+        {
+            File.Copy(list, backup, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.e(e.Message);
+        }
     }
 
     /// <summary>

@@ -21,6 +21,13 @@ public partial class VAzirButton : Button
 
     private static OnClickButton? onGlobalClick;
 
+    /// <summary>Clicks are ordinary and nobody listens to all of them.</summary>
+    internal static void ResetStatics()
+    {
+        NormalClick = true;
+        onGlobalClick = null;
+    }
+
     // One buffer for every button's path: path building is not re-entrant.
     private static readonly StringBuilder sb = new();
 

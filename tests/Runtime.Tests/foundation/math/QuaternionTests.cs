@@ -125,6 +125,7 @@ public class QuaternionTests
     [Theory]
     [InlineData(16)]
     [InlineData(-1)]
+    [InlineData(int.MinValue)]
     public void MatrixIndexOutsideTheSixteenElementsThrows(int index)
     {
         var m = new XMatrix4X4();
@@ -139,7 +140,8 @@ public class QuaternionTests
         var m = new XMatrix4X4();
         for (int i = 0; i < 16; i++)
             m[i] = i;
-        Assert.Equal((1f, 4f, 14f, 15f), (m.m10, m.m01, m.m23, m.m33));
+        Assert.Equal([0f, 1f, 2f, 3f, 4f, 5f, 6f, 7f, 8f, 9f, 10f, 11f, 12f, 13f, 14f, 15f],
+            new[] { m.m00, m.m10, m.m20, m.m30, m.m01, m.m11, m.m21, m.m31, m.m02, m.m12, m.m22, m.m32, m.m03, m.m13, m.m23, m.m33 });
         Assert.Equal(1f, m[1, 0]);
         m[2, 3] = 99;
         Assert.Equal(99f, m[14]);

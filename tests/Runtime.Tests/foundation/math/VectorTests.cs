@@ -166,10 +166,23 @@ public class VectorTests
         Assert.Equal("Invalid Vector3 index!", Assert.Throws<IndexOutOfRangeException>(() => v[index]).Message);
         Assert.Equal("Invalid Vector3 index!", Assert.Throws<IndexOutOfRangeException>(() => v[index] = 0).Message);
         var f = new XVector3F(1, 2, 3);
-        Assert.Throws<IndexOutOfRangeException>(() => f[index]);
+        Assert.Equal("Invalid Vector3 index!", Assert.Throws<IndexOutOfRangeException>(() => f[index]).Message);
+        Assert.Equal("Invalid Vector3 index!", Assert.Throws<IndexOutOfRangeException>(() => f[index] = 0).Message);
+    }
+
+    [Fact]
+    public void EachIndexReachesItsOwnComponent()
+    {
+        var v = new XVector3D(1, 2, 3);
+        var f = new XVector3F(4, 5, 6);
+        Assert.Equal((1.0, 2.0, 3.0, 4f, 5f, 6f), (v[0], v[1], v[2], f[0], f[1], f[2]));
+
+        v[1] = 8;
         v[2] = 9;
         f[0] = 7;
-        Assert.Equal((9.0, 7f), (v.z, f.x));
+
+        Assert.Equal((1.0, 8.0, 9.0), (v.x, v.y, v.z));
+        Assert.Equal((7f, 5f, 6f), (f.x, f.y, f.z));
     }
 
     [Fact]

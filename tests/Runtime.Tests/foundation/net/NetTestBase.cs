@@ -7,10 +7,9 @@ using VAzir.Utils;
 namespace RuntimeTests.Foundation.Net;
 
 /// <summary>Manual clocks for the connections: timer time for connect time-outs, wall-clock milliseconds for
-/// keep-alives and request time-outs. Restores every switch the connections read.</summary>
+/// keep-alives and request time-outs. The runtime's statics are reset before and after.</summary>
 public abstract class NetTestBase : IDisposable
 {
-    private readonly Func<long> savedClock = TimeUtil.Clock;
     private readonly ManualGetTime timerTime = new();
     private long now = 1_700_000_000_000;
 
@@ -21,7 +20,7 @@ public abstract class NetTestBase : IDisposable
     {
         lock (Recorded)
             Recorded.Clear();
-        TimerManager.Reset();
+        RuntimeState.Reset();
         TimerManager.Init(timerTime);
         TimeUtil.Clock = () => Interlocked.Read(ref now);
         ErlTcpConnect.SERIAL_NUMBER = -1;
@@ -88,10 +87,9 @@ public abstract class NetTestBase : IDisposable
 
     public void Dispose()
     {
-        TcpConnect.DEBUG_LOG = false;
-        TcpConnect.SEND_BREAK = false;
-        TcpConnect.RECIVE_BREAK = false;
-        HttpConnect.DEBUG_LOG = false;
+        // First, so that no receive loop is held while the connections close.
+        TcpConnect.ResetSwitches();
+        HttpConnect.ResetSwitches();
         // A connection whose server went away as the test ended logs that from a pool thread, maybe only after this
         // test's log has been handed back: the line then lands in the next test's log. Wait for it here.
         TcpConnect[] recorded;
@@ -104,8 +102,7 @@ public abstract class NetTestBase : IDisposable
         }
         TcpConnectFactory.CloseAll();
         HttpConnectFactory.CloseAll();
-        TimeUtil.Clock = savedClock;
-        TimerManager.Reset();
+        RuntimeState.Reset();
         Log.Dispose();
         GC.SuppressFinalize(this);
     }

@@ -4,17 +4,11 @@ namespace RuntimeTests.Foundation.Utils;
 
 public sealed class TimeUtilTests : IDisposable
 {
-    private readonly Func<long> savedClock = TimeUtil.Clock;
-    private readonly long savedOffset = TimeUtil.TIME_OFFESET;
     private long now = 1_700_000_000_000;
 
     public TimeUtilTests() => TimeUtil.Clock = () => now;
 
-    public void Dispose()
-    {
-        TimeUtil.Clock = savedClock;
-        TimeUtil.TIME_OFFESET = savedOffset;
-    }
+    public void Dispose() => TimeUtil.Reset();
 
     [Fact]
     public void ServerClockRunsOnFromTheServerTime()

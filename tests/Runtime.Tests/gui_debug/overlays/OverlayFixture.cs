@@ -80,7 +80,6 @@ internal sealed class OverlayFixture : IDisposable
         Ui.Dispose();
         Console.Dispose();
         SampleFactory.Instance.Clear();
-        TestLogManager.INSTANCE = null;
-        Launch.Instance = null!;
+        RuntimeState.Reset();
     }
 }

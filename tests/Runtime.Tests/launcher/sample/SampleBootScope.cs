@@ -3,7 +3,6 @@ using RemotePackage;
 using RuntimeTests.Launcher.Tasks;
 using RuntimeTests.Packages.Manager;
 using TestPeers;
-using VAzir.Timer;
 using XOrinCore;
 
 namespace RuntimeTests.Launcher.Sample;
@@ -95,9 +94,6 @@ public sealed class SampleBootScope : CodeLoadScope
     public override void Dispose()
     {
         base.Dispose();
-        // The game manager starts the foundation's timers; they are process-wide.
-        TimerManager.Reset();
-        SimpleLoadingWindow.mInstance = null;
         Nginx.Dispose();
     }
 }

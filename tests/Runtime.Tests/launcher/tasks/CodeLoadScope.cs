@@ -150,16 +150,7 @@ public class CodeLoadScope : ResourceTestScope
 
     public override void Dispose()
     {
-        BootDialog.Opener = null;
-        BootFailure.Clear();
         key.Dispose();
         base.Dispose();
-    }
-
-    protected override void ResetStatics()
-    {
-        base.ResetStatics();
-        ResetBundleLoader();
-        ResourceLoader.Reset();
     }
 }

@@ -2,7 +2,6 @@ using BundleBuilder;
 using Engine;
 using RuntimeTests.Resources;
 using TestPeers;
-using XOrinCore;
 
 namespace RuntimeTests.Launcher.Tasks;
 
@@ -18,7 +17,6 @@ public sealed class LaunchPreloadManagerTests : IDisposable
     public void Dispose()
     {
         LaunchPreloadManager.Reset();
-        LaunchPreloadManager.ContentServerRoot = "http://127.0.0.1:8080";
         engine.Dispose();
     }
 
@@ -199,12 +197,6 @@ public sealed class LoadBaseConfigLaunchTaskTests
         }
 
         public int Refs(string bundle) => Resources.getAbManager()!.AbDict.TryGetValue(bundle, out var info) ? info.RefCount : 0;
-
-        protected override void ResetStatics()
-        {
-            base.ResetStatics();
-            ResetBundleLoader();
-        }
     }
 
     [Fact]

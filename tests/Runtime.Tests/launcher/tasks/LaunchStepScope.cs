@@ -1,6 +1,5 @@
 using Engine;
 using RuntimeTests.Resources;
-using TestPeers;
 using XOrinCore;
 
 namespace RuntimeTests.Launcher.Tasks;
@@ -13,10 +12,6 @@ namespace RuntimeTests.Launcher.Tasks;
 /// </summary>
 internal sealed class LaunchStepScope : ResourceTestScope
 {
-    private readonly LogLevel launcherLevel = global::Log.level;
-    private readonly VAzir.Log.Log.LogLevel foundationLevel = VAzir.Log.Log.LEVEL;
-    private readonly List<string> shareList = LaunchDefine.WXShareImgConfig.list.ToList();
-
     public LaunchStepScope(bool editor = false, bool bundleMode = true) : base("launch-step-")
     {
         Start(bundleMode, captureConsole: true, new EngineOptions { IsEditor = editor, ResourcesPath = Path.Combine(AppContext.BaseDirectory, "Resources") });
@@ -69,23 +64,7 @@ internal sealed class LaunchStepScope : ResourceTestScope
 
     public override void Dispose()
     {
-        BootDialog.Opener = null;
-        LaunchSdkHooks.Reset();
-        SimpleLoadingWindow.mInstance = null;
-        DebugConfigWindow.mInstance = null;
         base.Dispose();
-        Launch.Instance = null!;
         Screen.sleepTimeout = SleepTimeout.SystemSetting;
-        global::Log.level = launcherLevel;
-        VAzir.Log.Log.LEVEL = foundationLevel;
-        LaunchDefine.WXShareImgConfig.list = shareList;
-    }
-
-    protected override void ResetStatics()
-    {
-        base.ResetStatics();
-        ResetBundleLoader();
-        ResourceLoader.Reset();
-        NetworkTextureManager.Reset();
     }
 }

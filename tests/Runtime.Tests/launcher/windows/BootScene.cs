@@ -16,6 +16,7 @@ internal sealed class BootScene : IDisposable
 
     public BootScene(string? dataRoot = null)
     {
+        RuntimeState.Reset();
         Graphics = new RecordingGraphics(Width, Height);
         Input = new ScriptedInput();
         Engine = new HeadlessEngine(dataRoot, new EngineOptions
@@ -68,8 +69,7 @@ internal sealed class BootScene : IDisposable
 
     public void Dispose()
     {
-        LaunchSdkHooks.Reset();
         Engine.Dispose();
-        Launch.Instance = null!;
+        RuntimeState.Reset();
     }
 }

@@ -11,10 +11,10 @@ public sealed class SimpleDialogRoadTests : IDisposable
 
     public void Dispose()
     {
-        LaunchSdkHooks.Reset();
         SimpleDialogWindow.Destroy();
         console.Dispose();
         engine.Dispose();
+        RuntimeState.Reset();
     }
 
     private static SimpleDialogWindow Dialog() => new GameObject("SimpleDialogWindow").AddComponent<SimpleDialogWindow>();

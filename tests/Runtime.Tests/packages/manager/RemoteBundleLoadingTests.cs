@@ -151,7 +151,7 @@ public class RemoteBundleLoadingTests
     {
         public LauncherRun(string dataRoot, string contentRoot, bool engineRequests)
         {
-            ResetStatics();
+            RuntimeState.Reset();
             Facade.IS_BUNDLE = true;
             Engine = new HeadlessEngine(dataRoot);
             Manager = PackageManager.Instance;
@@ -191,15 +191,7 @@ public class RemoteBundleLoadingTests
         public void Dispose()
         {
             Engine.Dispose();
-            ResetStatics();
-        }
-
-        private static void ResetStatics()
-        {
-            Facade.DropInstance();
-            Facade.IS_BUNDLE = false;
-            AbManager.LoadImpl = null;
-            AbManager.LoadManifaestImpl = null;
+            RuntimeState.Reset();
         }
     }
 }

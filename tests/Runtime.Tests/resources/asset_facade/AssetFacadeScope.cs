@@ -34,15 +34,6 @@ public sealed class AssetFacadeScope : ResourceTestScope
         base.Dispose();
     }
 
-    protected override void ResetStatics()
-    {
-        base.ResetStatics();
-        Asseter.Release();
-        Asseter.AssetReplace = null;
-        Asseter.DebugMode = false;
-        Asseter.OnInitialized = null;
-        Asseter.OnReleased = null;
-    }
 
     private static void WriteResources(string folder)
     {

@@ -79,13 +79,6 @@ internal sealed class ModuleAudioScope : ResourceTestScope
         base.Dispose();
     }
 
-    protected override void ResetStatics()
-    {
-        base.ResetStatics();
-        ResetBundleLoader();
-        VAzirBaseAudioPlayer.ResetIds();
-        AudioUtils.Reset();
-    }
 
     /// <summary>Mono 16-bit PCM at 8 kHz.</summary>
     private static byte[] Wav(float seconds) =>

@@ -6,7 +6,7 @@ namespace RuntimeTests.Resources.ResourceManager;
 
 /// <summary>
 /// A headless engine whose built-in resources are written at test time, with the facade in built-in mode and the
-/// foundation logger's and the console's lines recorded. Resets the loaders' statics before and after.
+/// foundation logger's and the console's lines recorded. Resets the runtime's statics before and after.
 /// <list type="bullet">
 /// <item>items/a0 .. items/a24: text assets</item>
 /// <item>icons/set: a texture with the sprites Coin and gem</item>
@@ -53,12 +53,5 @@ public sealed class BuiltinScope : ResourceTestScope
         Text("ui/window.prefab.json", Template("Window", true, Template("Body", true)));
         Text("ui/hidden.prefab.json", Template("Hidden", false));
         Text("build/bundles.asset.json", "{\"type\":\"Engine.AssetBundleManifest\",\"fields\":{\"bundles\":[\"ui/login\",\"ui/main\",\"common\",\"a//b\"]}}");
-    }
-
-    protected override void ResetStatics()
-    {
-        base.ResetStatics();
-        Facade.LOAD_DELAY = 0;
-        ResourceLoader.Reset();
     }
 }

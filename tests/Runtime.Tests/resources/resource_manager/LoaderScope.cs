@@ -4,7 +4,7 @@ namespace RuntimeTests.Resources.ResourceManager;
 
 /// <summary>
 /// A headless engine over freshly built test bundles with the facade in bundle mode, and the foundation logger's
-/// lines recorded. Resets every static of the loaders before and after.
+/// lines recorded.
 /// </summary>
 public sealed class LoaderScope : ResourceTestScope
 {
@@ -22,12 +22,4 @@ public sealed class LoaderScope : ResourceTestScope
     public AbInfo Record(string bundle) => Loader.AbDict[bundle];
 
     public string BundleFile(string bundle) => BundleBuilder.BundleBuild.BundlePath(BundleSet.Folder(Root), bundle);
-
-    protected override void ResetStatics()
-    {
-        base.ResetStatics();
-        ResetBundleLoader();
-        AbInfo.EnableCollect = false;
-        AbInfo.ResetEvents();
-    }
 }

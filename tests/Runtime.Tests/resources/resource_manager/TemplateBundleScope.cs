@@ -5,7 +5,7 @@ namespace RuntimeTests.Resources.ResourceManager;
 
 /// <summary>
 /// A headless engine in bundle mode over template bundles built at test time, with the foundation logger's and the
-/// console's lines recorded. Resets the loaders' statics before and after.
+/// console's lines recorded. Resets the runtime's statics before and after.
 /// <list type="bullet">
 /// <item>ui/login: ui/login/window (an active template with a child), ui/login/hidden (a template stored inactive)</item>
 /// <item>ui/main: ui/main/panel (an active template)</item>
@@ -37,11 +37,4 @@ public sealed class TemplateBundleScope : ResourceTestScope
 
     /// <summary>Runs the end of the frame, where deferred destroys happen.</summary>
     public void Frame() => Engine.Step(0.01);
-
-    protected override void ResetStatics()
-    {
-        base.ResetStatics();
-        ResetBundleLoader();
-        ResourceLoader.Reset();
-    }
 }

@@ -7,14 +7,6 @@ namespace RuntimeTests.Sdk.Account;
 
 public sealed class QJUtilsTests : SdkScope
 {
-    public QJUtilsTests() => QJSDKInterface.Reset();
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        QJSDKInterface.Reset();
-    }
-
     public static TheoryData<string, string> Values => new()
     {
         { "13800138000", "13800138000" },

@@ -13,7 +13,6 @@ public sealed class ZarnJsBridgeTests : SdkScope
 
     public ZarnJsBridgeTests()
     {
-        ResetBridge();
         page = JsPageStandIn.Install();
         ZarnListenerHandler.Instance.SetEventListener(new Recorder(results), null);
         ZarnJsBridge.SetGlobalCallback((funcName, err, msg) => global.Add((funcName, err, msg)));
@@ -179,12 +178,5 @@ public sealed class ZarnJsBridgeTests : SdkScope
     {
         page.Dispose();
         base.Dispose();
-        ResetBridge();
-    }
-
-    private static void ResetBridge()
-    {
-        ZarnJsBridgeCore.Reset();
-        ZarnJsBridge.Reset();
     }
 }

@@ -1,6 +1,5 @@
 using QJSDKSpace;
 using StandIns;
-using TestPeers;
 using VoVi.Orin.SDK;
 
 namespace RuntimeTests.Sdk.MiniGame;
@@ -14,15 +13,12 @@ public sealed class MiniGameAccountTests : MiniGameScope
 
     public MiniGameAccountTests()
     {
-        QJUser.Reset();
         QJConstants.BaseUrl = account.BaseUrl;
         Bus(probe: false);
     }
 
     public override void Dispose()
     {
-        QJConstants.BaseUrl = QJConstants.DefaultBaseUrl;
-        QJUser.Reset();
         account.Dispose();
         base.Dispose();
     }

@@ -8,14 +8,6 @@ namespace RuntimeTests.Sdk.MiniGame;
 /// <summary>The Account module's channel login on a device with the native SDK, through the router, against the backend stand-in.</summary>
 public sealed class MiniGameAndroidLoginTests : BackendScope
 {
-    public MiniGameAndroidLoginTests() => MiniGameScope.ResetMiniGame();
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        MiniGameScope.ResetMiniGame();
-    }
-
     [Fact]
     public void The_channel_login_answers_success_with_the_backends_user_id()
     {

@@ -1,7 +1,5 @@
-using QJSDKSpace;
 using StandIns;
 using VoVi.Orin.SDK;
-using VoVi.Orin.SDK.Moudles;
 using ZarnSpace;
 
 namespace RuntimeTests.Sdk.MiniGame;
@@ -19,7 +17,6 @@ public sealed class MiniGameBootRoadTests : MiniGameScope
     public MiniGameBootRoadTests()
     {
         backend.AddBootRoutes(Cdn, "1");
-        QJSDKInterface.Reset();
         ZarnSDKServices.DefaultChannel = static () => new ZarnSDKDefault();
         var settings = ZarnConfigManager.Instance.ConfigScriptable;
         settings.domain = backend.BaseUrl;
@@ -31,7 +28,6 @@ public sealed class MiniGameBootRoadTests : MiniGameScope
     {
         base.Dispose();
         backend.Dispose();
-        QJSDKInterface.Reset();
     }
 
     // As the boot component and its SDK step run them: the listener, the bus, then the Basic module's chain.

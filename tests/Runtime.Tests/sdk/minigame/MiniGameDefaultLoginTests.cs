@@ -1,7 +1,6 @@
 using QJSDKSpace;
 using StandIns;
 using VoVi.Orin.SDK;
-using VoVi.Orin.SDK.Moudles;
 using ZarnSpace;
 
 namespace RuntimeTests.Sdk.MiniGame;
@@ -19,7 +18,6 @@ public sealed class MiniGameDefaultLoginTests : DefaultChannelScope
 
     public MiniGameDefaultLoginTests()
     {
-        MiniGameScope.ResetMiniGame();
         backend.AddBootRoutes("http://127.0.0.1:9/cdn", "1");
         var data = backend.InitData("1");
         var urls = (Dictionary<string, object?>[])data["urls"]!;
@@ -32,7 +30,6 @@ public sealed class MiniGameDefaultLoginTests : DefaultChannelScope
     public override void Dispose()
     {
         base.Dispose();
-        MiniGameScope.ResetMiniGame();
         account.Dispose();
         backend.Dispose();
     }

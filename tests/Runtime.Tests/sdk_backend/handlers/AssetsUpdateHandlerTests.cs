@@ -9,12 +9,6 @@ namespace RuntimeTests.SdkBackend.Handlers;
 /// <summary>The assets-update handler: update events as result codes, the app-package check, forced updates and cache clearing.</summary>
 public sealed class AssetsUpdateHandlerTests : DownloadScope
 {
-    public override void Dispose()
-    {
-        base.Dispose();
-        ShuShuSDK.Reset();
-    }
-
     private AssetsUpdateHandler Handler()
     {
         var handler = new AssetsUpdateHandler();

@@ -9,8 +9,6 @@ public sealed class InHouseUtilsTests : SdkScope
 {
     private const string Origin = "[{\"server_id\":\"1000\",\"game_server_id\":\"g0\"},{\"server_id\":\"1001\",\"game_server_id\":\"g1\"},{\"server_id\":\"1002\",\"game_server_id\":7}]";
 
-    public InHouseUtilsTests() => InHouseUtils.Reset();
-
     private static string LocalFile => InHouseUtils.GetCacheDir() + InHouseUtils.LOCAL_SERVER_LIST;
 
     private static void WriteLocal(string text)
@@ -127,11 +125,5 @@ public sealed class InHouseUtilsTests : SdkScope
 
         Assert.Equal(Application.persistentDataPath + sep + "ZarnGamePatch" + sep, InHouseUtils.GetCacheDir());
         Assert.False(Directory.Exists(InHouseUtils.GetCacheDir()));
-    }
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        InHouseUtils.Reset();
     }
 }

@@ -14,7 +14,7 @@ public sealed class ButtonScope : IDisposable
 {
     public ButtonScope(bool withAudio = true)
     {
-        Reset();
+        RuntimeState.Reset();
         Ui = new UiFixture();
         Facade.Instance.GetAssetRawPath = p =>
         {
@@ -55,15 +55,6 @@ public sealed class ButtonScope : IDisposable
     public void Dispose()
     {
         Ui.Dispose();
-        Reset();
-    }
-
-    private static void Reset()
-    {
-        VAzirButton.OnGlobalClick = null;
-        VAzirButton.NormalClick = true;
-        AudioUtils.Reset();
-        Facade.DropInstance();
-        Facade.IS_BUNDLE = false;
+        RuntimeState.Reset();
     }
 }

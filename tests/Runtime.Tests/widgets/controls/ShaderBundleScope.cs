@@ -26,11 +26,6 @@ public sealed class ShaderBundleScope : ResourceTestScope
     public int Refs(string bundle) =>
         Resources.getAbManager()!.AbDict.TryGetValue(bundle, out var info) ? info.RefCount : 0;
 
-    protected override void ResetStatics()
-    {
-        base.ResetStatics();
-        ResetBundleLoader();
-    }
 
     private static string Source(string name) =>
         "Shader \"" + name + "\" { Properties { _MainTex (\"t\", 2D) = \"white\" {} _SoftClip (\"s\", Vector) = (1,1,0,0) } }";

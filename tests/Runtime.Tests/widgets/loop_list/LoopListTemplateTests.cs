@@ -1,7 +1,6 @@
 using BundleBuilder;
 using Engine;
 using RuntimeTests.Resources;
-using XOrinCore;
 
 namespace RuntimeTests.Widgets.LoopList;
 
@@ -25,11 +24,6 @@ public class LoopListTemplateTests
 
         public int Refs(string bundle) => Resources.getAbManager()!.AbDict.TryGetValue(bundle, out var info) ? info.RefCount : 0;
 
-        protected override void ResetStatics()
-        {
-            base.ResetStatics();
-            ResetBundleLoader();
-        }
 
         private static string Template(string name, int height) =>
             "{\"name\":\"" + name + "\",\"active\":true,\"rect\":{\"sizeDelta\":{\"x\":100,\"y\":" + height + "}}}";

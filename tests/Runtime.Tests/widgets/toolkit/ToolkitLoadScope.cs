@@ -25,7 +25,6 @@ public sealed class ToolkitLoadScope : ResourceTestScope
                 .AddTexture(ResRoot + "/textures/bg.png", Png(8, 4))
                 .AddTexture(ResRoot + "/textures/fg.png", Png(2, 2)),
         });
-        NetworkTextureManager.Reset();
         Start(bundleMode: true);
         CacheDir = Path.Combine(Engine.Root, "images");
         Directory.CreateDirectory(CacheDir);
@@ -56,18 +55,6 @@ public sealed class ToolkitLoadScope : ResourceTestScope
 
     /// <summary>Whether the image cache set out to fetch the image of <paramref name="url"/>.</summary>
     public bool Fetched(string url) => ImageReads.Contains(NetworkTextureManager.URLToShortName(url) + ".cache");
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        NetworkTextureManager.Reset();
-    }
-
-    protected override void ResetStatics()
-    {
-        base.ResetStatics();
-        ResetBundleLoader();
-    }
 
     public static byte[] Png(int width, int height)
     {

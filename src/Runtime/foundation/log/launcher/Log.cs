@@ -6,11 +6,20 @@ using FoundationLevel = VAzir.Log.Log.LogLevel;
 /// </summary>
 public class Log
 {
+    private const LogLevel DefaultLevel = LogLevel.debug;
+
     /// <summary>The active level bits.</summary>
-    public static LogLevel level = LogLevel.debug;
+    public static LogLevel level = DefaultLevel;
 
     /// <summary>While false nothing at all is written.</summary>
     public static bool useOrinLog = true;
+
+    /// <summary>Every level on, and writing.</summary>
+    internal static void Reset()
+    {
+        level = DefaultLevel;
+        useOrinLog = true;
+    }
 
     /// <summary>The foundation logger's mask for each launcher level, so one configured level drives both loggers.</summary>
     public static readonly Dictionary<LogLevel, FoundationLevel> logLevelDic = new()

@@ -16,6 +16,12 @@ public sealed class SDKInterfaceDefault : SDKInterface
     /// <summary>The game's logout stand-in.</summary>
     public static Action? LoginOut;
 
+    internal static void ResetCallbacks()
+    {
+        PayBack = null;
+        LoginOut = null;
+    }
+
     internal SDKInterfaceDefault()
     {
     }

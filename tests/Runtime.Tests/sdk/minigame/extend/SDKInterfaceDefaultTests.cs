@@ -15,7 +15,7 @@ public sealed class SDKInterfaceDefaultTests : SdkScope
 
     public SDKInterfaceDefaultTests()
     {
-        ResetInterface();
+        DropReceiver();
         SdkInterfaceCallBack.InitSingleton(false);
         SdkInterfaceCallBack.INSTANCE!.SetCallBack((head, body, message) =>
         {
@@ -250,7 +250,7 @@ public sealed class SDKInterfaceDefaultTests : SdkScope
     public override void Dispose()
     {
         base.Dispose();
-        ResetInterface();
+        DropReceiver();
     }
 
     private string Notice()
@@ -267,13 +267,5 @@ public sealed class SDKInterfaceDefaultTests : SdkScope
         if (SdkInterfaceCallBack.INSTANCE is { } receiver)
             Manager.LIST.Remove(receiver);
         SdkInterfaceCallBack.INSTANCE = null;
-    }
-
-    private static void ResetInterface()
-    {
-        DropReceiver();
-        SDKInterface.Reset();
-        SDKInterfaceDefault.PayBack = null;
-        SDKInterfaceDefault.LoginOut = null;
     }
 }

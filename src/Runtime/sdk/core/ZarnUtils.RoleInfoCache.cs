@@ -2,6 +2,7 @@ using WebGLAdapter;
 
 namespace ZarnSpace;
 
+// The backend replies on servers and roles, kept per SDK user.
 public static partial class ZarnUtils
 {
     public const string RoleInfoCacheA = "roleInfoCacheA";

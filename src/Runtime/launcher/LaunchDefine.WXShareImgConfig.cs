@@ -3,7 +3,7 @@ public static partial class LaunchDefine
     /// <summary>The share ids the game picks from when it shares itself.</summary>
     public static class WXShareImgConfig
     {
-        public static List<string> list = new() { "shareApp1", "shareApp2", "shareApp3", "shareApp4" };
+        public static List<string> list = ShippedList();
 
         /// <summary>
         /// Where the keys of the SDK configuration's "shareApp" object come from: null when it has none. Until the SDK
@@ -31,6 +31,15 @@ public static partial class LaunchDefine
             list.Clear();
             list.AddRange(keys);
         }
+
+        /// <summary>The shipped share ids, and no source of others.</summary>
+        internal static void Reset()
+        {
+            list = ShippedList();
+            ShareAppKeys = null;
+        }
+
+        private static List<string> ShippedList() => new() { "shareApp1", "shareApp2", "shareApp3", "shareApp4" };
 
         /// <summary>One share id chosen at random; null when there are none.</summary>
         public static string? GetRandomShareConfig()

@@ -5,6 +5,7 @@ using Engine.Networking;
 
 namespace ZarnSpace;
 
+// The SDK backend's request signing.
 public static partial class ZarnUtils
 {
     public const string SignKey = "z_sign";

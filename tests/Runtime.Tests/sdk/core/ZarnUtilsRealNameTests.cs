@@ -1,7 +1,7 @@
 using StandIns;
 using ZarnSpace;
 
-namespace RuntimeTests.Sdk.Ui;
+namespace RuntimeTests.Sdk.Core;
 
 /// <summary>The real-name form's shape check, request address and signature.</summary>
 public sealed class ZarnUtilsRealNameTests

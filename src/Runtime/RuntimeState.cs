@@ -1,0 +1,97 @@
+using Engine.Orin;
+using QJSDKSpace;
+using RemotePackage;
+using VAzir.Net;
+using VAzir.Timer;
+using VAzir.Utils;
+using VoVi.Orin.SDK;
+using VoVi.Orin.SDK.Moudles;
+using XAudio;
+using XOrinCore;
+using ZarnSpace;
+
+/// <summary>
+/// The runtime's process-wide state back to what a fresh process has, as the engine's is when its host is disposed.
+/// A process runs one game, so only tests call it, between runs; each static keeps its defaults in its own reset.
+/// It needs no engine: objects of a disposed engine are only forgotten.
+/// </summary>
+internal static class RuntimeState
+{
+    internal static void Reset()
+    {
+        // From the top of the layers down, so that nothing is forgotten under something that still uses it.
+        LaunchSdkHooks.Reset();
+        LaunchPreloadManager.Reset();
+        BootDialog.Reset();
+        SimpleLoadingWindow.ResetInstance();
+        DebugConfigWindow.ResetInstance();
+        Launch.ResetInstance();
+        LaunchDefine.WXShareImgConfig.Reset();
+
+        TestLogManager.Reset();
+        Engine.Orin.GUIExtensions.XGUI.ResetGlobalState();
+
+        VAzirButton.ResetStatics();
+        UIScreenOrientationChecker.Reset();
+        Language.Reset();
+
+        GamePatchSDK.Reset();
+        GamePatchSDK2.Reset();
+        GameZipSDK.Reset();
+        GameDownloadSDK.Reset();
+        AssetsUpdateHandler.ResetForcedUpdate();
+        InHouseUtils.Reset();
+        DownloadTask.ResetClock();
+        DownloadHttp.ResetTimeouts();
+        ZarnNetwork.ResetClock();
+
+        ZarnSDK.Reset();
+        ZarnSDKImpl.Reset();
+        ZarnSDKServices.Reset();
+        ZarnConfigManager.Reset();
+        ZarnSDKTimerManager.Reset();
+        ZarnListenerHandler.Reset();
+        ZarnSDKBridge.Reset();
+        ZarnSDKCache.Reset();
+        ZarnSDKUrls.Reset();
+        ZarnGlobal.Reset();
+        ZarnUtils.Reset();
+        ZarnSpace.Log.Reset();
+        ZarnSDKAndroid.ResetToldFailures();
+        ZarnJsBridge.Reset();
+        ZarnJsBridgeCore.Reset();
+        ZarnUI.Reset();
+        ZarnRealName.Reset();
+        ZarnLocalizationManager.Reset();
+        ShuShuSDK.Reset();
+        ToolSDK.Reset();
+        QJSDKInterface.Reset();
+        SDKManager.Reset();
+        SDKManagerExtend.Reset();
+        SDKInterface.Reset();
+        SDKInterfaceDefault.ResetCallbacks();
+        QZZarnSDKListener.ResetSlots();
+        Basic.ResetStatics();
+        Touch.ResetStatics();
+        SdkModudle.ResetActivity();
+
+        DiskErrors.ResetReported();
+
+        ResourceManager.Reset();
+        AbManager.ResetStatics();
+        AbInfo.ResetStatics();
+        ResourceLoader.Reset();
+        Asseter.Reset();
+        NetworkTextureManager.Reset();
+        AudioUtils.Reset();
+        VAzirBaseAudioPlayer.ResetIds();
+        XAudioUtils.Reset();
+
+        TimerManager.Reset();
+        TimeUtil.Reset();
+        TcpConnect.ResetSwitches();
+        HttpConnect.ResetSwitches();
+        VAzir.Log.Log.ResetLevels();
+        global::Log.Reset();
+    }
+}
