@@ -1,13 +1,17 @@
 using System.Diagnostics;
+using System.Net;
+using System.Text;
 using System.Text.Json;
 
 namespace Player;
 
 /// <summary>
 /// Gets the platform code that the boot reaches within its first milliseconds ready on a spare core while the main
-/// thread starts up: the JSON reader (the scene file), the console's writers (the first log lines) and the stack
-/// trace's source lines (the first error line). Nothing here has an effect the program could see; any failure only
-/// leaves the main thread to do the same work itself.
+/// thread starts up: the JSON reader (the scene file), the console's writers (the first log lines), the stack
+/// trace's source lines (the first error line) and the HTTP client (the SDK's first request, sent within the first
+/// frame: cold, its reply came two frames later). Nothing here has an effect the program could see: the HTTP
+/// exchange runs against a reply held in memory, and no socket is opened. Any failure only leaves the main thread
+/// and the request threads to do the same work themselves.
 /// </summary>
 internal static class StartupWarmup
 {
@@ -35,10 +39,82 @@ internal static class StartupWarmup
             _ = Console.Out;
             _ = Console.Error;
             _ = new StackTrace(0, true).ToString();
+            ExchangeInMemory();
         }
         catch (Exception)
         {
             // Only a head start was lost.
         }
+    }
+
+    // One GET through the same kind of client the engine's requests use, its connection a stream in memory.
+    private static void ExchangeInMemory()
+    {
+        using var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.None,
+            UseCookies = false,
+            ConnectCallback = static (_, _) => ValueTask.FromResult<Stream>(new CannedReply()),
+        };
+        using var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "http://127.0.0.1/warm-up");
+        request.Headers.TryAddWithoutValidation("User-Agent", "warm-up");
+        using var response = client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+        using var body = response.Content.ReadAsStreamAsync().GetAwaiter().GetResult();
+        var buffer = new byte[64];
+        while (body.ReadAsync(buffer).AsTask().GetAwaiter().GetResult() > 0)
+        {
+        }
+    }
+
+    /// <summary>A connection that takes whatever is written and answers one short reply, then closes.</summary>
+    private sealed class CannedReply : Stream
+    {
+        private static readonly byte[] Reply = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok");
+        private int read;
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            int n = Math.Min(buffer.Length, Reply.Length - read);
+            Reply.AsSpan(read, n).CopyTo(buffer);
+            read += n;
+            return n;
+        }
+
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+            ValueTask.FromResult(Read(buffer.Span));
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            Task.FromResult(Read(buffer.AsSpan(offset, count)));
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+        }
+
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) => ValueTask.CompletedTask;
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public override void Flush()
+        {
+        }
+
+        public override Task FlushAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
     }
 }
