@@ -8,10 +8,12 @@ namespace Player;
 /// <summary>
 /// Gets the platform code that the boot reaches within its first milliseconds ready on a spare core while the main
 /// thread starts up: the JSON reader (the scene file), the console's writers (the first log lines), the stack
-/// trace's source lines (the first error line) and the HTTP client (the SDK's first request, sent within the first
-/// frame: cold, its reply came two frames later). Nothing here has an effect the program could see: the HTTP
-/// exchange runs against a reply held in memory, and no socket is opened. Any failure only leaves the main thread
-/// and the request threads to do the same work themselves.
+/// trace's source lines (the first error line), the local time zone and the date format of the SDK's log stamps,
+/// the device id's hash (the crypto library's start) and the JSON writer's escaping (the first analytics event), and
+/// the HTTP client (the SDK's first request, sent within the first frame: cold, its reply came two frames later).
+/// Nothing here has an effect the program could see: the device id is the value every later read gives, the HTTP
+/// exchange runs against a reply held in memory and no socket is opened. Any failure only leaves the main thread and
+/// the request threads to do the same work themselves.
 /// </summary>
 internal static class StartupWarmup
 {
@@ -39,12 +41,25 @@ internal static class StartupWarmup
             _ = Console.Out;
             _ = Console.Error;
             _ = new StackTrace(0, true).ToString();
+            _ = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+            _ = Engine.SystemInfo.deviceUniqueIdentifier;
+            WriteEscapedJson();
             ExchangeInMemory();
         }
         catch (Exception)
         {
             // Only a head start was lost.
         }
+    }
+
+    private static void WriteEscapedJson()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using var writer = new Utf8JsonWriter(buffer);
+        writer.WriteStartObject();
+        writer.WriteString("event", "warm-up \"é\"");
+        writer.WriteNumber("at", 1.5);
+        writer.WriteEndObject();
     }
 
     // One GET through the same kind of client the engine's requests use, its connection a stream in memory.
