@@ -7,13 +7,14 @@ namespace Player;
 
 /// <summary>
 /// Gets the platform code that the boot reaches within its first milliseconds ready on a spare core while the main
-/// thread starts up: the JSON reader (the scene file), the console's writers (the first log lines), the stack
-/// trace's source lines (the first error line), the local time zone and the date format of the SDK's log stamps,
-/// the device id's hash (the crypto library's start) and the JSON writer's escaping (the first analytics event), and
-/// the HTTP client (the SDK's first request, sent within the first frame: cold, its reply came two frames later).
-/// Nothing here has an effect the program could see: the device id is the value every later read gives, the HTTP
-/// exchange runs against a reply held in memory and no socket is opened. Any failure only leaves the main thread and
-/// the request threads to do the same work themselves.
+/// thread starts up: the file and JSON readers (the scene file), the console's writers (the first log lines), the
+/// built-in resources' folder index (the SDK's text table), the stack trace's source lines (the first error line),
+/// the local time zone and the date format of the SDK's log stamps, the device id's hash (the crypto library's
+/// start), the JSON writer's escaping (the first analytics event) and the HTTP client (the SDK's first request, sent
+/// within the first frame: cold, its reply came two frames later). Nothing here has an effect the program could
+/// see: the device id is the value every later read gives, the resource looked up is none, the HTTP exchange runs
+/// against a reply held in memory and no socket is opened. Any failure only leaves the main thread and the request
+/// threads to do the same work themselves.
 /// </summary>
 internal static class StartupWarmup
 {
@@ -29,6 +30,7 @@ internal static class StartupWarmup
     {
         try
         {
+            _ = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scenes", "boot.scene.json"));
             using (var doc = JsonDocument.Parse(Sample))
             {
                 if (doc.RootElement.TryGetProperty("objects", out var objects))
@@ -40,6 +42,8 @@ internal static class StartupWarmup
             }
             _ = Console.Out;
             _ = Console.Error;
+            // A path no resource has: the folder is indexed and nothing is loaded.
+            _ = Engine.Resources.Load("start-up warm-up/none");
             _ = new StackTrace(0, true).ToString();
             _ = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
             _ = Engine.SystemInfo.deviceUniqueIdentifier;
