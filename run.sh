@@ -46,15 +46,13 @@ inputs() {
   } | sha256sum | cut -d' ' -f1
 }
 fresh() { [ -f "$stamps/$1" ] && [ "$(cat "$stamps/$1")" = "$2" ]; }
-# Published ahead-of-time compiled for this machine: a cold start then skips most of the JIT.
-case "$(uname -m)" in
-  aarch64|arm64) rid=linux-arm64 ;;
-  *) rid=linux-x64 ;;
-esac
+# Published ahead-of-time compiled for this machine (scripts/publish-player.sh): a cold start then skips most of the
+# JIT. The processor it was compiled for is one of its inputs.
 publish=src/Player/bin/Release/publish
-player_inputs=$(inputs src/Engine src/Runtime src/Player)
+player_inputs=$(printf '%s\n' "$(inputs src/Engine src/Runtime src/Player scripts/publish-player.sh)" "$(bash scripts/publish-player.sh --target)" | sha256sum | cut -d' ' -f1)
 if ! fresh player "$player_inputs" || [ ! -f "$publish/Player.dll" ]; then
-  bash scripts/quiet.sh dotnet publish src/Player -c Release -r "$rid" --self-contained false -nologo -v q -o "$publish"
+  rm -rf "$publish"
+  bash scripts/publish-player.sh "$publish"
   echo "$player_inputs" >"$stamps/player"
 fi
 

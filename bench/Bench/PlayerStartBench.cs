@@ -4,9 +4,10 @@ using BenchmarkDotNet.Engines;
 namespace Bench;
 
 /// <summary>
-/// The player from process start to exit (headless, the boot scene, one frame), as run.sh publishes it, next to an
-/// empty console program started the same way (<c>dotnet program.dll</c>) in the same run. Both are published into a
-/// temporary folder first.
+/// The player from process start to exit (headless, the boot scene, one frame), published as run.sh publishes it
+/// (scripts/publish-player.sh) and started as run.sh starts it (<c>dotnet Player.dll</c>), next to an empty console
+/// program started the same way in the same run. Both are published into a temporary folder first. Target: the
+/// player's start at most 2.5 times the empty program's.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15)]
 public class PlayerStartBench
@@ -20,8 +21,9 @@ public class PlayerStartBench
     {
         string root = RepositoryRoot();
         work = Directory.CreateTempSubdirectory("player-start-bench-").FullName;
-        string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
-        player = Publish(Path.Combine(root, "src", "Player"), Path.Combine(work, "player"), "-r", rid, "--self-contained", "false");
+        string playerFolder = Path.Combine(work, "player");
+        ToolProcess.Run("bash", [Path.Combine(root, "scripts", "publish-player.sh"), playerFolder], "publishing the player");
+        player = Path.Combine(playerFolder, "Player.dll");
         empty = Publish(Path.Combine(root, "bench", "EmptyApp"), Path.Combine(work, "empty"));
     }
 
@@ -40,13 +42,13 @@ public class PlayerStartBench
 
     private static void Run(string dll, params string[] args) => ToolProcess.Run("dotnet", [dll, .. args], Path.GetFileName(dll));
 
-    private static string Publish(string project, string output, params string[] extra)
+    private static string Publish(string project, string output)
     {
-        ToolProcess.Run("dotnet", ["publish", project, "-c", "Release", "-nologo", "-v", "q", "-o", output, .. extra], "publishing " + project);
+        ToolProcess.Run("dotnet", ["publish", project, "-c", "Release", "-nologo", "-v", "q", "-o", output], "publishing " + project);
         return Path.Combine(output, Path.GetFileName(project) + ".dll");
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

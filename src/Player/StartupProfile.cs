@@ -12,8 +12,17 @@ internal static class StartupProfile
 {
     public const string FileName = "Player.jitprofile";
 
-    /// <summary>Starts recording, after playing back what the last start with <paramref name="dataRoot"/> recorded.</summary>
+    /// <summary>
+    /// Starts recording, after playing back what the last start with <paramref name="dataRoot"/> recorded, on a thread
+    /// of its own: the folder's creation and the record's reading cost the main thread nothing.
+    /// </summary>
     public static void Start(string? dataRoot)
+    {
+        var thread = new Thread(() => StartNow(dataRoot)) { IsBackground = true, Name = "start-up profile" };
+        thread.Start();
+    }
+
+    private static void StartNow(string? dataRoot)
     {
         string folder = Application.TemporaryCachePathOf(new EngineOptions { ProductName = Program.ProductName, DataRoot = dataRoot });
         try

@@ -20,7 +20,7 @@ internal sealed class SampleRoad : IDisposable
     {
         Nginx = NginxServer.Start();
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        string content = Path.Combine(work, "content");
+        string content = ContentFolder = Path.Combine(work, "content");
         var info = SampleContentBuild.Run(content, key.ExportPkcs8PrivateKeyPem());
         foreach (string file in Directory.EnumerateFiles(ContentInfo.ServedFolder(content), "*", SearchOption.AllDirectories))
         {
@@ -48,6 +48,12 @@ internal sealed class SampleRoad : IDisposable
     }
 
     public NginxServer Nginx { get; }
+
+    /// <summary>The content build: "content.json" and the served folder.</summary>
+    public string ContentFolder { get; }
+
+    /// <summary>A folder of this road's own, removed with it.</summary>
+    public string Folder(string name) => Path.Combine(work, name);
 
     /// <summary>What the start-up downloads: the manifest, the configuration and the packages.</summary>
     public List<string> Files { get; } = new();

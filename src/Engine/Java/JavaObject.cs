@@ -62,8 +62,9 @@ public class JavaObject : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static JavaRuntime RuntimeFor(string className) =>
-        JavaRuntime.Current ?? throw new JavaException($"No Java runtime on this platform: class '{className}' is not available.");
+    private static JavaRuntime RuntimeFor(string className) => JavaRuntime.Current ?? throw new JavaException(NoRuntimeMessage(className));
+
+    private protected static string NoRuntimeMessage(string className) => $"No Java runtime on this platform: class '{className}' is not available.";
 
     private object? Invoke(bool isStatic, string methodName, Type returnType, object?[]? args)
     {

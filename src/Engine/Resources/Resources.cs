@@ -200,7 +200,8 @@ public static class Resources
         try
         {
             string assetPath = SourceImporter.AssetPathOf(Relative(file));
-            var entries = SourceImporter.Import(file, assetPath);
+            // Held in memory only: compressed entries would cost a deflate here and an inflate at each load.
+            var entries = SourceImporter.Import(file, assetPath).Select(static e => e.Compress ? e with { Compress = false } : e).ToList();
             var bytes = BundleFormat.Write("resources:" + assetPath, Array.Empty<string>(), entries);
             var source = BundleSource.FromMemory(bytes);
             var header = bytes.AsSpan(0, BundleFormat.HeaderSize);

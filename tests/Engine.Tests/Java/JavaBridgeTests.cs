@@ -20,6 +20,59 @@ public class JavaBridgeTests
         Assert.Throws<JavaException>(() => new JavaObject("java.lang.StringBuilder", "x"));
     }
 
+    /// <summary>Exceptions thrown on this thread while <paramref name="act"/> runs, caught or not.</summary>
+    internal static List<Exception> ThrownDuring(Action act)
+    {
+        var thrown = new List<Exception>();
+        int thread = Environment.CurrentManagedThreadId;
+        void Record(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
+        {
+            if (Environment.CurrentManagedThreadId == thread)
+                thrown.Add(e.Exception);
+        }
+        AppDomain.CurrentDomain.FirstChanceException += Record;
+        try { act(); }
+        finally { AppDomain.CurrentDomain.FirstChanceException -= Record; }
+        return thrown;
+    }
+
+    [Theory]
+    [InlineData(JavaClass.PlayerClassName)]
+    [InlineData("android.util.Log")]
+    public void Without_a_runtime_a_class_is_not_found_with_the_constructors_reason_and_nothing_is_thrown(string className)
+    {
+        Assert.Null(JavaRuntime.Current);
+        string expected = Assert.Throws<JavaException>(() => new JavaClass(className)).Message;
+        bool found = true;
+        string? failure = null;
+        JavaClass? javaClass = null;
+
+        var thrown = ThrownDuring(() => found = JavaClass.TryFind(className, out javaClass, out failure));
+
+        Assert.False(found);
+        Assert.Null(javaClass);
+        Assert.Equal(expected, failure);
+        Assert.Empty(thrown);
+    }
+
+    [Theory]
+    [InlineData(JavaClass.PlayerClassName, null)]
+    [InlineData("com.missing.Type", "java.lang.ClassNotFoundException: com.missing.Type")]
+    public void With_a_runtime_a_class_is_found_or_not_with_the_runtimes_reason(string className, string? failure)
+    {
+        using var java = ScriptedJavaRuntime.Install();
+
+        bool found = JavaClass.TryFind(className, out var javaClass, out string? why);
+
+        Assert.Equal(failure == null, found);
+        Assert.Equal(failure, why);
+        if (javaClass != null)
+        {
+            using (javaClass)
+                Assert.NotNull(javaClass.GetStatic<JavaObject>("currentActivity"));
+        }
+    }
+
     [Fact]
     public void Calls_reach_the_scripted_classes_and_are_logged_in_order()
     {

@@ -22,25 +22,42 @@ public sealed class ZarnSDKAndroid : IChannel
 
     public ZarnSDKAndroid()
     {
+        // Without a Java runtime the answer comes without an exception: a desktop start asks this several times.
+        if (!JavaClass.TryFind(ZarnNative.PlayerClass, out var player, out string? missing))
+        {
+            TellMissingActivity(missing);
+            return;
+        }
         try
         {
-            using var player = new JavaClass(ZarnNative.PlayerClass);
-            jo = player.GetStatic<JavaObject>(ZarnNative.CurrentActivityField);
+            using (player)
+                jo = player.GetStatic<JavaObject>(ZarnNative.CurrentActivityField);
         }
         catch (Exception e)
         {
-            string line = "The Android activity is not available: " + e.Message;
-            if (FirstTelling(line))
-                Debug.LogWarning(line);
+            TellMissingActivity(e.Message);
         }
+    }
+
+    private static void TellMissingActivity(string cause)
+    {
+        string line = "The Android activity is not available: " + cause;
+        if (FirstTelling(line))
+            Debug.LogWarning(line);
     }
 
     public bool CheckChannelNative()
     {
+        if (!JavaClass.TryFind(ZarnNative.MixSDKClass, out var sdk, out string? missing))
+        {
+            if (FirstTelling(missing))
+                Log.e(missing);
+            return false;
+        }
         try
         {
-            using var sdk = new JavaClass(ZarnNative.MixSDKClass);
-            using var instance = sdk.CallStatic<JavaObject>(ZarnNative.GetInstance)
+            using var sdkClass = sdk;
+            using var instance = sdkClass.CallStatic<JavaObject>(ZarnNative.GetInstance)
                                  ?? throw new JavaException(ZarnNative.MixSDKClass + ".getInstance() gave null");
             string version = instance.Call<string>(ZarnNative.GetZarnSDKVersion);
             Log.i("ZarnMixSDK Version: " + version);

@@ -59,10 +59,15 @@ public static partial class ZarnUtils
             Log.LogType.Error or Log.LogType.Fatal => "e",
             _ => "i",
         };
+        if (!JavaClass.TryFind(ZarnNative.SystemLogClass, out var log, out string? missing))
+        {
+            Debug.LogWarning("The Android log is not available: " + missing);
+            return false;
+        }
         try
         {
-            using var log = new JavaClass(ZarnNative.SystemLogClass);
-            log.CallStatic(method, tag, content);
+            using (log)
+                log.CallStatic(method, tag, content);
             return true;
         }
         catch (Exception e)

@@ -215,10 +215,15 @@ public static partial class ZarnSDK
     /// <summary>Hands the server list to the native side; without one this only writes an error line.</summary>
     private static void CacheServerListOnNative(string serverList)
     {
+        if (!JavaClass.TryFind(ZarnNative.MixSDKClass, out var sdk, out string? missing))
+        {
+            Debug.LogError("The server list could not be handed to the native side: " + missing);
+            return;
+        }
         try
         {
-            using var sdk = new JavaClass(ZarnNative.MixSDKClass);
-            using var instance = sdk.CallStatic<JavaObject>(ZarnNative.GetInstance)
+            using var sdkClass = sdk;
+            using var instance = sdkClass.CallStatic<JavaObject>(ZarnNative.GetInstance)
                                  ?? throw new JavaException(ZarnNative.MixSDKClass + ".getInstance() gave null");
             instance.Call(ZarnNative.SetChannelCache, NativeServerListKey, serverList);
         }

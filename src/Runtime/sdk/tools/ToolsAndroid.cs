@@ -15,10 +15,15 @@ public sealed partial class ToolsAndroid : ITools
 
     public ToolsAndroid()
     {
+        if (!JavaClass.TryFind(ZarnNative.PlayerClass, out var player, out string? missing))
+        {
+            Debug.LogWarning("The Android activity is not available to the device tools: " + missing);
+            return;
+        }
         try
         {
-            using var player = new JavaClass(ZarnNative.PlayerClass);
-            jo = player.GetStatic<JavaObject>(ZarnNative.CurrentActivityField) ?? throw new JavaException("the player has no current activity");
+            using (player)
+                jo = player.GetStatic<JavaObject>(ZarnNative.CurrentActivityField) ?? throw new JavaException("the player has no current activity");
         }
         catch (Exception e)
         {

@@ -164,6 +164,40 @@ public sealed class ZarnCoreTests : SdkCoreScope
     }
 
     [Fact]
+    public void Without_a_java_runtime_the_start_asks_its_android_side_without_an_exception_and_tells_each_cause_once()
+    {
+        var thrown = new List<Exception>();
+        int thread = Environment.CurrentManagedThreadId;
+        void Record(object? sender, System.Runtime.ExceptionServices.FirstChanceExceptionEventArgs e)
+        {
+            if (Environment.CurrentManagedThreadId == thread)
+                thrown.Add(e.Exception);
+        }
+        DefaultChannel = new FakeChannel();
+        AppDomain.CurrentDomain.FirstChanceException += Record;
+        try
+        {
+            Start();
+            // The device tools ask for the activity and the native SDK again, and every SDK line for the Android log.
+            _ = ToolSDK.GetInstance();
+            ZarnSpace.Log.i("one more line");
+            Frames(1);
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.FirstChanceException -= Record;
+        }
+
+        Assert.DoesNotContain(thrown, e => e is JavaException);
+        int Told(string text) => Console.Lines.Count(l => l.Message.Contains(text, StringComparison.Ordinal));
+        Assert.Equal(1, Told("The Android log is not available: No Java runtime on this platform: class 'android.util.Log' is not available."));
+        Assert.Equal(1, Told("The Android activity is not available: No Java runtime on this platform"));
+        Assert.Equal(1, Told("The Android activity is not available to the device tools: No Java runtime on this platform"));
+        Assert.Equal(1, Told("No Java runtime on this platform: class 'com.zarn.mixsdk.ZarnMixSDK' is not available."));
+        Assert.IsType<ToolsDefault>(ToolSDK.GetInstance().toolSDK);
+    }
+
+    [Fact]
     public void Without_any_channel_initialisation_answers_102()
     {
         Start();
