@@ -39,7 +39,10 @@ public partial class ProfileStatsScript
         }
         GUILayout.Space(OverlayLayout.TopMargin);
         if (Button(HeaderText()))
+        {
             mIsShow = !mIsShow;
+            SyncRecorders();
+        }
         if (!mIsShow)
             return;
         GUILayout.Space(10f);
