@@ -2,8 +2,10 @@ namespace Engine;
 
 /// <summary>
 /// Text generators for the immediate-mode GUI, kept by text and settings: the GUI asks for the same texts every
-/// event, so a text laid out once is reused until it falls out of the cache (least recently used first). A rebuilt
-/// glyph atlas invalidates every kept layout.
+/// event, so a text laid out once is reused until it falls out of the cache (least recently used first). A text no
+/// event asked for in this frame or the last one has left the screen (a changing figure's old value): its generator
+/// takes the next new text before a slot without one is opened, so a changing text reuses its buffers rather than
+/// filling the cache with new ones. A rebuilt glyph atlas invalidates every kept layout.
 /// </summary>
 internal sealed class GUITextCache
 {
@@ -11,6 +13,7 @@ internal sealed class GUITextCache
     private readonly TextGenerator?[] generators;
     private readonly Key[] keys;
     private readonly long[] used;
+    private readonly int[] usedFrame;
     private readonly Dictionary<Key, int> index;
     private IFontService? fonts;
     private long clock;
@@ -20,6 +23,7 @@ internal sealed class GUITextCache
         generators = new TextGenerator[capacity];
         keys = new Key[capacity];
         used = new long[capacity];
+        usedFrame = new int[capacity];
         index = new Dictionary<Key, int>(capacity);
     }
 
@@ -36,25 +40,38 @@ internal sealed class GUITextCache
     {
         Watch();
         var key = new Key(text, settings);
+        int frame = Time.frameCount;
         if (index.TryGetValue(key, out int slot))
         {
             used[slot] = ++clock;
+            usedFrame[slot] = frame;
             return generators[slot]!;
         }
-        slot = 0;
-        for (int i = 1; i < used.Length; i++)
-        {
-            if (used[i] < used[slot])
-                slot = i;
-        }
+        slot = Victim(frame);
         if (used[slot] != 0)
             index.Remove(keys[slot]);
         keys[slot] = key;
         used[slot] = ++clock;
+        usedFrame[slot] = frame;
         index[key] = slot;
         var generator = generators[slot] ??= new TextGenerator(32);
         generator.fontService = fonts;
         return generator;
+    }
+
+    // The slot a new text takes: the least recently used one with a generator that has left the screen, else the
+    // least recently used of all (a slot never used comes first there).
+    private int Victim(int frame)
+    {
+        int stale = -1, oldest = 0;
+        for (int i = 0; i < used.Length; i++)
+        {
+            if (used[i] < used[oldest])
+                oldest = i;
+            if (used[i] != 0 && frame - usedFrame[i] > 1 && (stale < 0 || used[i] < used[stale]))
+                stale = i;
+        }
+        return stale >= 0 ? stale : oldest;
     }
 
     private void Watch()
@@ -79,6 +96,7 @@ internal sealed class GUITextCache
     {
         index.Clear();
         Array.Clear(used);
+        Array.Clear(usedFrame);
         Array.Clear(keys);
         clock = 0;
         foreach (var g in generators)
