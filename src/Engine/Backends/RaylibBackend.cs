@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RVector2 = System.Numerics.Vector2;
@@ -39,6 +41,11 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
     public bool IsHeadless => false;
     public IClock Clock => clock;
     public IGraphics Graphics => graphics;
+
+    /// <summary>Uploads of a whole texture, and of a changed part of one alone, in this process.</summary>
+    internal static int WholeUploadCount => WindowGraphics.WholeUploads;
+
+    internal static int PartialUploadCount => WindowGraphics.PartialUploads;
 
     /// <summary>Draws each mesh on its own, the reference that shared draws are checked against.</summary>
     internal bool SeparateDraws
@@ -435,34 +442,64 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             Counted(gpu.Id, 4);
         }
 
-        // Uploads on first draw and again after each change of the texture's pixels.
+        internal static int WholeUploads, PartialUploads;
+
+        // Uploads on first draw and again after each change of the texture's pixels: the changed part alone when
+        // the texture knows the changes lie in one rectangle and its GPU copy has kept its size.
         private static unsafe GpuTexture Upload(Texture texture)
         {
             if (texture.GpuHandle is GpuTexture existing && texture.GpuVersion == texture.ContentVersion)
                 return existing;
             int w = texture.width, h = texture.height;
             var pixels = texture.DrawPixels;
-            var topFirst = new byte[w * h * 4];
-            for (int row = 0; row < h; row++)
-            {
-                var line = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.Slice((h - 1 - row) * w, w));
-                line.CopyTo(topFirst.AsSpan(row * w * 4));
-            }
             GpuTexture gpu;
-            fixed (byte* data = topFirst)
+            if (texture.GpuHandle is GpuTexture current && current.Width == w && current.Height == h
+                && texture.TryGetChangedRegion(out var part))
             {
-                if (texture.GpuHandle is GpuTexture old && old.Width == w && old.Height == h)
+                var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, part.Width * part.Height * 4));
+                try
                 {
-                    Raylib.UpdateTexture(old, data);
-                    gpu = old;
+                    // The GPU copy holds the top row first: the part's top row is the engine's highest.
+                    for (int k = 0; k < part.Height; k++)
+                    {
+                        var line = MemoryMarshal.AsBytes(pixels.Slice((part.Y + part.Height - 1 - k) * w + part.X, part.Width));
+                        line.CopyTo(buffer.AsSpan(k * part.Width * 4));
+                    }
+                    fixed (byte* data = buffer)
+                        Raylib.UpdateTextureRec(current, new Rectangle(part.X, h - part.Y - part.Height, part.Width, part.Height), data);
                 }
-                else
+                finally
                 {
-                    if (texture.GpuHandle is GpuTexture stale)
-                        Raylib.UnloadTexture(stale);
-                    var image = new RImage { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    gpu = Raylib.LoadTextureFromImage(image);
+                    ArrayPool<byte>.Shared.Return(buffer);
                 }
+                gpu = current;
+                PartialUploads++;
+            }
+            else
+            {
+                // A one-off (first draw, new size or new content): not worth keeping a buffer of the texture's size.
+                var topFirst = new byte[w * h * 4];
+                for (int row = 0; row < h; row++)
+                {
+                    var line = MemoryMarshal.AsBytes(pixels.Slice((h - 1 - row) * w, w));
+                    line.CopyTo(topFirst.AsSpan(row * w * 4));
+                }
+                fixed (byte* data = topFirst)
+                {
+                    if (texture.GpuHandle is GpuTexture old && old.Width == w && old.Height == h)
+                    {
+                        Raylib.UpdateTexture(old, data);
+                        gpu = old;
+                    }
+                    else
+                    {
+                        if (texture.GpuHandle is GpuTexture stale)
+                            Raylib.UnloadTexture(stale);
+                        var image = new RImage { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                        gpu = Raylib.LoadTextureFromImage(image);
+                    }
+                }
+                WholeUploads++;
             }
             Raylib.SetTextureFilter(gpu, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(gpu, texture.wrapModeU == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
