@@ -5,26 +5,30 @@ namespace Engine;
 /// event, so a text laid out once is reused until it falls out of the cache (least recently used first). A text no
 /// event asked for in this frame or the last one has left the screen (a changing figure's old value): its generator
 /// takes the next new text before a slot without one is opened, so a changing text reuses its buffers rather than
-/// filling the cache with new ones. A rebuilt glyph atlas invalidates every kept layout.
+/// filling the cache with new ones. A rebuilt glyph atlas invalidates every kept layout. Slots are found by a scan of
+/// their keys' hashes: with a hundred slots that beats a dictionary of the large keys, which the GUI asks several
+/// times per control and event.
 /// </summary>
 internal sealed class GUITextCache
 {
     // Made when a slot is first used: most programs lay out a handful of GUI texts, not the whole capacity.
     private readonly TextGenerator?[] generators;
-    private readonly Key[] keys;
+    private readonly string?[] texts;
+    private readonly TextGenerationSettings[] settingsOf;
+    private readonly int[] hashes;
     private readonly long[] used;
     private readonly int[] usedFrame;
-    private readonly Dictionary<Key, int> index;
     private IFontService? fonts;
     private long clock;
 
     public GUITextCache(int capacity)
     {
         generators = new TextGenerator[capacity];
-        keys = new Key[capacity];
+        texts = new string?[capacity];
+        settingsOf = new TextGenerationSettings[capacity];
+        hashes = new int[capacity];
         used = new long[capacity];
         usedFrame = new int[capacity];
-        index = new Dictionary<Key, int>(capacity);
     }
 
     /// <summary>A generator holding <paramref name="text"/> laid out with <paramref name="settings"/>.</summary>
@@ -39,24 +43,40 @@ internal sealed class GUITextCache
     public TextGenerator Find(string text, in TextGenerationSettings settings)
     {
         Watch();
-        var key = new Key(text, settings);
+        int hash = HashCode.Combine(text.GetHashCode(), settings.GetHashCode());
         int frame = Time.frameCount;
-        if (index.TryGetValue(key, out int slot))
+        int slot = Lookup(hash, text, settings);
+        if (slot >= 0)
         {
             used[slot] = ++clock;
             usedFrame[slot] = frame;
             return generators[slot]!;
         }
         slot = Victim(frame);
-        if (used[slot] != 0)
-            index.Remove(keys[slot]);
-        keys[slot] = key;
+        texts[slot] = text;
+        settingsOf[slot] = settings;
+        hashes[slot] = hash;
         used[slot] = ++clock;
         usedFrame[slot] = frame;
-        index[key] = slot;
         var generator = generators[slot] ??= new TextGenerator(32);
         generator.fontService = fonts;
         return generator;
+    }
+
+    private int Lookup(int hash, string text, in TextGenerationSettings settings)
+    {
+        var all = hashes.AsSpan();
+        for (int from = 0; from < all.Length;)
+        {
+            int i = all[from..].IndexOf(hash);
+            if (i < 0)
+                return -1;
+            i += from;
+            if (used[i] != 0 && string.Equals(texts[i], text, StringComparison.Ordinal) && settingsOf[i].SameAs(settings))
+                return i;
+            from = i + 1;
+        }
+        return -1;
     }
 
     // The slot a new text takes: the least recently used one with a generator that has left the screen, else the
@@ -94,10 +114,11 @@ internal sealed class GUITextCache
 
     private void Clear()
     {
-        index.Clear();
         Array.Clear(used);
         Array.Clear(usedFrame);
-        Array.Clear(keys);
+        Array.Clear(texts);
+        Array.Clear(settingsOf);
+        Array.Clear(hashes);
         clock = 0;
         foreach (var g in generators)
         {
@@ -107,6 +128,4 @@ internal sealed class GUITextCache
             g.Invalidate();
         }
     }
-
-    private readonly record struct Key(string Text, TextGenerationSettings Settings);
 }
