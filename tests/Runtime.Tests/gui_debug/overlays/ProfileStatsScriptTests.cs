@@ -30,6 +30,34 @@ public sealed class ProfileStatsScriptTests : IDisposable
         Assert.Equal("<<<60,123,4kb/s", stats.HeaderText());
     }
 
+    [Fact]
+    public void AHeaderTextSeenLatelyIsReusedAndAChangedPartMakesANewOne()
+    {
+        stats.fps = 60;
+        stats.mLastDrawCalls = 9;
+        string sixty = stats.HeaderText();
+        stats.fps = 59;
+        string fiftyNine = stats.HeaderText();
+        Assert.Equal(">>59,9,0kb/s", fiftyNine);
+        stats.fps = 60;
+        Assert.Same(sixty, stats.HeaderText());
+        stats.fps = 59;
+        Assert.Same(fiftyNine, stats.HeaderText());
+        stats.mLastDrawCalls = 10;
+        Assert.Equal(">>59,10,0kb/s", stats.HeaderText());
+        // More different texts than are kept: the oldest is made again, equal but new.
+        for (int i = 0; i < 20; i++)
+        {
+            stats.fps = 100 + i;
+            Assert.Equal($">>{100 + i},10,0kb/s", stats.HeaderText());
+        }
+        stats.fps = 60;
+        stats.mLastDrawCalls = 9;
+        string again = stats.HeaderText();
+        Assert.Equal(sixty, again);
+        Assert.NotSame(sixty, again);
+    }
+
     [Theory]
     [InlineData(2500, 2)]
     [InlineData(3500, 4)]
