@@ -10,6 +10,7 @@ namespace Bench.GuiDebug;
 /// recorded from a headless frame of the same screen). Targets: at most 1.3 × the bare loop, and nothing allocated.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(warmupCount: 5, iterationCount: 30)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class FirstScreenWindowBench
