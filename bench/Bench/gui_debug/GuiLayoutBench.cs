@@ -16,6 +16,7 @@ public class GuiLayoutBench
     private const int Rows = 30;
     private HeadlessBench? headless;
     private GuiProbe probe = null!;
+    private Action fixedDraw = null!, laidDraw = null!;
     private bool on;
 
     [GlobalSetup]
@@ -23,9 +24,12 @@ public class GuiLayoutBench
     {
         headless = new HeadlessBench("guilayout", 640, 480);
         probe = new GameObject("Probe").AddComponent<GuiProbe>();
-        probe.Draw = Fixed;
+        // Made once: a method group turned into a delegate at each assignment would be an allocation of the bench's own.
+        fixedDraw = Fixed;
+        laidDraw = Laid;
+        probe.Draw = fixedDraw;
         Warm();
-        probe.Draw = Laid;
+        probe.Draw = laidDraw;
         Warm();
     }
 
@@ -38,14 +42,14 @@ public class GuiLayoutBench
     [Benchmark(Baseline = true)]
     public void FixedRectangles()
     {
-        probe.Draw = Fixed;
+        probe.Draw = fixedDraw;
         headless!.Engine.Step();
     }
 
     [Benchmark]
     public void KitLayout()
     {
-        probe.Draw = Laid;
+        probe.Draw = laidDraw;
         headless!.Engine.Step();
     }
 

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RVector2 = System.Numerics.Vector2;
@@ -39,6 +41,18 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
     public bool IsHeadless => false;
     public IClock Clock => clock;
     public IGraphics Graphics => graphics;
+
+    /// <summary>Uploads of a whole texture, and of a changed part of one alone, in this process.</summary>
+    internal static int WholeUploadCount => WindowGraphics.WholeUploads;
+
+    internal static int PartialUploadCount => WindowGraphics.PartialUploads;
+
+    /// <summary>Draws each mesh on its own, the reference that shared draws are checked against.</summary>
+    internal bool SeparateDraws
+    {
+        get => graphics.SeparateDraws;
+        set => graphics.SeparateDraws = value;
+    }
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
     public bool CloseRequested { get; private set; }
@@ -140,6 +154,11 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
 
         private ClipStack clips = new();
         private (int Width, int Height)? targetSize;
+        // The scissor rectangle in force, when one is.
+        private (int X, int Y, int W, int H)? scissor;
+        // The texture of the draw the batch is adding to; 0 when the next item opens a new draw (after a flush).
+        private uint drawTexture;
+        private uint shapesTexture;
         private readonly TextDrawing text;
         private readonly RaylibFontService? fontService;
 
@@ -168,6 +187,12 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         public int Vertices { get; private set; }
 
         /// <summary>
+        /// Each mesh flushed as a draw of its own, as triangles: the way every mesh was drawn before consecutive ones
+        /// shared draws, kept as the reference the shared drawing must match pixel for pixel.
+        /// </summary>
+        internal bool SeparateDraws { get; set; }
+
+        /// <summary>
         /// Draws into the target through a raylib render texture kept for it, then reads the result back into its
         /// pixels. Without a clear its current pixels are drawn in first, so the drawing lands over them.
         /// </summary>
@@ -186,9 +211,9 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             var outerClips = clips;
             var outerSize = targetSize;
             bool scissored = clips.Depth > 0;
-            if (scissored)
-                Raylib.EndScissorMode();
+            EndScissor();
             Raylib.BeginTextureMode(gpu);
+            drawTexture = 0;
             clips = new ClipStack { Surface = new Rect(0, 0, w, h) };
             targetSize = (w, h);
             try
@@ -207,14 +232,15 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
                 // Colours blend as on the screen; the target's alpha gathers coverage instead of being blended away.
                 Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
                 Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+                drawTexture = 0;
                 draw(this);
-                if (clips.Depth > 0)
-                    Raylib.EndScissorMode();
+                EndScissor();
             }
             finally
             {
                 Raylib.EndBlendMode();
                 Raylib.EndTextureMode();
+                drawTexture = 0;
                 clips = outerClips;
                 targetSize = outerSize;
                 if (scissored)
@@ -243,6 +269,9 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         {
             DrawCalls = 0;
             Vertices = 0;
+            drawTexture = 0;
+            if (shapesTexture == 0)
+                shapesTexture = Raylib.GetShapesTexture().Id;
             clips.Surface = new Rect(0, 0, Width, Height);
             // Meshes come in either winding (mirrored transforms flip it): nothing is culled in 2D.
             Rlgl.DisableBackfaceCulling();
@@ -253,10 +282,8 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         public void End()
         {
             if (clips.Depth > 0)
-            {
                 clips.Clear();
-                Raylib.EndScissorMode();
-            }
+            EndScissor();
         }
 
         public void DrawMesh(Texture? texture, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
@@ -266,9 +293,64 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             if (indices.Length == 0)
                 return;
             uint id = texture != null && texture.width > 0 && texture.height > 0 ? Upload(texture).Id : Rlgl.GetTextureIdDefault();
+            if (SeparateDraws)
+            {
+                DrawMeshAlone(id, vertices, indices);
+                return;
+            }
+            Counted(id, vertices.Length);
+            // Everything goes into raylib's batch as quads, as its own rectangles and textures do: a texture change
+            // then only opens a new draw in the same batch, and consecutive meshes of one texture share a draw (a
+            // clip change flushes the batch by itself). A quad's two triangles go as one quad (corners a b c d drawn
+            // as a b c and a c d), any other triangle as a quad whose last corner repeats its third.
+            const int chunk = 3 * 1024;
+            for (int start = 0; start < indices.Length; start += chunk)
+            {
+                int end = Math.Min(start + chunk, indices.Length);
+                // At most one quad per triangle.
+                if (Rlgl.CheckRenderBatchLimit((end - start) / 3 * 4))
+                    DrawCalls++;
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.SetTexture(id);
+                int i = start;
+                while (i < end)
+                {
+                    int a = indices[i], b = indices[i + 1], c = indices[i + 2], d = c;
+                    int next = i + 3;
+                    if (next + 3 <= end)
+                    {
+                        int e = indices[next], f = indices[next + 1], g = indices[next + 2];
+                        if (e == c && g == a)
+                            (d, next) = (f, next + 3);
+                        else if (e == a && f == c)
+                            (d, next) = (g, next + 3);
+                    }
+                    Corner(vertices[a]);
+                    Corner(vertices[b]);
+                    Corner(vertices[c]);
+                    Corner(vertices[d]);
+                    i = next;
+                }
+                Rlgl.End();
+            }
+            Rlgl.SetTexture(0);
+        }
+
+        private static void Corner(in DrawVertex v)
+        {
+            Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+            // The GPU copy holds the top row first.
+            Rlgl.TexCoord2f(v.uv.x, 1f - v.uv.y);
+            Rlgl.Vertex2f(v.position.x, v.position.y);
+        }
+
+        // The reference drawing: the batch flushed before each mesh, which goes as triangles.
+        private void DrawMeshAlone(uint id, ReadOnlySpan<DrawVertex> vertices, ReadOnlySpan<int> indices)
+        {
             // Each mesh is its own draw: rlgl's batch pads triangles wrongly when the texture changes inside it,
             // so a textured mesh after a plain one would be drawn from shifted vertices.
             Rlgl.DrawRenderBatchActive();
+            drawTexture = 0;
             // Split long meshes so every piece fits the current render batch.
             const int chunk = 3 * 1024;
             for (int start = 0; start < indices.Length; start += chunk)
@@ -283,18 +365,21 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
                 Rlgl.Begin(DrawMode.Triangles);
                 Rlgl.SetTexture(id);
                 for (int i = start; i < start + count; i++)
-                {
-                    ref readonly var v = ref vertices[indices[i]];
-                    Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-                    // The GPU copy holds the top row first.
-                    Rlgl.TexCoord2f(v.uv.x, 1f - v.uv.y);
-                    Rlgl.Vertex2f(v.position.x, v.position.y);
-                }
+                    Corner(vertices[indices[i]]);
                 Rlgl.End();
                 Rlgl.SetTexture(0);
             }
             DrawCalls++;
             Vertices += vertices.Length;
+        }
+
+        // One more item in the batch: a new draw when its texture is not the one the batch is adding to.
+        private void Counted(uint texture, int vertices)
+        {
+            if (SeparateDraws || texture != drawTexture)
+                DrawCalls++;
+            drawTexture = texture;
+            Vertices += vertices;
         }
 
         public void PushClip(Rect rect) => ApplyScissor(clips.Push(rect));
@@ -303,30 +388,42 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
         {
             var clip = clips.Pop();
             if (clips.Depth == 0)
-                Raylib.EndScissorMode();
+                EndScissor();
             else
                 ApplyScissor(clip);
         }
 
-        private static void ApplyScissor(Rect clip)
+        // Setting the scissor flushes the batch: skipped when the rectangle is the one in force.
+        private void ApplyScissor(Rect clip)
         {
             int x = (int)MathF.Floor(clip.xMin), y = (int)MathF.Floor(clip.yMin);
             int w = Math.Max(0, (int)MathF.Ceiling(clip.xMax) - x), h = Math.Max(0, (int)MathF.Ceiling(clip.yMax) - y);
+            if (scissor == (x, y, w, h) && !SeparateDraws)
+                return;
             Raylib.BeginScissorMode(x, y, w, h);
+            scissor = (x, y, w, h);
+            drawTexture = 0;
+        }
+
+        private void EndScissor()
+        {
+            if (scissor == null)
+                return;
+            Raylib.EndScissorMode();
+            scissor = null;
+            drawTexture = 0;
         }
 
         public void FillRect(Rect rect, Color color)
         {
             Raylib.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), Convert(color));
-            DrawCalls++;
-            Vertices += 4;
+            Counted(shapesTexture, 4);
         }
 
         public void DrawRectLines(Rect rect, float thickness, Color color)
         {
             Raylib.DrawRectangleLinesEx(new Rectangle(rect.x, rect.y, rect.width, rect.height), thickness, Convert(color));
-            DrawCalls++;
-            Vertices += 16;
+            Counted(shapesTexture, 16);
         }
 
         public void DrawText(string text, Vector2 position, float fontSize, Color color) => this.text.Draw(this, text, position, fontSize, color);
@@ -342,38 +439,67 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
             var src = new Rectangle(sourceUv.x * w, (1f - sourceUv.yMax) * h, sourceUv.width * w, sourceUv.height * h);
             Raylib.DrawTexturePro(gpu, src, new Rectangle(destination.x, destination.y, destination.width, destination.height),
                 RVector2.Zero, 0f, Convert(tint));
-            DrawCalls++;
-            Vertices += 4;
+            Counted(gpu.Id, 4);
         }
 
-        // Uploads on first draw and again after each change of the texture's pixels.
+        internal static int WholeUploads, PartialUploads;
+
+        // Uploads on first draw and again after each change of the texture's pixels: the changed part alone when
+        // the texture knows the changes lie in one rectangle and its GPU copy has kept its size.
         private static unsafe GpuTexture Upload(Texture texture)
         {
             if (texture.GpuHandle is GpuTexture existing && texture.GpuVersion == texture.ContentVersion)
                 return existing;
             int w = texture.width, h = texture.height;
             var pixels = texture.DrawPixels;
-            var topFirst = new byte[w * h * 4];
-            for (int row = 0; row < h; row++)
-            {
-                var line = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.Slice((h - 1 - row) * w, w));
-                line.CopyTo(topFirst.AsSpan(row * w * 4));
-            }
             GpuTexture gpu;
-            fixed (byte* data = topFirst)
+            if (texture.GpuHandle is GpuTexture current && current.Width == w && current.Height == h
+                && texture.TryGetChangedRegion(out var part))
             {
-                if (texture.GpuHandle is GpuTexture old && old.Width == w && old.Height == h)
+                var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, part.Width * part.Height * 4));
+                try
                 {
-                    Raylib.UpdateTexture(old, data);
-                    gpu = old;
+                    // The GPU copy holds the top row first: the part's top row is the engine's highest.
+                    for (int k = 0; k < part.Height; k++)
+                    {
+                        var line = MemoryMarshal.AsBytes(pixels.Slice((part.Y + part.Height - 1 - k) * w + part.X, part.Width));
+                        line.CopyTo(buffer.AsSpan(k * part.Width * 4));
+                    }
+                    fixed (byte* data = buffer)
+                        Raylib.UpdateTextureRec(current, new Rectangle(part.X, h - part.Y - part.Height, part.Width, part.Height), data);
                 }
-                else
+                finally
                 {
-                    if (texture.GpuHandle is GpuTexture stale)
-                        Raylib.UnloadTexture(stale);
-                    var image = new RImage { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    gpu = Raylib.LoadTextureFromImage(image);
+                    ArrayPool<byte>.Shared.Return(buffer);
                 }
+                gpu = current;
+                PartialUploads++;
+            }
+            else
+            {
+                // A one-off (first draw, new size or new content): not worth keeping a buffer of the texture's size.
+                var topFirst = new byte[w * h * 4];
+                for (int row = 0; row < h; row++)
+                {
+                    var line = MemoryMarshal.AsBytes(pixels.Slice((h - 1 - row) * w, w));
+                    line.CopyTo(topFirst.AsSpan(row * w * 4));
+                }
+                fixed (byte* data = topFirst)
+                {
+                    if (texture.GpuHandle is GpuTexture old && old.Width == w && old.Height == h)
+                    {
+                        Raylib.UpdateTexture(old, data);
+                        gpu = old;
+                    }
+                    else
+                    {
+                        if (texture.GpuHandle is GpuTexture stale)
+                            Raylib.UnloadTexture(stale);
+                        var image = new RImage { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                        gpu = Raylib.LoadTextureFromImage(image);
+                    }
+                }
+                WholeUploads++;
             }
             Raylib.SetTextureFilter(gpu, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(gpu, texture.wrapModeU == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);

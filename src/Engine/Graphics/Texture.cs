@@ -67,6 +67,40 @@ public abstract class Texture : EngineObject
 
     internal int GpuVersion { get; set; } = -1;
 
+    // When every change since content version regionBase lies in one rectangle (and nothing else changed the content
+    // since regionVersion), a back end can send that rectangle alone to a GPU copy of version regionBase.
+    private int regionBase = -1, regionVersion = -1;
+    private (int X, int Y, int Width, int Height) region;
+
+    /// <summary>Bumps the content version for a change of the pixels inside a rectangle only (texels, origin bottom-left).</summary>
+    internal void MarkRegionChanged(int x, int y, int width, int height)
+    {
+        if (GpuVersion == ContentVersion)
+        {
+            regionBase = ContentVersion;
+            region = (x, y, width, height);
+        }
+        else if (regionBase >= 0 && regionVersion == ContentVersion)
+        {
+            int x0 = Math.Min(region.X, x), y0 = Math.Min(region.Y, y);
+            int x1 = Math.Max(region.X + region.Width, x + width), y1 = Math.Max(region.Y + region.Height, y + height);
+            region = (x0, y0, x1 - x0, y1 - y0);
+        }
+        else
+        {
+            regionBase = -1;
+        }
+        ContentVersion++;
+        regionVersion = ContentVersion;
+    }
+
+    /// <summary>The rectangle that holds every change since the GPU copy's version, when the changes are known to lie in one.</summary>
+    internal bool TryGetChangedRegion(out (int X, int Y, int Width, int Height) changed)
+    {
+        changed = region;
+        return regionBase >= 0 && regionBase == GpuVersion && regionVersion == ContentVersion;
+    }
+
     /// <summary>The pixels to draw, bottom row first, 4 bytes RGBA each.</summary>
     internal abstract ReadOnlySpan<Color32> DrawPixels { get; }
 

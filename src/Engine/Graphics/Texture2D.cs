@@ -168,6 +168,18 @@ public sealed class Texture2D : Texture
             isReadable = false;
     }
 
+    /// <summary>
+    /// Like <see cref="Apply"/> after changes that lie inside the rectangle (texels, origin bottom-left) only: a GPU
+    /// copy can take that part alone.
+    /// </summary>
+    internal void ApplyRegion(int x, int y, int width, int height)
+    {
+        CheckReadable();
+        if (x < 0 || y < 0 || width < 0 || height < 0 || x + width > w || y + height > h)
+            throw new ArgumentOutOfRangeException(nameof(width), $"The rectangle ({x}, {y}, {width}, {height}) is not inside the {w}x{h} texture.");
+        MarkRegionChanged(x, y, width, height);
+    }
+
     /// <summary>Changes size and format; the pixels become transparent black.</summary>
     public bool Reinitialize(int width, int height) => Reinitialize(width, height, format, mipChain);
 

@@ -10,9 +10,11 @@ internal static class GUIClip
     private static readonly Rect Unbounded = new(-1e7f, -1e7f, 2e7f, 2e7f);
     private static readonly List<Entry> Stack = new();
     private static int depth;
+    // The innermost area's offset, kept apart: drawing reads it for every vertex.
+    private static Vector2 current;
 
     /// <summary>Where the local origin lies in the GUI units of the whole surface.</summary>
-    public static Vector2 offset => depth == 0 ? Vector2.zero : Stack[depth - 1].Offset;
+    public static Vector2 offset => current;
 
     public static int Depth => depth;
 
@@ -48,6 +50,7 @@ internal static class GUIClip
         else
             Stack[depth] = entry;
         depth++;
+        current = entry.Offset;
     }
 
     public static void Pop()
@@ -58,6 +61,7 @@ internal static class GUIClip
             return;
         }
         depth--;
+        current = depth == 0 ? Vector2.zero : Stack[depth - 1].Offset;
         if (Stack[depth].SurfacePushed)
             GUIDrawing.surface?.PopClip();
     }
@@ -71,10 +75,11 @@ internal static class GUIClip
             if (Stack[depth].SurfacePushed)
                 GUIDrawing.surface?.PopClip();
         }
+        current = Vector2.zero;
     }
 
     /// <summary>A local point in GUI units of the whole surface (before the matrix).</summary>
-    public static Vector2 ToAbsolute(Vector2 local) => local + offset;
+    public static Vector2 ToAbsolute(Vector2 local) => local + current;
 
     /// <summary>Whether a local point lies inside every clip area around it.</summary>
     public static bool IsVisible(Vector2 local) => visibleRect.Contains(local);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -25,11 +27,15 @@ internal static class GUIDrawing
         return c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector2 ToSurface(Vector2 local)
     {
         var abs = GUIClip.ToAbsolute(local);
-        if (GUI.matrixIsIdentity)
-            return abs;
+        return GUI.matrixIsIdentity ? abs : Transformed(abs);
+    }
+
+    private static Vector2 Transformed(Vector2 abs)
+    {
         var p = GUI.matrix.MultiplyPoint3x4(new Vector3(abs.x, abs.y, 0f));
         return new Vector2(p.x, p.y);
     }
@@ -37,9 +43,9 @@ internal static class GUIDrawing
     /// <summary>The box around an absolute rectangle (GUI units before the matrix) in surface pixels.</summary>
     public static Rect ToSurface(Rect absolute)
     {
-        var m = GUI.matrix;
-        if (m.isIdentity)
+        if (GUI.matrixIsIdentity)
             return absolute;
+        var m = GUI.matrix;
         var a = m.MultiplyPoint3x4(new Vector3(absolute.xMin, absolute.yMin));
         var b = m.MultiplyPoint3x4(new Vector3(absolute.xMax, absolute.yMin));
         var c = m.MultiplyPoint3x4(new Vector3(absolute.xMax, absolute.yMax));
@@ -71,7 +77,7 @@ internal static class GUIDrawing
             GUIHitAreas.Add(rect);
         Ensure(4, 6);
         int n = 0, m = 0;
-        AddQuad(ref n, ref m, rect, uv, color);
+        AddQuad(ref n, ref m, rect, uv, (Color32)color);
         surface!.DrawMesh(texture, vertices.AsSpan(0, n), indices.AsSpan(0, m));
     }
 
@@ -97,6 +103,7 @@ internal static class GUIDrawing
         Span<float> vs = stackalloc float[] { 1f, 1f - border.top / th, border.bottom / th, 0f };
         Ensure(36, 54);
         int n = 0, m = 0;
+        Color32 c = color;
         for (int row = 0; row < 3; row++)
         {
             for (int col = 0; col < 3; col++)
@@ -105,7 +112,7 @@ internal static class GUIDrawing
                 if (cell.width <= 0f || cell.height <= 0f)
                     continue;
                 var uv = Rect.MinMaxRect(us[col], vs[row + 1], us[col + 1], vs[row]);
-                AddQuad(ref n, ref m, cell, uv, color);
+                AddQuad(ref n, ref m, cell, uv, c);
             }
         }
         if (m > 0)
@@ -121,14 +128,18 @@ internal static class GUIDrawing
     {
         if (!CanDraw)
             return;
-        var source = generator.verts;
-        int quads = source.Count / 4 - 1;
+        var source = generator.Vertices;
+        int quads = source.Length / 4 - 1;
         if (quads <= 0)
             return;
         Ensure(quads * 4, quads * 6);
         float inv = 1f / scale;
         int n = 0, m = 0;
         float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
+        // A white tint leaves every colour as it is (a byte over 255 and back is exact).
+        bool tinted = !tint.Equals(Color.white);
+        bool identity = GUI.matrixIsIdentity;
+        var offset = GUIClip.offset;
         for (int q = 0; q < quads; q++)
         {
             int first = q * 4;
@@ -136,13 +147,14 @@ internal static class GUIDrawing
                 continue;
             for (int k = 0; k < 4; k++)
             {
-                var v = source[first + k];
+                ref readonly var v = ref source[first + k];
                 var local = new Vector2(origin.x + v.position.x * inv, origin.y - v.position.y * inv);
                 xMin = MathF.Min(xMin, local.x);
                 yMin = MathF.Min(yMin, local.y);
                 xMax = MathF.Max(xMax, local.x);
                 yMax = MathF.Max(yMax, local.y);
-                vertices[n + k] = new DrawVertex(ToSurface(local), (Color)v.color * tint, new Vector2(v.uv0.x, v.uv0.y));
+                vertices[n + k] = new DrawVertex(identity ? local + offset : ToSurface(local), tinted ? (Color)v.color * tint : v.color,
+                    new Vector2(v.uv0.x, v.uv0.y));
             }
             AddQuadIndices(ref n, ref m);
         }
@@ -157,13 +169,27 @@ internal static class GUIDrawing
             surface.PopClip();
     }
 
-    private static void AddQuad(ref int n, ref int m, Rect rect, Rect uv, Color color)
+    private static void AddQuad(ref int n, ref int m, Rect rect, Rect uv, Color32 c)
     {
-        Color32 c = color;
-        vertices[n] = new DrawVertex(ToSurface(new Vector2(rect.xMin, rect.yMin)), c, new Vector2(uv.xMin, uv.yMax));
-        vertices[n + 1] = new DrawVertex(ToSurface(new Vector2(rect.xMax, rect.yMin)), c, new Vector2(uv.xMax, uv.yMax));
-        vertices[n + 2] = new DrawVertex(ToSurface(new Vector2(rect.xMax, rect.yMax)), c, new Vector2(uv.xMax, uv.yMin));
-        vertices[n + 3] = new DrawVertex(ToSurface(new Vector2(rect.xMin, rect.yMax)), c, new Vector2(uv.xMin, uv.yMin));
+        float x0 = rect.xMin, y0 = rect.yMin, x1 = rect.xMax, y1 = rect.yMax;
+        var quad = vertices.AsSpan(n, 4);
+        if (GUI.matrixIsIdentity)
+        {
+            // Axis-aligned: two corners give all four.
+            var o = GUIClip.offset;
+            float left = x0 + o.x, top = y0 + o.y, right = x1 + o.x, bottom = y1 + o.y;
+            quad[0] = new DrawVertex(new Vector2(left, top), c, new Vector2(uv.xMin, uv.yMax));
+            quad[1] = new DrawVertex(new Vector2(right, top), c, new Vector2(uv.xMax, uv.yMax));
+            quad[2] = new DrawVertex(new Vector2(right, bottom), c, new Vector2(uv.xMax, uv.yMin));
+            quad[3] = new DrawVertex(new Vector2(left, bottom), c, new Vector2(uv.xMin, uv.yMin));
+        }
+        else
+        {
+            quad[0] = new DrawVertex(ToSurface(new Vector2(x0, y0)), c, new Vector2(uv.xMin, uv.yMax));
+            quad[1] = new DrawVertex(ToSurface(new Vector2(x1, y0)), c, new Vector2(uv.xMax, uv.yMax));
+            quad[2] = new DrawVertex(ToSurface(new Vector2(x1, y1)), c, new Vector2(uv.xMax, uv.yMin));
+            quad[3] = new DrawVertex(ToSurface(new Vector2(x0, y1)), c, new Vector2(uv.xMin, uv.yMin));
+        }
         AddQuadIndices(ref n, ref m);
     }
 

@@ -200,21 +200,9 @@ internal static class GUIFrame
             if (wheel.x != 0f || wheel.y != 0f)
                 Add(EventType.ScrollWheel, position, new Vector2(-wheel.x, -wheel.y), 0, 0, KeyCode.None, '\0', mods);
         }
-        foreach (var key in Keys)
-        {
-            if (s.GetKeyDown(key))
-            {
-                Add(EventType.KeyDown, Vector2.zero, Vector2.zero, 0, 0, key, '\0', mods);
-                if (!IsModifier(key))
-                {
-                    repeating = key;
-                    nextRepeat = now + TextEditor.RepeatDelay;
-                }
-            }
-            // After its press when both fell between two frames.
-            if (s.GetKeyUp(key))
-                Add(EventType.KeyUp, Vector2.zero, Vector2.zero, 0, 0, key, '\0', mods);
-        }
+        // Most frames change no key: the walk over every key code is skipped then.
+        if (s.anyKeyEdge)
+            CollectKeys(s, mods, now);
         // A held key repeats, as the desktop's keyboard does.
         if (repeating != KeyCode.None)
         {
@@ -230,6 +218,25 @@ internal static class GUIFrame
         }
         for (int i = 0; i < s.typedCount; i++)
             Add(EventType.KeyDown, Vector2.zero, Vector2.zero, 0, 0, KeyCode.None, s.GetTyped(i), mods);
+    }
+
+    private static void CollectKeys(InputSnapshot s, EventModifiers mods, double now)
+    {
+        foreach (var key in Keys)
+        {
+            if (s.GetKeyDown(key))
+            {
+                Add(EventType.KeyDown, Vector2.zero, Vector2.zero, 0, 0, key, '\0', mods);
+                if (!IsModifier(key))
+                {
+                    repeating = key;
+                    nextRepeat = now + TextEditor.RepeatDelay;
+                }
+            }
+            // After its press when both fell between two frames.
+            if (s.GetKeyUp(key))
+                Add(EventType.KeyUp, Vector2.zero, Vector2.zero, 0, 0, key, '\0', mods);
+        }
     }
 
     private static void AddRelease(int button, Vector2 position, EventModifiers mods)

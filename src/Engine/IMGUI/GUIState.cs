@@ -83,7 +83,8 @@ internal sealed class GUIState
     public object GetStateObject(Type type, int id)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (stateObjects.TryGetValue(id, out var existing) && type.IsInstanceOfType(existing))
+        // The exact type first: the usual case, and cheaper than asking the type system.
+        if (stateObjects.TryGetValue(id, out var existing) && (existing.GetType() == type || type.IsInstanceOfType(existing)))
             return existing;
         var created = Activator.CreateInstance(type) ?? throw new ArgumentException($"{type.FullName} cannot be created.", nameof(type));
         stateObjects[id] = created;

@@ -2,25 +2,33 @@ namespace Engine;
 
 /// <summary>
 /// Text generators for the immediate-mode GUI, kept by text and settings: the GUI asks for the same texts every
-/// event, so a text laid out once is reused until it falls out of the cache (least recently used first). A rebuilt
-/// glyph atlas invalidates every kept layout.
+/// event, so a text laid out once is reused until it falls out of the cache (least recently used first). A text no
+/// event asked for in this frame or the last one has left the screen (a changing figure's old value): its generator
+/// takes the next new text before a slot without one is opened, so a changing text reuses its buffers rather than
+/// filling the cache with new ones. A rebuilt glyph atlas invalidates every kept layout. Slots are found by a scan of
+/// their keys' hashes: with a hundred slots that beats a dictionary of the large keys, which the GUI asks several
+/// times per control and event.
 /// </summary>
 internal sealed class GUITextCache
 {
     // Made when a slot is first used: most programs lay out a handful of GUI texts, not the whole capacity.
     private readonly TextGenerator?[] generators;
-    private readonly Key[] keys;
+    private readonly string?[] texts;
+    private readonly TextGenerationSettings[] settingsOf;
+    private readonly int[] hashes;
     private readonly long[] used;
-    private readonly Dictionary<Key, int> index;
+    private readonly int[] usedFrame;
     private IFontService? fonts;
     private long clock;
 
     public GUITextCache(int capacity)
     {
         generators = new TextGenerator[capacity];
-        keys = new Key[capacity];
+        texts = new string?[capacity];
+        settingsOf = new TextGenerationSettings[capacity];
+        hashes = new int[capacity];
         used = new long[capacity];
-        index = new Dictionary<Key, int>(capacity);
+        usedFrame = new int[capacity];
     }
 
     /// <summary>A generator holding <paramref name="text"/> laid out with <paramref name="settings"/>.</summary>
@@ -35,26 +43,55 @@ internal sealed class GUITextCache
     public TextGenerator Find(string text, in TextGenerationSettings settings)
     {
         Watch();
-        var key = new Key(text, settings);
-        if (index.TryGetValue(key, out int slot))
+        int hash = HashCode.Combine(text.GetHashCode(), settings.GetHashCode());
+        int frame = Time.frameCount;
+        int slot = Lookup(hash, text, settings);
+        if (slot >= 0)
         {
             used[slot] = ++clock;
+            usedFrame[slot] = frame;
             return generators[slot]!;
         }
-        slot = 0;
-        for (int i = 1; i < used.Length; i++)
-        {
-            if (used[i] < used[slot])
-                slot = i;
-        }
-        if (used[slot] != 0)
-            index.Remove(keys[slot]);
-        keys[slot] = key;
+        slot = Victim(frame);
+        texts[slot] = text;
+        settingsOf[slot] = settings;
+        hashes[slot] = hash;
         used[slot] = ++clock;
-        index[key] = slot;
+        usedFrame[slot] = frame;
         var generator = generators[slot] ??= new TextGenerator(32);
         generator.fontService = fonts;
         return generator;
+    }
+
+    private int Lookup(int hash, string text, in TextGenerationSettings settings)
+    {
+        var all = hashes.AsSpan();
+        for (int from = 0; from < all.Length;)
+        {
+            int i = all[from..].IndexOf(hash);
+            if (i < 0)
+                return -1;
+            i += from;
+            if (used[i] != 0 && string.Equals(texts[i], text, StringComparison.Ordinal) && settingsOf[i].SameAs(settings))
+                return i;
+            from = i + 1;
+        }
+        return -1;
+    }
+
+    // The slot a new text takes: the least recently used one with a generator that has left the screen, else the
+    // least recently used of all (a slot never used comes first there).
+    private int Victim(int frame)
+    {
+        int stale = -1, oldest = 0;
+        for (int i = 0; i < used.Length; i++)
+        {
+            if (used[i] < used[oldest])
+                oldest = i;
+            if (used[i] != 0 && frame - usedFrame[i] > 1 && (stale < 0 || used[i] < used[stale]))
+                stale = i;
+        }
+        return stale >= 0 ? stale : oldest;
     }
 
     private void Watch()
@@ -77,9 +114,11 @@ internal sealed class GUITextCache
 
     private void Clear()
     {
-        index.Clear();
         Array.Clear(used);
-        Array.Clear(keys);
+        Array.Clear(usedFrame);
+        Array.Clear(texts);
+        Array.Clear(settingsOf);
+        Array.Clear(hashes);
         clock = 0;
         foreach (var g in generators)
         {
@@ -89,6 +128,4 @@ internal sealed class GUITextCache
             g.Invalidate();
         }
     }
-
-    private readonly record struct Key(string Text, TextGenerationSettings Settings);
 }

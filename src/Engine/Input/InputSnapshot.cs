@@ -105,6 +105,20 @@ public sealed class InputSnapshot
         }
     }
 
+    /// <summary>Whether any key (not a mouse button) went down or came up since the last frame.</summary>
+    internal bool anyKeyEdge
+    {
+        get
+        {
+            for (int i = 0; i < KeyWords; i++)
+            {
+                if (((keys[i] ^ previousKeys[i]) | pressedKeys[i]) != 0)
+                    return true;
+            }
+            return false;
+        }
+    }
+
     /// <summary>The characters typed this frame, in order ("\b" for backspace and "\n" for Enter are not included).</summary>
     public string inputString
     {

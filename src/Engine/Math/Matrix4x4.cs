@@ -110,15 +110,12 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         m10 * v.x + m11 * v.y + m12 * v.z,
         m20 * v.x + m21 * v.y + m22 * v.z);
 
-    public readonly bool Equals(Matrix4x4 o)
-    {
-        for (int i = 0; i < 16; i++)
-        {
-            if (!this[i].Equals(o[i]))
-                return false;
-        }
-        return true;
-    }
+    // Field by field: the GUI asks whether its matrix is the identity in every pass.
+    public readonly bool Equals(Matrix4x4 o) =>
+        m00.Equals(o.m00) && m10.Equals(o.m10) && m20.Equals(o.m20) && m30.Equals(o.m30)
+        && m01.Equals(o.m01) && m11.Equals(o.m11) && m21.Equals(o.m21) && m31.Equals(o.m31)
+        && m02.Equals(o.m02) && m12.Equals(o.m12) && m22.Equals(o.m22) && m32.Equals(o.m32)
+        && m03.Equals(o.m03) && m13.Equals(o.m13) && m23.Equals(o.m23) && m33.Equals(o.m33);
 
     public override readonly bool Equals(object? obj) => obj is Matrix4x4 m && Equals(m);
 

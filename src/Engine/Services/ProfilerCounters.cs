@@ -1,12 +1,17 @@
 namespace Engine;
 
 /// <summary>
-/// Feeds the running <see cref="ProfilerRecorder"/>s once a frame from what the engine counts: the frame's draw
-/// calls and vertices, the managed heap and the process, and a walk over the loaded objects (only while a recorder
-/// of an object counter runs).
+/// Feeds the running <see cref="ProfilerRecorder"/>s at the end of each frame from what the engine counts: the
+/// frame's draw calls and vertices and the managed heap every frame; the costly figures (the process's memory from
+/// the operating system, the heap's committed size and the walk over the loaded objects) only while a recorder of
+/// one of them runs, and then at most every <see cref="CostlyInterval"/> seconds of real time, and in the frame a
+/// recorder of one starts. Recorders of costly counters take a sample only when they are measured.
 /// </summary>
 internal static class ProfilerCounters
 {
+    /// <summary>The shortest real time between two measurements of the costly figures, in seconds.</summary>
+    internal const double CostlyInterval = 0.5;
+
     internal enum Source
     {
         DrawCalls, Vertices,
@@ -20,6 +25,13 @@ internal static class ProfilerCounters
     {
         internal bool NeedsObjects => Source is Source.TotalUsed or Source.TotalReserved or Source.GfxUsed or Source.GfxReserved
             or >= Source.TextureCount and <= Source.ObjectCount;
+
+        internal bool NeedsWorkingSet => Source is Source.TotalReserved or Source.SystemUsed;
+
+        internal bool NeedsHeapInfo => Source is Source.GcReserved;
+
+        /// <summary>Measured at most every <see cref="CostlyInterval"/>.</summary>
+        internal bool Costly => NeedsObjects || NeedsWorkingSet || NeedsHeapInfo;
     }
 
     private static readonly Dictionary<string, Counter> Counters = new Counter[]
@@ -52,10 +64,21 @@ internal static class ProfilerCounters
     private static IGraphics? graphics;
     private static int lastDrawCalls, lastVertices;
     private static long lastAllocatedTotal = -1, allocatedInFrame;
+    private static double lastCostlyTime;
+    private static bool costlyDue = true;
+
+    /// <summary>How many times the costly figures have been measured for the running recorders (for tests).</summary>
+    internal static int CostlyMeasurements { get; private set; }
 
     internal static Counter? Find(string name) => Counters.GetValueOrDefault(name);
 
-    internal static void Attach(ProfilerRecorder recorder) => Running.Add(recorder);
+    internal static void Attach(ProfilerRecorder recorder)
+    {
+        Running.Add(recorder);
+        // A recorder that just started has its first sample at the end of this frame.
+        if (recorder.Counter!.Costly)
+            costlyDue = true;
+    }
 
     internal static void Detach(ProfilerRecorder recorder) => Running.Remove(recorder);
 
@@ -70,25 +93,34 @@ internal static class ProfilerCounters
         lastAllocatedTotal = total;
         if (Running.Count == 0)
             return;
-        var stats = default(ObjectStats);
-        bool walked = false;
+        double now = Time.unscaledTimeAsDouble;
+        bool measure = costlyDue || now - lastCostlyTime >= CostlyInterval;
+        var figures = default(Figures);
+        bool measured = false;
         for (int i = 0; i < Running.Count; i++)
         {
             var counter = Running[i].Counter!;
-            if (counter.NeedsObjects && !walked)
+            if (counter.Costly)
             {
-                stats = ObjectStats.Take();
-                walked = true;
+                if (!measure)
+                    continue;
+                if (!measured)
+                {
+                    figures = Figures.Take(Running);
+                    measured = true;
+                }
             }
-            Running[i].Push(Value(counter, endOfFrame: true, in stats));
+            Running[i].Push(Value(counter, endOfFrame: true, in figures));
+        }
+        if (measured)
+        {
+            lastCostlyTime = now;
+            costlyDue = false;
+            CostlyMeasurements++;
         }
     }
 
-    internal static long Read(Counter counter)
-    {
-        var stats = counter.NeedsObjects ? ObjectStats.Take() : default;
-        return Value(counter, endOfFrame: false, in stats);
-    }
+    internal static long Read(Counter counter) => Value(counter, endOfFrame: false, Figures.Take(counter));
 
     internal static void Reset()
     {
@@ -99,32 +131,68 @@ internal static class ProfilerCounters
         lastDrawCalls = lastVertices = 0;
         lastAllocatedTotal = -1;
         allocatedInFrame = 0;
+        lastCostlyTime = 0;
+        costlyDue = true;
+        CostlyMeasurements = 0;
     }
 
-    private static long Value(Counter counter, bool endOfFrame, in ObjectStats stats) => counter.Source switch
+    private static long Value(Counter counter, bool endOfFrame, in Figures figures)
     {
-        Source.DrawCalls => endOfFrame || graphics == null ? lastDrawCalls : graphics.DrawCalls,
-        Source.Vertices => endOfFrame || graphics == null ? lastVertices : graphics.Vertices,
-        Source.TotalUsed => Profiler.GetTotalAllocatedMemoryLong() + stats.TextureMemory,
-        Source.TotalReserved => Math.Max(Environment.WorkingSet, Profiler.GetTotalAllocatedMemoryLong() + stats.TextureMemory),
-        Source.GcUsed => Profiler.GetMonoUsedSizeLong(),
-        Source.GcReserved => Profiler.GetMonoHeapSizeLong(),
-        Source.GfxUsed or Source.GfxReserved or Source.TextureMemory => stats.TextureMemory,
-        Source.SystemUsed => Environment.WorkingSet,
-        Source.TextureCount => stats.TextureCount,
-        Source.MeshCount => stats.MeshCount,
-        Source.MeshMemory => stats.MeshMemory,
-        Source.MaterialCount => stats.MaterialCount,
-        Source.MaterialMemory => stats.MaterialMemory,
-        Source.AnimationClipCount => stats.AnimationClipCount,
-        Source.AnimationClipMemory => stats.AnimationClipMemory,
-        Source.AssetCount => stats.AssetCount,
-        Source.GameObjectCount => stats.GameObjectCount,
-        Source.SceneObjectCount => stats.SceneObjectCount,
-        Source.ObjectCount => stats.ObjectCount,
-        Source.GcAllocatedInFrame => allocatedInFrame,
-        _ => 0,
-    };
+        ref readonly var stats = ref figures.Objects;
+        return counter.Source switch
+        {
+            Source.DrawCalls => endOfFrame || graphics == null ? lastDrawCalls : graphics.DrawCalls,
+            Source.Vertices => endOfFrame || graphics == null ? lastVertices : graphics.Vertices,
+            Source.TotalUsed => Profiler.GetTotalAllocatedMemoryLong() + stats.TextureMemory,
+            Source.TotalReserved => Math.Max(figures.WorkingSet, Profiler.GetTotalAllocatedMemoryLong() + stats.TextureMemory),
+            Source.GcUsed => Profiler.GetMonoUsedSizeLong(),
+            Source.GcReserved => Math.Max(figures.HeapCommitted, Profiler.GetMonoUsedSizeLong()),
+            Source.GfxUsed or Source.GfxReserved or Source.TextureMemory => stats.TextureMemory,
+            Source.SystemUsed => figures.WorkingSet,
+            Source.TextureCount => stats.TextureCount,
+            Source.MeshCount => stats.MeshCount,
+            Source.MeshMemory => stats.MeshMemory,
+            Source.MaterialCount => stats.MaterialCount,
+            Source.MaterialMemory => stats.MaterialMemory,
+            Source.AnimationClipCount => stats.AnimationClipCount,
+            Source.AnimationClipMemory => stats.AnimationClipMemory,
+            Source.AssetCount => stats.AssetCount,
+            Source.GameObjectCount => stats.GameObjectCount,
+            Source.SceneObjectCount => stats.SceneObjectCount,
+            Source.ObjectCount => stats.ObjectCount,
+            Source.GcAllocatedInFrame => allocatedInFrame,
+            _ => 0,
+        };
+    }
+
+    /// <summary>The costly figures, each taken once, and only those the counters asked for need.</summary>
+    private struct Figures
+    {
+        public ObjectStats Objects;
+        public long WorkingSet, HeapCommitted;
+
+        public static Figures Take(List<ProfilerRecorder> recorders)
+        {
+            bool objects = false, workingSet = false, heap = false;
+            foreach (var r in recorders)
+            {
+                var c = r.Counter!;
+                objects |= c.NeedsObjects;
+                workingSet |= c.NeedsWorkingSet;
+                heap |= c.NeedsHeapInfo;
+            }
+            return Take(objects, workingSet, heap);
+        }
+
+        public static Figures Take(Counter counter) => Take(counter.NeedsObjects, counter.NeedsWorkingSet, counter.NeedsHeapInfo);
+
+        private static Figures Take(bool objects, bool workingSet, bool heap) => new()
+        {
+            Objects = objects ? ObjectStats.Take() : default,
+            WorkingSet = workingSet ? Environment.WorkingSet : 0,
+            HeapCommitted = heap ? GC.GetGCMemoryInfo().TotalCommittedBytes : 0,
+        };
+    }
 
     /// <summary>Counts and memory sizes of the loaded objects by kind, in one walk.</summary>
     internal struct ObjectStats

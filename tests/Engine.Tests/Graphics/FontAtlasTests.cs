@@ -78,3 +78,66 @@ public sealed class FontAtlasTests
         return n;
     }
 }
+
+/// <summary>Which part of a texture changed since its GPU copy, as a back end that uploads parts sees it.</summary>
+public sealed class TextureRegionTests
+{
+    // Steps: "gpu" (the copy is brought up to date), "r x y w h" (a change inside that rectangle), "apply" (a whole
+    // change), "load" (new content from an image).
+    [Theory]
+    [InlineData("gpu;r 2 3 4 5", "2 3 4 5")]
+    [InlineData("gpu;r 2 3 4 5;r 10 1 2 2", "2 1 10 7")]
+    [InlineData("gpu;r 2 3 4 5;gpu;r 10 1 2 2", "10 1 2 2")]
+    [InlineData("gpu;r 2 3 4 5;apply", "none")]
+    [InlineData("gpu;apply;r 2 3 4 5", "none")]
+    [InlineData("gpu;r 2 3 4 5;load", "none")]
+    [InlineData("r 2 3 4 5", "none")]
+    [InlineData("gpu", "none")]
+    public void OnlyChangesThatAllLieInOneRectangleSinceTheCopyGiveThatRectangle(string steps, string expected)
+    {
+        var texture = new Texture2D(16, 16);
+        var png = new Texture2D(16, 16).EncodeToPNG();
+        foreach (var step in steps.Split(';'))
+        {
+            var p = step.Split(' ');
+            switch (p[0])
+            {
+                case "gpu": texture.GpuVersion = texture.ContentVersion; break;
+                case "apply": texture.Apply(); break;
+                case "load": texture.LoadImage(png); break;
+                default: texture.ApplyRegion(int.Parse(p[1]), int.Parse(p[2]), int.Parse(p[3]), int.Parse(p[4])); break;
+            }
+        }
+        string found = texture.TryGetChangedRegion(out var r) ? $"{r.X} {r.Y} {r.Width} {r.Height}" : "none";
+        Assert.Equal(expected, found);
+    }
+
+    [Theory]
+    [InlineData(-1, 0, 2, 2)]
+    [InlineData(15, 0, 2, 2)]
+    [InlineData(0, 10, 2, 7)]
+    public void ARegionOutsideTheTextureIsRefused(int x, int y, int w, int h)
+    {
+        var texture = new Texture2D(16, 16);
+        Assert.Throws<ArgumentOutOfRangeException>(() => texture.ApplyRegion(x, y, w, h));
+    }
+
+    [Fact]
+    public void TheGlyphAtlasCommitsTheBoundsOfItsNewGlyphsAndAllOfItselfAfterGrowing()
+    {
+        var atlas = new GlyphAtlas(32, 128);
+        atlas.Texture.GpuVersion = atlas.Texture.ContentVersion;
+        Assert.True(atlas.TryAllocate(4, 6, out int x1, out int y1));
+        atlas.Write(x1, y1, new byte[24], 4, 6);
+        Assert.True(atlas.TryAllocate(5, 6, out int x2, out int y2));
+        atlas.Write(x2, y2, new byte[30], 5, 6);
+        atlas.Commit();
+        Assert.True(atlas.Texture.TryGetChangedRegion(out var r));
+        Assert.Equal((x1, y1, x2 + 5 - x1, 6), r);
+
+        atlas.Texture.GpuVersion = atlas.Texture.ContentVersion;
+        Assert.True(atlas.Grow());
+        atlas.Commit();
+        Assert.False(atlas.Texture.TryGetChangedRegion(out _));
+    }
+}

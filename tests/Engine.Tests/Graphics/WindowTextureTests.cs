@@ -50,3 +50,54 @@ public sealed class WindowTextureTests
         }
     }
 }
+
+/// <summary>New glyphs reach the window's atlas as the changed part alone, drawing exactly as a whole upload does.</summary>
+public sealed class WindowGlyphUploadTests
+{
+    [SkippableFact]
+    public void GlyphsAddedToTheAtlasUploadThePartTheyCoverAndDrawAsAfterAWholeUpload()
+    {
+        bool ci = Environment.GetEnvironmentVariable("CI") == "true";
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !ci, "No display: run the tests through ./test.sh (it uses xvfb-run).");
+        var dir = Path.Combine(Path.GetTempPath(), "window-glyphs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var display = TestPeers.DisplayLock.Hold();
+            using var host = EngineHost.StartWindow(new EngineOptions { DataRoot = dir, Width = 320, Height = 120 });
+            var writer = new GameObject("Writer").AddComponent<Writer>();
+            writer.text = "Ab";
+            host.Step();
+            host.Step();
+            int whole = RaylibBackend.WholeUploadCount, parts = RaylibBackend.PartialUploadCount;
+
+            writer.text = "Ab cdefg 中文";
+            var added = Pixels(WindowShot.Take(host, Path.Combine(dir, "added.png")));
+            Assert.Equal(whole, RaylibBackend.WholeUploadCount);
+            Assert.True(RaylibBackend.PartialUploadCount > parts);
+
+            // The same atlas sent whole: not one pixel differs.
+            ((Texture2D)host.Backend.Graphics.Fonts.GetAtlas(null)).Apply();
+            var resent = Pixels(WindowShot.Take(host, Path.Combine(dir, "resent.png")));
+            Assert.True(RaylibBackend.WholeUploadCount > whole);
+            Assert.Equal(added, resent);
+            Assert.Contains(added, p => p != added[0]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static (int, int, int)[] Pixels(Func<int, int, (int, int, int)> shot) =>
+        Enumerable.Range(0, 320 * 120).Select(i => shot(i % 320, i / 320)).ToArray();
+
+    private sealed class Writer : MonoBehaviour, IDrawable
+    {
+        public string text = string.Empty;
+
+        public int drawOrder => 0;
+
+        public void Draw(IGraphics graphics) => graphics.DrawText(text, new Vector2(10, 30), 28, Color.white);
+    }
+}

@@ -157,6 +157,29 @@ public class GUIDrawingTests
     }
 
     [Fact]
+    public void TextsThatChangeEveryFrameReuseTheBuffersOfTheTextsTheyReplaced()
+    {
+        using var gui = new GuiFixture();
+        gui.Graphics.Recording = false;
+        // Made up front: the measured frames must not count the strings' own allocations.
+        var values = Enumerable.Range(100, 300).Select(i => "Value " + i).ToArray();
+        var labels = Enumerable.Range(100, 300).Select(i => i + " frames").ToArray();
+        int frame = 0;
+        gui.Probe(() =>
+        {
+            GUILayout.Label(values[frame % values.Length]);
+            GUILayout.Button(labels[frame % labels.Length]);
+            GUILayout.Label("steady");
+            if (Event.current!.type == EventType.Repaint)
+                frame++;
+        });
+        gui.Frames(5);
+        // More frames than the caches have slots: each new text must take the place of one that left the screen.
+        Assert.Equal(0, Allocations.FewestBytes(() => gui.Frames(), repeats: 150, windows: 1));
+        Assert.Equal(155, frame);
+    }
+
+    [Fact]
     public void ASteadyGuiAllocatesNothing()
     {
         using var gui = new GuiFixture();

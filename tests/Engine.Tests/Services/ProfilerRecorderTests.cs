@@ -48,7 +48,8 @@ public class ProfilerRecorderTests
 
         var keep = new Texture2D(16, 8);
         var go = new GameObject("counted");
-        engine.Step();
+        // Object counters are measured at most every half second: 30 frames of a 60th.
+        engine.Frames(30);
         Assert.Equal(texturesBefore + 1, textures.LastValue);
         Assert.Equal(bytesBefore + 64 + 16 * 8 * 4, textureBytes.LastValue);
         Assert.Equal(goBefore + 1, gameObjects.LastValue);
@@ -56,10 +57,60 @@ public class ProfilerRecorderTests
 
         EngineObject.Destroy(keep);
         EngineObject.Destroy(go);
-        engine.Step();
-        engine.Step();
+        engine.Frames(31);
         Assert.Equal(texturesBefore, textures.LastValue);
         Assert.Equal(goBefore, gameObjects.LastValue);
+    }
+
+    [Fact]
+    public void CostlyCountersAreMeasuredWhenTheirRecorderStartsThenAtMostEveryHalfSecondOfRealTime()
+    {
+        using var engine = new HeadlessEngine();
+        var quad = new GameObject("q").AddComponent<Quad>();
+        using var calls = ProfilerRecorder.StartNew(ProfilerCategory.Render, ProfilerCounterNames.DrawCallsCount, 100);
+        using var heap = ProfilerRecorder.StartNew(ProfilerCategory.Memory, ProfilerCounterNames.GcUsedMemory, 100);
+        engine.Step();
+        engine.Step();
+        // Draw calls and the heap's use cost nothing to read: no walk, no system figures.
+        Assert.Equal(0, ProfilerCounters.CostlyMeasurements);
+        Assert.Equal((2, 2), (calls.Count, heap.Count));
+
+        using var objects = ProfilerRecorder.StartNew(ProfilerCategory.Memory, ProfilerCounterNames.ObjectCount, 100);
+        using var system = ProfilerRecorder.StartNew(ProfilerCategory.Memory, ProfilerCounterNames.SystemUsedMemory, 100);
+        using var reserved = ProfilerRecorder.StartNew(ProfilerCategory.Memory, ProfilerCounterNames.GcReservedMemory, 100);
+        engine.Step();
+        Assert.Equal(1, ProfilerCounters.CostlyMeasurements);
+        Assert.Equal((1, 1, 1), (objects.Count, system.Count, reserved.Count));
+        Assert.True(objects.LastValue > 0 && system.LastValue > 0 && reserved.LastValue >= heap.LastValue);
+
+        // 29 frames of a 60th of a second: under half a second, nothing is measured again; the 30th reaches it.
+        long before = objects.LastValue;
+        _ = new GameObject("later");
+        engine.Frames(29);
+        Assert.Equal((1, 1, before), (ProfilerCounters.CostlyMeasurements, objects.Count, objects.LastValue));
+        Assert.Equal(32, calls.Count);
+        engine.Step(1d / 60d + 1e-6);
+        Assert.Equal((2, 2), (ProfilerCounters.CostlyMeasurements, objects.Count));
+        Assert.Equal(before + 2, objects.LastValue);
+
+        // A recorder started later has its sample in its first frame, taken for every costly recorder at once.
+        using var textures = ProfilerRecorder.StartNew(ProfilerCategory.Memory, ProfilerCounterNames.TextureCount, 100);
+        engine.Step();
+        Assert.Equal((3, 1, 3), (ProfilerCounters.CostlyMeasurements, textures.Count, objects.Count));
+        GC.KeepAlive(quad);
+    }
+
+    [Fact]
+    public void StoppingTheLastCostlyRecorderStopsTheMeasuring()
+    {
+        using var engine = new HeadlessEngine();
+        var objects = ProfilerRecorder.StartNew(ProfilerCategory.Memory, ProfilerCounterNames.ObjectCount);
+        engine.Frames(31);
+        Assert.Equal(2, ProfilerCounters.CostlyMeasurements);
+        objects.Dispose();
+        using var calls = ProfilerRecorder.StartNew(ProfilerCategory.Render, ProfilerCounterNames.DrawCallsCount);
+        engine.Frames(61);
+        Assert.Equal(2, ProfilerCounters.CostlyMeasurements);
     }
 
     [Theory]

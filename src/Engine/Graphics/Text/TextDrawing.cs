@@ -26,8 +26,8 @@ internal sealed class TextDrawing
         if (string.IsNullOrEmpty(text))
             return;
         generator.Populate(text, Settings(fontSize, color));
-        var source = generator.verts;
-        int quads = source.Count / 4 - 1;
+        var source = generator.Vertices;
+        int quads = source.Length / 4 - 1;
         if (vertices.Length < quads * 4)
         {
             vertices = new DrawVertex[quads * 8];
@@ -41,7 +41,7 @@ internal sealed class TextDrawing
                 continue;
             for (int k = 0; k < 4; k++)
             {
-                var v = source[first + k];
+                ref readonly var v = ref source[first + k];
                 vertices[n + k] = new DrawVertex(new Vector2(position.x + v.position.x, position.y - v.position.y), v.color, new Vector2(v.uv0.x, v.uv0.y));
             }
             indices[m++] = n;

@@ -24,7 +24,10 @@ public struct TextGenerationSettings : IEquatable<TextGenerationSettings>
     public Vector2 generationExtents;
     public Vector2 pivot;
 
-    public readonly bool Equals(TextGenerationSettings other) =>
+    public readonly bool Equals(TextGenerationSettings other) => SameAs(other);
+
+    /// <summary><see cref="Equals(TextGenerationSettings)"/> without copying the settings compared with.</summary>
+    internal readonly bool SameAs(in TextGenerationSettings other) =>
         ReferenceEquals(font, other.font) && color.Equals(other.color) && fontSize == other.fontSize
         && lineSpacing.Equals(other.lineSpacing) && richText == other.richText && scaleFactor.Equals(other.scaleFactor)
         && fontStyle == other.fontStyle && textAnchor == other.textAnchor && resizeTextForBestFit == other.resizeTextForBestFit

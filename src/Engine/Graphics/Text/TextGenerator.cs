@@ -46,6 +46,9 @@ public sealed class TextGenerator
 
     public IList<UIVertex> verts { get; }
 
+    /// <summary>The vertices of <see cref="verts"/> without a copy each, for the engine's own drawing.</summary>
+    internal ReadOnlySpan<UIVertex> Vertices => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertexList);
+
     public IList<UICharInfo> characters { get; }
 
     public IList<UILineInfo> lines { get; }

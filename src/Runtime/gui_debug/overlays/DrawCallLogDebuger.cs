@@ -17,6 +17,7 @@ public class DrawCallLogDebuger : DebugOverlay
     private GUIStyle? mTextStyle;
     internal OrderedDictionary<string, TestLogData> mRootList = new();
     internal Vector2 mScrollPos;
+    private readonly Dictionary<TestLogData, RowTexts> rowTexts = new();
 
     public readonly string[] titleStr =
     {
@@ -48,6 +49,7 @@ public class DrawCallLogDebuger : DebugOverlay
             mIsShow = !mIsShow;
             // Expanded, the table is the manager's own map, so records made later show up at once.
             mRootList = mIsShow ? TestLogManager.Instance.GetDebugerList() : new OrderedDictionary<string, TestLogData>();
+            rowTexts.Clear();
         }
         if (mRootList.Count == 0)
             return;
@@ -80,17 +82,39 @@ public class DrawCallLogDebuger : DebugOverlay
     {
         GUILayout.BeginHorizontal(clo % 2 == 1 ? mBgStyle2! : mBgStyle!);
         GUILayout.Space(10f);
-        Cell(0, datas.name);
-        Cell(1, Ms(datas.openConsumeTime));
-        Cell(2, datas.isFirstOpen ? "True" : "False");
-        Cell(3, Ms(datas.openTime));
-        Cell(4, datas.drawcall1.ToString(CultureInfo.InvariantCulture));
-        Cell(5, datas.drawcall2.ToString(CultureInfo.InvariantCulture));
-        Cell(6, Ms(datas.loadABTime));
-        Cell(7, datas.abCount1.ToString(CultureInfo.InvariantCulture));
-        Cell(8, datas.abCount2.ToString(CultureInfo.InvariantCulture));
-        Cell(9, Ms(datas.closeConsumeTime));
+        var cells = CellTexts(datas);
+        for (int i = 0; i < cells.Length; i++)
+            Cell(i, cells[i]);
         GUILayout.EndHorizontal();
+    }
+
+    // A row's cell texts, remade only when a value they show changed (every GUI event draws the table).
+    internal string[] CellTexts(TestLogData d)
+    {
+        var values = (d.name, d.openConsumeTime, d.isFirstOpen, d.openTime, d.drawcall1, d.drawcall2, d.loadABTime, d.abCount1,
+            d.abCount2, d.closeConsumeTime);
+        if (rowTexts.TryGetValue(d, out var row) && row.Values == values)
+            return row.Cells;
+        row ??= rowTexts[d] = new RowTexts();
+        row.Values = values;
+        var c = row.Cells;
+        c[0] = d.name;
+        c[1] = Ms(d.openConsumeTime);
+        c[2] = d.isFirstOpen ? "True" : "False";
+        c[3] = Ms(d.openTime);
+        c[4] = d.drawcall1.ToString(CultureInfo.InvariantCulture);
+        c[5] = d.drawcall2.ToString(CultureInfo.InvariantCulture);
+        c[6] = Ms(d.loadABTime);
+        c[7] = d.abCount1.ToString(CultureInfo.InvariantCulture);
+        c[8] = d.abCount2.ToString(CultureInfo.InvariantCulture);
+        c[9] = Ms(d.closeConsumeTime);
+        return c;
+    }
+
+    private sealed class RowTexts
+    {
+        public (string, long, bool, long, int, int, long, int, int, long) Values;
+        public readonly string[] Cells = new string[10];
     }
 
     private void Cell(int column, string text) =>

@@ -10,19 +10,28 @@ public partial class ProfileStatsScript
     private GUIStyle? mTextStyle;
     private GUIStyle? mButtonStyle;
 
-    // The header text is remade only when one of its parts changed.
-    private string? headerText;
-    private (bool Show, int Fps, long DrawCalls, long Speed) headerParts;
+    // The header text is remade only when one of its parts changed; the last few texts are kept, so a frame rate
+    // going back and forth between neighbouring values makes no new text each time.
+    private const int KeptHeaders = 16;
+    private readonly (bool Show, int Fps, long DrawCalls, long Speed)[] headerParts = new (bool, int, long, long)[KeptHeaders];
+    private readonly string?[] headerTexts = new string?[KeptHeaders];
+    private int lastHeader, nextHeader;
 
     internal string HeaderText()
     {
         var parts = (mIsShow, fps, mLastDrawCalls, downloadSpeed);
-        if (headerText == null || parts != headerParts)
+        if (headerTexts[lastHeader] != null && headerParts[lastHeader] == parts)
+            return headerTexts[lastHeader]!;
+        for (int i = 0; i < KeptHeaders; i++)
         {
-            headerParts = parts;
-            headerText = string.Format(CultureInfo.InvariantCulture, "{0}{1},{2},{3}kb/s", mIsShow ? "<<<" : ">>", fps, mLastDrawCalls, downloadSpeed);
+            if (headerTexts[i] != null && headerParts[i] == parts)
+                return headerTexts[lastHeader = i]!;
         }
-        return headerText;
+        lastHeader = nextHeader;
+        nextHeader = (nextHeader + 1) % KeptHeaders;
+        headerParts[lastHeader] = parts;
+        return headerTexts[lastHeader] = string.Format(CultureInfo.InvariantCulture, "{0}{1},{2},{3}kb/s",
+            mIsShow ? "<<<" : ">>", fps, mLastDrawCalls, downloadSpeed);
     }
 
     protected override void OnGUI()
@@ -39,7 +48,10 @@ public partial class ProfileStatsScript
         }
         GUILayout.Space(OverlayLayout.TopMargin);
         if (Button(HeaderText()))
+        {
             mIsShow = !mIsShow;
+            SyncRecorders();
+        }
         if (!mIsShow)
             return;
         GUILayout.Space(10f);

@@ -32,15 +32,38 @@ public partial class ProfileStatsScript
         ("SetPass Calls", Names.SetPassCallsCount), ("Draw Calls", Names.DrawCallsCount), ("Vertices", Names.VerticesCount),
     };
 
-    private readonly ProfilerRecorder?[] recorders = new ProfilerRecorder?[MemoryCounters.Length + RenderCounters.Length];
+    private const int DrawCallsIndex = (int)Recorder.DrawCalls;
 
-    private void StartRecorders()
+    private readonly ProfilerRecorder?[] recorders = new ProfilerRecorder?[MemoryCounters.Length + RenderCounters.Length];
+    private bool statsRecording;
+
+    /// <summary>
+    /// Runs the recorders that what is on screen needs: collapsed, the header's draw calls only; expanded, every
+    /// counter of the statistics text as well. Costly ones (memory, objects) are then measured by the engine at its
+    /// half-second rate, the text's own refresh.
+    /// </summary>
+    internal void SyncRecorders()
     {
-        for (int i = 0; i < MemoryCounters.Length; i++)
-            recorders[i] = ProfilerRecorder.StartNew(ProfilerCategory.Memory, MemoryCounters[i].Name, 1);
-        for (int i = 0; i < RenderCounters.Length; i++)
-            recorders[MemoryCounters.Length + i] = ProfilerRecorder.StartNew(ProfilerCategory.Render, RenderCounters[i].Counter, 1);
+        recorders[DrawCallsIndex] ??= ProfilerRecorder.StartNew(ProfilerCategory.Render, Names.DrawCallsCount, 1);
+        if (statsRecording == mIsShow)
+            return;
+        statsRecording = mIsShow;
+        for (int i = 0; i < recorders.Length; i++)
+        {
+            if (i == DrawCallsIndex)
+                continue;
+            recorders[i]?.Dispose();
+            recorders[i] = null;
+            if (!mIsShow)
+                continue;
+            recorders[i] = i < MemoryCounters.Length
+                ? ProfilerRecorder.StartNew(ProfilerCategory.Memory, MemoryCounters[i].Name, 1)
+                : ProfilerRecorder.StartNew(ProfilerCategory.Render, RenderCounters[i - MemoryCounters.Length].Counter, 1);
+        }
     }
+
+    /// <summary>The recorders that are running.</summary>
+    internal int RunningRecorders => recorders.Count(r => r is { IsRunning: true });
 
     private void DisposeRecorders()
     {
@@ -49,14 +72,22 @@ public partial class ProfileStatsScript
             recorders[i]?.Dispose();
             recorders[i] = null;
         }
+        statsRecording = false;
     }
 
     private long LastValue(Recorder which) => LastValue((int)which);
 
-    private long LastValue(int index) => recorders[index]?.LastValue ?? 0;
+    // A recorder started this frame has no sample yet: its counter is read as it is now.
+    private long LastValue(int index) => recorders[index] switch
+    {
+        null => 0,
+        { Count: 0 } r => r.CurrentValue,
+        var r => r.LastValue,
+    };
 
     internal void RebuildStatsText()
     {
+        SyncRecorders();
         var sb = new StringBuilder(500);
         sb.Append("-------------FPS---------------\n");
         UpdateValue("targetFrameRate", Application.targetFrameRate, sb, false);

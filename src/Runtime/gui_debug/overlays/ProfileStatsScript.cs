@@ -41,7 +41,7 @@ public partial class ProfileStatsScript : DebugOverlay
         }
     }
 
-    protected override void OnEnable() => StartRecorders();
+    protected override void OnEnable() => SyncRecorders();
 
     protected override void OnDisable()
     {
@@ -59,6 +59,7 @@ public partial class ProfileStatsScript : DebugOverlay
 
     protected override void Update()
     {
+        SyncRecorders();
         UpdateFps();
         long drawCalls = LastValue(Recorder.DrawCalls);
         if (drawCalls != 0)

@@ -54,6 +54,25 @@ public sealed class DrawCallLogDebugerTests : IDisposable
     }
 
     [Fact]
+    public void ARowsCellTextsAreMadeOnceAndRemadeWhenAValueTheyShowChanges()
+    {
+        string key = TestLogManager.Instance.CreateLogData("Bag")!;
+        var record = TestLogManager.Instance.GetDebugerList()[key];
+        record.openConsumeTime = 120;
+        var first = table.CellTexts(record).ToArray();
+        Assert.Equal(["Bag", "120ms", "True"], first[..3]);
+        var again = table.CellTexts(record);
+        Assert.All(Enumerable.Range(0, 10), i => Assert.Same(first[i], again[i]));
+
+        record.closeConsumeTime = 42;
+        record.drawcall2 = 7;
+        var changed = table.CellTexts(record);
+        Assert.Equal("42ms", changed[9]);
+        Assert.Equal("7", changed[5]);
+        Assert.Equal(first[..5], changed[..5]);
+    }
+
+    [Fact]
     public void TouchMovesScrollOnlyWhileExpanded()
     {
         table.OnTouchMove(Vector2.zero, new Vector2(30, 5));

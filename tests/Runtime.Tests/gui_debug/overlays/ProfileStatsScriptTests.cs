@@ -30,6 +30,34 @@ public sealed class ProfileStatsScriptTests : IDisposable
         Assert.Equal("<<<60,123,4kb/s", stats.HeaderText());
     }
 
+    [Fact]
+    public void AHeaderTextSeenLatelyIsReusedAndAChangedPartMakesANewOne()
+    {
+        stats.fps = 60;
+        stats.mLastDrawCalls = 9;
+        string sixty = stats.HeaderText();
+        stats.fps = 59;
+        string fiftyNine = stats.HeaderText();
+        Assert.Equal(">>59,9,0kb/s", fiftyNine);
+        stats.fps = 60;
+        Assert.Same(sixty, stats.HeaderText());
+        stats.fps = 59;
+        Assert.Same(fiftyNine, stats.HeaderText());
+        stats.mLastDrawCalls = 10;
+        Assert.Equal(">>59,10,0kb/s", stats.HeaderText());
+        // More different texts than are kept: the oldest is made again, equal but new.
+        for (int i = 0; i < 20; i++)
+        {
+            stats.fps = 100 + i;
+            Assert.Equal($">>{100 + i},10,0kb/s", stats.HeaderText());
+        }
+        stats.fps = 60;
+        stats.mLastDrawCalls = 9;
+        string again = stats.HeaderText();
+        Assert.Equal(sixty, again);
+        Assert.NotSame(sixty, again);
+    }
+
     [Theory]
     [InlineData(2500, 2)]
     [InlineData(3500, 4)]
@@ -122,6 +150,68 @@ public sealed class ProfileStatsScriptTests : IDisposable
         stats.statsText = null;
         ui.Frames(40);
         Assert.NotNull(stats.statsText);
+    }
+
+    [Fact]
+    public void CollapsedOnlyTheDrawCallRecorderRunsAndExpandingRunsEveryMeasuredCounterUntilCollapsedAgain()
+    {
+        Assert.Equal(1, stats.RunningRecorders);
+        ui.Frames(3);
+        Assert.Equal(ui.Ui.Graphics.DrawCalls, stats.mLastDrawCalls);
+
+        ui.Click(ui.Buttons[0]);
+        Assert.True(stats.mIsShow);
+        // 24 recorders, of which "SetPass Calls Count" and "GC Allocation In Frame Count" are not measured here.
+        Assert.Equal(22, stats.RunningRecorders);
+
+        ui.Frames();
+        ui.Click(ui.Buttons[0]);
+        Assert.False(stats.mIsShow);
+        Assert.Equal(1, stats.RunningRecorders);
+
+        stats.enabled = false;
+        Assert.Equal(0, stats.RunningRecorders);
+        stats.mIsShow = true;
+        stats.enabled = true;
+        Assert.Equal(22, stats.RunningRecorders);
+    }
+
+    [Fact]
+    public void TheFirstStatisticsAfterExpandingHoldMeasuredMemoryFigures()
+    {
+        var texture = new Texture2D(16, 16) { name = "counted" };
+        // The text is first built half a second after opening.
+        ui.Click(ui.Buttons[0]);
+        ui.Frames(31);
+        var lines = stats.statsText!.Split('\n');
+        long Current(string key)
+        {
+            var line = lines.Single(l => l.StartsWith(key + ":[", StringComparison.Ordinal));
+            return long.Parse(line[(key.Length + 2)..line.IndexOf(',', StringComparison.Ordinal)], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Assert.True(Current("Texture Count") >= 1);
+        Assert.True(Current("GameObject Count") >= 1);
+        Assert.True(Current("Object Count") > Current("GameObject Count"));
+        Assert.DoesNotContain("System Used Memory:[0 B", stats.statsText);
+        Assert.DoesNotContain("GC Reserved Memory:[0 B", stats.statsText);
+        GC.KeepAlive(texture);
+    }
+
+    [Fact]
+    public void CollapsedOverlaysAllocateNothingOnceWarm()
+    {
+        // A plain headless engine: the fixture's surface records every draw, which allocates.
+        ui.Dispose();
+        using var engine = new TestPeers.HeadlessEngine(options: new EngineOptions { Width = 640, Height = 480 });
+        foreach (var type in new[] { typeof(ProfileStatsScript), typeof(NodeDebuger) })
+        {
+            var go = new GameObject(type.Name);
+            EngineObject.DontDestroyOnLoad(go);
+            go.AddComponent(type);
+        }
+        // Past the first frame-rate windows and the lazy set-ups.
+        engine.Frames(240);
+        Assert.Equal(0, TestPeers.Allocations.FewestBytes(() => engine.Step(), repeats: 60));
     }
 
     private SampleInfo Row<T>() => stats.mShowSampleInfoDict[typeof(T)];

@@ -1,0 +1,149 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using System.Text.Json.Nodes;
+using Bench.Launcher;
+using Engine;
+using Player;
+using XOrinCore;
+using Facade = XOrinCore.ResourceManager;
+
+namespace Bench.GuiDebug;
+
+/// <summary>
+/// The sample game's first screen reached in this process, headless or in a window: the player's boot scene with
+/// the development settings (the SDK step off), content from nginx on 127.0.0.1, stepped until the game manager has
+/// opened its main screen, the loading window has closed and the banner has come in. <paramref name="overlays"/>
+/// switches the statistics and node tree overlays, which the development settings have on.
+/// </summary>
+internal sealed class FirstScreen : IDisposable
+{
+    private readonly SampleRoad road = new();
+    private readonly ReadySink sink = new(SampleRoad.ReadyLine);
+
+    /// <param name="graphics">The headless drawing surface (a recording one), when not the plain counting one.</param>
+    public FirstScreen(bool overlays, bool window, HeadlessGraphics? graphics = null)
+    {
+        ResetStatics();
+        string data = road.FreshData();
+        string settingsPath = Path.Combine(Path.GetDirectoryName(road.SettingsPath)!, overlays ? "overlays-on.json" : "overlays-off.json");
+        var json = JsonNode.Parse(File.ReadAllText(road.SettingsPath))!;
+        var launch = json["components"]!["Launch"]!;
+        launch["isShowRuntimeDebuger"] = overlays;
+        launch["isShowNodeDebuger"] = overlays;
+        File.WriteAllText(settingsPath, json.ToJsonString());
+        var settings = DevSettings.Load(settingsPath);
+        string scene = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scenes", "boot.scene.json"));
+        _ = typeof(Launch).Assembly;
+        SDKManagerExtend.ConnectLauncher();
+        var options = new EngineOptions
+        {
+            DataRoot = data,
+            IsEditor = true,
+            ResourcesPath = Path.Combine(AppContext.BaseDirectory, "Resources"),
+            Width = 1280,
+            Height = 720,
+            // The window unpaced, so a frame costs what it draws; headless frames advance a manual clock by a 60th
+            // of a second, so the overlays refresh every 30 frames as they would on screen.
+            TargetFrameRate = window ? 0 : 60,
+        };
+        Engine = window ? EngineHost.StartWindow(options) : EngineHost.StartHeadless(options, graphics: graphics);
+        SceneManager.RegisterScene("Boot", _ => SceneFile.Build(scene, settings));
+        Engine.OpenScene("Boot");
+        var clock = Stopwatch.StartNew();
+        while (!Ready())
+        {
+            if (clock.Elapsed.TotalSeconds > 60)
+                throw new TimeoutException("the first screen did not open:\n" + sink.Errors);
+            Engine.Step();
+            Thread.Yield();
+        }
+        // Past every one-off of the screen's first seconds: the frame-rate window, the refreshes, the glyphs.
+        for (int i = 0; i < 600; i++)
+            Engine.Step();
+        Debug.SetSink(sink.Quiet);
+    }
+
+    public EngineHost Engine { get; }
+
+    private bool Ready()
+    {
+        if (!sink.Seen)
+            return false;
+        var loading = EngineObject.FindObjectOfType<SimpleLoadingWindow>();
+        if (loading != null && loading.gameObject.activeSelf)
+            return false;
+        var banner = GameObject.Find("Banner")?.GetComponent<Image>();
+        return banner != null && banner.sprite != null;
+    }
+
+    public void Step() => Engine.Step();
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        sink.Dispose();
+        ResetStatics();
+        road.Dispose();
+    }
+
+    private static void ResetStatics()
+    {
+        Facade.DropInstance();
+        Facade.IS_BUNDLE = false;
+        AbManager.LoadImpl = null;
+        AbManager.LoadManifaestImpl = null;
+        ResourceLoader.Reset();
+        NetworkTextureManager.Reset();
+        LaunchSdkHooks.Reset();
+        Launch.Instance = null!;
+        SimpleLoadingWindow.mInstance = null;
+    }
+
+    /// <summary>A quiet console that notes the line it waits for and keeps the error lines.</summary>
+    private sealed class ReadySink : ILogSink, IDisposable
+    {
+        private readonly string line;
+        private readonly ILogSink previous;
+        private readonly System.Text.StringBuilder errors = new();
+        private volatile bool seen;
+
+        public ReadySink(string line)
+        {
+            this.line = line;
+            previous = Debug.SetSink(this);
+        }
+
+        public bool Seen => seen;
+
+        /// <summary>A console that drops everything, for the measured frames.</summary>
+        public ILogSink Quiet { get; } = new NullSink();
+
+        public string Errors
+        {
+            get
+            {
+                lock (errors)
+                    return errors.ToString();
+            }
+        }
+
+        public void Write(LogType type, string message, string stackTrace)
+        {
+            if (message.Contains(line, StringComparison.Ordinal))
+                seen = true;
+            if (type is LogType.Error or LogType.Exception)
+            {
+                lock (errors)
+                    errors.AppendLine(message);
+            }
+        }
+
+        public void Dispose() => Debug.SetSink(previous);
+    }
+
+    private sealed class NullSink : ILogSink
+    {
+        public void Write(LogType type, string message, string stackTrace)
+        {
+        }
+    }
+}
