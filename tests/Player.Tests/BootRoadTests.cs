@@ -206,7 +206,7 @@ public sealed class BootRoadTests
         // a click it takes is tried again.
         Assert.True(ClickUntil(player, window, 640, 720 - 158, SecondOpened), player.Output);
         // The picture loads by path after the screen is up; the window library's F12 screenshot shows the frame.
-        var second = WaitForScreenshot(player, window, shots, image => image.Count(1008, 88, 1232, 232, p => Screenshot.Near(p, Picture)) > 224 * 144 * 9 / 10);
+        var second = WaitForScreenshot(window, shots, image => image.Count(1008, 88, 1232, 232, p => Screenshot.Near(p, Picture)) > 224 * 144 * 9 / 10);
         Assert.True(second != null, "no screenshot showed the second screen's picture:\n" + player.Output);
         // The list's rows under the title, and the main screen's banner gone.
         int rows = second!.Count(376, 140, 944, 660, p => Screenshot.Near(p, RowColour));
@@ -243,7 +243,7 @@ public sealed class BootRoadTests
     }
 
     // F12 until a screenshot the check accepts comes (the key is read once a frame), or none in time.
-    private static Screenshot? WaitForScreenshot(PlayerProcess player, string window, string folder, Func<Screenshot, bool> accept)
+    private static Screenshot? WaitForScreenshot(string window, string folder, Func<Screenshot, bool> accept)
     {
         var seen = new HashSet<string>();
         var watch = System.Diagnostics.Stopwatch.StartNew();

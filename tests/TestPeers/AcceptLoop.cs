@@ -36,7 +36,7 @@ internal sealed class AcceptLoop : IDisposable
         if (stopping.IsCancellationRequested)
             return;
         stopping.Cancel();
-        listener.Stop();
+        listener.Dispose();
         closeConnections();
         try { loop.Wait(TimeSpan.FromSeconds(5)); }
         catch (AggregateException) { }

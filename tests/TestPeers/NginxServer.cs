@@ -79,6 +79,7 @@ public sealed class NginxServer : IDisposable
     public void Dispose()
     {
         ServerProcess.Stop(process);
+        process.Dispose();
         try { Directory.Delete(prefix, recursive: true); }
         catch (IOException) { }
     }

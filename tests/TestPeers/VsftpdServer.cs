@@ -129,6 +129,7 @@ public sealed class VsftpdServer : IDisposable
     public void Dispose()
     {
         ServerProcess.Stop(process);
+        process.Dispose();
         Certificate?.Dispose();
         try { Directory.Delete(prefix, recursive: true); }
         catch (IOException) { }

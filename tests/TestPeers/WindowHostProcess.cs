@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
@@ -13,9 +14,11 @@ public sealed class WindowHostProcess : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private readonly Process process;
+    [SuppressMessage("Usage", "CA2213", Justification = "The output handlers may still run after the process is gone.")]
     private readonly BlockingCollection<string> lines = new();
     private readonly List<string> all = new();
     private readonly HashSet<int> claimed = new();
+    [SuppressMessage("Usage", "CA2213", Justification = "The output handlers may still run after the process is gone.")]
     private readonly StringWriter errors = new();
     private readonly string folder;
     private readonly IDisposable display;

@@ -68,7 +68,8 @@ public static class Program
             {
             }
             commands.Add("quit");
-        }) { IsBackground = true, Name = "stdin" };
+        })
+        { IsBackground = true, Name = "stdin" };
         reader.Start();
 
         // Scene files may name the system's components: load its assembly before they are built.

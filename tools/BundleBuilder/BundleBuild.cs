@@ -54,7 +54,7 @@ public static class BundleBuild
             description.Manifest ? (description.ManifestBundle, description.ManifestAsset) : null, options);
     }
 
-    /// <summary>Writes bundles built in memory, then (unless <paramref name="manifest"/> is null) the manifest bundle and the package configuration.</summary>
+    /// <summary>Writes bundles built in memory, then the manifest bundle ("database", asset "abdatabase") and the package configuration.</summary>
     public static BuildResult Write(IReadOnlyList<BundleContent> contents, string outputFolder, string resRoot, bool hashMode, BuildOptions? options = null) =>
         Write(contents, outputFolder, resRoot, hashMode, ("database", "abdatabase"), options);
 

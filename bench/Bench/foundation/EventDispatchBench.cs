@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using BenchmarkDotNet.Attributes;
 using VAzir.Event;
 
@@ -11,6 +12,7 @@ public class EventDispatchBench
     private readonly object?[] args = { "payload" };
     private BaseEvent source = null!;
     private EventHandle multicast = null!;
+    [SuppressMessage("Style", "IDE0052", Justification = "The handlers' work, kept so it is not optimised away.")]
     private int calls;
 
     [GlobalSetup]

@@ -11,8 +11,8 @@ namespace Bench.GuiDebug;
 /// <summary>
 /// The sample game's first screen reached in this process, headless or in a window: the player's boot scene with
 /// the development settings (the SDK step off), content from nginx on 127.0.0.1, stepped until the game manager has
-/// opened its main screen, the loading window has closed and the banner has come in. <paramref name="overlays"/>
-/// switches the statistics and node tree overlays, which the development settings have on.
+/// opened its main screen, the loading window has closed and the banner has come in. With overlays, the
+/// statistics and node tree overlays are on, as the development settings have them.
 /// </summary>
 internal sealed class FirstScreen : IDisposable
 {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Orin.DebugGUI;
@@ -13,6 +14,7 @@ public class LogCaptureBench
 {
     private HeadlessBench? headless;
     private ILogSink? sink;
+    [SuppressMessage("Style", "IDE0052", Justification = "The debugger under measure, held for the run.")]
     private RuntimeDebuger? host;
 
     [GlobalSetup(Target = nameof(NoListener))]

@@ -11,7 +11,7 @@ namespace Engine;
 /// full or a flush is asked, otherwise every flush interval; a failed batch stays at the front and is tried again
 /// after a delay that doubles up to a cap. Nothing it meets leaves the task.
 /// </summary>
-internal sealed class AnalyticsSender
+internal sealed class AnalyticsSender : IDisposable
 {
     private const int MaxBatchBytes = 1024 * 1024;
     private static readonly byte[] EventsOpen = Encoding.ASCII.GetBytes(",\"events\":[");
@@ -24,6 +24,7 @@ internal sealed class AnalyticsSender
     private readonly CancellationTokenSource stop = new();
     private readonly Task loop;
     private volatile bool failing;
+    private int stopped;
 
     public AnalyticsSender(AnalyticsQueue queue, string appId, Uri endpoint)
     {
@@ -47,10 +48,20 @@ internal sealed class AnalyticsSender
     /// <summary>Stops the task: a send in progress is cancelled; waits at most <paramref name="timeout"/>.</summary>
     public void Stop(TimeSpan timeout)
     {
+        if (Interlocked.Exchange(ref stopped, 1) != 0)
+            return;
         stop.Cancel();
         try { loop.Wait(timeout); }
         catch (AggregateException) { }
+        // A task still running past the wait keeps its handles; they go with it.
+        if (loop.IsCompleted)
+        {
+            wake.Dispose();
+            stop.Dispose();
+        }
     }
+
+    public void Dispose() => Stop(TimeSpan.FromSeconds(5));
 
     private async Task RunAsync()
     {

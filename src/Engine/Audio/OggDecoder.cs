@@ -173,6 +173,7 @@ internal sealed class OggDecoder : AudioDecoder
         {
             vorbis?.Dispose();
             vorbis = null;
+            base.Dispose();
         }
     }
 }

@@ -9,7 +9,7 @@ public class JavaClass : JavaObject
     public const string PlayerClassName = "com.gameclient.engine.EnginePlayer";
 
     public JavaClass(string className)
-        : base(className, isClass: true)
+        : base(className, true)
     {
     }
 

@@ -20,7 +20,8 @@ public class JavaObject : IDisposable
         peer = Guard(() => runtime.NewObject(type, raw), className)!;
     }
 
-    private protected JavaObject(string className, bool isClass)
+    // The flag only picks this overload: the peer is the class itself, not an instance of it.
+    private protected JavaObject(string className, bool _)
     {
         ArgumentNullException.ThrowIfNull(className);
         runtime = RuntimeFor(className);

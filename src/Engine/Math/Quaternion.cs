@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine;
 
 /// <summary>A rotation. Euler angles are in degrees, applied z, then x, then y.</summary>

@@ -33,9 +33,7 @@ public abstract class DownloadHandler : IDisposable
     /// <summary>Set while a request owns the handler; a handler serves one request.</summary>
     internal bool Attached { get; set; }
 
-    public virtual void Dispose()
-    {
-    }
+    public virtual void Dispose() => GC.SuppressFinalize(this);
 
     protected virtual byte[]? GetData() => null;
 

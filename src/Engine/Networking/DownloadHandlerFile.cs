@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine.Networking;
 
 /// <summary>
@@ -8,6 +10,8 @@ public sealed class DownloadHandlerFile : DownloadHandler
 {
     private readonly string path;
     private readonly bool append;
+    [SuppressMessage("Reliability", "CA2213", Justification =
+        "The transfer worker closes it in WorkerEndAsync; closing it here would race the worker's writes.")]
     private FileStream? stream;
     private long written;
     private long length = -1;

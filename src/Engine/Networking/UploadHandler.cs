@@ -13,7 +13,5 @@ public abstract class UploadHandler : IDisposable
     /// <summary>The Content-Type sent with the body, unless a request header sets one.</summary>
     public string? contentType { get; set; }
 
-    public virtual void Dispose()
-    {
-    }
+    public virtual void Dispose() => GC.SuppressFinalize(this);
 }

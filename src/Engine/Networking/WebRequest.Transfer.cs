@@ -1,6 +1,6 @@
 using System.Buffers;
 using System.Collections.Concurrent;
-using System.Net;
+using System.Diagnostics.CodeAnalysis;
 using System.Net.Http.Headers;
 
 namespace Engine.Networking;
@@ -18,7 +18,10 @@ public sealed partial class WebRequest
 
     private readonly object gate = new();
     private readonly ConcurrentQueue<RelayEvent> events = new();
+    [SuppressMessage("Reliability", "CA2213", Justification =
+        "Never hands out a wait handle, so there is nothing to free; the worker may still wait on it after Dispose.")]
     private readonly SemaphoreSlim relaySpace = new(0);
+    [SuppressMessage("Reliability", "CA2213", Justification = "The transfer worker disposes it when the transfer ends.")]
     private CancellationTokenSource? cancellation;
     private long statusCode;
     private long downloaded;

@@ -296,20 +296,20 @@ public sealed partial class WebRequest : IDisposable
             upload?.Dispose();
     }
 
-    private static Uri ParseUrl(string value)
+    private static Uri ParseUrl(string url)
     {
-        if (Uri.TryCreate(value, UriKind.Absolute, out var parsed)
+        if (Uri.TryCreate(url, UriKind.Absolute, out var parsed)
             && (parsed.Scheme == Uri.UriSchemeHttp || parsed.Scheme == Uri.UriSchemeHttps || parsed.IsFile))
             return parsed;
-        throw new ArgumentException($"not an http, https or file URL: \"{value}\"", "url");
+        throw new ArgumentException($"not an http, https or file URL: \"{url}\"", nameof(url));
     }
 
-    private static string CheckMethod(string value)
+    private static string CheckMethod(string method)
     {
-        ArgumentException.ThrowIfNullOrEmpty(value, "method");
-        if (!IsToken(value))
-            throw new ArgumentException($"invalid method \"{value}\"", "method");
-        return value;
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        if (!IsToken(method))
+            throw new ArgumentException($"invalid method \"{method}\"", nameof(method));
+        return method;
     }
 
     private static bool IsToken(string text)

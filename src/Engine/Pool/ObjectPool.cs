@@ -83,5 +83,9 @@ public class ObjectPool<T> : IDisposable where T : class
         keptSet.Clear();
     }
 
-    public void Dispose() => Clear();
+    public void Dispose()
+    {
+        Clear();
+        GC.SuppressFinalize(this);
+    }
 }

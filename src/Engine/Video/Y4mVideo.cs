@@ -62,13 +62,13 @@ internal sealed class Y4mVideo
         foreach (var field in header.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             string value = field[1..];
+            // Interlacing, pixel aspect and extensions do not change how frames are read.
             switch (field[0])
             {
                 case 'W': width = Positive(value, "width"); break;
                 case 'H': height = Positive(value, "height"); break;
                 case 'F': (num, den) = Ratio(value); break;
                 case 'C': chroma = ChromaOf(value); break;
-                // Interlacing, pixel aspect and extensions do not change how frames are read.
             }
         }
         if (width == 0 || height == 0)

@@ -1,4 +1,3 @@
-using Engine;
 using TestPeers;
 using static Engine.Tests.Audio.AudioFixtures;
 

@@ -1,5 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
-using Engine;
 using TestPeers;
 
 namespace Engine.Tests.Core;
@@ -134,6 +134,7 @@ public class CoroutineTests
     {
         public int Ticks;
 
+        [SuppressMessage("Style", "IDE0051", Justification = "Reached by name.")]
         private void Tick() => Ticks++;
     }
 

@@ -1,4 +1,4 @@
-using Engine;
+using System.Diagnostics.CodeAnalysis;
 using TestPeers;
 
 namespace Engine.Tests.Core;
@@ -9,6 +9,7 @@ public class MessageTests
     {
         public readonly List<string> Got = new();
 
+        [SuppressMessage("Style", "IDE0051", Justification = "Reached by name.")]
         private void OnHostResult(string message) => Got.Add(message);
     }
 

@@ -1,4 +1,3 @@
-using Engine.Tests.Assets;
 using TestPeers;
 
 namespace Engine.Tests.Graphics;

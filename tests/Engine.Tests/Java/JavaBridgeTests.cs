@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using TestPeers;
 
 namespace Engine.Tests.Java;
@@ -8,6 +9,7 @@ public class JavaBridgeTests
     {
         public readonly List<(string Message, bool OnMain, int Frame)> Got = new();
 
+        [SuppressMessage("Style", "IDE0051", Justification = "Reached by name.")]
         private void OnAndroidResult(string message) => Got.Add((message, MainThread.IsMainThread, Time.frameCount));
     }
 

@@ -1,5 +1,4 @@
 using BundleBuilder;
-using Engine;
 using Engine.Tests.Assets;
 using TestPeers;
 

@@ -1,4 +1,3 @@
-using Engine;
 using TestPeers;
 
 namespace Engine.Tests.Toolkit;

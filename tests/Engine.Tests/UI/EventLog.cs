@@ -1,5 +1,3 @@
-using TestPeers;
-
 namespace Engine.Tests.UI;
 
 /// <summary>Writes every event it receives as "object:Event" into a shared log.</summary>

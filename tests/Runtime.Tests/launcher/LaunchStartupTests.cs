@@ -1,8 +1,6 @@
 using Assets.Scripts.ProfileStats;
 using Engine;
-using Engine.Orin.DebugGUI;
 using RuntimeTests.Launcher.Tasks;
-using TestPeers;
 using VAzir.Event;
 using XOrinCore;
 using FoundationLog = VAzir.Log.Log;

@@ -1,4 +1,3 @@
-using Engine;
 using RuntimeTests.Widgets.LoopList;
 using RuntimeTests.Widgets.Scroll;
 using TestPeers;

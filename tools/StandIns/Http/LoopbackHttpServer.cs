@@ -100,6 +100,7 @@ public sealed class LoopbackHttpServer : IDisposable
         finally
         {
             host.Dispose();
+            stopping.Dispose();
         }
     }
 

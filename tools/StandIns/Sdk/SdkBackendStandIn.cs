@@ -86,7 +86,7 @@ public sealed class SdkBackendStandIn : IDisposable
     /// <summary>Stops serving; requests still waiting (hangs, delays) are dropped.</summary>
     public void Stop() => server.Stop();
 
-    public void Dispose() => Stop();
+    public void Dispose() => server.Dispose();
 
     private async Task HandleAsync(HttpContext context)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Net;
 using System.Net.Security;
@@ -7,13 +8,14 @@ namespace Engine.Orin;
 
 /// <summary>
 /// One FTP command against one address, with its login, transfer mode, TLS and time-outs: the FTP counterpart of a
-/// web request. Created by <see cref="FTPClient.CreateRequest"/>; its settings may be changed until it is sent by
+/// web request. Created by <see cref="FTPClient.CreateRequest(string, string)"/>; its settings may be changed until it is sent by
 /// <see cref="GetRequestStream"/> (uploads) or <see cref="GetResponse"/>. Paths are relative to the directory the
 /// server logs the user in to; a path starting with "%2F" is absolute; "%" escapes are decoded and "#" is part of
 /// the name. Failures are <see cref="WebException"/>s: a
 /// refusal by the server has the status <see cref="WebExceptionStatus.ProtocolError"/> and an
 /// <see cref="FtpResponse"/> with the server's code.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "The response and the upload stream are handed to the caller, who disposes them.")]
 public sealed class FtpRequest
 {
     private static readonly string[] Methods =

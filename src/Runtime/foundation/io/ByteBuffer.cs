@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using VAzir.Utils;
 
 namespace VAzir.IO;
 

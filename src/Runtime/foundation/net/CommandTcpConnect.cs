@@ -176,7 +176,7 @@ public abstract class CommandTcpConnect : TcpConnect
     protected static byte[] WriteFrameHead(VAzir.IO.ByteBuffer buffer, string cmd, int commandBytes, int number, int bodyLength)
     {
         if (bodyLength > MaxBodyBytes)
-            throw new ArgumentException("message body of " + bodyLength + " bytes, at most 65535 fit", "bytes");
+            throw new ArgumentException("message body of " + bodyLength + " bytes, at most 65535 fit", nameof(bodyLength));
         buffer.SetCapacity(bodyLength + 2);
         byte[] frame = buffer.GetArray();
         BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(0, 2), (ushort)bodyLength);

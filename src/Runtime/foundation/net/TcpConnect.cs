@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
@@ -360,6 +361,7 @@ public class TcpConnect : BaseEvent, IConnect
     private bool IsStale(Attempt attempt) => mIsClose || attempt != mAttempt;
 
     /// <summary>One connect attempt: its socket, its time-out and its receive loop.</summary>
+    [SuppressMessage("Design", "CA1001", Justification = "The receive arguments go when the attempt ends (End).")]
     private sealed class Attempt
     {
         private readonly TcpConnect owner;

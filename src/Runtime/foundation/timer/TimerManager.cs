@@ -143,43 +143,43 @@ public static class TimerManager
             float unscaled = source.GetUnscaledTime();
             float scaled = source.GetTime();
 
-            Advance(QUEUE, unscaled, false);
-            Advance(SCALE_QUEUE, scaled, true);
+            Advance(QUEUE, unscaled);
+            Advance(SCALE_QUEUE, scaled);
 
             ONE_TIMER += unscaled;
             if (ONE_TIMER >= 1f)
             {
-                Advance(ONE_QUEUE, ONE_TIMER, false);
+                Advance(ONE_QUEUE, ONE_TIMER);
                 ONE_TIMER = 0f;
             }
             ONE_SCALE_TIMER += scaled;
             if (ONE_SCALE_TIMER >= 1f)
             {
-                Advance(ONE_SCALE_QUEUE, ONE_SCALE_TIMER, true);
+                Advance(ONE_SCALE_QUEUE, ONE_SCALE_TIMER);
                 ONE_SCALE_TIMER = 0f;
             }
             TEN_TIMER += unscaled;
             if (TEN_TIMER >= 10f)
             {
-                Advance(TEN_QUEUE, TEN_TIMER, false);
+                Advance(TEN_QUEUE, TEN_TIMER);
                 TEN_TIMER = 0f;
             }
             TEN_SCALE_TIMER += scaled;
             if (TEN_SCALE_TIMER >= 10f)
             {
-                Advance(TEN_SCALE_QUEUE, TEN_SCALE_TIMER, true);
+                Advance(TEN_SCALE_QUEUE, TEN_SCALE_TIMER);
                 TEN_SCALE_TIMER = 0f;
             }
             SIXTY_TIMER += unscaled;
             if (SIXTY_TIMER >= 60f)
             {
-                Advance(SIXTY_QUEUE, SIXTY_TIMER, false);
+                Advance(SIXTY_QUEUE, SIXTY_TIMER);
                 SIXTY_TIMER = 0f;
             }
             SIXTY_SCALE_TIMER += scaled;
             if (SIXTY_SCALE_TIMER >= 60f)
             {
-                Advance(SIXTY_SCALE_QUEUE, SIXTY_SCALE_TIMER, true);
+                Advance(SIXTY_SCALE_QUEUE, SIXTY_SCALE_TIMER);
                 SIXTY_SCALE_TIMER = 0f;
             }
         }
@@ -258,7 +258,7 @@ public static class TimerManager
     internal static bool IsClockRunning => clockThread is { IsAlive: true };
 
     // Credits every timer queued now; timers placed back into this bucket wait for its next advance.
-    private static void Advance(VAzirQueue<VAzirTimer> queue, float credit, bool scaled)
+    private static void Advance(VAzirQueue<VAzirTimer> queue, float credit)
     {
         for (int n = queue.Count; n > 0; n--)
         {

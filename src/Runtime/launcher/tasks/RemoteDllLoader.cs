@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 using Engine;
 using Engine.Networking;
@@ -7,6 +8,7 @@ using Engine.Networking;
 /// named by its file name (folders dropped). Archives past the entry or size limits, with a name twice, or corrupt are
 /// refused with the request-failure line, and nothing is delivered.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "The archive lives for one load and is closed when the load ends.")]
 public class RemoteDllLoader
 {
     public const int DefaultMaxEntries = 256;

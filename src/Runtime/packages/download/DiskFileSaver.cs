@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Buffers;
 using System.Buffers.Binary;
 using PlatformCrc32 = System.IO.Hashing.Crc32;
@@ -10,6 +11,7 @@ namespace RemotePackage;
 /// attempt resumes, also in a later run. A finished file is moved into place at once and reaches the storage device
 /// in the background, in a group with the other files finishing then (<see cref="Durable"/>).
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "The file is closed by the saver's own end of download (Close, Release).")]
 public class DiskFileSaver : DownloadFileSaver
 {
     public const string CacheSuffix = ".cache";
@@ -21,6 +23,7 @@ public class DiskFileSaver : DownloadFileSaver
 
     /// <param name="finalFilePath">Where the finished file goes. A path with a ".." segment is refused: pass a
     /// normalised path, or use the constructor that checks a package path against its cache folder.</param>
+    [SuppressMessage("Usage", "CA2208", Justification = "Callers match the message, which names the argument.")]
     public DiskFileSaver(string finalFilePath)
     {
         if (string.IsNullOrEmpty(finalFilePath))

@@ -103,7 +103,7 @@ public abstract class HttpDownloaderBase : DownloadHandler
 
         HttpResponseMessage? response = null;
         Stream? body = null;
-        long contentLength = -1;
+        long contentLength;
         HttpRequestMessage? request = null;
         try
         {

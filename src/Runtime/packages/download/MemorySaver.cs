@@ -1,9 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
 namespace RemotePackage;
 
 /// <summary>Keeps the received bytes in memory. They stay readable after <see cref="Release"/> (the handler releases
 /// its saver before it reports success); the next <see cref="Initialize"/> starts empty.</summary>
+[SuppressMessage("Design", "CA1001", Justification = "The buffer is let go by the saver's own end of download (Release).")]
 public class MemorySaver : DownloadFileSaver
 {
     private MemoryStream? memoryStream;

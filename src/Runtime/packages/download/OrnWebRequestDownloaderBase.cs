@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Networking;
 
 namespace RemotePackage;
@@ -11,6 +12,7 @@ namespace RemotePackage;
 public abstract class OrnWebRequestDownloaderBase : DownloadHandler
 {
     private WebRequest? orinWebRequest;
+    [SuppressMessage("Style", "IDE0052", Justification = "A field of the downloader's documented state.")]
     private float lastProgress;
     private long lastReceiveLength;
     private int version;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine.Networking;
 
 namespace RemotePackage;
@@ -18,6 +19,7 @@ public partial class PackageManager
         /// <summary>A copy of the bytes received so far.</summary>
         protected override byte[]? GetData() => ms.ToArray();
 
+        [SuppressMessage("Usage", "CA1816", Justification = "The base Dispose suppresses finalization.")]
         public override void Dispose()
         {
             ms.Dispose();

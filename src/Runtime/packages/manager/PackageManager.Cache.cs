@@ -79,7 +79,7 @@ public partial class PackageManager
     /// <summary>
     /// Where a finished download of the package goes: its cache path when it needs no check, else that path plus
     /// <see cref="UncheckedSuffix"/>, so that nothing reaches the package's own path before
-    /// <see cref="HandleSeparatPackage"/> has checked it. Null when the package path, or a bundle path a packed
+    /// <see cref="HandleSeparatPackage(PackageInfo, out int, out string?)"/> has checked it. Null when the package path, or a bundle path a packed
     /// package lists, is unsafe or names one of the cache's own files.
     /// </summary>
     public string? GetDownloadDiskPath(PackageInfo package)
@@ -137,7 +137,7 @@ public partial class PackageManager
         return folder + stem + version.Replace('.', '_') + extension;
     }
 
-    /// <summary>Whether a finished download of the package goes through <see cref="HandleSeparatPackage"/>.</summary>
+    /// <summary>Whether a finished download of the package goes through <see cref="HandleSeparatPackage(PackageInfo, out int, out string?)"/>.</summary>
     public bool NeedsCheck(PackageInfo package) => package.Packed || CRCValidate;
 
     /// <summary>The resource version the cache belongs to; empty when unknown or not saving to disk. Writing

@@ -20,7 +20,7 @@ public partial class PackageManager
 
     /// <summary>
     /// Checks a downloaded package and, when packed, unpacks it into its bundles; true when the package is ready
-    /// in the cache. The download is read from <see cref="GetDownloadDiskPath"/> (or, when absent there, from the
+    /// in the cache. The download is read from <see cref="GetDownloadDiskPath(PackageInfo)"/> (or, when absent there, from the
     /// package's own path) and reaches the package's own path only once it has passed: a single-bundle package
     /// is moved there, a packed package leaves an empty marker file there. A failed check or unpacking deletes the
     /// download, so that a retry fetches it from the start. Runs on pool threads, several packages at once.

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace RemotePackage;
@@ -8,6 +9,7 @@ namespace RemotePackage;
 /// object "RemoteBundleManager" and belongs to the thread that created it; worker threads come back through
 /// <see cref="MainThreadInvoke"/> and <see cref="MainThreadDelayInvoke"/>.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "A component: the flags file is closed when the manager is destroyed.")]
 public partial class PackageManager : MonoBehaviour
 {
     /// <summary>The name of the configuration file on the content server and in the cache.</summary>

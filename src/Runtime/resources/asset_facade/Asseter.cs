@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace Engine.Orin;
 
 /// <summary>
@@ -139,6 +140,7 @@ public static class Asseter
         });
     }
 
+    [SuppressMessage("Usage", "CA2208", Justification = "Game code matches the message, which names the argument.")]
     public static long Bind(string assetPath, object referenceBinder)
     {
         string path = CheckPath(assetPath);
@@ -232,6 +234,7 @@ public static class Asseter
             EngineObject.Destroy(target);
     }
 
+    [SuppressMessage("Usage", "CA2208", Justification = "Game code matches the message, which names the argument.")]
     private static string CheckPath(string assetPath)
     {
         if (string.IsNullOrEmpty(assetPath))

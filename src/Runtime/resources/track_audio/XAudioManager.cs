@@ -273,7 +273,7 @@ public class XAudioManager : MonoSingleton<XAudioManager>
                 OnStop(track, player);
                 break;
             case XAudioPlayerPlayState.Playing:
-                OnPlay(track, player);
+                OnPlay(track);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(state), state, null);
@@ -290,7 +290,7 @@ public class XAudioManager : MonoSingleton<XAudioManager>
         Trigger(track, XAudioMixerTrigger.Stop);
     }
 
-    private void OnPlay(XBaseAudioTrack track, XBaseAudioPlayer player) => Trigger(track, XAudioMixerTrigger.Play);
+    private void OnPlay(XBaseAudioTrack track) => Trigger(track, XAudioMixerTrigger.Play);
 
     private static void Trigger(XBaseAudioTrack track, XAudioMixerTrigger trigger)
     {

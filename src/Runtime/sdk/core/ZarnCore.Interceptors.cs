@@ -1,5 +1,3 @@
-using Engine;
-
 namespace ZarnSpace;
 
 // The core's two interceptors, the URL table from the init URL and the channel extra data.

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Engine;
 
@@ -11,6 +12,7 @@ public static partial class ZarnUtils
             throw new ArgumentNullException(paramName);
     }
 
+    [SuppressMessage("Usage", "CA2208", Justification = "The overload without a name raises the error without one.")]
     public static void checkNotNullParameter(object? value)
     {
         if (value == null)

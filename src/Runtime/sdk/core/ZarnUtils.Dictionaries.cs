@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace ZarnSpace;
@@ -41,6 +42,7 @@ public static partial class ZarnUtils
         return kept;
     }
 
+    [SuppressMessage("Usage", "CA2208", Justification = "Callers and game code match this exact text.")]
     public static Dictionary<string, object?> GetDataWithPrefix(Dictionary<string, object?>? dic, string prefix)
     {
         if (dic == null)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using Engine;
@@ -97,6 +98,7 @@ public static partial class ZarnUtils
     public static Dictionary<string, object?> GetDataToGameServer(Dictionary<string, object?>? dic) => GetDataWithPrefix(dic, "tgs_");
 
     /// <summary>The channel extension entries for the order request: keys beginning with neither prefix.</summary>
+    [SuppressMessage("Usage", "CA2208", Justification = "Callers and game code match this exact text.")]
     public static Dictionary<string, object?> GetDataCreateOrder(Dictionary<string, object?>? dic)
     {
         if (dic == null)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.IO.Compression;
@@ -14,6 +15,7 @@ namespace ZarnSpace;
 /// finished archive, the end or the one failure) is queued in order for the helper's routine to raise. Ends quietly
 /// once cancelled.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "A token source with no timer and no wait handle holds nothing to release.")]
 internal sealed class UnzipJob
 {
     internal const int BufferSize = 262144;

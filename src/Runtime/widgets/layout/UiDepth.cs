@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 namespace XOrinCore;
@@ -168,6 +169,7 @@ public class UiDepth : MonoBehaviour
     protected override void OnDisable() => parent?.Unregister(this);
 
     // For the editor: collect once, then let play-mode updates reuse the list.
+    [SuppressMessage("Style", "IDE0051", Justification = "Called by the editor, not within the system.")]
     private void CacheTargets()
     {
         targetCanvas = null;

@@ -152,7 +152,11 @@ public partial class LoopScrollerView : ScrollerView, IDisposable
         templateSource.Destroy();
     }
 
-    public virtual void Dispose() => VLog.Info("[LoopScrollerView.Dispose]");
+    public virtual void Dispose()
+    {
+        VLog.Info("[LoopScrollerView.Dispose]");
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>Cell <paramref name="index"/> entered the view with <paramref name="item"/>.</summary>
     protected virtual void OnAddItem(int index, GameObject item, ItemCreateType createType)

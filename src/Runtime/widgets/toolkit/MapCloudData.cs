@@ -1,5 +1,4 @@
 using Engine;
-using XOrinCore;
 
 namespace MapCloud;
 

@@ -4,7 +4,6 @@ using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using Engine.Orin;
-using RuntimeTests.Foundation;
 using TestPeers;
 
 namespace RuntimeTests.Foundation.EngineUtils;

@@ -299,6 +299,6 @@ public class GameEventTests
 
     private sealed class Counter(Action count)
     {
-        public void Run(object[]? args) => count();
+        public void Run(object[]? _) => count();
     }
 }

@@ -1,5 +1,3 @@
-using VAzir.Utils;
-
 namespace RuntimeTests.Foundation.Utils;
 
 public class BytesUtilsTests

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using VAzir;
 
 namespace RuntimeTests.Foundation.Utils;
@@ -19,6 +20,7 @@ public class ReflectionCallerTests : IDisposable
 
         public Target() => created++;
 
+        [SuppressMessage("Style", "IDE0051", Justification = "Reached by name.")]
         private int Add(int a, int b) => a + b + counter;
 
         public void Remember(string text) => last = text;
@@ -31,10 +33,12 @@ public class ReflectionCallerTests : IDisposable
 
         public int this[int i] => values[i];
 
+        [SuppressMessage("Style", "IDE0051", Justification = "Reached by name.")]
         private static int Twice(int x) => x * 2;
 
         public static void Explode() => throw new FormatException("static");
 
+        [SuppressMessage("Style", "IDE0051", Justification = "Reached by name.")]
         private static string Hidden => secret;
     }
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net.Sockets;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using DevServer;
 using StandIns;

@@ -3,7 +3,6 @@ using RemotePackage;
 using RuntimeTests.Launcher.Tasks;
 using RuntimeTests.Packages.Manager;
 using TestPeers;
-using XOrinCore;
 
 namespace RuntimeTests.Launcher.Sample;
 

@@ -10,7 +10,7 @@ namespace RuntimeTests.Launcher.Tasks;
 
 /// <summary>
 /// A headless engine in bundle mode with a boot component whose code key is a P-256 pair made for this scope; the
-/// bundles are what the test writes with <see cref="Bundles"/>, built before the engine starts. Boot dialogs are
+/// bundles are what the test writes with the function given, built before the engine starts. Boot dialogs are
 /// recorded instead of shown. <see cref="RunCodeAndHandOff"/> runs the last two groups of the start-up graph.
 /// </summary>
 public class CodeLoadScope : ResourceTestScope

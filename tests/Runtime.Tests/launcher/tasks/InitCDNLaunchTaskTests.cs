@@ -1,7 +1,6 @@
 using Engine;
 using RemotePackage;
 using RuntimeTests.Launcher.Sample;
-using TestPeers;
 using VAzir.Event;
 using XOrinCore;
 using Steps = LaunchDefine.StepInfoKit;

@@ -1,6 +1,5 @@
 using Engine;
 using RuntimeTests.Resources;
-using XOrinCore;
 
 namespace RuntimeTests.Launcher.Tasks;
 

@@ -126,7 +126,7 @@ public sealed class DebugConfigWindowTests : IDisposable
     {
         var launchField = typeof(Launch).GetField(field)!;
         Open();
-        var (toggle, apple) = ToggleOf(key);
+        var toggle = ToggleOf(key).Toggle;
         string valueKey = "DebugConfigInfo_" + key, appleKey = valueKey + "Apple";
         Assert.Equal(shown, toggle.value);
 
@@ -141,6 +141,7 @@ public sealed class DebugConfigWindowTests : IDisposable
         Assert.False(DebugConfigWindow.isSpecialDebug);
 
         Open();
+        TkToggle apple;
         (toggle, apple) = ToggleOf(key);
         apple.value = true;
         Assert.Equal(shown ? 1 : 0, PlayerPrefs.GetInt(valueKey, -1));

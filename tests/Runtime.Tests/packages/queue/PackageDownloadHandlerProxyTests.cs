@@ -1,6 +1,5 @@
 using Engine;
 using RemotePackage;
-using RuntimeTests.Packages.Manager;
 
 namespace RuntimeTests.Packages.Queue;
 

@@ -1,4 +1,3 @@
-using XOrinCore;
 using static RuntimeTests.Resources.AudioModules.ModuleAudioScope;
 
 namespace RuntimeTests.Resources.AudioModules;

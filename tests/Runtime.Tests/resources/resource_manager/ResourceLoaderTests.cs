@@ -5,7 +5,7 @@ namespace RuntimeTests.Resources.ResourceManager;
 
 public class ResourceLoaderTests
 {
-    private static GameObject? LoadSync(TemplateBundleScope scope, Transform? parent, string path, bool check = true)
+    private static GameObject? LoadSync(Transform? parent, string path, bool check = true)
     {
         GameObject? got = null;
         int calls = 0;
@@ -24,7 +24,7 @@ public class ResourceLoaderTests
         using var scope = new TemplateBundleScope();
         var parent = new GameObject("Parent");
 
-        var window = LoadSync(scope, parent.transform, "ui/login/window")!;
+        var window = LoadSync(parent.transform, "ui/login/window")!;
 
         Assert.Same(parent.transform, window.transform.parent);
         Assert.True(window.activeInHierarchy);
@@ -34,7 +34,7 @@ public class ResourceLoaderTests
         Assert.False(holder.IsSleeping);
         Assert.Equal(1, scope.Refs("ui/login"));
 
-        var second = LoadSync(scope, parent.transform, "ui/login/window")!;
+        var second = LoadSync(parent.transform, "ui/login/window")!;
         Assert.Equal(2, scope.Refs("ui/login"));
         EngineObject.Destroy(window);
         scope.Frame();
@@ -51,7 +51,7 @@ public class ResourceLoaderTests
         using var scope = new TemplateBundleScope();
         var parent = new GameObject("Parent");
 
-        var hidden = LoadSync(scope, parent.transform, "ui/login/hidden")!;
+        var hidden = LoadSync(parent.transform, "ui/login/hidden")!;
 
         Assert.False(hidden.activeSelf);
         Assert.True(hidden.GetComponent<ObjectRef>()!.IsSleeping);
@@ -68,7 +68,7 @@ public class ResourceLoaderTests
     {
         using var scope = new TemplateBundleScope();
         var parent = new GameObject("Parent");
-        var hidden = LoadSync(scope, parent.transform, "ui/login/hidden")!;
+        var hidden = LoadSync(parent.transform, "ui/login/hidden")!;
 
         hidden.SetActive(true);
         Assert.False(hidden.GetComponent<ObjectRef>()!.IsSleeping);
@@ -88,7 +88,7 @@ public class ResourceLoaderTests
     {
         using var scope = new TemplateBundleScope();
         var parent = new GameObject("Parent");
-        var window = LoadSync(scope, parent.transform, "ui/login/window")!;
+        var window = LoadSync(parent.transform, "ui/login/window")!;
 
         var copy = EngineObject.Instantiate(window, parent.transform);
         Assert.Equal(2, scope.Refs("ui/login"));
@@ -110,7 +110,7 @@ public class ResourceLoaderTests
     {
         using var scope = new TemplateBundleScope();
         var parent = new GameObject("Parent");
-        var hidden = LoadSync(scope, parent.transform, "ui/login/hidden")!;
+        var hidden = LoadSync(parent.transform, "ui/login/hidden")!;
 
         var copy = EngineObject.Instantiate(hidden, parent.transform);
         Assert.Equal(1, scope.Refs("ui/login"));
@@ -127,7 +127,7 @@ public class ResourceLoaderTests
     public void TheFirstCheckOnlyRecordsTheObject()
     {
         using var scope = new TemplateBundleScope();
-        LoadSync(scope, null, "ui/main/panel");
+        LoadSync(null, "ui/main/panel");
         var go = new GameObject("Holder");
         go.SetActive(false);
         var holder = go.AddComponent<TextureRef>();
@@ -144,8 +144,8 @@ public class ResourceLoaderTests
     public void ReplacingMovesTheReferenceAndTheSameBundleOnlyRenames()
     {
         using var scope = new TemplateBundleScope();
-        var window = LoadSync(scope, null, "ui/login/window")!;
-        LoadSync(scope, null, "ui/main/panel");
+        var window = LoadSync(null, "ui/login/window")!;
+        LoadSync(null, "ui/main/panel");
         int panelRefs = scope.Refs("ui/main");
         var holder = window.GetComponent<ObjectRef>()!;
 
@@ -178,7 +178,7 @@ public class ResourceLoaderTests
         Assert.True(scope.Console.Contains("\nRoot/Inner", LogType.Warning));
         Assert.Equal(0, scope.Refs("ui/login"));
 
-        var window = LoadSync(scope, parent.transform, "ui/login/window", check: false)!;
+        var window = LoadSync(parent.transform, "ui/login/window", check: false)!;
         Assert.Same(parent.transform, window.transform.parent);
         Assert.True(window.GetComponent<ObjectRef>()!.IsSleeping);
         Assert.Equal(1, scope.Refs("ui/login"));
@@ -330,7 +330,7 @@ public class ResourceLoaderTests
 
         var made = ResourceLoader.InstanceBattlePrefab("fx/boom", parent);
         ResourceLoader.InstanceBattlePrefab("fx/boom", null);
-        LoadSync(scope, null, "ui/main/panel");
+        LoadSync(null, "ui/main/panel");
         scope.Resources.AddRefCount("ui/main", "panel");
         ResourceLoader.DelBattleCacheAsset("fx/boom", "ui/main");
 

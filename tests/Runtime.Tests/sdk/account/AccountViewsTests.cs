@@ -1,9 +1,7 @@
 using Engine;
 using QJSDKSpace;
 using StandIns;
-using TestPeers;
 using WebGLAdapter;
-using ZarnSpace;
 
 namespace RuntimeTests.Sdk.Account;
 

@@ -3,7 +3,6 @@ using Engine;
 using VoVi.Orin.SDK;
 using VoVi.Orin.SDK.Moudles;
 using ZarnSpace;
-using FileSystemModule = VoVi.Orin.SDK.Modules.FileSystem;
 
 namespace RuntimeTests.Sdk.MiniGame;
 

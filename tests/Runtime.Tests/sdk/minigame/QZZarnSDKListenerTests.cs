@@ -1,5 +1,4 @@
 using System.Reflection;
-using Engine;
 using VoVi.Orin.SDK;
 using VoVi.Orin.SDK.Moudles;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 using TestPeers;
 using ZarnSpace;
@@ -16,6 +17,7 @@ public sealed class ToolsAndroidTests : SdkToolsScope
     private const string Htp = "com.zarn.mixsdk.htp.HtpManager";
     private const string Ad = "com.zarn.mixsdk.plugin.ZarnAD";
 
+    [SuppressMessage("Usage", "CA2213", Justification = "The scope installs the runtime and takes it down.")]
     private readonly ScriptedJavaRuntime java;
     private readonly Dictionary<string, string?> answers = new();
 

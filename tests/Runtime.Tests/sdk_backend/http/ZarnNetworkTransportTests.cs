@@ -1,5 +1,4 @@
 using System.Text;
-using Engine;
 using RuntimeTests.Sdk;
 using TestPeers;
 using ZarnSpace;

@@ -1,6 +1,5 @@
 using Engine;
 using TestPeers;
-using XOrinCore;
 
 namespace RuntimeTests.Widgets;
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 /// <summary>The SDK's update information; a text that is not a JSON object leaves every field at its default.</summary>

@@ -1,4 +1,3 @@
-using Engine;
 using VoVi.Orin.SDK;
 
 // Where the launcher is connected to the SDK.

@@ -1,4 +1,3 @@
-using Engine;
 using VoVi.Orin.SDK.Moudles;
 using ZarnSpace;
 

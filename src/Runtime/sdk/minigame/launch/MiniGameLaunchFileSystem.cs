@@ -1,4 +1,3 @@
-using Engine;
 using FileSystemModule = VoVi.Orin.SDK.Modules.FileSystem;
 
 namespace VoVi.Orin.SDK;

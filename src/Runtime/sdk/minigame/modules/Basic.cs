@@ -105,14 +105,15 @@ public abstract partial class Basic : SdkModudle
     {
     }
 
+    /// <summary>The failure text when the extra data fails without a message of its own.</summary>
+    public const string ExtraDataFailed = "the SDK's extra data could not be had, code ";
+
     /// <summary>
     /// The initialisation chain: "OnInit", then "OnGetExtraData" whatever the first answered, then the facts, then
     /// <paramref name="callback"/> with the init answer (its code tells success), then <see cref="OnSDKInit"/>. An
     /// init that succeeded but whose extra data failed answers the extra data's failure: without its CDN root and
     /// version start-up cannot go on, and the caller's retry must see it.
     /// </summary>
-    public const string ExtraDataFailed = "the SDK's extra data could not be had, code ";
-
     public void Init(Action<InitResponse>? callback, bool isDebug)
     {
         SDKManager.Call<InitResponse>("OnInit", new InitRequest { isDebug = isDebug }, init =>

@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Orin;
 
 namespace RuntimeTests.Foundation.EngineUtils.Reflect;
