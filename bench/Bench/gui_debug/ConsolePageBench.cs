@@ -53,11 +53,4 @@ public class ConsolePageBench
 
     [Benchmark]
     public void TenThousandLines() => headless!.Engine.Step();
-
-    private sealed class NullSink : ILogSink
-    {
-        public void Write(LogType type, string message, string stackTrace)
-        {
-        }
-    }
 }

@@ -3,8 +3,6 @@ using System.Text.Json.Nodes;
 using Bench.Launcher;
 using Engine;
 using Player;
-using XOrinCore;
-using Facade = XOrinCore.ResourceManager;
 
 namespace Bench.GuiDebug;
 
@@ -22,7 +20,7 @@ internal sealed class FirstScreen : IDisposable
     /// <param name="graphics">The headless drawing surface (a recording one), when not the plain counting one.</param>
     public FirstScreen(bool overlays, bool window, HeadlessGraphics? graphics = null)
     {
-        ResetStatics();
+        RuntimeState.Reset();
         string data = road.FreshData();
         string settingsPath = Path.Combine(Path.GetDirectoryName(road.SettingsPath)!, overlays ? "overlays-on.json" : "overlays-off.json");
         var json = JsonNode.Parse(File.ReadAllText(road.SettingsPath))!;
@@ -81,69 +79,7 @@ internal sealed class FirstScreen : IDisposable
     {
         Engine.Dispose();
         sink.Dispose();
-        ResetStatics();
+        RuntimeState.Reset();
         road.Dispose();
-    }
-
-    private static void ResetStatics()
-    {
-        Facade.DropInstance();
-        Facade.IS_BUNDLE = false;
-        AbManager.LoadImpl = null;
-        AbManager.LoadManifaestImpl = null;
-        ResourceLoader.Reset();
-        NetworkTextureManager.Reset();
-        LaunchSdkHooks.Reset();
-        Launch.Instance = null!;
-        SimpleLoadingWindow.mInstance = null;
-    }
-
-    /// <summary>A quiet console that notes the line it waits for and keeps the error lines.</summary>
-    private sealed class ReadySink : ILogSink, IDisposable
-    {
-        private readonly string line;
-        private readonly ILogSink previous;
-        private readonly System.Text.StringBuilder errors = new();
-        private volatile bool seen;
-
-        public ReadySink(string line)
-        {
-            this.line = line;
-            previous = Debug.SetSink(this);
-        }
-
-        public bool Seen => seen;
-
-        /// <summary>A console that drops everything, for the measured frames.</summary>
-        public ILogSink Quiet { get; } = new NullSink();
-
-        public string Errors
-        {
-            get
-            {
-                lock (errors)
-                    return errors.ToString();
-            }
-        }
-
-        public void Write(LogType type, string message, string stackTrace)
-        {
-            if (message.Contains(line, StringComparison.Ordinal))
-                seen = true;
-            if (type is LogType.Error or LogType.Exception)
-            {
-                lock (errors)
-                    errors.AppendLine(message);
-            }
-        }
-
-        public void Dispose() => Debug.SetSink(previous);
-    }
-
-    private sealed class NullSink : ILogSink
-    {
-        public void Write(LogType type, string message, string stackTrace)
-        {
-        }
     }
 }

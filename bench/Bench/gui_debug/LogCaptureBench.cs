@@ -45,11 +45,4 @@ public class LogCaptureBench
 
     [Benchmark]
     public void Captured() => Debug.Log("a message of the game");
-
-    private sealed class NullSink : ILogSink
-    {
-        public void Write(LogType type, string message, string stackTrace)
-        {
-        }
-    }
 }

@@ -4,8 +4,6 @@ using BenchmarkDotNet.Engines;
 using Engine;
 using Player;
 using TestPeers;
-using XOrinCore;
-using Facade = XOrinCore.ResourceManager;
 
 namespace Bench.Launcher;
 
@@ -40,7 +38,7 @@ public class EmptyCacheBootBench
     [IterationSetup(Target = nameof(BootToGameManager))]
     public void StartEngine()
     {
-        ResetStatics();
+        RuntimeState.Reset();
         sink = new ReadySink(SampleRoad.ReadyLine);
         engine = new HeadlessEngine(road!.FreshData(), new EngineOptions
         {
@@ -56,7 +54,7 @@ public class EmptyCacheBootBench
         engine?.Dispose();
         engine = null;
         sink?.Dispose();
-        ResetStatics();
+        RuntimeState.Reset();
     }
 
     [Benchmark(Baseline = true)]
@@ -74,56 +72,5 @@ public class EmptyCacheBootBench
             engine!.Step();
             Thread.Yield();
         }
-    }
-
-    private static void ResetStatics()
-    {
-        Facade.DropInstance();
-        Facade.IS_BUNDLE = false;
-        AbManager.LoadImpl = null;
-        AbManager.LoadManifaestImpl = null;
-        ResourceLoader.Reset();
-        NetworkTextureManager.Reset();
-        LaunchSdkHooks.Reset();
-        Launch.Instance = null!;
-    }
-
-    /// <summary>A quiet console that notes the line it waits for and keeps the error lines.</summary>
-    private sealed class ReadySink : ILogSink, IDisposable
-    {
-        private readonly string line;
-        private readonly ILogSink previous;
-        private readonly System.Text.StringBuilder errors = new();
-        private volatile bool seen;
-
-        public ReadySink(string line)
-        {
-            this.line = line;
-            previous = Engine.Debug.SetSink(this);
-        }
-
-        public bool Seen => seen;
-
-        public string Errors
-        {
-            get
-            {
-                lock (errors)
-                    return errors.ToString();
-            }
-        }
-
-        public void Write(LogType type, string message, string stackTrace)
-        {
-            if (message.Contains(line, StringComparison.Ordinal))
-                seen = true;
-            if (type is LogType.Error or LogType.Exception)
-            {
-                lock (errors)
-                    errors.AppendLine(message);
-            }
-        }
-
-        public void Dispose() => Engine.Debug.SetSink(previous);
     }
 }

@@ -16,17 +16,10 @@ public class SdkLogBench
     private const string Text = "Remove Listener :True";
     private ILogSink? previous;
 
-    private sealed class DiscardingSink : ILogSink
-    {
-        public void Write(LogType type, string message, string stackTrace)
-        {
-        }
-    }
-
     [GlobalSetup]
     public void Setup()
     {
-        previous = Debug.SetSink(new DiscardingSink());
+        previous = Debug.SetSink(new NullSink());
         SdkLog.enable = true;
         // The first line finds out that there is no Android log.
         SdkLog.i(Text);
