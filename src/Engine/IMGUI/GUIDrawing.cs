@@ -128,33 +128,29 @@ internal static class GUIDrawing
     {
         if (!CanDraw)
             return;
-        var source = generator.Vertices;
-        int quads = source.Length / 4 - 1;
+        var glyphs = new GlyphQuads(generator.Vertices, 1f / scale, skipEmpty: true);
+        int quads = glyphs.Count;
         if (quads <= 0)
             return;
         Ensure(quads * 4, quads * 6);
-        float inv = 1f / scale;
         int n = 0, m = 0;
         float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
         // A white tint leaves every colour as it is (a byte over 255 and back is exact).
         bool tinted = !tint.Equals(Color.white);
         bool identity = GUI.matrixIsIdentity;
         var offset = GUIClip.offset;
-        for (int q = 0; q < quads; q++)
+        foreach (var quad in glyphs)
         {
-            int first = q * 4;
-            if (source[first].position.Equals(source[first + 2].position))
-                continue;
             for (int k = 0; k < 4; k++)
             {
-                ref readonly var v = ref source[first + k];
-                var local = new Vector2(origin.x + v.position.x * inv, origin.y - v.position.y * inv);
+                var p = quad.Position(k);
+                var local = new Vector2(origin.x + p.x, origin.y - p.y);
                 xMin = MathF.Min(xMin, local.x);
                 yMin = MathF.Min(yMin, local.y);
                 xMax = MathF.Max(xMax, local.x);
                 yMax = MathF.Max(yMax, local.y);
-                vertices[n + k] = new DrawVertex(identity ? local + offset : ToSurface(local), tinted ? (Color)v.color * tint : v.color,
-                    new Vector2(v.uv0.x, v.uv0.y));
+                var color = quad[k].color;
+                vertices[n + k] = new DrawVertex(identity ? local + offset : ToSurface(local), tinted ? (Color)color * tint : color, quad.Uv(k));
             }
             AddQuadIndices(ref n, ref m);
         }
