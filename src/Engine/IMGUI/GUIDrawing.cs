@@ -94,26 +94,17 @@ internal static class GUIDrawing
             return;
         if (color.a > 0f)
             GUIHitAreas.Add(rect);
-        float left = MathF.Min(border.left, rect.width), right = MathF.Min(border.right, MathF.Max(0f, rect.width - left));
-        float top = MathF.Min(border.top, rect.height), bottom = MathF.Min(border.bottom, MathF.Max(0f, rect.height - top));
-        Span<float> xs = stackalloc float[] { rect.xMin, rect.xMin + left, rect.xMax - right, rect.xMax };
-        Span<float> ys = stackalloc float[] { rect.yMin, rect.yMin + top, rect.yMax - bottom, rect.yMax };
         // Texture coordinates run from the bottom row up; screen rows from the top down.
-        Span<float> us = stackalloc float[] { 0f, border.left / tw, 1f - border.right / tw, 1f };
-        Span<float> vs = stackalloc float[] { 1f, 1f - border.top / th, border.bottom / th, 0f };
+        var slice = new NineSlice(
+            SliceAxis.Clamped(rect.xMin, rect.width, border.left, border.right, 0f, border.left / tw, 1f - border.right / tw, 1f),
+            SliceAxis.Clamped(rect.yMin, rect.height, border.top, border.bottom, 1f, 1f - border.top / th, border.bottom / th, 0f));
         Ensure(36, 54);
         int n = 0, m = 0;
         Color32 c = color;
-        for (int row = 0; row < 3; row++)
+        foreach (var cell in slice.Walk(skipEmpty: true))
         {
-            for (int col = 0; col < 3; col++)
-            {
-                var cell = Rect.MinMaxRect(xs[col], ys[row], xs[col + 1], ys[row + 1]);
-                if (cell.width <= 0f || cell.height <= 0f)
-                    continue;
-                var uv = Rect.MinMaxRect(us[col], vs[row + 1], us[col + 1], vs[row]);
-                AddQuad(ref n, ref m, cell, uv, c);
-            }
+            AddQuad(ref n, ref m, Rect.MinMaxRect(cell.Start.x, cell.Start.y, cell.End.x, cell.End.y),
+                Rect.MinMaxRect(cell.UvStart.x, cell.UvEnd.y, cell.UvEnd.x, cell.UvStart.y), c);
         }
         if (m > 0)
             surface!.DrawMesh(texture, vertices.AsSpan(0, n), indices.AsSpan(0, m));
