@@ -8,7 +8,7 @@ namespace Engine;
 /// <see cref="IGraphics.DrawMesh"/>. Draws only in the repaint event; the buffers are kept, so drawing allocates
 /// nothing once warm.
 /// </summary>
-internal static class GUIDrawing
+internal static class GUIDrawList
 {
     private static DrawVertex[] vertices = new DrawVertex[64];
     private static int[] indices = new int[96];
