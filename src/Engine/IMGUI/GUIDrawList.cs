@@ -183,12 +183,7 @@ internal static class GUIDrawList
     // Two triangles over the four vertices from n (clockwise on the screen from the top-left corner).
     private static void AddQuadIndices(ref int n, ref int m)
     {
-        indices[m++] = n;
-        indices[m++] = n + 1;
-        indices[m++] = n + 2;
-        indices[m++] = n + 2;
-        indices[m++] = n + 3;
-        indices[m++] = n;
+        QuadIndices.Add(indices, ref m, n);
         n += 4;
     }
 

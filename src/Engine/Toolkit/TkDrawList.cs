@@ -49,14 +49,7 @@ internal sealed class TkDrawList
         }
         int start = indexCount;
         for (int v = baseVertex; v < vertexCount; v += 4)
-        {
-            indices[indexCount++] = v;
-            indices[indexCount++] = v + 1;
-            indices[indexCount++] = v + 2;
-            indices[indexCount++] = v + 2;
-            indices[indexCount++] = v + 3;
-            indices[indexCount++] = v;
-        }
+            QuadIndices.Add(indices, ref indexCount, v);
         if (batches.Count > 0)
         {
             var last = batches[^1];

@@ -41,12 +41,7 @@ internal sealed class TextDrawing
                 var p = quad.Position(k);
                 vertices[n + k] = new DrawVertex(new Vector2(position.x + p.x, position.y - p.y), quad[k].color, quad.Uv(k));
             }
-            indices[m++] = n;
-            indices[m++] = n + 1;
-            indices[m++] = n + 2;
-            indices[m++] = n + 2;
-            indices[m++] = n + 3;
-            indices[m++] = n;
+            QuadIndices.Add(indices, ref m, n);
             n += 4;
         }
         if (m > 0)
