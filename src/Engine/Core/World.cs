@@ -348,7 +348,7 @@ internal static class World
     // The immediate-mode GUI's events and repaint, over everything else drawn this frame.
     private static void RunGUI(IGraphics g)
     {
-        try { GUIFrame.Run(GuiList, g); }
+        try { GUIRenderer.Run(GuiList, g); }
         catch (Exception e) { Debug.LogException(e); }
     }
 
@@ -507,7 +507,7 @@ internal static class World
         LayoutRebuilder.ResetAll();
         RenderTexturePool.Reset();
         Screen.Reset();
-        GUIFrame.Reset();
+        GUIRenderer.Reset();
         Backend = null;
         Clock = null;
         QuitRequested = false;

@@ -50,6 +50,12 @@ public sealed class Camera : MonoBehaviour
     /// <summary>The camera being drawn through now (none outside drawing).</summary>
     public static Camera? current { get; internal set; }
 
+    /// <summary>
+    /// Draws what a camera maps (the retained UI's canvases) onto a surface. The UI registers it: the camera sits
+    /// below the UI and does not name it.
+    /// </summary>
+    internal static Action<IGraphics, Camera>? DrawMappedLayers { get; set; }
+
     public static int allCamerasCount => Enabled.Count;
 
     public static Camera[] allCameras => Enabled.ToArray();
@@ -193,7 +199,8 @@ public sealed class Camera : MonoBehaviour
         current = this;
         try
         {
-            backend.RenderToTexture(target, clear, surface => UIRenderer.DrawCamera(surface, this));
+            var draw = DrawMappedLayers;
+            backend.RenderToTexture(target, clear, surface => draw?.Invoke(surface, this));
         }
         finally
         {

@@ -58,7 +58,7 @@ public static partial class GUI
         if (Event.current is { type: EventType.Repaint })
         {
             // The whole view is the GUI's, drawn on or not: the wheel and drags over it are its own.
-            if (GUIDrawing.CanDraw)
+            if (GUIDrawList.CanDraw)
                 GUIHitAreas.Add(position);
             if (background != null && background != GUIStyle.none)
                 background.Draw(position, false, false, false, false);

@@ -157,7 +157,7 @@ public static partial class GUI
         style.DrawBackground(position, look, false);
         string shown = Shown(state, text, secureText, maskChar);
         var area = style.ContentRect(position);
-        float scale = GUIDrawing.TextScale;
+        float scale = GUIDrawList.TextScale;
         bool wrap = multiline && style.wordWrap;
         var g = style.Generate(shown, area.size, look.textColor, scale, wrap, false);
         var editor = state.Editor;
@@ -182,11 +182,11 @@ public static partial class GUI
         GUIClip.Push(area, -state.Scroll);
         if (focused && editor.hasSelection)
             DrawSelection(g, editor.selectionStart, editor.selectionEnd, scale);
-        GUIDrawing.Text(g, style.EffectiveFont, Vector2.zero, scale, GUIDrawing.Tint(Color.white, contentColor), null);
+        GUIDrawList.Text(g, style.EffectiveFont, Vector2.zero, scale, GUIDrawList.Tint(Color.white, contentColor), null);
         if (focused && enabled && CaretShown(state))
         {
             var caret = CaretAt(g, editor.cursorIndex, scale, out float lineHeight);
-            GUIDrawing.Quad(null, new Rect(caret.x, caret.y, 1f, lineHeight), default, GUIDrawing.Tint(skin.settings.cursorColor, Color.white));
+            GUIDrawList.Quad(null, new Rect(caret.x, caret.y, 1f, lineHeight), default, GUIDrawList.Tint(skin.settings.cursorColor, Color.white));
         }
         GUIClip.Pop();
     }
@@ -202,7 +202,7 @@ public static partial class GUI
 
     private static void DrawSelection(TextGenerator g, int start, int end, float scale)
     {
-        var color = GUIDrawing.Tint(skin.settings.selectionColor, Color.white);
+        var color = GUIDrawList.Tint(skin.settings.selectionColor, Color.white);
         var lines = g.lines;
         var chars = g.characters;
         for (int l = 0; l < lines.Count; l++)
@@ -218,7 +218,7 @@ public static partial class GUI
             float right = wraps && to == lineEnd
                 ? (chars[to - 1].cursorPos.x + chars[to - 1].charWidth) / scale
                 : CaretAt(g, to, scale, out _).x;
-            GUIDrawing.Quad(null, Rect.MinMaxRect(a.x, a.y, MathF.Max(right, a.x + 1f), a.y + h), default, color);
+            GUIDrawList.Quad(null, Rect.MinMaxRect(a.x, a.y, MathF.Max(right, a.x + 1f), a.y + h), default, color);
         }
     }
 
@@ -246,7 +246,7 @@ public static partial class GUI
     private static int IndexAt(GUIStyle style, Rect position, string shown, bool multiline, Vector2 scroll, Vector2 point)
     {
         var area = style.ContentRect(position);
-        float scale = GUIDrawing.TextScale;
+        float scale = GUIDrawList.TextScale;
         var g = style.Generate(shown, area.size, style.normal.textColor, scale, multiline && style.wordWrap, false);
         var chars = g.characters;
         var lines = g.lines;

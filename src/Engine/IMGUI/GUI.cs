@@ -143,7 +143,7 @@ public static partial class GUI
     public static void DrawTexture(Rect position, Texture image, ScaleMode scaleMode, bool alphaBlend, float imageAspect)
     {
         _ = alphaBlend;
-        if (image == null || !GUIDrawing.CanDraw || image.width <= 0 || image.height <= 0 || position.width <= 0f || position.height <= 0f)
+        if (image == null || !GUIDrawList.CanDraw || image.width <= 0 || image.height <= 0 || position.width <= 0f || position.height <= 0f)
             return;
         float aspect = imageAspect > 0f ? imageAspect : (float)image.width / image.height;
         float rectAspect = position.width / position.height;
@@ -176,7 +176,7 @@ public static partial class GUI
                 }
                 break;
         }
-        GUIDrawing.Quad(image, rect, uv, GUIDrawing.Tint(Color.white, Color.white));
+        GUIDrawList.Quad(image, rect, uv, GUIDrawList.Tint(Color.white, Color.white));
     }
 
     public static void DrawTextureWithTexCoords(Rect position, Texture image, Rect texCoords) => DrawTextureWithTexCoords(position, image, texCoords, true);
@@ -185,8 +185,8 @@ public static partial class GUI
     public static void DrawTextureWithTexCoords(Rect position, Texture image, Rect texCoords, bool alphaBlend)
     {
         _ = alphaBlend;
-        if (image != null && GUIDrawing.CanDraw)
-            GUIDrawing.Quad(image, position, texCoords, GUIDrawing.Tint(Color.white, Color.white));
+        if (image != null && GUIDrawList.CanDraw)
+            GUIDrawList.Quad(image, position, texCoords, GUIDrawList.Tint(Color.white, Color.white));
     }
 
     // ---- clip areas ----

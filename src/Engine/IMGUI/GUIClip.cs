@@ -39,9 +39,9 @@ internal static class GUIClip
         var abs = new Rect(localRect.x + o.x, localRect.y + o.y, localRect.width, localRect.height);
         var clip = Rect.Intersect(depth == 0 ? Unbounded : Stack[depth - 1].Clip, abs);
         bool pushed = false;
-        if (GUIDrawing.CanDraw)
+        if (GUIDrawList.CanDraw)
         {
-            GUIDrawing.surface!.PushClip(GUIDrawing.ToSurface(clip));
+            GUIDrawList.surface!.PushClip(GUIDrawList.ToSurface(clip));
             pushed = true;
         }
         var entry = new Entry(clip, abs.position + scrollOffset, pushed);
@@ -63,7 +63,7 @@ internal static class GUIClip
         depth--;
         current = depth == 0 ? Vector2.zero : Stack[depth - 1].Offset;
         if (Stack[depth].SurfacePushed)
-            GUIDrawing.surface?.PopClip();
+            GUIDrawList.surface?.PopClip();
     }
 
     /// <summary>Ends the areas a pass left open, so the surface's clip stack stays balanced.</summary>
@@ -73,7 +73,7 @@ internal static class GUIClip
         {
             depth--;
             if (Stack[depth].SurfacePushed)
-                GUIDrawing.surface?.PopClip();
+                GUIDrawList.surface?.PopClip();
         }
         current = Vector2.zero;
     }

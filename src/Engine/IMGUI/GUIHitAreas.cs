@@ -49,6 +49,6 @@ internal static class GUIHitAreas
         if (visible.width <= 0f || visible.height <= 0f)
             return;
         var o = GUIClip.offset;
-        drawing.Add(GUIDrawing.ToSurface(new Rect(visible.x + o.x, visible.y + o.y, visible.width, visible.height)));
+        drawing.Add(GUIDrawList.ToSurface(new Rect(visible.x + o.x, visible.y + o.y, visible.width, visible.height)));
     }
 }

@@ -152,7 +152,7 @@ public class GUIStyle
     /// <summary>Draws background and content in the state given (repaint events only).</summary>
     public void Draw(Rect position, GUIContent content, bool isHover, bool isActive, bool on, bool hasKeyboardFocus)
     {
-        if (!GUIDrawing.CanDraw)
+        if (!GUIDrawList.CanDraw)
             return;
         var state = PickState(isHover, isActive, on, hasKeyboardFocus);
         DrawBackground(position, state, on);
@@ -162,7 +162,7 @@ public class GUIStyle
     /// <summary>Draws in the state that control <paramref name="controlID"/> is in: hovered, held, focused.</summary>
     public void Draw(Rect position, GUIContent content, int controlID, bool on = false)
     {
-        if (!GUIDrawing.CanDraw)
+        if (!GUIDrawList.CanDraw)
             return;
         bool enabled = GUI.enabled;
         int hot = GUIUtility.hotControl;
@@ -244,7 +244,7 @@ public class GUIStyle
     {
         var background = state.background ?? (on ? onNormal.background : null) ?? normal.background;
         if (background != null)
-            GUIDrawing.NineSlice(background, overflow.Add(position), border, GUIDrawing.Tint(Color.white, GUI.backgroundColor));
+            GUIDrawList.NineSlice(background, overflow.Add(position), border, GUIDrawList.Tint(Color.white, GUI.backgroundColor));
     }
 
     internal void DrawContent(Rect position, GUIContent? content, Color textColor)
@@ -276,7 +276,7 @@ public class GUIStyle
                 imageRect = new Rect(area.x, area.y + (area.height - size.y) * 0.5f, size.x, size.y);
                 textArea = Rect.MinMaxRect(imageRect.xMax, area.yMin, MathF.Max(imageRect.xMax, area.xMax), area.yMax);
             }
-            GUIDrawing.Quad(image, imageRect, new Rect(0f, 0f, 1f, 1f), GUIDrawing.Tint(Color.white, GUI.contentColor));
+            GUIDrawList.Quad(image, imageRect, new Rect(0f, 0f, 1f, 1f), GUIDrawList.Tint(Color.white, GUI.contentColor));
         }
         if (text.Length > 0)
             DrawText(textArea, text, textColor, Vector2.zero, m_RichText);
@@ -285,10 +285,10 @@ public class GUIStyle
     /// <summary>Draws text laid out in <paramref name="area"/>, moved by <paramref name="shift"/> and clipped per the style.</summary>
     internal void DrawText(Rect area, string text, Color textColor, Vector2 shift, bool rich)
     {
-        float scale = GUIDrawing.TextScale;
+        float scale = GUIDrawList.TextScale;
         var g = Generate(text, area.size, textColor, scale, m_WordWrap, rich);
         var origin = new Vector2(area.x + shift.x, area.y + shift.y);
-        GUIDrawing.Text(g, EffectiveFont, origin, scale, GUIDrawing.Tint(Color.white, GUI.contentColor), m_Clipping == TextClipping.Clip ? area : null);
+        GUIDrawList.Text(g, EffectiveFont, origin, scale, GUIDrawList.Tint(Color.white, GUI.contentColor), m_Clipping == TextClipping.Clip ? area : null);
     }
 
     /// <summary>The generator holding <paramref name="text"/> as this style draws it in a rectangle of <paramref name="size"/>.</summary>
@@ -320,7 +320,7 @@ public class GUIStyle
         var imageSize = ImageSize(image);
         if (text.Length == 0)
             return image != null ? imageSize : new Vector2(0f, lineHeight);
-        float scale = GUIDrawing.TextScale;
+        float scale = GUIDrawList.TextScale;
         float textWidth = wrap ? MathF.Max(0f, width - (m_ImagePosition == ImagePosition.ImageLeft ? imageSize.x : 0f)) : 0f;
         var settings = Settings(Color.white, new Vector2(textWidth, 0f), scale, wrap, m_RichText);
         var g = MeasureCache.Find(text, settings);

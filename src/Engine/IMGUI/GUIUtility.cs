@@ -7,20 +7,11 @@ namespace Engine;
 /// </summary>
 public static class GUIUtility
 {
-    private static string detached = string.Empty;
-
     /// <summary>The clipboard's text: the desktop's in the window, one kept in memory headless or with no engine running.</summary>
     public static string systemCopyBuffer
     {
-        get => World.Backend?.ClipboardText ?? detached;
-        set
-        {
-            value ??= string.Empty;
-            if (World.Backend is { } backend)
-                backend.ClipboardText = value;
-            else
-                detached = value;
-        }
+        get => Clipboard.Text;
+        set => Clipboard.Text = value;
     }
 
     /// <summary>The control that holds the pointer (0: none). Pointer events reach only it while it is set.</summary>

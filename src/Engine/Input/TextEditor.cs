@@ -222,7 +222,7 @@ public class TextEditor
     public void Copy()
     {
         if (hasSelection && !isPasswordField)
-            GUIUtility.systemCopyBuffer = SelectedText;
+            Clipboard.Text = SelectedText;
     }
 
     public bool Cut()
@@ -236,7 +236,7 @@ public class TextEditor
     /// <summary>Types the clipboard's text; a single line takes it up to its first line break.</summary>
     public bool Paste()
     {
-        var clip = GUIUtility.systemCopyBuffer;
+        var clip = Clipboard.Text;
         if (readOnly || string.IsNullOrEmpty(clip))
             return false;
         clip = clip.Replace("\r\n", "\n").Replace('\r', '\n');

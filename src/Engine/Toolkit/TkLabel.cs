@@ -181,27 +181,13 @@ public class TkLabel : TkWidget
         if (m_Overflow == TkOverflow.ResizeFreely || m_Overflow == TkOverflow.ResizeHeight)
             Resize(ppu);
         generator.Populate(m_Text, Settings(localSize, ppu));
-        var verts = generator.verts;
-        // The last quad marks the end of the text and is not drawn.
-        int quads = verts.Count / 4 - 1;
-        float unitsPerPixel = 1f / ppu;
-        for (int q = 0; q < quads; q++)
+        foreach (var quad in new GlyphQuads(generator.Vertices, 1f / ppu, skipEmpty: true))
         {
-            int i = q * 4;
-            var v0 = verts[i];
-            var v2 = verts[i + 2];
-            if (v0.position.x == v2.position.x && v0.position.y == v2.position.y)
-                continue;
-            var v1 = verts[i + 1];
-            var v3 = verts[i + 3];
-            geometry.AddQuad(Local(v0, unitsPerPixel), Local(v1, unitsPerPixel), Local(v2, unitsPerPixel), Local(v3, unitsPerPixel),
-                new Vector2(v0.uv0.x, v0.uv0.y), new Vector2(v1.uv0.x, v1.uv0.y), new Vector2(v2.uv0.x, v2.uv0.y), new Vector2(v3.uv0.x, v3.uv0.y),
-                v0.color, v1.color, v2.color, v3.color);
+            // The generator works around the rectangle's pivot, as the widget's units do.
+            geometry.AddQuad(quad.Position(0), quad.Position(1), quad.Position(2), quad.Position(3),
+                quad.Uv(0), quad.Uv(1), quad.Uv(2), quad.Uv(3), quad[0].color, quad[1].color, quad[2].color, quad[3].color);
         }
     }
-
-    // The generator works around the rectangle's pivot, as the widget's units do.
-    private static Vector2 Local(in UIVertex v, float unitsPerPixel) => new(v.position.x * unitsPerPixel, v.position.y * unitsPerPixel);
 
     private void Resize(float ppu)
     {

@@ -13,7 +13,7 @@ internal static class TkRenderer
     private static readonly List<TkWidget> Widgets = new();
     private static readonly List<TkCamera> Cameras = new();
     private static readonly List<TkRoot> Roots = new();
-    private static readonly TkDrawBuffer Buffer = new();
+    private static readonly TkDrawList DrawList = new();
     private static readonly Action<Font?> OnAtlasRebuilt = _ => atlasRebuilt = true;
     private static Item[] items = new Item[64];
     private static int itemCount;
@@ -26,7 +26,7 @@ internal static class TkRenderer
     public static List<TkCamera> EnabledCameras => Cameras;
 
     /// <summary>Mesh calls of the last frame drawn.</summary>
-    public static int BatchCount => Buffer.BatchCount;
+    public static int BatchCount => DrawList.BatchCount;
 
     public static void Add(TkWidget w)
     {
@@ -82,7 +82,7 @@ internal static class TkRenderer
 
     public static void Draw(IGraphics surface)
     {
-        Buffer.Begin();
+        DrawList.Begin();
         float h = surface.Height;
         var flip = new N.Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, h, 0, 1);
         for (int i = 0; i < itemCount; i++)
@@ -103,10 +103,10 @@ internal static class TkRenderer
             var texture = w.mainTexture;
             if (texture is not null && texture.destroyed)
                 continue;
-            Buffer.Add(w.geometry, item.ToScreen * flip, item.Alpha, texture, clip);
+            DrawList.Add(w.geometry, item.ToScreen * flip, item.Alpha, texture, clip);
             w.isVisible = true;
         }
-        Buffer.Submit(surface);
+        DrawList.Submit(surface);
     }
 
     /// <summary>The top widget with a ray-cast target under a screen point (pixels, y up), as drawn last frame.</summary>

@@ -137,21 +137,13 @@ public class TkSprite : TkWidget
     private static void FillSliced(TkGeometry geometry, Rect rect, TkSpriteData s, float tw, float th, Color32 c)
     {
         float l = s.borderLeft, r = s.borderRight, b = s.borderBottom, t = s.borderTop;
-        float fx = l + r > rect.width ? rect.width / (l + r) : 1f;
-        float fy = b + t > rect.height ? rect.height / (b + t) : 1f;
-        Span<float> xs = stackalloc float[] { rect.xMin, rect.xMin + l * fx, rect.xMax - r * fx, rect.xMax };
-        Span<float> ys = stackalloc float[] { rect.yMin, rect.yMin + b * fy, rect.yMax - t * fy, rect.yMax };
-        Span<float> us = stackalloc float[] { s.x / tw, (s.x + l) / tw, (s.x + s.width - r) / tw, (s.x + s.width) / tw };
-        Span<float> vs = stackalloc float[] { s.y / th, (s.y + b) / th, (s.y + s.height - t) / th, (s.y + s.height) / th };
-        for (int row = 0; row < 3; row++)
+        var slice = new NineSlice(
+            SliceAxis.Fitted(rect.xMin, rect.width, l, r, s.x / tw, (s.x + l) / tw, (s.x + s.width - r) / tw, (s.x + s.width) / tw),
+            SliceAxis.Fitted(rect.yMin, rect.height, b, t, s.y / th, (s.y + b) / th, (s.y + s.height - t) / th, (s.y + s.height) / th));
+        foreach (var cell in slice.Walk(skipEmpty: true))
         {
-            for (int col = 0; col < 3; col++)
-            {
-                if (xs[col + 1] <= xs[col] || ys[row + 1] <= ys[row])
-                    continue;
-                geometry.AddQuad(Rect.MinMaxRect(xs[col], ys[row], xs[col + 1], ys[row + 1]),
-                    Rect.MinMaxRect(us[col], vs[row], us[col + 1], vs[row + 1]), c);
-            }
+            geometry.AddQuad(Rect.MinMaxRect(cell.Start.x, cell.Start.y, cell.End.x, cell.End.y),
+                Rect.MinMaxRect(cell.UvStart.x, cell.UvStart.y, cell.UvEnd.x, cell.UvEnd.y), c);
         }
     }
 }

@@ -173,6 +173,42 @@ public class TextTests
     }
 
     /// <summary>A text that counts its fills and can raise an atlas rebuild from inside one.</summary>
+    [Fact]
+    public void ADerivedTextSeesEveryGlyphQuadAndDecidesWhatReachesTheMesh()
+    {
+        using var ui = new UiFixture();
+        var text = ui.Add<EveryOtherText>("Hooked", null, 100, 100, 300, 100);
+        text.fontSize = 20;
+        text.text = "ab c";
+        ui.Frames();
+        // Every character's quad, the space's empty one included, never the end marker.
+        Assert.Equal(new[] { 3, 7, 11, 15 }, text.LastVertices);
+        // 'a' and the space were kept out; 'b' and 'c' drawn.
+        var call = Assert.Single(ui.Graphics.LastFrame);
+        Assert.Equal(2 * 6, call.Triangles.Length);
+        Assert.Null(ui.Graphics.ColorAt(105, 530));
+        Assert.NotNull(ui.Graphics.ColorAt(115, 530));
+    }
+
+    /// <summary>Adds only every other glyph quad and records the last vertex index of each it was shown.</summary>
+    public sealed class EveryOtherText : Text
+    {
+        public readonly List<int> LastVertices = new();
+
+        protected override void OnPopulateMesh(VertexHelper toFill)
+        {
+            LastVertices.Clear();
+            base.OnPopulateMesh(toFill);
+        }
+
+        protected override void OnGlyphQuad(VertexHelper toFill, UIVertex[] quad, int lastVertex)
+        {
+            LastVertices.Add(lastVertex);
+            if (lastVertex / 4 % 2 == 1)
+                base.OnGlyphQuad(toFill, quad, lastVertex);
+        }
+    }
+
     public sealed class CountingText : Text
     {
         public int Fills;

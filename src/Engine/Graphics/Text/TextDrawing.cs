@@ -26,30 +26,22 @@ internal sealed class TextDrawing
         if (string.IsNullOrEmpty(text))
             return;
         generator.Populate(text, Settings(fontSize, color));
-        var source = generator.Vertices;
-        int quads = source.Length / 4 - 1;
+        var glyphs = new GlyphQuads(generator.Vertices, 1f, skipEmpty: true);
+        int quads = glyphs.Count;
         if (vertices.Length < quads * 4)
         {
             vertices = new DrawVertex[quads * 8];
             indices = new int[quads * 12];
         }
         int n = 0, m = 0;
-        for (int q = 0; q < quads; q++)
+        foreach (var quad in glyphs)
         {
-            int first = q * 4;
-            if (source[first].position.Equals(source[first + 2].position))
-                continue;
             for (int k = 0; k < 4; k++)
             {
-                ref readonly var v = ref source[first + k];
-                vertices[n + k] = new DrawVertex(new Vector2(position.x + v.position.x, position.y - v.position.y), v.color, new Vector2(v.uv0.x, v.uv0.y));
+                var p = quad.Position(k);
+                vertices[n + k] = new DrawVertex(new Vector2(position.x + p.x, position.y - p.y), quad[k].color, quad.Uv(k));
             }
-            indices[m++] = n;
-            indices[m++] = n + 1;
-            indices[m++] = n + 2;
-            indices[m++] = n + 2;
-            indices[m++] = n + 3;
-            indices[m++] = n;
+            QuadIndices.Add(indices, ref m, n);
             n += 4;
         }
         if (m > 0)

@@ -383,27 +383,10 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
     }
 
     /// <summary>The sprite's border in canvas units, shrunk proportionally when the rectangle is smaller than both borders.</summary>
-    private Vector4 AdjustedBorders(Vector4 border, Rect r)
+    private static Vector4 AdjustedBorders(Vector4 border, Rect r)
     {
-        for (int axis = 0; axis < 2; axis++)
-        {
-            float size = axis == 0 ? r.width : r.height;
-            float sum = axis == 0 ? border.x + border.z : border.y + border.w;
-            if (size < sum && sum != 0f)
-            {
-                float ratio = size / sum;
-                if (axis == 0)
-                {
-                    border.x *= ratio;
-                    border.z *= ratio;
-                }
-                else
-                {
-                    border.y *= ratio;
-                    border.w *= ratio;
-                }
-            }
-        }
+        NineSlice.ShrinkToFit(ref border.x, ref border.z, r.width);
+        NineSlice.ShrinkToFit(ref border.y, ref border.w, r.height);
         return border;
     }
 
@@ -412,21 +395,13 @@ public class Image : MaskableGraphic, ILayoutElement, ICanvasRaycastFilter
         var r = GetPixelAdjustedRect();
         var outer = s.uvRect;
         var inner = InnerUv(s);
-        var border = AdjustedBorders(s.border * (1f / multipliedPixelsPerUnit), r);
-        Span<float> xs = stackalloc float[] { r.xMin, r.xMin + border.x, r.xMax - border.z, r.xMax };
-        Span<float> ys = stackalloc float[] { r.yMin, r.yMin + border.y, r.yMax - border.w, r.yMax };
-        Span<float> us = stackalloc float[] { outer.xMin, inner.xMin, inner.xMax, outer.xMax };
-        Span<float> vs = stackalloc float[] { outer.yMin, inner.yMin, inner.yMax, outer.yMax };
+        var border = s.border * (1f / multipliedPixelsPerUnit);
+        var slice = new NineSlice(
+            SliceAxis.Fitted(r.xMin, r.width, border.x, border.z, outer.xMin, inner.xMin, inner.xMax, outer.xMax),
+            SliceAxis.Fitted(r.yMin, r.height, border.y, border.w, outer.yMin, inner.yMin, inner.yMax, outer.yMax));
         Color32 c = color;
-        for (int x = 0; x < 3; x++)
-        {
-            for (int y = 0; y < 3; y++)
-            {
-                if (!m_FillCenter && x == 1 && y == 1)
-                    continue;
-                AddQuad(vh, new Vector2(xs[x], ys[y]), new Vector2(xs[x + 1], ys[y + 1]), c, new Vector2(us[x], vs[y]), new Vector2(us[x + 1], vs[y + 1]));
-            }
-        }
+        foreach (var cell in slice.Walk(skipEmpty: false, centre: m_FillCenter, columnsFirst: true))
+            AddQuad(vh, cell.Start, cell.End, c, cell.UvStart, cell.UvEnd);
     }
 
     private static Rect InnerUv(Sprite s)

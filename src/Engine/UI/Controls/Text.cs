@@ -250,36 +250,49 @@ public class Text : MaskableGraphic, ILayoutElement
         m_DisableFontTextureRebuiltCallback = true;
         try
         {
-            var extents = rectTransform.rect.size;
-            cachedTextGenerator.PopulateWithErrors(m_Text, GetGenerationSettings(extents), gameObject);
-            var verts = cachedTextGenerator.verts;
-            float unitsPerPixel = 1f / pixelsPerUnit;
-            // The last quad marks the end of the text and is not drawn.
-            int count = verts.Count - 4;
-            if (count <= 0)
-                return;
-            var first = new Vector2(verts[0].position.x, verts[0].position.y) * unitsPerPixel;
-            var offset = PixelAdjustPoint(first) - first;
-            bool shift = offset.sqrMagnitude >= 1e-10f;
-            for (int i = 0; i < count; i++)
-            {
-                int k = i & 3;
-                m_TempVerts[k] = verts[i];
-                m_TempVerts[k].position *= unitsPerPixel;
-                if (shift)
-                {
-                    m_TempVerts[k].position.x += offset.x;
-                    m_TempVerts[k].position.y += offset.y;
-                }
-                if (k == 3)
-                    toFill.AddUIVertexQuad(m_TempVerts);
-            }
+            var generator = cachedTextGenerator;
+            generator.PopulateWithErrors(m_Text, GetGenerationSettings(rectTransform.rect.size), gameObject);
+            AddGlyphQuads(toFill, generator, m_TempVerts);
         }
         finally
         {
             m_DisableFontTextureRebuiltCallback = false;
         }
     }
+
+    /// <summary>
+    /// Walks the glyph quads <paramref name="generator"/> made for this text (empty ones included, so a quad's first
+    /// vertex stays 4 × its character's index), each copied into <paramref name="quad"/> in local units and moved onto
+    /// the pixel grid, and hands each to <see cref="OnGlyphQuad"/>.
+    /// </summary>
+    protected void AddGlyphQuads(VertexHelper toFill, TextGenerator generator, UIVertex[] quad)
+    {
+        var glyphs = new GlyphQuads(generator.Vertices, 1f / pixelsPerUnit, skipEmpty: false);
+        if (glyphs.Count <= 0)
+            return;
+        var first = glyphs.At(0).Position(0);
+        var offset = PixelAdjustPoint(first) - first;
+        bool shift = offset.sqrMagnitude >= 1e-10f;
+        foreach (var glyph in glyphs)
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                quad[k] = glyph.Scaled(k);
+                if (shift)
+                {
+                    quad[k].position.x += offset.x;
+                    quad[k].position.y += offset.y;
+                }
+            }
+            OnGlyphQuad(toFill, quad, glyph.FirstVertex + 3);
+        }
+    }
+
+    /// <summary>
+    /// One glyph quad of the mesh fill, in <paramref name="quad"/>; <paramref name="lastVertex"/> is the index of its
+    /// last vertex in the generator's output. Adds it to the mesh.
+    /// </summary>
+    protected virtual void OnGlyphQuad(VertexHelper toFill, UIVertex[] quad, int lastVertex) => toFill.AddUIVertexQuad(quad);
 
     private void Set<T>(ref T field, T value) where T : struct
     {

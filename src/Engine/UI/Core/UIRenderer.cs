@@ -12,6 +12,9 @@ internal static class UIRenderer
     private static int lastWidth = -1;
     private static int lastHeight = -1;
 
+    // Canvases reach the sorted list only through this type, so a camera never renders before this ran.
+    static UIRenderer() => Camera.DrawMappedLayers = DrawCamera;
+
     /// <summary>The sorting canvases of this frame, back to front.</summary>
     public static List<Canvas> SortedCanvases => Sorted;
 

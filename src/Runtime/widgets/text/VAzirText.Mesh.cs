@@ -47,12 +47,6 @@ public partial class VAzirText
             toFill.Clear();
             return;
         }
-        float unitsPerPixel = 1f / pixelsPerUnit;
-        // The last quad marks the end of the text and is not drawn.
-        int n = verts.Count - 4;
-        var first = new Vector2(verts[0].position.x, verts[0].position.y) * unitsPerPixel;
-        var roundingOffset = PixelAdjustPoint(first) - first;
-        bool shift = roundingOffset.sqrMagnitude >= 1e-10f;
         toFill.Clear();
         bool rich = supportRichText;
         if (rich)
@@ -71,19 +65,7 @@ public partial class VAzirText
             mDelLineOffset = scaling * LineWidthAndHeight * 10f;
         OnPopulateMeshInit();
         mTempColor = color;
-        for (int k = 0; k < n; k++)
-        {
-            int q = k & 3;
-            tempVerts[q] = verts[k];
-            tempVerts[q].position *= unitsPerPixel;
-            if (shift)
-            {
-                tempVerts[q].position.x += roundingOffset.x;
-                tempVerts[q].position.y += roundingOffset.y;
-            }
-            if (q == 3)
-                AddUiVertex(toFill, k, verts, n);
-        }
+        AddGlyphQuads(toFill, generator, tempVerts);
         m_DisableFontTextureRebuiltCallback = false;
         OnPopulateMeshEnd();
         if (!bars || !SampleUnderscore(settings, out var sample))
@@ -92,6 +74,13 @@ public partial class VAzirText
             AddUnderlines(toFill, sample);
         if (mStrikethroughInfos.Count > 0)
             AddStrikethroughs(toFill, sample);
+    }
+
+    // The glyph quads come scaled and on the pixel grid; the last quad of the generator's output is not one of them.
+    protected override void OnGlyphQuad(VertexHelper toFill, UIVertex[] quad, int lastVertex)
+    {
+        var verts = cachedTextGenerator.verts;
+        AddUiVertex(toFill, lastVertex, verts, verts.Count - 4);
     }
 
     private void AddUiVertex(VertexHelper toFill, int i, IList<UIVertex> verts, int n)

@@ -6,7 +6,7 @@ namespace Engine;
 /// The toolkit's frame on its way to the surface: widgets' kept meshes moved to surface pixels into one vertex
 /// buffer, and runs of widgets that share a texture and a clip sent as one mesh call. The buffers only grow.
 /// </summary>
-internal sealed class TkDrawBuffer
+internal sealed class TkDrawList
 {
     private readonly List<Batch> batches = new();
     private DrawVertex[] vertices = new DrawVertex[256];
@@ -49,14 +49,7 @@ internal sealed class TkDrawBuffer
         }
         int start = indexCount;
         for (int v = baseVertex; v < vertexCount; v += 4)
-        {
-            indices[indexCount++] = v;
-            indices[indexCount++] = v + 1;
-            indices[indexCount++] = v + 2;
-            indices[indexCount++] = v + 2;
-            indices[indexCount++] = v + 3;
-            indices[indexCount++] = v;
-        }
+            QuadIndices.Add(indices, ref indexCount, v);
         if (batches.Count > 0)
         {
             var last = batches[^1];

@@ -8,7 +8,7 @@ namespace Engine;
 /// behaviour gets a layout pass and the repaint, in drawing order. An unused press takes the keyboard away from
 /// whoever had it; a release leaves no control holding the pointer.
 /// </summary>
-internal static class GUIFrame
+internal static class GUIRenderer
 {
     private const double DoubleClickSeconds = 0.4;
     private const float DoubleClickDistance = 4f;
@@ -34,7 +34,7 @@ internal static class GUIFrame
             return;
         }
         Collect(Input.snapshot, graphics.Height);
-        GUIDrawing.surface = graphics;
+        GUIDrawList.surface = graphics;
         var screen = new Rect(0f, 0f, graphics.Width, graphics.Height);
         try
         {
@@ -74,7 +74,7 @@ internal static class GUIFrame
         }
         finally
         {
-            GUIDrawing.surface = null;
+            GUIDrawList.surface = null;
             list.Compact();
         }
     }

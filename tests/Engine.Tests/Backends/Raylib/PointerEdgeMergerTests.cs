@@ -1,4 +1,4 @@
-namespace Engine.Tests.Input;
+namespace Engine.Tests.Backends.Raylib;
 
 /// <summary>
 /// The window library's once-a-frame button state joined with the display server's event stream. A frame is written

@@ -8,7 +8,7 @@ namespace Engine;
 /// <see cref="IGraphics.DrawMesh"/>. Draws only in the repaint event; the buffers are kept, so drawing allocates
 /// nothing once warm.
 /// </summary>
-internal static class GUIDrawing
+internal static class GUIDrawList
 {
     private static DrawVertex[] vertices = new DrawVertex[64];
     private static int[] indices = new int[96];
@@ -94,26 +94,17 @@ internal static class GUIDrawing
             return;
         if (color.a > 0f)
             GUIHitAreas.Add(rect);
-        float left = MathF.Min(border.left, rect.width), right = MathF.Min(border.right, MathF.Max(0f, rect.width - left));
-        float top = MathF.Min(border.top, rect.height), bottom = MathF.Min(border.bottom, MathF.Max(0f, rect.height - top));
-        Span<float> xs = stackalloc float[] { rect.xMin, rect.xMin + left, rect.xMax - right, rect.xMax };
-        Span<float> ys = stackalloc float[] { rect.yMin, rect.yMin + top, rect.yMax - bottom, rect.yMax };
         // Texture coordinates run from the bottom row up; screen rows from the top down.
-        Span<float> us = stackalloc float[] { 0f, border.left / tw, 1f - border.right / tw, 1f };
-        Span<float> vs = stackalloc float[] { 1f, 1f - border.top / th, border.bottom / th, 0f };
+        var slice = new NineSlice(
+            SliceAxis.Clamped(rect.xMin, rect.width, border.left, border.right, 0f, border.left / tw, 1f - border.right / tw, 1f),
+            SliceAxis.Clamped(rect.yMin, rect.height, border.top, border.bottom, 1f, 1f - border.top / th, border.bottom / th, 0f));
         Ensure(36, 54);
         int n = 0, m = 0;
         Color32 c = color;
-        for (int row = 0; row < 3; row++)
+        foreach (var cell in slice.Walk(skipEmpty: true))
         {
-            for (int col = 0; col < 3; col++)
-            {
-                var cell = Rect.MinMaxRect(xs[col], ys[row], xs[col + 1], ys[row + 1]);
-                if (cell.width <= 0f || cell.height <= 0f)
-                    continue;
-                var uv = Rect.MinMaxRect(us[col], vs[row + 1], us[col + 1], vs[row]);
-                AddQuad(ref n, ref m, cell, uv, c);
-            }
+            AddQuad(ref n, ref m, Rect.MinMaxRect(cell.Start.x, cell.Start.y, cell.End.x, cell.End.y),
+                Rect.MinMaxRect(cell.UvStart.x, cell.UvEnd.y, cell.UvEnd.x, cell.UvStart.y), c);
         }
         if (m > 0)
             surface!.DrawMesh(texture, vertices.AsSpan(0, n), indices.AsSpan(0, m));
@@ -128,33 +119,29 @@ internal static class GUIDrawing
     {
         if (!CanDraw)
             return;
-        var source = generator.Vertices;
-        int quads = source.Length / 4 - 1;
+        var glyphs = new GlyphQuads(generator.Vertices, 1f / scale, skipEmpty: true);
+        int quads = glyphs.Count;
         if (quads <= 0)
             return;
         Ensure(quads * 4, quads * 6);
-        float inv = 1f / scale;
         int n = 0, m = 0;
         float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
         // A white tint leaves every colour as it is (a byte over 255 and back is exact).
         bool tinted = !tint.Equals(Color.white);
         bool identity = GUI.matrixIsIdentity;
         var offset = GUIClip.offset;
-        for (int q = 0; q < quads; q++)
+        foreach (var quad in glyphs)
         {
-            int first = q * 4;
-            if (source[first].position.Equals(source[first + 2].position))
-                continue;
             for (int k = 0; k < 4; k++)
             {
-                ref readonly var v = ref source[first + k];
-                var local = new Vector2(origin.x + v.position.x * inv, origin.y - v.position.y * inv);
+                var p = quad.Position(k);
+                var local = new Vector2(origin.x + p.x, origin.y - p.y);
                 xMin = MathF.Min(xMin, local.x);
                 yMin = MathF.Min(yMin, local.y);
                 xMax = MathF.Max(xMax, local.x);
                 yMax = MathF.Max(yMax, local.y);
-                vertices[n + k] = new DrawVertex(identity ? local + offset : ToSurface(local), tinted ? (Color)v.color * tint : v.color,
-                    new Vector2(v.uv0.x, v.uv0.y));
+                var color = quad[k].color;
+                vertices[n + k] = new DrawVertex(identity ? local + offset : ToSurface(local), tinted ? (Color)color * tint : color, quad.Uv(k));
             }
             AddQuadIndices(ref n, ref m);
         }
@@ -196,12 +183,7 @@ internal static class GUIDrawing
     // Two triangles over the four vertices from n (clockwise on the screen from the top-left corner).
     private static void AddQuadIndices(ref int n, ref int m)
     {
-        indices[m++] = n;
-        indices[m++] = n + 1;
-        indices[m++] = n + 2;
-        indices[m++] = n + 2;
-        indices[m++] = n + 3;
-        indices[m++] = n;
+        QuadIndices.Add(indices, ref m, n);
         n += 4;
     }
 

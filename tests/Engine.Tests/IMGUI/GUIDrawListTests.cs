@@ -3,7 +3,7 @@ using TestPeers;
 namespace Engine.Tests.IMGUI;
 
 /// <summary>What the GUI puts on the surface: meshes through the one mesh call, the clip stack, the matrix, text, tints.</summary>
-public class GUIDrawingTests
+public class GUIDrawListTests
 {
     private static Texture2D Solid(int w, int h)
     {
