@@ -41,7 +41,7 @@ internal class GUILayoutEntry
         heightFromWidth = false;
     }
 
-    /// <summary>A control that wants the size <paramref name="content"/> takes in <paramref name="style"/>.</summary>
+    /// <summary>A control that wants the size <paramref name="content"/> takes in <paramref name="s"/>.</summary>
     public void SetContent(GUIContent content, GUIStyle s, ReadOnlySpan<GUILayoutOption> opts)
     {
         style = s;

@@ -8,18 +8,18 @@ public class TextGeneratorTests
 {
     private static TextGenerationSettings Settings(float width = 200, float height = 100, bool rich = true,
         HorizontalWrapMode h = HorizontalWrapMode.Wrap, VerticalWrapMode v = VerticalWrapMode.Truncate, TextAnchor anchor = TextAnchor.UpperLeft) => new()
-    {
-        color = Color.white,
-        fontSize = 20,
-        lineSpacing = 1f,
-        richText = rich,
-        scaleFactor = 1f,
-        textAnchor = anchor,
-        horizontalOverflow = h,
-        verticalOverflow = v,
-        generationExtents = new Vector2(width, height),
-        pivot = new Vector2(0f, 1f),
-    };
+        {
+            color = Color.white,
+            fontSize = 20,
+            lineSpacing = 1f,
+            richText = rich,
+            scaleFactor = 1f,
+            textAnchor = anchor,
+            horizontalOverflow = h,
+            verticalOverflow = v,
+            generationExtents = new Vector2(width, height),
+            pivot = new Vector2(0f, 1f),
+        };
 
     private static TextGenerator Generator() => new() { fontService = new HeadlessFontService() };
 

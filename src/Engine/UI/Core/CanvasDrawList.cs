@@ -96,7 +96,7 @@ internal sealed class CanvasDrawList
             Rect? clip = cr.hasRectClipping ? ToSurface(cr.clipRect, rootToSurface) : null;
             if (clip is { } cl && (cl.width <= 0f || cl.height <= 0f))
                 continue;
-            Append(g, cr, g.transform.LocalToWorld * worldToScreen, tint, clip);
+            Append(cr, g.transform.LocalToWorld * worldToScreen, tint, clip);
         }
         var vs = vertices.AsSpan(0, vertexCount);
         foreach (var b in batches)
@@ -109,7 +109,7 @@ internal sealed class CanvasDrawList
         }
     }
 
-    private void Append(Graphic g, CanvasRenderer cr, N.Matrix4x4 m, Color tint, Rect? clip)
+    private void Append(CanvasRenderer cr, N.Matrix4x4 m, Color tint, Rect? clip)
     {
         var local = cr.Vertices;
         var ids = cr.Indices;

@@ -13,7 +13,6 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
     private static readonly VertexHelper SharedVertexHelper = new();
     private static readonly List<IMeshModifier> MeshModifiers = new();
     private static readonly List<IMaterialModifier> MaterialModifiers = new();
-    private static readonly List<ICanvasRaycastFilter> RaycastFilters = new();
     private static readonly List<Component> AncestorComponents = new();
 
     [SerializeField] protected Material? m_Material;

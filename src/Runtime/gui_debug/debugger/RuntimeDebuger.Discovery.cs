@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Engine.Orin.DebugGUI;
 
 public partial class RuntimeDebuger

@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Orin.GUIExtensions;
 
 namespace Engine.Orin.DebugGUI;

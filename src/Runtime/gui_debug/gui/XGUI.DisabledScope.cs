@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine.Orin.GUIExtensions;
 
 public static partial class XGUI
@@ -9,6 +11,7 @@ public static partial class XGUI
 
         public DisabledScope(bool disabled) => BeginDisabledGroup(disabled);
 
+        [SuppressMessage("Usage", "CA1816", Justification = "Nothing finalizes a scope; it is disposed every frame.")]
         public void Dispose()
         {
             if (disposed)

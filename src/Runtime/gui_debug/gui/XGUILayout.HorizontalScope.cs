@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine.Orin.GUIExtensions;
 
 public static partial class XGUILayout
@@ -14,6 +16,7 @@ public static partial class XGUILayout
         public HorizontalScope(LayoutOverflowMode overflowMode, GUIStyle? style, params ReadOnlySpan<LayoutOption> options) =>
             BeginHorizontal(overflowMode, style, options);
 
+        [SuppressMessage("Usage", "CA1816", Justification = "Nothing finalizes a scope; it is disposed every frame.")]
         public void Dispose()
         {
             if (disposed)

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine.Orin.GUIExtensions;
 
 public static partial class XGUILayout
@@ -11,6 +13,7 @@ public static partial class XGUILayout
 
         public ScrollViewlScope(GUIStyle? style, params ReadOnlySpan<LayoutOption> options) => BeginScrollView(style, options);
 
+        [SuppressMessage("Usage", "CA1816", Justification = "Nothing finalizes a scope; it is disposed every frame.")]
         public void Dispose()
         {
             if (disposed)

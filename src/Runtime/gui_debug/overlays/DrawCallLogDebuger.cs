@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Assets.Scripts.ProfileStats;
 using Engine;
@@ -12,6 +13,7 @@ public class DrawCallLogDebuger : DebugOverlay
 
     private GUIStyle? mBgStyle;
     private GUIStyle? mBgStyle2;
+    [SuppressMessage("Style", "IDE0052", Justification = "Part of the overlay's documented styles.")]
     private GUIStyle? mToggleStyle;
     private GUIStyle? mButtonStyle;
     private GUIStyle? mTextStyle;

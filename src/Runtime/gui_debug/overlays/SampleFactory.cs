@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Assets.Scripts.ProfileStats;
 using Engine;
 
@@ -7,6 +8,7 @@ namespace Assets.script.ProfileStats;
 /// The process-wide free lists of sample items and sample records. Whatever is given back is cleared first; a
 /// record or item given back twice is kept once, so it can never be handed out to two holders.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "Process-wide: its free lists live as long as the process.")]
 public class SampleFactory
 {
     private static SampleFactory? __instance;

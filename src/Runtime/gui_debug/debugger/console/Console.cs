@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Orin.GUIExtensions;
 using WebGLAdapter;
 

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Engine.Orin.DebugGUI;
 
 // The memory lists under "Profiler/Memory", one per kind of engine object.

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Engine.Orin.GUIExtensions;
 
 /// <summary>
@@ -13,6 +15,7 @@ public class ListView : GUIControl
     private bool scrollable = true;
     private bool focused;
     private Rect elementsRc;
+    [SuppressMessage("Style", "IDE0052", Justification = "Part of the view's documented state.")]
     private Rect currentSelectRect;
     private Rect prevWillSelectRect;
     private Rect nextWillSelectRect;
