@@ -57,12 +57,7 @@ public class WindowOverlayTests
     [SkippableFact]
     public void AClickOnTheOpenNodeTreeReachesNeitherButtonBelowIt()
     {
-        var why = WindowHostProcess.Unavailable();
-        Skip.If(why != null, why);
-        using var host = WindowHostProcess.Start(typeof(WindowOverlayTests).Assembly, NodeScene);
-        host.WaitFor("nodes shown False");
-        host.Click(HeaderX, HeaderY);
-        host.WaitFor("nodes shown True");
+        using var host = OpenNodeTree();
 
         // Held clicks and quick taps on the tree's rows over both buttons: the rows' check boxes take them.
         host.Click(300, 340);
@@ -87,12 +82,7 @@ public class WindowOverlayTests
     [SkippableFact]
     public void ADragOnTheOpenNodeTreeScrollsItAndSwitchesNoObject()
     {
-        var why = WindowHostProcess.Unavailable();
-        Skip.If(why != null, why);
-        using var host = WindowHostProcess.Start(typeof(WindowOverlayTests).Assembly, NodeScene);
-        host.WaitFor("nodes shown False");
-        host.Click(HeaderX, HeaderY);
-        host.WaitFor("nodes shown True");
+        using var host = OpenNodeTree();
 
         // Up by 150 pixels from the middle of a filler's row (rows are 46 pixels apart from 126 down): the row follows
         // the finger and is under it again at the release.
@@ -110,6 +100,26 @@ public class WindowOverlayTests
         host.WaitFor("nodes scroll 0 150");
         Assert.DoesNotContain(host.AllLines(), l => l.StartsWith("active ", StringComparison.Ordinal));
         Assert.DoesNotContain(host.AllLines(), l => l is "click Button" or "click TkButton");
+    }
+
+    // The node scene in a window, the node tree opened by a click on its header.
+    private static WindowHostProcess OpenNodeTree()
+    {
+        var why = WindowHostProcess.Unavailable();
+        Skip.If(why != null, why);
+        var host = WindowHostProcess.Start(typeof(WindowOverlayTests).Assembly, NodeScene);
+        try
+        {
+            host.WaitFor("nodes shown False");
+            host.Click(HeaderX, HeaderY);
+            host.WaitFor("nodes shown True");
+            return host;
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
     }
 
     private static void Drag(WindowHostProcess host, int fromX, int fromY, int toX, int toY)

@@ -38,12 +38,7 @@ public static class ZipFixture
     public static byte[] WithStatedSize(byte[] zip, int index, uint size)
     {
         var bytes = (byte[])zip.Clone();
-        int end = bytes.Length - 22;
-        while (BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(end)) != EndOfCentralDirectory)
-            end--;
-        int central = (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(end + 16));
-        for (int i = 0; i < index; i++)
-            central += 46 + Short(bytes, central + 28) + Short(bytes, central + 30) + Short(bytes, central + 32);
+        int central = CentralHeader(bytes, index);
         int local = (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(central + 42));
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(central + 24), size);
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(local + 22), size);
@@ -79,7 +74,11 @@ public static class ZipFixture
     /// <summary>The first <paramref name="length"/> bytes: an archive cut short in transit.</summary>
     public static byte[] Truncated(byte[] zip, int length) => zip[..length];
 
-    private static int LocalHeader(byte[] bytes, int index)
+    private static int LocalHeader(byte[] bytes, int index) =>
+        (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(CentralHeader(bytes, index) + 42));
+
+    // Where entry index's central directory header starts: found from the end record, then header by header.
+    private static int CentralHeader(byte[] bytes, int index)
     {
         int end = bytes.Length - 22;
         while (BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(end)) != EndOfCentralDirectory)
@@ -87,7 +86,7 @@ public static class ZipFixture
         int central = (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(end + 16));
         for (int i = 0; i < index; i++)
             central += 46 + Short(bytes, central + 28) + Short(bytes, central + 30) + Short(bytes, central + 32);
-        return (int)BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(central + 42));
+        return central;
     }
 
     private static int Short(byte[] bytes, int at) => BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(at));
