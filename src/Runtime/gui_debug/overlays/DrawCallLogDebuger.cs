@@ -13,7 +13,7 @@ public class DrawCallLogDebuger : DebugOverlay
 
     private GUIStyle? mBgStyle;
     private GUIStyle? mBgStyle2;
-    [SuppressMessage("Style", "IDE0052", Justification = "Part of the overlay's documented styles.")]
+    [SuppressMessage("Style", "IDE0052", Justification = "Made with the overlay's other styles; no toggle is drawn yet.")]
     private GUIStyle? mToggleStyle;
     private GUIStyle? mButtonStyle;
     private GUIStyle? mTextStyle;

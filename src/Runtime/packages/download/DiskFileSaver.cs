@@ -11,7 +11,7 @@ namespace RemotePackage;
 /// attempt resumes, also in a later run. A finished file is moved into place at once and reaches the storage device
 /// in the background, in a group with the other files finishing then (<see cref="Durable"/>).
 /// </summary>
-[SuppressMessage("Design", "CA1001", Justification = "The file is closed by the saver's own end of download (Close, Release).")]
+[SuppressMessage("Design", "CA1001", Justification = "The file is closed by the saver's own end of download (Release).")]
 public class DiskFileSaver : DownloadFileSaver
 {
     public const string CacheSuffix = ".cache";

@@ -12,7 +12,7 @@ namespace RemotePackage;
 public abstract class OrnWebRequestDownloaderBase : DownloadHandler
 {
     private WebRequest? orinWebRequest;
-    [SuppressMessage("Style", "IDE0052", Justification = "A field of the downloader's documented state.")]
+    [SuppressMessage("Style", "IDE0052", Justification = "The progress at the last notification, kept for derived downloaders.")]
     private float lastProgress;
     private long lastReceiveLength;
     private int version;

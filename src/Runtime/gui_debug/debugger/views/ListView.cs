@@ -15,7 +15,7 @@ public class ListView : GUIControl
     private bool scrollable = true;
     private bool focused;
     private Rect elementsRc;
-    [SuppressMessage("Style", "IDE0052", Justification = "Part of the view's documented state.")]
+    [SuppressMessage("Style", "IDE0052", Justification = "The selected row's rectangle of the last draw, kept for derived views.")]
     private Rect currentSelectRect;
     private Rect prevWillSelectRect;
     private Rect nextWillSelectRect;
