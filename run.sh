@@ -59,7 +59,8 @@ fi
 # The development server, and with it the content tool and the sample game it builds.
 server=$root/tools/DevServer/bin/Release/net10.0/DevServer.dll
 content_tool=tools/SampleContent/bin/Release/net10.0/SampleContent.dll
-tool_inputs=$(inputs src/Engine src/Runtime tools samples)
+# The server compiles in the settings keys the player reads.
+tool_inputs=$(inputs src/Engine src/Runtime src/Player/DevSettingsKeys.cs tools samples)
 if ! fresh tools "$tool_inputs" || [ ! -f "$server" ] || [ ! -f "$content_tool" ]; then
   bash scripts/quiet.sh dotnet build tools/DevServer -c Release -nologo -v q
   echo "$tool_inputs" >"$stamps/tools"
