@@ -40,7 +40,7 @@ internal static class LaunchSdkHooks
         SwitchSdkLog = NoSdkLog;
         Bus = new UnconnectedSdkBus();
         FileSystem = new EngineFileSystem();
-        BootFailure.Clear();
+        BootFailure.Reset();
         PackageFailureDialog.Reset();
     }
 

@@ -12,20 +12,36 @@ internal static class PackageFailureDialog
 
     private static readonly List<Action> Pending = new();
 
+    // A dialog is open. A close that did not quit (the user stayed) leaves the retries for the next dialog.
+    private static bool shown;
+
     public static void Add(string path, int code, string message, Action retry)
     {
         // The message may carry a whole exception; its first line says what happened.
         int end = message.IndexOfAny(['\r', '\n']);
         Log.error(string.Format(FailedLine, path, code, end < 0 ? message : message[..end]));
         Pending.Add(retry);
-        if (Pending.Count == 1)
-            new NetworkErrorDialog(Code, RetryAll, static () => LaunchSdkHooks.Exit()).Open();
+        if (shown)
+            return;
+        shown = true;
+        new NetworkErrorDialog(Code, RetryAll, Close).Open();
     }
 
-    internal static void Reset() => Pending.Clear();
+    internal static void Reset()
+    {
+        Pending.Clear();
+        shown = false;
+    }
+
+    private static void Close()
+    {
+        shown = false;
+        LaunchSdkHooks.Exit();
+    }
 
     private static void RetryAll()
     {
+        shown = false;
         var retries = Pending.ToArray();
         Pending.Clear();
         foreach (var retry in retries)

@@ -238,5 +238,38 @@ public sealed class InitCDNLaunchTaskTests
         scope.Dialogs[1].Close!();
         Assert.Equal(1, exits);
         Assert.Equal(["Dll", "Shader"], retried);
+
+        // The user stayed: the next failure asks again, and its confirm retries what the closed dialog held too.
+        manager.OnDownloadABPackageFailed!("Shader", 62, "full", () => retried.Add("Shader again"));
+        Assert.Equal(3, scope.Dialogs.Count);
+        scope.Dialogs[2].Confirm!();
+        Assert.Equal(["Dll", "Shader", "Dll again", "Shader again"], retried);
+    }
+
+    // Once start-up has completed, a package the running game needs is the game's to answer: quitting then is no
+    // failed run.
+    [Fact]
+    public void A_package_failure_dialog_after_start_up_leaves_the_exit_code_alone()
+    {
+        using var scope = new LaunchStepScope();
+        scope.Launch.RemoteLoad = true;
+        new InitCDNLaunchTask().Run();
+        var manager = PackageManager.Instance;
+        try
+        {
+            manager.OnDownloadABPackageFailed!("Dll", 90, "crc validate failed", () => { });
+            Assert.Equal(BootFailure.ExitCode, Environment.ExitCode);
+            scope.Dialogs[0].Confirm!();
+            BootFailure.Clear();
+            Assert.Equal(0, Environment.ExitCode);
+
+            manager.OnDownloadABPackageFailed!("UI/Second", 90, "crc validate failed", () => { });
+            Assert.Equal(2, scope.Dialogs.Count);
+            Assert.Equal(0, Environment.ExitCode);
+        }
+        finally
+        {
+            Environment.ExitCode = 0;
+        }
     }
 }
