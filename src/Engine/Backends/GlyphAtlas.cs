@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>
 /// A square texture that glyph bitmaps are packed into, shelf by shelf from the bottom. Growing doubles the side and
 /// keeps every glyph at its pixel position (so only normalised coordinates change); white texels carry the coverage
-/// in their alpha, so a vertex colour tints the glyph.
+/// in their alpha, so a vertex colour tints the glyph. Every change marks the texture changed as it is made: a written
+/// glyph as its rectangle (the texture merges them for the next upload), growing or starting over as a whole change.
 /// </summary>
 internal sealed class GlyphAtlas
 {
@@ -12,9 +13,6 @@ internal sealed class GlyphAtlas
 
     private readonly List<Shelf> shelves = new();
     private int nextShelfY;
-    // What changed since the last commit: the bounds of the glyphs written, or everything (grown or cleared).
-    private int dirtyX0 = int.MaxValue, dirtyY0 = int.MaxValue, dirtyX1, dirtyY1;
-    private bool allDirty;
 
     public GlyphAtlas(int initialSize, int maxSize)
     {
@@ -76,7 +74,7 @@ internal sealed class GlyphAtlas
         var pixels = Texture.WritablePixels;
         for (int row = 0; row < old; row++)
             previous.AsSpan(row * old, old).CopyTo(pixels.Slice(row * old * 2, old));
-        allDirty = true;
+        Texture.Apply(false);
         return true;
     }
 
@@ -86,7 +84,7 @@ internal sealed class GlyphAtlas
         shelves.Clear();
         nextShelfY = 0;
         Texture.WritablePixels.Clear();
-        allDirty = true;
+        Texture.Apply(false);
     }
 
     /// <summary>Writes a coverage bitmap (top row first, one byte a texel) with its lower-left texel at (x, y).</summary>
@@ -101,25 +99,7 @@ internal sealed class GlyphAtlas
             for (int c = 0; c < width; c++)
                 pixels[row + c] = new Color32(255, 255, 255, line[c]);
         }
-        dirtyX0 = Math.Min(dirtyX0, x);
-        dirtyY0 = Math.Min(dirtyY0, y);
-        dirtyX1 = Math.Max(dirtyX1, x + width);
-        dirtyY1 = Math.Max(dirtyY1, y + height);
-    }
-
-    /// <summary>
-    /// Marks the texture changed so the next draw uploads it: only the part the glyphs written since the last commit
-    /// cover, unless the atlas grew or started over.
-    /// </summary>
-    public void Commit()
-    {
-        if (allDirty)
-            Texture.Apply(false);
-        else if (dirtyX0 < dirtyX1 && dirtyY0 < dirtyY1)
-            Texture.ApplyRegion(dirtyX0, dirtyY0, dirtyX1 - dirtyX0, dirtyY1 - dirtyY0);
-        allDirty = false;
-        dirtyX0 = dirtyY0 = int.MaxValue;
-        dirtyX1 = dirtyY1 = 0;
+        Texture.MarkRegionChanged(x, y, width, height);
     }
 
     private readonly record struct Shelf(int Y, int Height, int X);

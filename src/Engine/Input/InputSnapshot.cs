@@ -14,13 +14,10 @@ public sealed class InputSnapshot
 
     private readonly bool[] buttons = new bool[MouseButtonCount];
     private readonly bool[] previousButtons = new bool[MouseButtonCount];
-    // Edges of this frame, and those written for the next one (by the source while it reads, or between frames).
+    // Presses and releases the source saw between two frames, written while it reads this frame.
     private readonly bool[] pressedEdges = new bool[MouseButtonCount];
     private readonly bool[] releasedEdges = new bool[MouseButtonCount];
     private readonly ulong[] pressedKeys = new ulong[KeyWords];
-    private readonly bool[] nextPressedEdges = new bool[MouseButtonCount];
-    private readonly bool[] nextReleasedEdges = new bool[MouseButtonCount];
-    private readonly ulong[] nextPressedKeys = new ulong[KeyWords];
     private readonly ulong[] keys = new ulong[KeyWords];
     private readonly ulong[] previousKeys = new ulong[KeyWords];
     private readonly List<char> typed = new();
@@ -158,14 +155,15 @@ public sealed class InputSnapshot
 
     /// <summary>
     /// The button went down (<paramref name="pressed"/>) and/or up (<paramref name="released"/>) since the last frame,
-    /// whatever it is held now: for a source that sees a press and its release fall between two frames.
+    /// whatever it is held now: for a source that sees a press and its release fall between two frames. Written from
+    /// <see cref="IInputSource.Read"/>: each frame starts with no edges.
     /// </summary>
     public void AddMouseButtonEdges(int button, bool pressed, bool released)
     {
         if ((uint)button >= MouseButtonCount)
             return;
-        nextPressedEdges[button] |= pressed;
-        nextReleasedEdges[button] |= released;
+        pressedEdges[button] |= pressed;
+        releasedEdges[button] |= released;
     }
 
     public void AddScroll(Vector2 delta) => mouseScrollDelta += delta;
@@ -186,7 +184,7 @@ public sealed class InputSnapshot
             keys[k >> 6] &= ~(1UL << (k & 63));
     }
 
-    /// <summary>The key went down since the last frame, held now or not (pressed and released between two frames).</summary>
+    /// <summary>The key went down since the last frame, held now or not (pressed and released between two frames); written from <see cref="IInputSource.Read"/>.</summary>
     public void AddKeyPress(KeyCode key)
     {
         if (MouseButtonOf(key) is int b)
@@ -196,7 +194,7 @@ public sealed class InputSnapshot
         }
         int k = (int)key;
         if ((uint)k < KeyWords * 64)
-            nextPressedKeys[k >> 6] |= 1UL << (k & 63);
+            pressedKeys[k >> 6] |= 1UL << (k & 63);
     }
 
     public void AddTyped(char c)
@@ -234,13 +232,15 @@ public sealed class InputSnapshot
         typedText = null;
         mouseScrollDelta = Vector2.zero;
         previousMousePosition = mousePosition;
+        Array.Clear(pressedEdges);
+        Array.Clear(releasedEdges);
+        Array.Clear(pressedKeys);
         // Fingers and held state persist only as the source reports them again.
         if (source != null)
         {
             ClearHeld();
             source.Read(this);
         }
-        TakeEdges();
         mouseDelta = hadMousePosition ? mousePosition - previousMousePosition : Vector2.zero;
         hadMousePosition = true;
         DeriveTouches(deltaTime);
@@ -253,9 +253,6 @@ public sealed class InputSnapshot
         Array.Clear(pressedEdges);
         Array.Clear(releasedEdges);
         Array.Clear(pressedKeys);
-        Array.Clear(nextPressedEdges);
-        Array.Clear(nextReleasedEdges);
-        Array.Clear(nextPressedKeys);
         Array.Clear(previousButtons);
         Array.Clear(previousKeys);
         contacts.Clear();
@@ -272,16 +269,6 @@ public sealed class InputSnapshot
     {
         Array.Clear(buttons);
         Array.Clear(keys);
-    }
-
-    private void TakeEdges()
-    {
-        Array.Copy(nextPressedEdges, pressedEdges, MouseButtonCount);
-        Array.Copy(nextReleasedEdges, releasedEdges, MouseButtonCount);
-        Array.Copy(nextPressedKeys, pressedKeys, KeyWords);
-        Array.Clear(nextPressedEdges);
-        Array.Clear(nextReleasedEdges);
-        Array.Clear(nextPressedKeys);
     }
 
     // Fingers keep their place in the list while they stay down (the first finger stays first until it lifts,

@@ -26,6 +26,11 @@ public static class PlayerPrefs
     private static bool dirty;
     private static string? lastSaveError;
 
+    // After a refused save the end-of-frame flush waits for a new change or this long, so a disk that keeps
+    // refusing is not sent the whole file every frame.
+    private const double RetryDelay = 2d;
+    private static double? retryAt;
+
     public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
 
     public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
@@ -55,7 +60,7 @@ public static class PlayerPrefs
         lock (Gate)
         {
             if (entries.Remove(key))
-                dirty = true;
+                Changed();
         }
     }
 
@@ -64,7 +69,7 @@ public static class PlayerPrefs
         lock (Gate)
         {
             entries.Clear();
-            dirty = true;
+            Changed();
         }
     }
 
@@ -80,21 +85,32 @@ public static class PlayerPrefs
                 WriteAtomically(filePath);
                 dirty = false;
                 lastSaveError = null;
+                retryAt = null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // Saves are retried every frame while changes wait: say so once per cause, not once per frame.
+                // Saves are retried while changes wait: say so once per cause, not once per attempt.
                 if (lastSaveError != e.Message)
                     Debug.LogError($"Preferences could not be saved to '{filePath}': {e.Message}");
                 lastSaveError = e.Message;
+                retryAt = Time.realtimeSinceStartupAsDouble + RetryDelay;
             }
         }
     }
 
     internal static void FlushIfDirty()
     {
-        if (dirty)
-            Save();
+        lock (Gate)
+        {
+            if (dirty && (retryAt is not double at || Time.realtimeSinceStartupAsDouble >= at))
+                Save();
+        }
+    }
+
+    private static void Changed()
+    {
+        dirty = true;
+        retryAt = null;
     }
 
     private static void Set(string key, Entry entry)
@@ -103,7 +119,7 @@ public static class PlayerPrefs
         lock (Gate)
         {
             entries[key] = entry;
-            dirty = true;
+            Changed();
         }
     }
 
@@ -121,6 +137,7 @@ public static class PlayerPrefs
             filePath = Path.Combine(folder, FileName);
             entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
             dirty = false;
+            retryAt = null;
             if (!File.Exists(filePath))
                 return;
             try
@@ -146,6 +163,7 @@ public static class PlayerPrefs
             entries = new Dictionary<string, Entry>(StringComparer.Ordinal);
             dirty = false;
             lastSaveError = null;
+            retryAt = null;
         }
     }
 

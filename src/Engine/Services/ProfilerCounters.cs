@@ -146,7 +146,7 @@ internal static class ProfilerCounters
             Source.TotalUsed => Profiler.GetTotalAllocatedMemoryLong() + stats.TextureMemory,
             Source.TotalReserved => Math.Max(figures.WorkingSet, Profiler.GetTotalAllocatedMemoryLong() + stats.TextureMemory),
             Source.GcUsed => Profiler.GetMonoUsedSizeLong(),
-            Source.GcReserved => Math.Max(figures.HeapCommitted, Profiler.GetMonoUsedSizeLong()),
+            Source.GcReserved => Profiler.GetMonoHeapSizeLong(),
             Source.GfxUsed or Source.GfxReserved or Source.TextureMemory => stats.TextureMemory,
             Source.SystemUsed => figures.WorkingSet,
             Source.TextureCount => stats.TextureCount,
@@ -169,28 +169,26 @@ internal static class ProfilerCounters
     private struct Figures
     {
         public ObjectStats Objects;
-        public long WorkingSet, HeapCommitted;
+        public long WorkingSet;
 
         public static Figures Take(List<ProfilerRecorder> recorders)
         {
-            bool objects = false, workingSet = false, heap = false;
+            bool objects = false, workingSet = false;
             foreach (var r in recorders)
             {
                 var c = r.Counter!;
                 objects |= c.NeedsObjects;
                 workingSet |= c.NeedsWorkingSet;
-                heap |= c.NeedsHeapInfo;
             }
-            return Take(objects, workingSet, heap);
+            return Take(objects, workingSet);
         }
 
-        public static Figures Take(Counter counter) => Take(counter.NeedsObjects, counter.NeedsWorkingSet, counter.NeedsHeapInfo);
+        public static Figures Take(Counter counter) => Take(counter.NeedsObjects, counter.NeedsWorkingSet);
 
-        private static Figures Take(bool objects, bool workingSet, bool heap) => new()
+        private static Figures Take(bool objects, bool workingSet) => new()
         {
             Objects = objects ? ObjectStats.Take() : default,
             WorkingSet = workingSet ? Environment.WorkingSet : 0,
-            HeapCommitted = heap ? GC.GetGCMemoryInfo().TotalCommittedBytes : 0,
         };
     }
 

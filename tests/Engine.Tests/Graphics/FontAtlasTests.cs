@@ -131,13 +131,11 @@ public sealed class TextureRegionTests
         atlas.Write(x1, y1, new byte[24], 4, 6);
         Assert.True(atlas.TryAllocate(5, 6, out int x2, out int y2));
         atlas.Write(x2, y2, new byte[30], 5, 6);
-        atlas.Commit();
         Assert.True(atlas.Texture.TryGetChangedRegion(out var r));
         Assert.Equal((x1, y1, x2 + 5 - x1, 6), r);
 
         atlas.Texture.GpuVersion = atlas.Texture.ContentVersion;
         Assert.True(atlas.Grow());
-        atlas.Commit();
         Assert.False(atlas.Texture.TryGetChangedRegion(out _));
     }
 }

@@ -68,6 +68,47 @@ public class PlayerPrefsTests
         }
     }
 
+    // After a refused save the frames stop rewriting the file until something changes or two seconds pass; the disk
+    // comes back right after the refusal, so the file shows whether a frame tried again. Frames are half a second.
+    [Theory]
+    [InlineData("nothing", 3, false)]
+    [InlineData("nothing", 5, true)]
+    [InlineData("set", 1, true)]
+    [InlineData("delete key", 1, true)]
+    [InlineData("delete all", 1, true)]
+    [InlineData("save", 0, true)]
+    public void AfterARefusedSaveTheFramesWaitForAChangeOrTwoSeconds(string then, int frames, bool written)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var engine = new HeadlessEngine(root);
+            using var log = new LogCapture();
+            string file = Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName);
+            Directory.CreateDirectory(file + ".tmp");
+            PlayerPrefs.SetInt("level", 3);
+            PlayerPrefs.SetInt("other", 1);
+            engine.Step(0.5);
+            Assert.True(log.Contains("Preferences could not be saved", LogType.Error));
+            Directory.Delete(file + ".tmp");
+
+            switch (then)
+            {
+                case "set": PlayerPrefs.SetInt("level", 4); break;
+                case "delete key": PlayerPrefs.DeleteKey("other"); break;
+                case "delete all": PlayerPrefs.DeleteAll(); break;
+                case "save": PlayerPrefs.Save(); break;
+            }
+            for (int i = 0; i < frames; i++)
+                engine.Step(0.5);
+            Assert.Equal(written, File.Exists(file));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     [Fact]
     public void ACrashMidWriteKeepsTheLastSavedValues()
     {

@@ -452,60 +452,59 @@ public sealed class RaylibBackend : IBackend, IAudioBackend
                 return existing;
             int w = texture.width, h = texture.height;
             var pixels = texture.DrawPixels;
-            GpuTexture gpu;
-            if (texture.GpuHandle is GpuTexture current && current.Width == w && current.Height == h
-                && texture.TryGetChangedRegion(out var part))
+            var current = texture.GpuHandle as GpuTexture?;
+            bool sameSize = current?.Width == w && current?.Height == h;
+            // A whole upload sends the rectangle of the whole texture.
+            (int X, int Y, int Width, int Height) part = default;
+            bool partial = sameSize && texture.TryGetChangedRegion(out part);
+            if (!partial)
+                part = (0, 0, w, h);
+            var gpu = current.GetValueOrDefault();
+            var buffer = TopRowFirst(pixels, w, part);
+            try
             {
-                var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, part.Width * part.Height * 4));
-                try
+                fixed (byte* data = buffer)
                 {
-                    // The GPU copy holds the top row first: the part's top row is the engine's highest.
-                    for (int k = 0; k < part.Height; k++)
-                    {
-                        var line = MemoryMarshal.AsBytes(pixels.Slice((part.Y + part.Height - 1 - k) * w + part.X, part.Width));
-                        line.CopyTo(buffer.AsSpan(k * part.Width * 4));
-                    }
-                    fixed (byte* data = buffer)
-                        Raylib.UpdateTextureRec(current, new Rectangle(part.X, h - part.Y - part.Height, part.Width, part.Height), data);
-                }
-                finally
-                {
-                    ArrayPool<byte>.Shared.Return(buffer);
-                }
-                gpu = current;
-                PartialUploads++;
-            }
-            else
-            {
-                // A one-off (first draw, new size or new content): not worth keeping a buffer of the texture's size.
-                var topFirst = new byte[w * h * 4];
-                for (int row = 0; row < h; row++)
-                {
-                    var line = MemoryMarshal.AsBytes(pixels.Slice((h - 1 - row) * w, w));
-                    line.CopyTo(topFirst.AsSpan(row * w * 4));
-                }
-                fixed (byte* data = topFirst)
-                {
-                    if (texture.GpuHandle is GpuTexture old && old.Width == w && old.Height == h)
-                    {
-                        Raylib.UpdateTexture(old, data);
-                        gpu = old;
-                    }
+                    if (partial)
+                        Raylib.UpdateTextureRec(gpu, new Rectangle(part.X, h - part.Y - part.Height, part.Width, part.Height), data);
+                    else if (sameSize)
+                        Raylib.UpdateTexture(gpu, data);
                     else
                     {
-                        if (texture.GpuHandle is GpuTexture stale)
+                        if (current is { } stale)
                             Raylib.UnloadTexture(stale);
                         var image = new RImage { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                         gpu = Raylib.LoadTextureFromImage(image);
                     }
                 }
-                WholeUploads++;
             }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+            if (partial)
+                PartialUploads++;
+            else
+                WholeUploads++;
             Raylib.SetTextureFilter(gpu, texture.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(gpu, texture.wrapModeU == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             texture.GpuHandle = gpu;
             texture.GpuVersion = texture.ContentVersion;
             return gpu;
+        }
+
+        // The engine keeps the bottom row first, the GPU copy the top row first: the rectangle's rows go into a pooled
+        // buffer (the caller returns it) in the GPU's order, so a whole-texture upload each frame allocates nothing.
+        private static byte[] TopRowFirst(ReadOnlySpan<Color32> pixels, int textureWidth, (int X, int Y, int Width, int Height) part)
+        {
+            int rowBytes = part.Width * 4;
+            var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, rowBytes * part.Height));
+            for (int k = 0; k < part.Height; k++)
+            {
+                var line = MemoryMarshal.AsBytes(pixels.Slice((part.Y + part.Height - 1 - k) * textureWidth + part.X, part.Width));
+                line.CopyTo(buffer.AsSpan(k * rowBytes));
+            }
+            return buffer;
         }
 
         private static void ReleaseDestroyedTextures()

@@ -62,7 +62,6 @@ internal sealed unsafe class RaylibFontService : IFontService, IDisposable
         if (pending.Count == 0)
             return;
         bool rebuilt = Rasterise(size, bold);
-        atlas.Commit();
         if (rebuilt)
             atlasRebuilt?.Invoke(null);
     }
