@@ -23,9 +23,6 @@ public static class SampleContentBuild
 
     private const string ResRoot = "Assets/Res";
 
-    // A file's import settings lie beside it, "NAME.meta.json", and go into its bundle with it.
-    private const string SidecarSuffix = ".meta.json";
-
     // The folder of the game code's text assets, which the launcher loads as the bundle "Dll".
     private const string CodeFolder = "Dll";
 
@@ -175,14 +172,15 @@ public static class SampleContentBuild
             .Select(d => Path.GetRelativePath(sources, d).Replace('\\', '/'))
             .Order(StringComparer.Ordinal);
 
-    // What the bundle builder passes over: files still being written (".tmp") and import settings of a file that is not there.
+    // Only what the bundle builder reads is listed. Import settings go into the bundle with the file they describe,
+    // so only those of a file that is not there are reported, with the files still being written.
     private static bool Taken(string sources, string file, Action<string>? untaken)
     {
-        bool taken = !file.EndsWith(".tmp", StringComparison.Ordinal) &&
-                     (!file.EndsWith(SidecarSuffix, StringComparison.OrdinalIgnoreCase) || File.Exists(Path.Combine(sources, file[..^SidecarSuffix.Length])));
-        if (!taken)
+        if (!BundleBuild.IsSkippedSource(file))
+            return true;
+        if (BundleBuild.SidecarOwner(file) is not { } owner || !File.Exists(Path.Combine(sources, owner)))
             untaken?.Invoke(file);
-        return taken;
+        return false;
     }
 
     private static byte[] ReadModule(string folder, string file)
