@@ -32,7 +32,7 @@ public static class SampleContentBuild
     /// <summary>
     /// Builds into <paramref name="outputFolder"/>, replacing what was there, and signs the code with
     /// <paramref name="privateKeyPem"/>. <paramref name="sampleFolder"/> holds the built modules and "Content/".
-    /// Without <paramref name="version"/> the content's own version is used (<see cref="ContentVersion"/>).
+    /// Without <paramref name="version"/> the content's own version is used (<see cref="ContentVersion(string, string)"/>).
     /// <paramref name="untaken"/> hears of every source file that no bundle takes.
     /// </summary>
     public static ContentInfo Run(string outputFolder, string privateKeyPem, string? sampleFolder = null, string? version = null,
@@ -47,7 +47,7 @@ public static class SampleContentBuild
         if (!Directory.Exists(sources))
             throw new DirectoryNotFoundException($"The sample's content sources are missing: '{sources}'.");
         string publicKey = DevKeyPair.PublicKeyOf(privateKeyPem);
-        version ??= ContentVersion(sampleFolder, publicKey);
+        version ??= ContentVersion(sampleFolder, publicKey, game, shared);
         CheckVersion(version);
 
         var code = SignedCodeSet.Sign([new CodeModule(LoadDllLaunchTask.GameModuleName, game), new CodeModule(SharedModuleFile, shared)], privateKeyPem);
@@ -102,6 +102,12 @@ public static class SampleContentBuild
     {
         ArgumentNullException.ThrowIfNull(sampleFolder);
         ArgumentNullException.ThrowIfNull(publicKeyPem);
+        return ContentVersion(sampleFolder, publicKeyPem, ReadModule(sampleFolder, GameModuleFile), ReadModule(sampleFolder, SharedModuleFile));
+    }
+
+    // A build has read both modules already.
+    private static string ContentVersion(string sampleFolder, string publicKeyPem, byte[] game, byte[] shared)
+    {
         using var digest = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Add(string name, byte[] bytes)
         {
@@ -110,8 +116,8 @@ public static class SampleContentBuild
             digest.AppendData(bytes);
         }
         Add("key", Encoding.UTF8.GetBytes(publicKeyPem));
-        Add(GameModuleFile, ReadModule(sampleFolder, GameModuleFile));
-        Add(SharedModuleFile, ReadModule(sampleFolder, SharedModuleFile));
+        Add(GameModuleFile, game);
+        Add(SharedModuleFile, shared);
         string sources = Path.Combine(sampleFolder, "Content");
         if (Directory.Exists(sources))
         {
