@@ -19,6 +19,23 @@ public sealed record BuildResult(string OutputFolder, IReadOnlyList<BuiltBundle>
 public static class BundleBuild
 {
     /// <summary>
+    /// Whether a build passes over the source file <paramref name="path"/> even where an asset entry names it: a file
+    /// still being written (".tmp"), or a file's import settings ("NAME.meta.json"), which are read with NAME instead.
+    /// </summary>
+    public static bool IsSkippedSource(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return SourceImporter.IsSidecar(path) || path.EndsWith(".tmp", StringComparison.Ordinal);
+    }
+
+    /// <summary>The file whose import settings <paramref name="path"/> holds ("NAME" of "NAME.meta.json"), or null.</summary>
+    public static string? SidecarOwner(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return SourceImporter.IsSidecar(path) ? path[..^SourceImporter.SidecarSuffix.Length] : null;
+    }
+
+    /// <summary>
     /// Builds every bundle of <paramref name="description"/> from <paramref name="sourceFolder"/> into
     /// <paramref name="outputFolder"/> (a bundle "a/b" becomes the file "a/b"), then the manifest bundle, then the package
     /// configuration: the writer of <paramref name="options"/>, else the one the description asks for.
@@ -118,7 +135,7 @@ public static class BundleBuild
                 throw new FileNotFoundException($"Asset entry '{raw}' of bundle '{bundle}' names nothing in the source folder.");
             foreach (var f in files.Order(StringComparer.Ordinal))
             {
-                if (SourceImporter.IsSidecar(f) || f.EndsWith(".tmp", StringComparison.Ordinal) || !seen.Add(f))
+                if (IsSkippedSource(f) || !seen.Add(f))
                     continue;
                 yield return (f, Path.GetRelativePath(fullRoot, f).Replace('\\', '/'));
             }

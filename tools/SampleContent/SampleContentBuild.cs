@@ -23,9 +23,6 @@ public static class SampleContentBuild
 
     private const string ResRoot = "Assets/Res";
 
-    // A file's import settings lie beside it, "NAME.meta.json", and go into its bundle with it.
-    private const string SidecarSuffix = ".meta.json";
-
     // The folder of the game code's text assets, which the launcher loads as the bundle "Dll".
     private const string CodeFolder = "Dll";
 
@@ -35,7 +32,7 @@ public static class SampleContentBuild
     /// <summary>
     /// Builds into <paramref name="outputFolder"/>, replacing what was there, and signs the code with
     /// <paramref name="privateKeyPem"/>. <paramref name="sampleFolder"/> holds the built modules and "Content/".
-    /// Without <paramref name="version"/> the content's own version is used (<see cref="ContentVersion"/>).
+    /// Without <paramref name="version"/> the content's own version is used (<see cref="ContentVersion(string, string)"/>).
     /// <paramref name="untaken"/> hears of every source file that no bundle takes.
     /// </summary>
     public static ContentInfo Run(string outputFolder, string privateKeyPem, string? sampleFolder = null, string? version = null,
@@ -50,7 +47,7 @@ public static class SampleContentBuild
         if (!Directory.Exists(sources))
             throw new DirectoryNotFoundException($"The sample's content sources are missing: '{sources}'.");
         string publicKey = DevKeyPair.PublicKeyOf(privateKeyPem);
-        version ??= ContentVersion(sampleFolder, publicKey);
+        version ??= ContentVersion(sampleFolder, publicKey, game, shared);
         CheckVersion(version);
 
         var code = SignedCodeSet.Sign([new CodeModule(LoadDllLaunchTask.GameModuleName, game), new CodeModule(SharedModuleFile, shared)], privateKeyPem);
@@ -105,6 +102,12 @@ public static class SampleContentBuild
     {
         ArgumentNullException.ThrowIfNull(sampleFolder);
         ArgumentNullException.ThrowIfNull(publicKeyPem);
+        return ContentVersion(sampleFolder, publicKeyPem, ReadModule(sampleFolder, GameModuleFile), ReadModule(sampleFolder, SharedModuleFile));
+    }
+
+    // A build has read both modules already.
+    private static string ContentVersion(string sampleFolder, string publicKeyPem, byte[] game, byte[] shared)
+    {
         using var digest = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Add(string name, byte[] bytes)
         {
@@ -113,8 +116,8 @@ public static class SampleContentBuild
             digest.AppendData(bytes);
         }
         Add("key", Encoding.UTF8.GetBytes(publicKeyPem));
-        Add(GameModuleFile, ReadModule(sampleFolder, GameModuleFile));
-        Add(SharedModuleFile, ReadModule(sampleFolder, SharedModuleFile));
+        Add(GameModuleFile, game);
+        Add(SharedModuleFile, shared);
         string sources = Path.Combine(sampleFolder, "Content");
         if (Directory.Exists(sources))
         {
@@ -175,14 +178,15 @@ public static class SampleContentBuild
             .Select(d => Path.GetRelativePath(sources, d).Replace('\\', '/'))
             .Order(StringComparer.Ordinal);
 
-    // What the bundle builder passes over: files still being written (".tmp") and import settings of a file that is not there.
+    // Only what the bundle builder reads is listed. Import settings go into the bundle with the file they describe,
+    // so only those of a file that is not there are reported, with the files still being written.
     private static bool Taken(string sources, string file, Action<string>? untaken)
     {
-        bool taken = !file.EndsWith(".tmp", StringComparison.Ordinal) &&
-                     (!file.EndsWith(SidecarSuffix, StringComparison.OrdinalIgnoreCase) || File.Exists(Path.Combine(sources, file[..^SidecarSuffix.Length])));
-        if (!taken)
+        if (!BundleBuild.IsSkippedSource(file))
+            return true;
+        if (BundleBuild.SidecarOwner(file) is not { } owner || !File.Exists(Path.Combine(sources, owner)))
             untaken?.Invoke(file);
-        return taken;
+        return false;
     }
 
     private static byte[] ReadModule(string folder, string file)

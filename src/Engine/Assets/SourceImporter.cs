@@ -13,8 +13,11 @@ internal static class SourceImporter
 {
     private static readonly string[] Compound = { ".prefab.json", ".asset.json", ".mat.json", ".spriteatlas.json" };
 
+    /// <summary>What a file's import settings add to its name: "NAME.meta.json" describes NAME.</summary>
+    public const string SidecarSuffix = ".meta.json";
+
     /// <summary>Side files that describe another file; they are not assets themselves.</summary>
-    public static bool IsSidecar(string fileName) => fileName.EndsWith(".meta.json", StringComparison.OrdinalIgnoreCase);
+    public static bool IsSidecar(string fileName) => fileName.EndsWith(SidecarSuffix, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The asset path of a source file path: the same, less the ".json" of the JSON-written kinds.</summary>
     public static string AssetPathOf(string sourcePath)
@@ -214,7 +217,7 @@ internal static class SourceImporter
 
     private static TextureMeta ReadSidecar(string imageFile)
     {
-        string side = imageFile + ".meta.json";
+        string side = imageFile + SidecarSuffix;
         return File.Exists(side) ? MetaJson.Read<TextureMeta>(File.ReadAllText(side)) : new TextureMeta();
     }
 

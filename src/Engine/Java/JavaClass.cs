@@ -41,4 +41,39 @@ public class JavaClass : JavaObject
             return false;
         }
     }
+
+    /// <summary>
+    /// Finds <paramref name="className"/>, hands it to <paramref name="use"/> and lets the class go again; false with
+    /// the reason in <paramref name="failure"/> when the class is missing or the use fails on the Java side. Like
+    /// <see cref="TryFind"/>, it answers without throwing where no Java runtime is installed.
+    /// </summary>
+    public static bool TryUse<T>(string className, Func<JavaClass, T> use, out T? result, [NotNullWhen(false)] out string? failure)
+    {
+        ArgumentNullException.ThrowIfNull(use);
+        result = default;
+        if (!TryFind(className, out var found, out failure))
+            return false;
+        try
+        {
+            using (found)
+                result = use(found);
+            return true;
+        }
+        catch (JavaException e)
+        {
+            failure = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>The form of <see cref="TryUse{T}"/> for a use that answers nothing.</summary>
+    public static bool TryUse(string className, Action<JavaClass> use, [NotNullWhen(false)] out string? failure)
+    {
+        ArgumentNullException.ThrowIfNull(use);
+        return TryUse(className, found =>
+        {
+            use(found);
+            return true;
+        }, out _, out failure);
+    }
 }

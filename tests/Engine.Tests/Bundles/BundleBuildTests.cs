@@ -82,6 +82,27 @@ public sealed class BundleBuildTests : IDisposable
     }
 
     [Theory]
+    [InlineData("UI/a.png", false, null)]
+    [InlineData("UI/a.png.meta.json", true, "UI/a.png")]
+    [InlineData("UI/a.png.META.JSON", true, "UI/a.png")]
+    [InlineData("UI/half.txt.tmp", true, null)]
+    [InlineData("UI/a.png.meta.json.tmp", true, null)]
+    [InlineData("UI/notes.TMP", false, null)]
+    [InlineData("UI/notes.meta", false, null)]
+    public void Files_being_written_and_import_settings_are_passed_over_even_when_named(string file, bool skipped, string? owner)
+    {
+        temp.Write("src/" + file, file.EndsWith(".png", StringComparison.Ordinal) ? TestAssets.GradientPng(2, 2) : "x"u8.ToArray());
+        temp.Write("src/keep.txt", "kept");
+        var description = BuildDescription.Parse($$"""{ "resRoot": "", "bundles": [ { "name": "a", "assets": ["{{file}}", "keep.txt"] } ] }""");
+
+        var result = BundleBuild.Run(description, Path.Combine(temp.Path, "src"), Path.Combine(temp.Path, "out"));
+
+        Assert.Equal(skipped, BundleBuild.IsSkippedSource(file));
+        Assert.Equal(owner, BundleBuild.SidecarOwner(file));
+        Assert.Equal(skipped ? ["keep.txt"] : [SourceImporter.AssetPathOf(file), "keep.txt"], result.Bundles.Single().Assets);
+    }
+
+    [Theory]
     [InlineData("{\"bundles\":[{\"name\":\"a\",\"assets\":[\"missing.png\"]}]}", "names nothing")]
     [InlineData("{\"bundles\":[{\"name\":\"a\",\"assets\":[],\"dependencies\":[\"b\"]}]}", "not described")]
     [InlineData("{\"bundles\":[{\"name\":\"a\"},{\"name\":\"A\"}]}", "described twice")]

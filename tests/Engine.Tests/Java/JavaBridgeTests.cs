@@ -76,6 +76,63 @@ public class JavaBridgeTests
     }
 
     [Fact]
+    public void Without_a_runtime_a_class_is_not_used_and_nothing_is_thrown()
+    {
+        Assert.Null(JavaRuntime.Current);
+        string expected = Assert.Throws<JavaException>(() => new JavaClass("android.util.Log")).Message;
+        bool used = false;
+        bool answered = true, done = true;
+        string? failure = null, why = null;
+
+        var thrown = ThrownDuring(() =>
+        {
+            answered = JavaClass.TryUse("android.util.Log", _ => used = true, out bool result, out failure);
+            done = JavaClass.TryUse("android.util.Log", _ => used = true, out why);
+        });
+
+        Assert.False(answered);
+        Assert.False(done);
+        Assert.False(used);
+        Assert.Equal(expected, failure);
+        Assert.Equal(expected, why);
+        Assert.Empty(thrown);
+    }
+
+    public static TheoryData<string, Func<JavaClass, string?>, string?, string?> Uses => new()
+    {
+        { JavaClass.PlayerClassName, c => c.GetStatic<JavaObject>("currentActivity") == null ? "none" : "activity", "activity", null },
+        { JavaClass.PlayerClassName, c => c.GetStatic<string>("missing"), null, "NoSuchFieldError" },
+        { JavaClass.PlayerClassName, _ => throw new JavaException("gave up"), null, "gave up" },
+        { "com.missing.Type", _ => "used", null, "ClassNotFoundException: com.missing.Type" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Uses))]
+    public void With_a_runtime_a_use_answers_its_result_or_the_java_sides_reason(string className, Func<JavaClass, string?> use, string? result, string? failure)
+    {
+        using var java = ScriptedJavaRuntime.Install();
+
+        bool done = JavaClass.TryUse(className, use, out string? got, out string? why);
+
+        Assert.Equal(failure == null, done);
+        Assert.Equal(result, got);
+        if (failure == null)
+            Assert.Null(why);
+        else
+            Assert.Contains(failure, why);
+    }
+
+    [Fact]
+    public void A_use_that_is_a_programming_error_is_not_taken_for_a_java_failure()
+    {
+        using var java = ScriptedJavaRuntime.Install();
+        java.ActivityClass.Method("login", _ => { });
+
+        Assert.Throws<ArgumentException>(() => JavaClass.TryUse(JavaClass.PlayerClassName,
+            c => c.GetStatic<JavaObject>("currentActivity").Call("login", 1.5), out _));
+    }
+
+    [Fact]
     public void Calls_reach_the_scripted_classes_and_are_logged_in_order()
     {
         using var java = ScriptedJavaRuntime.Install();

@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using Engine;
+
 namespace ZarnSpace;
 
 /// <summary>
@@ -8,7 +11,7 @@ namespace ZarnSpace;
 public static class ZarnNative
 {
     /// <summary>The engine's player class, whose static field <see cref="CurrentActivityField"/> holds the activity.</summary>
-    public const string PlayerClass = Engine.JavaClass.PlayerClassName;
+    public const string PlayerClass = JavaClass.PlayerClassName;
     public const string CurrentActivityField = "currentActivity";
 
     // The activity's channel methods.
@@ -71,4 +74,15 @@ public static class ZarnNative
     /// <summary>Where the activity sends its results, {"code", "msg"}.</summary>
     public const string CallbackObject = ZarnSDKBridge.ObjectName;
     public const string CallbackMethod = nameof(ZarnSDKBridge.OnAndroidResult);
+
+    /// <summary>
+    /// The activity in the player's static field, or false with the bridge's reason; a player without one answers
+    /// true and null. Off a device this answers without throwing.
+    /// </summary>
+    internal static bool TryGetCurrentActivity(out JavaObject? activity, [NotNullWhen(false)] out string? failure) =>
+        JavaClass.TryUse(PlayerClass, player => player.GetStatic<JavaObject>(CurrentActivityField), out activity, out failure);
+
+    /// <summary>The native SDK's singleton from <see cref="MixSDKClass"/>'s getInstance().</summary>
+    internal static JavaObject SdkInstance(JavaClass sdk) =>
+        sdk.CallStatic<JavaObject>(GetInstance) ?? throw new JavaException(MixSDKClass + ".getInstance() gave null");
 }

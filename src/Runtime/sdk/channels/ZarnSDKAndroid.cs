@@ -23,52 +23,28 @@ public sealed class ZarnSDKAndroid : IChannel
     public ZarnSDKAndroid()
     {
         // Without a Java runtime the answer comes without an exception: a desktop start asks this several times.
-        if (!JavaClass.TryFind(ZarnNative.PlayerClass, out var player, out string? missing))
+        if (!ZarnNative.TryGetCurrentActivity(out jo, out string? failure))
         {
-            TellMissingActivity(missing);
-            return;
+            string line = "The Android activity is not available: " + failure;
+            if (FirstTelling(line))
+                Debug.LogWarning(line);
         }
-        try
-        {
-            using (player)
-                jo = player.GetStatic<JavaObject>(ZarnNative.CurrentActivityField);
-        }
-        catch (Exception e)
-        {
-            TellMissingActivity(e.Message);
-        }
-    }
-
-    private static void TellMissingActivity(string cause)
-    {
-        string line = "The Android activity is not available: " + cause;
-        if (FirstTelling(line))
-            Debug.LogWarning(line);
     }
 
     public bool CheckChannelNative()
     {
-        if (!JavaClass.TryFind(ZarnNative.MixSDKClass, out var sdk, out string? missing))
+        if (!JavaClass.TryUse(ZarnNative.MixSDKClass, sdk =>
+            {
+                using var instance = ZarnNative.SdkInstance(sdk);
+                return instance.Call<string>(ZarnNative.GetZarnSDKVersion);
+            }, out string? version, out string? failure))
         {
-            if (FirstTelling(missing))
-                Log.e(missing);
+            if (FirstTelling(failure))
+                Log.e(failure);
             return false;
         }
-        try
-        {
-            using var sdkClass = sdk;
-            using var instance = sdkClass.CallStatic<JavaObject>(ZarnNative.GetInstance)
-                                 ?? throw new JavaException(ZarnNative.MixSDKClass + ".getInstance() gave null");
-            string version = instance.Call<string>(ZarnNative.GetZarnSDKVersion);
-            Log.i("ZarnMixSDK Version: " + version);
-            return true;
-        }
-        catch (Exception e)
-        {
-            if (FirstTelling(e.Message))
-                Log.e(e.Message);
-            return false;
-        }
+        Log.i("ZarnMixSDK Version: " + version);
+        return true;
     }
 
     private static bool FirstTelling(string line)

@@ -59,21 +59,9 @@ public static partial class ZarnUtils
             Log.LogType.Error or Log.LogType.Fatal => "e",
             _ => "i",
         };
-        if (!JavaClass.TryFind(ZarnNative.SystemLogClass, out var log, out string? missing))
-        {
-            Debug.LogWarning("The Android log is not available: " + missing);
-            return false;
-        }
-        try
-        {
-            using (log)
-                log.CallStatic(method, tag, content);
+        if (JavaClass.TryUse(ZarnNative.SystemLogClass, log => log.CallStatic(method, tag, content), out string? failure))
             return true;
-        }
-        catch (Exception e)
-        {
-            Debug.LogWarning("The Android log is not available: " + e.Message);
-            return false;
-        }
+        Debug.LogWarning("The Android log is not available: " + failure);
+        return false;
     }
 }

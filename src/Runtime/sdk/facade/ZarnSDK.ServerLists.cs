@@ -215,22 +215,12 @@ public static partial class ZarnSDK
     /// <summary>Hands the server list to the native side; without one this only writes an error line.</summary>
     private static void CacheServerListOnNative(string serverList)
     {
-        if (!JavaClass.TryFind(ZarnNative.MixSDKClass, out var sdk, out string? missing))
-        {
-            Debug.LogError("The server list could not be handed to the native side: " + missing);
-            return;
-        }
-        try
-        {
-            using var sdkClass = sdk;
-            using var instance = sdkClass.CallStatic<JavaObject>(ZarnNative.GetInstance)
-                                 ?? throw new JavaException(ZarnNative.MixSDKClass + ".getInstance() gave null");
-            instance.Call(ZarnNative.SetChannelCache, NativeServerListKey, serverList);
-        }
-        catch (Exception e)
-        {
-            Debug.LogError("The server list could not be handed to the native side: " + e.Message);
-        }
+        if (!JavaClass.TryUse(ZarnNative.MixSDKClass, sdk =>
+            {
+                using var instance = ZarnNative.SdkInstance(sdk);
+                instance.Call(ZarnNative.SetChannelCache, NativeServerListKey, serverList);
+            }, out string? failure))
+            Debug.LogError("The server list could not be handed to the native side: " + failure);
     }
 
     private static string CentreAddress => centreAddress ??= ComputeCentreAddress();

@@ -15,20 +15,8 @@ public sealed partial class ToolsAndroid : ITools
 
     public ToolsAndroid()
     {
-        if (!JavaClass.TryFind(ZarnNative.PlayerClass, out var player, out string? missing))
-        {
-            Debug.LogWarning("The Android activity is not available to the device tools: " + missing);
-            return;
-        }
-        try
-        {
-            using (player)
-                jo = player.GetStatic<JavaObject>(ZarnNative.CurrentActivityField) ?? throw new JavaException("the player has no current activity");
-        }
-        catch (Exception e)
-        {
-            Debug.LogWarning("The Android activity is not available to the device tools: " + e.Message);
-        }
+        if (!ZarnNative.TryGetCurrentActivity(out jo, out string? failure) || jo == null)
+            Debug.LogWarning("The Android activity is not available to the device tools: " + (failure ?? "the player has no current activity"));
     }
 
     public void SetCenterUrl(string centerUrl) => Plugin(ZarnNative.NotchPlugin, "setCenterURl", centerUrl);

@@ -31,8 +31,8 @@ public sealed partial class ToolsDefault
     private JavaObject CreateNotch()
     {
         jo?.Dispose();
-        using (var player = new JavaClass(ZarnNative.PlayerClass))
-            jo = player.GetStatic<JavaObject>(ZarnNative.CurrentActivityField) ?? throw new JavaException("no Android activity");
+        if (!ZarnNative.TryGetCurrentActivity(out jo, out string? failure) || jo == null)
+            throw new JavaException(failure ?? "no Android activity");
         using var notchClass = new JavaClass(ZarnNative.DefaultNotchClass);
         var notch = notchClass.CallStatic<JavaObject>(ZarnNative.GetInstance) ?? throw new JavaException(ZarnNative.DefaultNotchClass + ".getInstance() gave null");
         try

@@ -114,6 +114,33 @@ public class SampleContentTests
         }
     }
 
+    [Fact]
+    public void Import_settings_go_in_with_their_file_and_those_of_a_missing_file_are_reported()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "sample-sidecars-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string sample = SampleCopy(root);
+            string second = Path.Combine(sample, "Content", "UI", "Second");
+            File.WriteAllText(Path.Combine(second, "picture.png.meta.json"), "{\"filterMode\":\"Point\"}");
+            File.WriteAllText(Path.Combine(second, "gone.png.meta.json"), "{\"filterMode\":\"Point\"}");
+            using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            var untaken = new List<string>();
+
+            var info = SampleContentBuild.Run(Path.Combine(root, "out"), key.ExportPkcs8PrivateKeyPem(), sample, untaken: untaken.Add);
+
+            Assert.Equal(["UI/Second/gone.png.meta.json"], untaken);
+            using var engine = new HeadlessEngine();
+            var bundle = AssetBundle.LoadFromFile(Path.Combine(root, "out", "www", "StreamingAssets", "UI", "Second"))!;
+            Assert.Equal(FilterMode.Point, bundle.LoadAsset<Texture2D>("picture")!.filterMode);
+            Assert.DoesNotContain(bundle.GetAllAssetNames(), n => n.Contains("meta", StringComparison.OrdinalIgnoreCase));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     // A copy of the built sample to edit: both modules and "Content/".
     private static string SampleCopy(string root)
     {
