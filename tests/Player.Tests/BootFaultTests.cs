@@ -102,7 +102,7 @@ public sealed class BootFaultTests
     {
         Skip.IfNot(NginxConfig.IsInstalled, NginxConfig.NotInstalledMessage);
         using var road = new FaultRoad();
-        Skip.IfNot(road.SmallDisk(freeKb * 1024), "a tmpfs cannot be mounted here (the test needs root)");
+        Skip.IfNot(road.SmallDisk(freeKb * 1024, out string? why), why);
 
         using var player = road.Start("--dialog", "close", "--until", Ready);
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Nodes;
 using DevServer;
 using StandIns;
@@ -15,7 +14,7 @@ public sealed class FaultRoad : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "fault-road-" + Guid.NewGuid().ToString("N"));
     private readonly List<IDisposable> owned = new();
-    private string? mount;
+    private TmpfsDisk? disk;
 
     public FaultRoad()
     {
@@ -73,21 +72,18 @@ public sealed class FaultRoad : IDisposable
     }
 
     /// <summary>
-    /// Moves the data folder onto a disk of its own with <paramref name="freeBytes"/> left free (a tmpfs); false when
-    /// this machine cannot mount one (not root).
+    /// Moves the data folder onto a disk of its own with <paramref name="freeBytes"/> left free (a tmpfs); false with
+    /// the reason when this machine cannot mount one (not root).
     /// </summary>
-    public bool SmallDisk(int freeBytes)
+    public bool SmallDisk(int freeBytes, out string? why)
     {
-        string target = Path.Combine(folder, "small");
-        Directory.CreateDirectory(target);
-        if (!Run("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", target))
+        disk = TmpfsDisk.TryMount(256 * 1024, out why);
+        if (disk == null)
             return false;
-        mount = target;
-        Data = Path.Combine(target, "data");
+        Data = Path.Combine(disk.Path, "data");
         Directory.CreateDirectory(Data);
-        var info = new DriveInfo(target);
-        long fill = info.AvailableFreeSpace - freeBytes;
-        using (var filler = File.Create(Path.Combine(target, "filler")))
+        long fill = disk.FreeBytes - freeBytes;
+        using (var filler = File.Create(Path.Combine(disk.Path, "filler")))
             filler.Write(new byte[Math.Max(fill, 0)]);
         return true;
     }
@@ -121,27 +117,9 @@ public sealed class FaultRoad : IDisposable
         foreach (var o in owned)
             o.Dispose();
         Host.Dispose();
-        if (mount != null)
-            Run("umount", "-l", mount);
+        disk?.Dispose();
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
-    }
-
-    private static bool Run(string file, params string[] args)
-    {
-        try
-        {
-            var start = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (string a in args)
-                start.ArgumentList.Add(a);
-            using var p = Process.Start(start)!;
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
     }
 
     private static void CopyFolder(string from, string to)

@@ -159,35 +159,35 @@ public sealed class WindowHostProcess : IDisposable
     }
 
     /// <summary>Moves the pointer to a window pixel (top-left origin).</summary>
-    public void MoveMouse(int x, int y) => XDoTool("mousemove", "--window", windowId!, x.ToString(), y.ToString());
+    public void MoveMouse(int x, int y) => XDoTool.Run("mousemove", "--window", windowId!, x.ToString(), y.ToString());
 
     /// <summary>Resizes the window (the X server applies it; the host sees it in a later frame).</summary>
-    public void Resize(int width, int height) => XDoTool("windowsize", windowId!, width.ToString(), height.ToString());
+    public void Resize(int width, int height) => XDoTool.Run("windowsize", windowId!, width.ToString(), height.ToString());
 
     /// <summary>Presses an X button (1 left, 2 middle, 3 right) and waits until the window has seen it.</summary>
     public void MouseDown(int button = 1)
     {
-        XDoTool("mousedown", button.ToString());
+        XDoTool.Run("mousedown", button.ToString());
         WaitFor($"mouse {EngineButton(button)} down");
     }
 
     /// <summary>Releases an X button and waits until the window has seen it.</summary>
     public void MouseUp(int button = 1)
     {
-        XDoTool("mouseup", button.ToString());
+        XDoTool.Run("mouseup", button.ToString());
         WaitFor($"mouse {EngineButton(button)} up");
     }
 
     private static int EngineButton(int xButton) => xButton switch { 1 => 0, 3 => 1, 2 => 2, _ => throw new ArgumentOutOfRangeException(nameof(xButton)) };
 
     /// <summary>Turns the wheel one notch where the pointer is: down (towards the user) or up.</summary>
-    public void Wheel(bool down) => XDoTool("click", down ? "5" : "4");
+    public void Wheel(bool down) => XDoTool.Run("click", down ? "5" : "4");
 
     /// <summary>Turns the wheel <paramref name="notches"/> notches as fast as xdotool can, many of them inside one frame.</summary>
-    public void Wheel(bool down, int notches) => XDoTool("click", "--repeat", notches.ToString(), "--delay", "1", down ? "5" : "4");
+    public void Wheel(bool down, int notches) => XDoTool.Run("click", "--repeat", notches.ToString(), "--delay", "1", down ? "5" : "4");
 
     /// <summary>A press and its release sent together, as a touchpad's tap does: both usually reach the window inside one frame.</summary>
-    public void Tap(int button = 1) => XDoTool("click", button.ToString());
+    public void Tap(int button = 1) => XDoTool.Run("click", button.ToString());
 
     /// <summary>
     /// Presses and holds for <paramref name="holdMs"/> and a few frames before releasing, so the window sees the
@@ -213,7 +213,7 @@ public sealed class WindowHostProcess : IDisposable
         var units = System.Globalization.StringInfo.GetTextElementEnumerator(text);
         while (units.MoveNext())
         {
-            XDoTool("type", "--delay", "60", units.GetTextElement());
+            XDoTool.Run("type", "--delay", "60", units.GetTextElement());
             Frames(2);
         }
         Frames(2);
@@ -237,29 +237,8 @@ public sealed class WindowHostProcess : IDisposable
             all.Add(next);
     }
 
-    private string FindWindow()
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < Patience)
-        {
-            var id = XDoTool("search", "--name", Title).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            if (!string.IsNullOrEmpty(id))
-                return id.Trim();
-            Thread.Sleep(100);
-        }
-        throw new TimeoutException($"No window titled {Title} appeared.");
-    }
-
-    private static string XDoTool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        using var p = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start.");
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(30_000);
-        return output;
-    }
+    private string FindWindow() =>
+        X11Window.Find(Title, Patience) ?? throw new TimeoutException($"No window titled {Title} appeared.");
 
     public void Dispose()
     {

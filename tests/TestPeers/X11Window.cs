@@ -20,12 +20,7 @@ public static class X11Window
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < patience)
         {
-            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "search", "--name", title })
-                start.ArgumentList.Add(a);
-            using var p = Process.Start(start)!;
-            var id = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            p.WaitForExit();
+            var id = XDoTool.Run("search", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (!string.IsNullOrWhiteSpace(id))
                 return id.Trim();
             Thread.Sleep(100);

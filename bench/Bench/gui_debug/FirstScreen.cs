@@ -1,5 +1,4 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
-using System.Text.Json.Nodes;
 using Bench.Launcher;
 using Engine;
 using Player;
@@ -14,21 +13,17 @@ namespace Bench.GuiDebug;
 /// </summary>
 internal sealed class FirstScreen : IDisposable
 {
-    private readonly SampleRoad road = new();
-    private readonly ReadySink sink = new(SampleRoad.ReadyLine);
+    private readonly SampleRoad road;
+    private readonly ReadySink sink;
 
     /// <param name="graphics">The headless drawing surface (a recording one), when not the plain counting one.</param>
     public FirstScreen(bool overlays, bool window, HeadlessGraphics? graphics = null)
     {
+        road = new SampleRoad(overlays);
+        sink = new ReadySink(SampleRoad.ReadyLine);
         RuntimeState.Reset();
         string data = road.FreshData();
-        string settingsPath = Path.Combine(Path.GetDirectoryName(road.SettingsPath)!, overlays ? "overlays-on.json" : "overlays-off.json");
-        var json = JsonNode.Parse(File.ReadAllText(road.SettingsPath))!;
-        var launch = json["components"]!["Launch"]!;
-        launch["isShowRuntimeDebuger"] = overlays;
-        launch["isShowNodeDebuger"] = overlays;
-        File.WriteAllText(settingsPath, json.ToJsonString());
-        var settings = DevSettings.Load(settingsPath);
+        var settings = DevSettings.Load(road.SettingsPath);
         string scene = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scenes", "boot.scene.json"));
         _ = typeof(Launch).Assembly;
         SDKManagerExtend.ConnectLauncher();

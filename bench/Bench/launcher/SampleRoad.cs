@@ -16,7 +16,8 @@ internal sealed class SampleRoad : IDisposable
     private readonly string work = Directory.CreateTempSubdirectory("boot-bench-").FullName;
     private int runs;
 
-    public SampleRoad()
+    /// <param name="overlays">Whether the settings turn on the statistics and node tree overlays.</param>
+    public SampleRoad(bool overlays = false)
     {
         Nginx = NginxServer.Start();
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -38,8 +39,8 @@ internal sealed class SampleRoad : IDisposable
             ["RemoteURLRoot"] = Nginx.Url("/"),
             ["AssetVersion"] = info.Version,
             ["CodeSignPublicKey"] = info.PublicKeyPem,
-            ["isShowRuntimeDebuger"] = false,
-            ["isShowNodeDebuger"] = false,
+            ["isShowRuntimeDebuger"] = overlays,
+            ["isShowNodeDebuger"] = overlays,
         };
         SettingsPath = Path.Combine(work, "dev-settings.json");
         File.WriteAllText(SettingsPath, new JsonObject { ["components"] = new JsonObject { ["Launch"] = launch } }.ToJsonString());
