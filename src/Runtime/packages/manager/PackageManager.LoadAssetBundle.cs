@@ -15,6 +15,14 @@ public partial class PackageManager
     // Packages whose cached file was found damaged and deleted in this run.
     private readonly HashSet<string> droppedDamaged = new(StringComparer.Ordinal);
 
+    // Cached package files (full path) found in this run to have the CRC they hold here (the configuration's
+    // form): at their download's check or at an open that checked them. They open without the engine reading them
+    // whole again; anything that deletes or replaces such a file forgets it first. Pool threads too.
+    private readonly Dictionary<string, uint> verifiedThisRun = new(StringComparer.Ordinal);
+
+    /// <summary>Opens a bundle file (the engine's, in place so that tests can see the CRC asked for).</summary>
+    internal Func<string, uint, AssetBundleCreateRequest> OpenBundleFileAsync = static (file, crc) => AssetBundle.LoadFromFileAsync(file, crc);
+
     // Per bundle path, the callbacks of every pending request, in request order.
     private readonly Dictionary<string, List<Action<AssetBundle?>>> loadAbCallbacks = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PackageDownloadHandlerProxy> downloadingAbPacakgeProxy = new(StringComparer.Ordinal);
@@ -281,14 +289,15 @@ public partial class PackageManager
         }
         // A package that is one bundle is checked whole as it opens: a cached file damaged since its download
         // would otherwise serve broken assets on every start.
+        // One checked already in this run is not read twice.
         var package = GetPackageByPath(path);
-        uint crc = package != null && CRCValidate && !package.Packed && package.Path == path
+        uint crc = package != null && CRCValidate && !package.Packed && package.Path == path && !IsVerified(file, package.Crc)
             ? BinaryPrimitives.ReverseEndianness(package.Crc)
             : 0;
         AssetBundleCreateRequest request;
         try
         {
-            request = AssetBundle.LoadFromFileAsync(file, crc);
+            request = OpenBundleFileAsync(file, crc);
         }
         catch (Exception e)
         {
@@ -307,6 +316,8 @@ public partial class PackageManager
             {
                 Debug.LogException(e);
             }
+            if (bundle != null && crc != 0)
+                MarkVerified(file, package!.Crc);
             if (bundle == null && crc != 0 && loadAbCallbacks.ContainsKey(path) && TryDropDamaged(package!, file, crc))
             {
                 // Counted absent now: fetched again, and the waiting callers get the fresh bundle.
@@ -335,6 +346,7 @@ public partial class PackageManager
             if (hash.GetCurrentHashAsUInt32() == crc)
                 return false;
             droppedDamaged.Add(package.Path);
+            ForgetVerified(file);
             File.Delete(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -346,6 +358,32 @@ public partial class PackageManager
         return true;
     }
 
+    /// <summary>Records that the cached package file at <paramref name="file"/> (a full path) has the CRC
+    /// <paramref name="crc"/> (the configuration's form).</summary>
+    internal void MarkVerified(string file, uint crc)
+    {
+        lock (verifiedThisRun)
+            verifiedThisRun[file] = crc;
+    }
+
+    /// <summary>Forgets the check of a cached package file about to be deleted or replaced.</summary>
+    internal void ForgetVerified(string file)
+    {
+        lock (verifiedThisRun)
+            verifiedThisRun.Remove(file);
+    }
+
+    private void ForgetAllVerified()
+    {
+        lock (verifiedThisRun)
+            verifiedThisRun.Clear();
+    }
+
+    private bool IsVerified(string file, uint crc)
+    {
+        lock (verifiedThisRun)
+            return verifiedThisRun.TryGetValue(file, out uint known) && known == crc;
+    }
 
     private void LoadFromNetwork(string path)
     {
