@@ -318,7 +318,7 @@ public partial class PackageManager
             }
             if (bundle != null && crc != 0)
                 MarkVerified(file, package!.Crc);
-            if (bundle == null && crc != 0 && loadAbCallbacks.ContainsKey(path) && TryDropDamaged(package!, file, crc))
+            if (bundle == null && crc != 0 && loadAbCallbacks.ContainsKey(path) && TryDropDamaged(package!, file))
             {
                 // Counted absent now: fetched again, and the waiting callers get the fresh bundle.
                 DownloadAssetBundlePackage(package!, path);
@@ -334,16 +334,16 @@ public partial class PackageManager
     /// Deletes a cached package file that fails its CRC, once per package and run (a served file that is itself bad
     /// is not fetched in a loop); false when the file is sound, already dropped once, or cannot be deleted.
     /// </summary>
-    private bool TryDropDamaged(PackageInfo package, string file, uint crc)
+    private bool TryDropDamaged(PackageInfo package, string file)
     {
         if (droppedDamaged.Contains(package.Path))
             return false;
         try
         {
-            var hash = new System.IO.Hashing.Crc32();
+            bool sound;
             using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
-                hash.Append(stream);
-            if (hash.GetCurrentHashAsUInt32() == crc)
+                sound = PackageUtils.StreamCrc(stream) == package.Crc;
+            if (sound)
                 return false;
             droppedDamaged.Add(package.Path);
             ForgetVerified(file);
