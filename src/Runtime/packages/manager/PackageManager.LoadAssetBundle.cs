@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Engine;
-using Engine.Networking;
 
 namespace RemotePackage;
 
@@ -391,7 +390,13 @@ public partial class PackageManager
         void Send()
         {
             var handler = new AssetDownloadHandler();
-            var request = new WebRequest(url, "GET", handler);
+            // Not offered for a retry: the same root would fail the same way at once.
+            if (!TryRequest(url, handler, error =>
+            {
+                Debug.LogError(string.Format(LoadFailedFormat, path, DownloadErrorCode.NetError, error));
+                TakeAndCall(path, null);
+            }, out var request))
+                return;
             request.SendWebRequest().completed += _ =>
             {
                 using (request)
