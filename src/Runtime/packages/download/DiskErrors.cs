@@ -16,9 +16,6 @@ internal static class DiskErrors
 
     private static int reported;
 
-    /// <summary>Whether <paramref name="e"/> is the storage refusing a write rather than a fault of the code.</summary>
-    public static bool IsDiskError(Exception? e) => Kind(e) != 0;
-
     /// <summary>Logs <paramref name="e"/> the first time its kind is met; true when it is a disk error at all.</summary>
     public static bool Report(Exception? e)
     {

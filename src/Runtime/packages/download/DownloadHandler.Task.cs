@@ -117,16 +117,10 @@ public abstract partial class DownloadHandler
 
         if (forceStop)
         {
-            try
-            {
-                if (!interruptRecovery)
-                    saver.DownloadCompleted(false);
-                saver.Release();
-            }
-            finally
-            {
-                writing?.End();
-            }
+            // The caller's finally ends the write region, also when these throw.
+            if (!interruptRecovery)
+                saver.DownloadCompleted(false);
+            saver.Release();
             return;
         }
 

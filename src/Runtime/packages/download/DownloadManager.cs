@@ -20,8 +20,13 @@ public static partial class DownloadManager
     private static readonly Queue<Action> mainthreadCallback = new();
     private static readonly SpeedInvoker speedInvoker = new();
     private static readonly Action<int> raiseSpeedChanged = RaiseSpeedChanged;
-    private static readonly Action ensureUpdater = EnsureUpdater;
+    private static readonly Action ensurePump = EnsurePump;
     private static GameObject? updaterObject;
+
+    // The engine (or NoEngine) that a request to make the pump was posted to and has not run yet: one waiting
+    // request is enough, and one its engine dropped at a shut-down does not hold back the next engine's.
+    private static object? pumpAskedOf;
+    private static readonly object NoEngine = new();
 
     /// <summary>A queued handler starts only while fewer than this many are registered and not paused.</summary>
     public static uint ConccurrentCount = 15;
@@ -82,7 +87,7 @@ public static partial class DownloadManager
     {
         if (handler == null)
             throw new ArgumentNullException(nameof(handler));
-        EnsureUpdater();
+        EnsurePump();
         lock (locker)
         {
             handler.SpeedLimit = handler.SpeedLimit;
@@ -178,7 +183,7 @@ public static partial class DownloadManager
             throw new ArgumentNullException(nameof(handler));
         if (handler.Id > 0)
             throw new ArgumentNullException(null, string.Format("DownloadHandler.Id是:{0},可能已经在下载中了", handler.Id));
-        EnsureUpdater();
+        EnsurePump();
         lock (locker)
         {
             handler.Id = ++idCache;
@@ -321,8 +326,8 @@ public static partial class DownloadManager
     {
         if (action == null)
             return;
-        // Before any download the pump may not exist yet: this makes it, or asks the main thread to.
-        OnMainThread();
+        // Before any download the pump may not exist yet.
+        AskForPump();
         lock (mainthreadCallback)
             mainthreadCallback.Enqueue(action);
     }
@@ -353,23 +358,37 @@ public static partial class DownloadManager
         {
             if (!MainThread.IsMainThread)
             {
-                MainThread.Post(ensureUpdater);
+                AskForPump();
                 return false;
             }
-            EnsureUpdater();
+            EnsurePump();
         }
         return Environment.CurrentManagedThreadId == mainThreadId;
     }
 
-    /// <summary>
-    /// Makes the pump now, on the main thread, when there is none. Its frame update then runs before those of
-    /// behaviours enabled after this call, so their update in a frame sees what the pump's drain delivered in it.
-    /// </summary>
-    internal static void EnsurePump() => EnsureUpdater();
-
-    /// <summary>Makes the hidden pump object on first use, and again after an engine restart destroyed it.</summary>
-    private static void EnsureUpdater()
+    /// <summary>Makes the pump when there is none: at once on the engine's main thread, else in its next frame.</summary>
+    private static void AskForPump()
     {
+        if (updaterObject != null)
+            return;
+        if (MainThread.IsMainThread)
+        {
+            EnsurePump();
+            return;
+        }
+        object engine = (object?)EngineHost.Current ?? NoEngine;
+        if (!ReferenceEquals(Interlocked.Exchange(ref pumpAskedOf, engine), engine))
+            MainThread.Post(ensurePump);
+    }
+
+    /// <summary>
+    /// Makes the hidden pump object now, on the main thread, when there is none: on first use, and again after an
+    /// engine restart destroyed it. Its frame update then runs before those of behaviours enabled after this call,
+    /// so their update in a frame sees what the pump's drain delivered in it.
+    /// </summary>
+    internal static void EnsurePump()
+    {
+        Volatile.Write(ref pumpAskedOf, null);
         if (updaterObject != null)
             return;
         mainThreadId = Environment.CurrentManagedThreadId;

@@ -396,6 +396,7 @@ public partial class PackageManager
             downloadedFlag.Clear();
             flagsAwaitingDurability.Clear();
         }
+        ForgetAllVerified();
         if (SaveToLocalDisk && !string.IsNullOrEmpty(CacheDir))
         {
             Debug.Log("清理本地资源");

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Engine;
-using Engine.Networking;
 
 namespace RemotePackage;
 
@@ -14,6 +13,14 @@ public partial class PackageManager
 
     // Packages whose cached file was found damaged and deleted in this run.
     private readonly HashSet<string> droppedDamaged = new(StringComparer.Ordinal);
+
+    // Cached package files (full path) found in this run to have the CRC they hold here (the configuration's
+    // form): at their download's check or at an open that checked them. They open without the engine reading them
+    // whole again; anything that deletes or replaces such a file forgets it first. Pool threads too.
+    private readonly Dictionary<string, uint> verifiedThisRun = new(StringComparer.Ordinal);
+
+    /// <summary>Opens a bundle file (the engine's, in place so that tests can see the CRC asked for).</summary>
+    internal Func<string, uint, AssetBundleCreateRequest> OpenBundleFileAsync = static (file, crc) => AssetBundle.LoadFromFileAsync(file, crc);
 
     // Per bundle path, the callbacks of every pending request, in request order.
     private readonly Dictionary<string, List<Action<AssetBundle?>>> loadAbCallbacks = new(StringComparer.Ordinal);
@@ -281,14 +288,15 @@ public partial class PackageManager
         }
         // A package that is one bundle is checked whole as it opens: a cached file damaged since its download
         // would otherwise serve broken assets on every start.
+        // One checked already in this run is not read twice.
         var package = GetPackageByPath(path);
-        uint crc = package != null && CRCValidate && !package.Packed && package.Path == path
+        uint crc = package != null && CRCValidate && !package.Packed && package.Path == path && !IsVerified(file, package.Crc)
             ? BinaryPrimitives.ReverseEndianness(package.Crc)
             : 0;
         AssetBundleCreateRequest request;
         try
         {
-            request = AssetBundle.LoadFromFileAsync(file, crc);
+            request = OpenBundleFileAsync(file, crc);
         }
         catch (Exception e)
         {
@@ -307,7 +315,9 @@ public partial class PackageManager
             {
                 Debug.LogException(e);
             }
-            if (bundle == null && crc != 0 && loadAbCallbacks.ContainsKey(path) && TryDropDamaged(package!, file, crc))
+            if (bundle != null && crc != 0)
+                MarkVerified(file, package!.Crc);
+            if (bundle == null && crc != 0 && loadAbCallbacks.ContainsKey(path) && TryDropDamaged(package!, file))
             {
                 // Counted absent now: fetched again, and the waiting callers get the fresh bundle.
                 DownloadAssetBundlePackage(package!, path);
@@ -323,18 +333,19 @@ public partial class PackageManager
     /// Deletes a cached package file that fails its CRC, once per package and run (a served file that is itself bad
     /// is not fetched in a loop); false when the file is sound, already dropped once, or cannot be deleted.
     /// </summary>
-    private bool TryDropDamaged(PackageInfo package, string file, uint crc)
+    private bool TryDropDamaged(PackageInfo package, string file)
     {
         if (droppedDamaged.Contains(package.Path))
             return false;
         try
         {
-            var hash = new System.IO.Hashing.Crc32();
+            bool sound;
             using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
-                hash.Append(stream);
-            if (hash.GetCurrentHashAsUInt32() == crc)
+                sound = PackageUtils.StreamCrc(stream) == package.Crc;
+            if (sound)
                 return false;
             droppedDamaged.Add(package.Path);
+            ForgetVerified(file);
             File.Delete(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -346,6 +357,32 @@ public partial class PackageManager
         return true;
     }
 
+    /// <summary>Records that the cached package file at <paramref name="file"/> (a full path) has the CRC
+    /// <paramref name="crc"/> (the configuration's form).</summary>
+    internal void MarkVerified(string file, uint crc)
+    {
+        lock (verifiedThisRun)
+            verifiedThisRun[file] = crc;
+    }
+
+    /// <summary>Forgets the check of a cached package file about to be deleted or replaced.</summary>
+    internal void ForgetVerified(string file)
+    {
+        lock (verifiedThisRun)
+            verifiedThisRun.Remove(file);
+    }
+
+    private void ForgetAllVerified()
+    {
+        lock (verifiedThisRun)
+            verifiedThisRun.Clear();
+    }
+
+    private bool IsVerified(string file, uint crc)
+    {
+        lock (verifiedThisRun)
+            return verifiedThisRun.TryGetValue(file, out uint known) && known == crc;
+    }
 
     private void LoadFromNetwork(string path)
     {
@@ -353,7 +390,13 @@ public partial class PackageManager
         void Send()
         {
             var handler = new AssetDownloadHandler();
-            var request = new WebRequest(url, "GET", handler);
+            // Not offered for a retry: the same root would fail the same way at once.
+            if (!TryRequest(url, handler, error =>
+            {
+                Debug.LogError(string.Format(LoadFailedFormat, path, DownloadErrorCode.NetError, error));
+                TakeAndCall(path, null);
+            }, out var request))
+                return;
             request.SendWebRequest().completed += _ =>
             {
                 using (request)

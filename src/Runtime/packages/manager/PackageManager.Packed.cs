@@ -44,6 +44,8 @@ public partial class PackageManager
             error = "远程包路径不安全，已拒绝:" + package.Path;
             return false;
         }
+        // The check below may delete or replace the file at the package's path.
+        ForgetVerified(finalPath);
         string file = finalPath + UncheckedSuffix;
         if (!File.Exists(file))
             file = finalPath;
@@ -89,6 +91,8 @@ public partial class PackageManager
                         return false;
                     durable = FileSync.WhenDurableAsync(finalPath);
                 }
+                if (CRCValidate)
+                    MarkVerified(finalPath, package.Crc);
                 return true;
             }
 
@@ -166,6 +170,7 @@ public partial class PackageManager
                     continue;
                 if (!TryGetDiskPath(name, out string target))
                     throw new InvalidDataException("pack entry name outside the cache folder: \"" + name + "\"");
+                ForgetVerified(target);
                 if (File.Exists(target))
                     File.Delete(target);
                 else

@@ -93,6 +93,7 @@ public class VersionCompare
             if (!File.Exists(path))
                 continue;
             deleted++;
+            manager.ForgetVerified(Path.GetFullPath(path));
             try
             {
                 File.Delete(path);

@@ -19,6 +19,9 @@ internal sealed class CheckedPackageSaver : DiskFileSaver
         this.expectedCrc = expectedCrc;
     }
 
+    /// <summary>The package's own path in the cache.</summary>
+    public string PackagePath => packagePath;
+
     /// <summary>Whether the last success put a file with the expected CRC at the package's own path.</summary>
     public bool Verified { get; private set; }
 

@@ -281,6 +281,7 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
         // Checked while it was written and already at its own path: nothing is left to do off the main thread.
         if (handler.Saver is CheckedPackageSaver { Verified: true } verified)
         {
+            packageManager.MarkVerified(verified.PackagePath, pkg.Crc);
             Finish(true, 0, string.Empty, verified.Durable);
             return;
         }
@@ -321,6 +322,8 @@ public class PackageDownloadHandler : IDownloadHandlerReceiver, ISimpleObjectPoo
             string? file = packageFile == null ? null : packageManager.GetDownloadDiskPath(pkg, packageFile);
             if (file == null || packageFile == null)
                 return null;
+            // The download replaces what lies at the package's path.
+            packageManager.ForgetVerified(packageFile);
             // The CRC is taken while the bytes are written, so the check needs no second read.
             if (!packageManager.NeedsCheck(pkg))
                 saver = new DiskFileSaver(file);

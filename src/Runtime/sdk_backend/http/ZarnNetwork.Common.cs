@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
 using Engine.Networking;
@@ -11,11 +10,8 @@ public sealed partial class ZarnNetwork
     public const string TimestampKey = "z_timestamp";
 
     /// <summary>The clock of "z_timestamp": whole Unix seconds (UTC).</summary>
-    internal static Func<long> UnixSeconds;
+    internal static Func<long> UnixSeconds = ZarnUtils.GetTimestampWithSeconds;
 
-    static ZarnNetwork() => ResetClock();
-
-    [MemberNotNull(nameof(UnixSeconds))]
     internal static void ResetClock() => UnixSeconds = ZarnUtils.GetTimestampWithSeconds;
 
     /// <summary>

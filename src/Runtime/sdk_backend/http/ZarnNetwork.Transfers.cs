@@ -99,9 +99,9 @@ public sealed partial class ZarnNetwork
     {
         Run(() => WebRequest.Get(path), text =>
         {
-            string encoded = ZarnUtils.UrlEncode(text);
-            Log.i("get " + path + " content:" + ZarnLogMask.Text(encoded));
-            Answer(onSuc, encoded);
+            // Masked before encoding: the mask cannot see keys inside URL-encoded text.
+            Log.i("get " + path + " content:" + ZarnUtils.UrlEncode(ZarnLogMask.Text(text)));
+            Answer(onSuc, ZarnUtils.UrlEncode(text));
         }, error =>
         {
             Log.e("get " + path + " failed:" + error);

@@ -113,7 +113,7 @@ public sealed class GameDownloadSDK : GameDownloadListener
         {
             Log.w(path);
             LIST_FILE_MODIFY = false;
-            if (PatchList.StoreMd5(path, dir + LIST_FILE_MD5_TAG))
+            if (PatchList.StoreMd5(path, dir + LIST_FILE_MD5_TAG, out _))
             {
                 LIST_FILE_MODIFY = true;
                 MyPlayerPrefs.Save();

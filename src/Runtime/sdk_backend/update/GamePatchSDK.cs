@@ -166,7 +166,7 @@ public sealed partial class GamePatchSDK : GamePatchListener
         LIST_FILE_MODIFY = false;
         try
         {
-            LIST_FILE_MODIFY = PatchList.StoreMd5(path, LIST_FILE_MD5_TAG);
+            LIST_FILE_MODIFY = PatchList.StoreMd5(path, LIST_FILE_MD5_TAG, out _);
         }
         catch (IOException e)
         {

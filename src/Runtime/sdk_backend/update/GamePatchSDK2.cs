@@ -167,7 +167,7 @@ public sealed class GamePatchSDK2 : GamePatchListener2
         Log.w("OnDownloadListSettingSuc:" + path);
         try
         {
-            PatchList.StoreMd5(path, LIST_FILE_MD5_TAG);
+            PatchList.StoreMd5(path, LIST_FILE_MD5_TAG, out _);
         }
         catch (IOException e)
         {

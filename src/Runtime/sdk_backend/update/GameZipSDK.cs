@@ -186,9 +186,10 @@ public sealed partial class GameZipSDK : GameZipListener
         MyPlayerPrefs.SetString(GamePatchUtils.Local_Version, Application.version);
         MyPlayerPrefs.Save();
         bool changed;
+        string md5;
         try
         {
-            changed = PatchList.StoreMd5(path, LIST_FILE_MD5_TAG);
+            changed = PatchList.StoreMd5(path, LIST_FILE_MD5_TAG, out md5);
         }
         catch (IOException e)
         {
@@ -200,7 +201,7 @@ public sealed partial class GameZipSDK : GameZipListener
         {
             LIST_FILE_MODIFY = true;
             // A record naming no archive (the list's MD5): every archive of the folder counts as not unpacked under this list.
-            MyPlayerPrefs.SetString(ZarnZipHelper.DECOMPRESSED_FILES_TAG, MyPlayerPrefs.GetString(LIST_FILE_MD5_TAG, string.Empty));
+            MyPlayerPrefs.SetString(ZarnZipHelper.DECOMPRESSED_FILES_TAG, md5);
             MyPlayerPrefs.Save();
         }
         var cache = GameZipCache.GetInstance();

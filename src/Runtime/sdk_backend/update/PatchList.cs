@@ -20,11 +20,12 @@ internal static class PatchList
 
     /// <summary>
     /// Whether the list file at <paramref name="path"/> differs from the last one, whose MD5 is stored under
-    /// <paramref name="key"/>; a new MD5 takes the old one's place. A file that cannot be read raises its error.
+    /// <paramref name="key"/>; a new MD5 takes the old one's place. <paramref name="md5"/> is the file's MD5.
+    /// A file that cannot be read raises its error.
     /// </summary>
-    internal static bool StoreMd5(string path, string key)
+    internal static bool StoreMd5(string path, string key, out string md5)
     {
-        string md5 = ZarnUtils.GetMD5HashFromFile(path, false);
+        md5 = ZarnUtils.GetMD5HashFromFile(path, false);
         if (md5 == MyPlayerPrefs.GetString(key, string.Empty))
             return false;
         MyPlayerPrefs.SetString(key, md5);

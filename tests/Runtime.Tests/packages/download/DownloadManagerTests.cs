@@ -108,6 +108,35 @@ public class DownloadManagerTests
         Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
     }
 
+    // Before the pump exists every call from a pool thread would otherwise post one more request to make it.
+    [Fact]
+    public void ManyPoolThreadCallsBeforeThePumpExistsAskTheMainThreadForItOnce()
+    {
+        using var engine = new HeadlessEngine();
+        int ran = 0;
+        int queued = EngineQueueLength();
+        var worker = new Thread(() =>
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                DownloadManager.MainThreadInvoke(() => ran++);
+                DownloadManager.MainThreadDelayInvoke(() => ran++);
+            }
+        });
+        worker.Start();
+        worker.Join();
+
+        Assert.Equal(queued + 1, EngineQueueLength());
+        engine.Frames(2);
+        Assert.Equal(200, ran);
+    }
+
+    private static int EngineQueueLength()
+    {
+        var queue = typeof(Engine.MainThread).GetField("Queue", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+        return ((System.Collections.ICollection)queue.GetValue(null)!).Count;
+    }
+
     [Fact]
     public void AwaitingTheMainThreadContinuesAtOnceThereAndAtTheNextTickFromThePool()
     {

@@ -108,6 +108,28 @@ public class BundleLoadingTests
         Assert.Empty(scope.Manager.NotReadyPackages);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("ftp://127.0.0.1/res")]
+    public void ABundleFetchedOverTheNetworkFromARootThatMakesNoUrlIsLoggedAndAnsweredWithNothingOnce(string root)
+    {
+        using var scope = new ManagerScope();
+        using var log = new LogCapture();
+        var config = Packages.Config(Packages.Single("a/p.ab", new byte[1]));
+        scope.Manager.Initialize(config, null);
+        scope.WriteCache("a/p.ab", new byte[1]);
+        scope.Manager.SaveToLocalDisk = false;
+        scope.Manager.RemoteURLRoot = root;
+        var answers = new List<AssetBundle?>();
+
+        Assert.True(scope.Manager.TryLoadAssetBundle("a/p.ab", answers.Add));
+        scope.Engine.Frames(3);
+
+        Assert.Null(Assert.Single(answers));
+        Assert.False(scope.Manager.IsLoadPending("a/p.ab"));
+        Assert.True(log.Contains("请求加载资源失败:a/p.ab\nErroCode:10\n", LogType.Error));
+    }
+
     [Fact]
     public void CancellingTheOnlyWaitingPathStopsTheDownloadAndItsCallbackIsNeverCalled()
     {

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using BundleBuilder;
 using Engine;
 using RemotePackage;
@@ -47,10 +48,14 @@ public class RemoteBundleLoadingTests
                     loadQueueHandlers.Add(package.Path);
             };
 
+            var opens = run.RecordOpens();
+
             var (asset, bundle) = run.Load("ui/main/hello");
 
             Assert.Equal("hello from the main screen", Assert.IsType<TextAsset>(asset).text);
             Assert.Equal("ui/main", bundle);
+            // Each was checked as it was downloaded: the engine is not asked to read it whole again.
+            Assert.Equal(Bundles.Order().Select(b => (b, 0u)), opens.Order());
             Assert.Equal(Bundles.Order(), loadQueueHandlers.Order());
             // The load queue ran alone: the other two were paused while it downloaded, then resumed.
             Assert.Equal(DownloadQueue.QueueState.Downloading, states["load"][0]);
@@ -78,11 +83,21 @@ public class RemoteBundleLoadingTests
         using var recorder = FaultServer.Start();
         using (var run = new LauncherRun(dataRoot, recorder.Url("/"), engineRequests))
         {
+            var opens = run.RecordOpens();
+            // A file from an earlier run is checked as it opens, once: the next open in this run trusts that check.
+            run.LoadBundle("common/c")!.Unload(true);
+            Assert.Equal([("common/c", Crc("common/c"))], opens);
+            opens.Clear();
+
             var (asset, bundle) = run.Load("ui/main/hello");
             Assert.Equal("hello from the main screen", Assert.IsType<TextAsset>(asset).text);
             Assert.Equal("ui/main", bundle);
+            Assert.Equal(new[] { ("common/a", Crc("common/a")), ("common/b", Crc("common/b")), ("common/c", 0u), ("ui/main", Crc("ui/main")) }, opens.Order());
             Assert.Empty(recorder.Requests);
             Assert.False(run.Manager.HasFileDownloading);
+
+            // The engine's form of the package's CRC.
+            uint Crc(string name) => BinaryPrimitives.ReverseEndianness(run.Manager.GetPackageByPath(name)!.Crc);
         }
     }
 
@@ -186,6 +201,32 @@ public class RemoteBundleLoadingTests
             }, false);
             Assert.True(Engine.StepUntil(() => done, 30), "the load did not answer");
             return (asset, bundle);
+        }
+
+        /// <summary>Records each bundle file the manager opens, by its package path, with the CRC it asks the engine to check.</summary>
+        public List<(string Name, uint Crc)> RecordOpens()
+        {
+            var opens = new List<(string, uint)>();
+            var open = Manager.OpenBundleFileAsync;
+            Manager.OpenBundleFileAsync = (file, crc) =>
+            {
+                opens.Add((Path.GetRelativePath(Manager.CacheDir, file).Replace('\\', '/'), crc));
+                return open(file, crc);
+            };
+            return opens;
+        }
+
+        public AssetBundle? LoadBundle(string name)
+        {
+            bool done = false;
+            AssetBundle? loaded = null;
+            Assert.True(Manager.TryLoadAssetBundle(name, b =>
+            {
+                loaded = b;
+                done = true;
+            }));
+            Assert.True(Engine.StepUntil(() => done, 30), "the bundle load did not answer");
+            return loaded;
         }
 
         public void Dispose()

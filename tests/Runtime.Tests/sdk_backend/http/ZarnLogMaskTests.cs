@@ -55,6 +55,29 @@ public sealed class ZarnLogMaskTests : SdkCoreScope
         });
     }
 
+    public static TheoryData<string, string> LocalFileBodies => new()
+    {
+        { "a JSON body", "{\"token\":\"TK-secret\",\"n\":1}" },
+        { "a form body", "uid=1&pwd=PW-secret&n=2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LocalFileBodies))]
+    public void A_local_files_content_is_logged_masked_and_handed_over_whole(string why, string body)
+    {
+        ZarnSDKImpl.GetInstance().SetZarnSDK(new FakeChannel());
+        string file = Path.Combine(Engine.Root, "zarn-local-body.txt");
+        File.WriteAllText(file, body);
+        string? content = null;
+
+        ZarnNetwork.Instance!.DoGetLocalFileContent(file, c => content = c);
+        Until(() => content != null, "the file");
+
+        Assert.Equal(ZarnUtils.UrlEncode(body), content);
+        Assert.True(Console.Lines.Any(l => l.Message.Contains("content:", StringComparison.Ordinal)), why);
+        Assert.All(Console.Lines, l => Assert.DoesNotContain("secret", l.Message));
+    }
+
     private static string Deep(int depth, string inner) => new string('[', depth) + inner + new string(']', depth);
 
     public static TheoryData<string, string, string> TextsThatAreNotJson => new()
