@@ -1,3 +1,4 @@
+using BundleBuilder;
 using SampleContent;
 using StandIns;
 using TestPeers;
@@ -15,6 +16,7 @@ public sealed class BootFaultTests
     private const string SdkFailed = "初始化SDK失败，点击重试";
     private const string PackageFailed = "网络连接失败，点击重试 错误代码:102";
     private const string CodeFailed = "游戏代码校验失败，点击退出";
+    private const string CodeUnavailable = "网络连接失败，点击重试 错误代码:106";
 
     // What the player prints as a dialog opens (--dialog), and its exit code after a failed boot.
     private const string DialogLine = "boot dialog: ";
@@ -49,12 +51,22 @@ public sealed class BootFaultTests
             road => DamageKeeping(road, "StreamingAssets/Dll"), PackageFailed,
             Repair: road => File.Copy(road.Served("StreamingAssets/Dll") + ".good", road.Served("StreamingAssets/Dll"), overwrite: true)),
         ["a damaged served Dll, close: the run fails"] = new("close", road => FaultRoad.Damage(road.Served("StreamingAssets/Dll")), PackageFailed),
-        ["a code server that never answers"] = new("close", road => CodeServer(road, Reply.Hang()), CodeFailed),
+        ["a code server that never answers"] = new("close", road => CodeServer(road, Reply.Hang()), CodeUnavailable),
         ["a code server that stalls after 100 bytes"] = new("close",
-            road => CodeServer(road, Reply.Content(new byte[4096]).StallAfter(100)), CodeFailed),
+            road => CodeServer(road, Reply.Content(new byte[4096]).StallAfter(100)), CodeUnavailable),
         ["a code server that drips a byte every 2 s"] = new("close",
-            road => CodeServer(road, Reply.Content(new byte[4096]).Drip(1, TimeSpan.FromSeconds(2))), CodeFailed),
-        ["a corrupt code zip"] = new("close", road => CodeServer(road, Reply.Garbage(new byte[4096])), CodeFailed),
+            road => CodeServer(road, Reply.Content(new byte[4096]).Drip(1, TimeSpan.FromSeconds(2))), CodeUnavailable),
+        ["a code server that answers with bytes that are not HTTP"] = new("close",
+            road => CodeServer(road, Reply.Garbage(new byte[4096])), CodeUnavailable),
+        ["a corrupt code zip"] = new("close", road => CodeServer(road, Reply.Content(new byte[4096])), CodeFailed),
+        ["a code server that refuses connections, then is up: retry reaches the first screen"] = new("confirm",
+            CodeServerDown, CodeUnavailable, Repair: CodeServerUp),
+        ["a code server that refuses connections, close: the run fails"] = new("close", CodeServerDown, CodeUnavailable),
+        ["a Dll bundle without the game module"] = new("close", DllWithoutGameModule, CodeUnavailable,
+            Check: (_, player) => Assert.Contains("加载热更代码失败", player.Output)),
+        ["a GameManager bundle without its template"] = new("close",
+            road => road.ReplacePackage(new BundleContent("UI/GameManager").AddText("Assets/Res/UI/GameManager/readme.txt", "no template")),
+            CodeUnavailable, Check: (_, player) => Assert.Contains("加载热更代码成功", player.Output)),
         ["a byte flipped in the cached UI/Game: the next start heals it"] = new("close",
             road => WarmThenDamage(road, "UI/Game"), Dialog: null, Check: (road, _) => FetchedTwice(road, "UI/Game")),
         ["a byte flipped in the cached Dll: the next start heals it"] = new("close",
@@ -153,6 +165,34 @@ public sealed class BootFaultTests
         server.Serve("/code", reply);
         road.Launch["RemoteDllURL"] = server.Url("/code");
         road.Launch["CodeRequestTimeout"] = 3;
+    }
+
+    // The code URL names a port where nothing listens yet.
+    private static void CodeServerDown(FaultRoad road)
+    {
+        road.Launch["RemoteDllURL"] = $"http://127.0.0.1:{FreePort.Next()}/code";
+        road.Launch["CodeRequestTimeout"] = 3;
+    }
+
+    // A server comes up there with the content's own code zip.
+    private static void CodeServerUp(FaultRoad road)
+    {
+        var url = new Uri((string)road.Launch["RemoteDllURL"]!);
+        road.Faults(url.Port).Serve(url.AbsolutePath,
+            Reply.Content(File.ReadAllBytes(road.Served(road.Host.Content.Version + "/" + SampleContentBuild.CodeZipName))));
+    }
+
+    // The served Dll holds a sound, signed set of code whose game module is missing.
+    private static void DllWithoutGameModule(FaultRoad road)
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        byte[] shared = File.ReadAllBytes(Path.Combine(SampleContentBuild.DefaultSampleFolder, SampleContentBuild.SharedModuleFile));
+        var code = SignedCodeSet.Sign([new CodeModule(SampleContentBuild.SharedModuleFile, shared)], key.ExportPkcs8PrivateKeyPem());
+        var bundle = new BundleContent("Dll");
+        foreach (var file in code.Files)
+            bundle.AddBytes("Assets/Res/Dll/" + file.Name + ".bytes", file.Bytes);
+        road.ReplacePackage(bundle);
+        road.Launch["CodeSignPublicKey"] = key.ExportSubjectPublicKeyInfoPem();
     }
 
     // A clean first start fills the cache; then one of its files is damaged.

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
+using BundleBuilder;
 using DevServer;
+using RemotePackage;
 using StandIns;
 using TestPeers;
 
@@ -69,6 +71,35 @@ public sealed class FaultRoad : IDisposable
         var server = FaultServer.Start();
         owned.Add(server);
         return server;
+    }
+
+    /// <summary>A fault server on <paramref name="port"/>, where connections were refused until now.</summary>
+    public FaultServer Faults(int port)
+    {
+        var server = FaultServer.Start(port);
+        owned.Add(server);
+        return server;
+    }
+
+    /// <summary>
+    /// Serves <paramref name="bundle"/> in place of the package of its name, with its size and CRC in every served
+    /// configuration, so the player takes it as sound.
+    /// </summary>
+    public void ReplacePackage(BundleContent bundle)
+    {
+        string file = Served(PackageManager.ABDirectorName + "/" + bundle.Name);
+        var built = bundle.Write(file);
+        uint crc;
+        using (var stream = File.OpenRead(file))
+            crc = PackageUtils.StreamCrc(stream);
+        foreach (string path in Directory.EnumerateFiles(Content, PackageManager.CONFIG_NAME, SearchOption.AllDirectories))
+        {
+            var config = RemoteResConfig.FromFile(path);
+            var package = config.GetRemotePackageByABName(bundle.Name) ?? throw new InvalidOperationException("no package " + bundle.Name);
+            package.Size = checked((int)built.Size);
+            package.Crc = crc;
+            config.ToFile(path);
+        }
     }
 
     /// <summary>

@@ -4,7 +4,7 @@ using System.Net.Sockets;
 namespace TestPeers;
 
 /// <summary>
-/// A listener on 127.0.0.1 (a free port) that hands every accepted socket to <c>accepted</c> on a pool thread until
+/// A listener on 127.0.0.1 (a free port, or the one given) that hands every accepted socket to <c>accepted</c> on a pool thread until
 /// it is disposed. Disposing stops accepting, runs <c>closeConnections</c> so that connections in progress end,
 /// and waits for the loop.
 /// </summary>
@@ -16,11 +16,11 @@ internal sealed class AcceptLoop : IDisposable
     private readonly Action closeConnections;
     private readonly Task loop;
 
-    public AcceptLoop(Action<Socket> accepted, Action closeConnections)
+    public AcceptLoop(Action<Socket> accepted, Action closeConnections, int port = 0)
     {
         this.accepted = accepted;
         this.closeConnections = closeConnections;
-        listener = new TcpListener(IPAddress.Loopback, 0);
+        listener = new TcpListener(IPAddress.Loopback, port);
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         loop = Task.Run(AcceptAsync);

@@ -20,12 +20,15 @@ public sealed class FaultServer : IDisposable
     private readonly ConcurrentDictionary<Socket, byte> open = new();
     private readonly AcceptLoop listener;
 
-    private FaultServer()
+    private FaultServer(int port)
     {
-        listener = new AcceptLoop(Accepted, CloseOpen);
+        listener = new AcceptLoop(Accepted, CloseOpen, port);
     }
 
-    public static FaultServer Start() => new();
+    public static FaultServer Start() => new(0);
+
+    /// <summary>On <paramref name="port"/>: a server that comes up where connections were refused before.</summary>
+    public static FaultServer Start(int port) => new(port);
 
     public int Port => listener.Port;
 

@@ -11,6 +11,9 @@ internal static class BootFailure
     private static bool marked;
     private static bool startupDone;
 
+    /// <summary>Whether start-up has reached its end: the game runs.</summary>
+    public static bool StartupDone => startupDone;
+
     public static void Mark()
     {
         if (startupDone)

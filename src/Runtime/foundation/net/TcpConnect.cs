@@ -177,8 +177,7 @@ public class TcpConnect : BaseEvent, IConnect
         }
         catch (Exception e)
         {
-            FLog.Warning(e, "连接失败", "address", mAddress, "port", mPort);
-            ConnectFailed(attempt);
+            ConnectFailed(attempt, exception: e);
         }
     }
 
@@ -336,7 +335,8 @@ public class TcpConnect : BaseEvent, IConnect
     }
 
     // Reports the attempt's failure once: an early failure and its time-out never both report.
-    private void ConnectFailed(Attempt attempt, SocketError? error = null)
+    // One "连接失败" line per failed attempt: with the exception when one ended it.
+    private void ConnectFailed(Attempt attempt, SocketError? error = null, Exception? exception = null)
     {
         if (Interlocked.Exchange(ref attempt.Failed, 1) != 0 || attempt != mAttempt || mIsClose)
             return;
@@ -344,7 +344,10 @@ public class TcpConnect : BaseEvent, IConnect
         string? key = attempt.TimerKey;
         if (key != null && Interlocked.CompareExchange(ref mConnectTimerKey, null, key) == key)
             TimerManager.RemoveTimer(key);
-        FLog.Warning("连接失败", "address", mAddress, "port", mPort);
+        if (exception != null)
+            FLog.Warning(exception, "连接失败", "address", mAddress, "port", mPort);
+        else
+            FLog.Warning("连接失败", "address", mAddress, "port", mPort);
         if (error is { } socketError)
             FLog.Warning("connect error", socketError, "address", mAddress, "port", mPort);
         DispatchEventSingleAsyn(EventNumberUtils.CONNECT_FAIL, this);

@@ -4,14 +4,18 @@ using XOrinCore;
 /// <summary>
 /// The code step: fetches the game's code modules from the bundle "Dll" or, with a code URL, as a zip; checks them
 /// against the signed manifest; registers every supplementary module, then loads the game module "hotfixassembly"
-/// (any letter case) and completes. Missing or refused code stops start-up here.
+/// (any letter case) and completes. Code that could not be had (nothing loaded, no game module, a failed download)
+/// opens the network dialog, whose confirm runs the step again; code that may not run (a refused archive, set or
+/// image) opens the dialog whose buttons both quit.
 /// </summary>
 public class LoadDllLaunchTask : LaunchTask
 {
     public const string GameModuleName = "hotfixassembly";
 
-    /// <summary>The boot dialog's text when the code fails its check; both buttons quit.</summary>
+    /// <summary>The boot dialog's text when the code may not run (it fails its check); both buttons quit.</summary>
     public const string CheckFailedText = "游戏代码校验失败，点击退出";
+
+    private NetworkErrorDialog? unavailableDialog;
 
     public override void Run() => LoadDllHotFix();
 
@@ -38,6 +42,7 @@ public class LoadDllLaunchTask : LaunchTask
             if (hotBytes == null)
             {
                 Debug.LogError("加载热更代码失败");
+                OpenUnavailable();
                 return;
             }
             try
@@ -48,19 +53,21 @@ public class LoadDllLaunchTask : LaunchTask
             {
                 Debug.LogError("加载热更代码失败");
                 Debug.LogException(e);
+                OpenRefused();
                 return;
             }
             Debug.Log("加载热更代码成功");
             SetComplete();
         }
-        LoadDlls(DllLoaded, AllCompleted);
+        LoadDlls(DllLoaded, AllCompleted, OpenUnavailable);
     }
 
     /// <summary>
     /// Delivers every checked module through <paramref name="dllLoaded"/>, then calls <paramref name="allCompleted"/>
-    /// once; nothing when the code cannot be had or fails its check.
+    /// once. Code that cannot be had reaches <paramref name="unavailable"/> (when set) after its line; code that fails
+    /// its check opens the dialog whose buttons quit.
     /// </summary>
-    public static void LoadDlls(Action<string, byte[]> dllLoaded, Action allCompleted)
+    public static void LoadDlls(Action<string, byte[]> dllLoaded, Action allCompleted, Action? unavailable = null)
     {
         var launch = Launch.Instance;
         if (string.IsNullOrEmpty(launch.RemoteDllURL))
@@ -70,6 +77,7 @@ public class LoadDllLaunchTask : LaunchTask
                 if (objects == null)
                 {
                     Debug.LogError("加载热更代码失败");
+                    unavailable?.Invoke();
                     return;
                 }
                 var files = new List<KeyValuePair<string, byte[]>>();
@@ -88,18 +96,30 @@ public class LoadDllLaunchTask : LaunchTask
             maxBytes = launch.CodeZipMaxBytes,
             timeout = launch.CodeRequestTimeout,
         };
-        loader.Initialize(launch.RemoteDllURL, map => Deliver(map.ToList(), launch.CodeSignPublicKey, dllLoaded, allCompleted), OpenFailure);
+        loader.Initialize(launch.RemoteDllURL, map => Deliver(map.ToList(), launch.CodeSignPublicKey, dllLoaded, allCompleted), unavailable, OpenRefused);
     }
 
-    // Code that cannot be had or may not run: quitting is all that is left, and the user is told so.
-    private static void OpenFailure() => BootDialog.OpenFailure(CheckFailedText, Application.Quit, Application.Quit);
+    // Code that may not run: quitting is all that is left, and the user is told so.
+    private static void OpenRefused() => BootDialog.OpenFailure(CheckFailedText, Application.Quit, Application.Quit);
+
+    // Code that could not be had: the network dialog; its confirm tries the step again, its close exits.
+    private void OpenUnavailable() =>
+        (unavailableDialog ??= new NetworkErrorDialog(NetworkErrorDialog.UnavailableCode, Retry, static () => LaunchSdkHooks.Exit())).Open();
+
+    private void Retry()
+    {
+        // A bundle that loaded nothing stays recorded as loaded; forgetting the records nobody holds loads it afresh.
+        if (string.IsNullOrEmpty(Launch.Instance.RemoteDllURL))
+            ResourceManager.Instance.ReleaseUnusedResources();
+        LoadDllHotFix();
+    }
 
     private static void Deliver(List<KeyValuePair<string, byte[]>> files, string publicKeyPem, Action<string, byte[]> dllLoaded, Action allCompleted)
     {
         if (!HotfixCodeCheck.TryVerify(files, publicKeyPem, out var modules, out string reason))
         {
             Debug.LogError("热更代码校验失败:" + reason);
-            OpenFailure();
+            OpenRefused();
             return;
         }
         foreach (var (name, bytes) in modules)

@@ -7,6 +7,12 @@ internal sealed class NetworkErrorDialog
 {
     public const string Text = "网络连接失败，点击重试\n错误代码:{0}";
 
+    /// <summary>
+    /// The code when the game's code or its game manager template could not be had, beside the launcher's other
+    /// codes (100 to 105).
+    /// </summary>
+    public const int UnavailableCode = 106;
+
     private readonly string text;
     private readonly Action confirm;
     private readonly Action close;

@@ -1,7 +1,8 @@
 /// <summary>
-/// Asks the user about packages that failed to download while start-up waits for them (before the game code, which
-/// would otherwise decide): the network error dialog, whose confirm retries every package that failed meanwhile and
-/// whose close exits. Several failures share one dialog, so no retry is lost when a second replaces the first.
+/// Asks the user about packages that failed to download while nobody else decides (start-up waiting for them, or a
+/// game that does not listen for the failure): the network error dialog, whose confirm retries every package that
+/// failed meanwhile and whose close exits. Several failures share one dialog, so no retry is lost when a second
+/// replaces the first.
 /// </summary>
 internal static class PackageFailureDialog
 {
@@ -9,6 +10,9 @@ internal static class PackageFailureDialog
     public const int Code = 102;
 
     public const string FailedLine = "启动所需的资源包下载失败:{0} 错误码:{1} {2}";
+
+    /// <summary>The line once start-up has completed: the package is the running game's.</summary>
+    public const string GameFailedLine = "游戏所需的资源包下载失败:{0} 错误码:{1} {2}";
 
     private static readonly List<Action> Pending = new();
 
@@ -19,7 +23,7 @@ internal static class PackageFailureDialog
     {
         // The message may carry a whole exception; its first line says what happened.
         int end = message.IndexOfAny(['\r', '\n']);
-        Log.error(string.Format(FailedLine, path, code, end < 0 ? message : message[..end]));
+        Log.error(string.Format(BootFailure.StartupDone ? GameFailedLine : FailedLine, path, code, end < 0 ? message : message[..end]));
         Pending.Add(retry);
         if (shown)
             return;

@@ -5,8 +5,8 @@ using Engine.Networking;
 
 /// <summary>
 /// Fetches the game's code modules as one zip from the code server and unpacks them in memory: each entry is a module
-/// named by its file name (folders dropped). Archives past the entry or size limits, with a name twice, or corrupt are
-/// refused with the request-failure line, and nothing is delivered.
+/// named by its file name (folders dropped). A failed download, and an archive past the entry or size limits, with a
+/// name twice, or corrupt, get the request-failure line, and nothing is delivered.
 /// </summary>
 [SuppressMessage("Design", "CA1001", Justification = "The archive lives for one load and is closed when the load ends.")]
 public class RemoteDllLoader
@@ -34,10 +34,11 @@ public class RemoteDllLoader
 
     /// <summary>
     /// Downloads and unpacks the code at <paramref name="url"/> + "?code_zip=true"; <paramref name="completed"/>
-    /// receives the modules by name, in archive order, unless the download or the archive fails, which
-    /// <paramref name="failed"/> hears after the failure line.
+    /// receives the modules by name, in archive order. After the failure line, a download that failed (connection,
+    /// time-out, HTTP error) is told to <paramref name="failed"/>, an archive that arrived but is refused (corrupt,
+    /// past a limit, a name twice) to <paramref name="refused"/>.
     /// </summary>
-    public void Initialize(string url, Action<OrderedDictionary<string, byte[]>> completed, Action? failed = null)
+    public void Initialize(string url, Action<OrderedDictionary<string, byte[]>> completed, Action? failed = null, Action? refused = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(completed);
@@ -57,12 +58,15 @@ public class RemoteDllLoader
         request.SendWebRequest().completed += _ =>
         {
             OrderedDictionary<string, byte[]>? modules = null;
+            // An archive too large to take is refused as it arrives, not lost on the way.
+            bool arrived = handler.Overflowed;
             using (request)
             {
                 if (request.result != WebRequest.Result.Success)
                     Fail(request.url, handler.Overflowed ? $"the code archive is larger than {maxBytes} bytes" : request.error);
                 else
                 {
+                    arrived = true;
                     Debug.Log("请求代码资源成功");
                     modules = Unpack(handler.Body, out string? why);
                     if (modules == null)
@@ -71,6 +75,8 @@ public class RemoteDllLoader
             }
             if (modules != null)
                 completed(modules);
+            else if (arrived)
+                refused?.Invoke();
             else
                 failed?.Invoke();
         };

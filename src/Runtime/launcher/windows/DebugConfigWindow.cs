@@ -30,6 +30,9 @@ public class DebugConfigWindow : MonoBehaviour
     /// <summary>The window's template among the built-in resources.</summary>
     public const string TemplatePath = "DebugConfigInfoWindow/DebugConfigInfoWindow";
 
+    /// <summary>Where the window is made: "UIScaleRoot" below "GameCamera" under the boot scene's UI manager object.</summary>
+    internal const string ScaleRootPath = "/UIRoot/GameCamera/UIScaleRoot";
+
     /// <summary>The code zip of the development server on this machine, shown until another is stored.</summary>
     public const string DefaultCodeServer = "http://127.0.0.1:8080/code.zip";
 
@@ -116,9 +119,10 @@ public class DebugConfigWindow : MonoBehaviour
             Log.error("[DebugConfigWindow] the window's template \"" + TemplatePath + "\" is missing");
             return false;
         }
-        var scaleRoot = GameObject.Find("UIScaleRoot");
+        // The boot scene's own, not one of the same name elsewhere (a game scene's).
+        var scaleRoot = GameObject.Find(ScaleRootPath);
         if (scaleRoot == null)
-            Log.warning("[DebugConfigWindow] no \"UIScaleRoot\" in the scene: the window opens at the scene's root");
+            Log.warning("[DebugConfigWindow] no \"" + ScaleRootPath + "\" in the scene: the window opens at the scene's root");
         var go = Instantiate(template, scaleRoot != null ? scaleRoot.transform : null, false);
         go.transform.localPosition = Vector3.zero;
         go.transform.localScale = Vector3.one;

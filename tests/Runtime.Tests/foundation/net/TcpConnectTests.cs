@@ -76,7 +76,10 @@ public sealed class TcpConnectTests : NetTestBase
         connect.BeginConnect();
 
         Pump(connect, () => recorder.Count("fail") == 1);
-        Assert.Contains("Waining:连接失败,address," + host + ",port,1", Log.Lines);
+        // One line, with the lookup's exception.
+        string failed = Assert.Single(Log.Lines, l => l.Contains("连接失败", StringComparison.Ordinal));
+        Assert.StartsWith("Waining:连接失败,address," + host + ",port,1\n", failed, StringComparison.Ordinal);
+        Assert.Contains("Dns.GetHostAddresses", failed, StringComparison.Ordinal);
         Assert.Equal(["fail"], recorder.Events);
         Assert.True(connect.CanConnect()); // no socket was made
     }

@@ -44,6 +44,16 @@ public class CodeLoadScope : ResourceTestScope
 
     public AbManager Loader => Resources.getAbManager()!;
 
+    /// <summary>The network dialog's text for code or a template that could not be had.</summary>
+    public static string UnavailableText => string.Format(NetworkErrorDialog.Text, NetworkErrorDialog.UnavailableCode);
+
+    /// <summary>The file of a built bundle, by its name.</summary>
+    public string BundleFile(string name) => Path.Combine(Root, "StreamingAssets", "StreamingResources", name);
+
+    /// <summary>Moves a built bundle's file aside (<paramref name="away"/>) or back.</summary>
+    public void Hide(string bundle, bool away) =>
+        File.Move(away ? BundleFile(bundle) : BundleFile(bundle) + ".away", away ? BundleFile(bundle) + ".away" : BundleFile(bundle));
+
     public int Refs(string bundle) => Loader.AbDict.TryGetValue(bundle, out var r) ? r.RefCount : 0;
 
     /// <summary>The supplementary module and the game module, as the game's build ships them.</summary>

@@ -266,6 +266,10 @@ public sealed class InitCDNLaunchTaskTests
             manager.OnDownloadABPackageFailed!("UI/Second", 90, "crc validate failed", () => { });
             Assert.Equal(2, scope.Dialogs.Count);
             Assert.Equal(0, Environment.ExitCode);
+            // The line says whose package it was: start-up's before, the running game's after.
+            Assert.True(scope.Console.Contains("启动所需的资源包下载失败:Dll 错误码:90 crc validate failed", LogType.Error));
+            Assert.True(scope.Console.Contains("游戏所需的资源包下载失败:UI/Second 错误码:90 crc validate failed", LogType.Error));
+            Assert.False(scope.Console.Contains("启动所需的资源包下载失败:UI/Second"));
         }
         finally
         {

@@ -39,42 +39,80 @@ public class LoadDllLaunchTaskTests
         Assert.NotNull(scope.GameManager);
     }
 
+    // Without the game manager nothing takes over: the user is asked, and a confirm after the template is back
+    // hands off; a close exits.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_game_manager_template_that_fails_to_load_opens_the_network_dialog_whose_confirm_loads_it_again(bool confirm)
+    {
+        using var scope = new CodeLoadScope(s =>
+            [CodeLoadScope.DllBundle(s.Sign(CodeLoadScope.StandardModules()).Files), .. CodeLoadScope.ShaderAndGameManager()]);
+        scope.Hide("UI/GameManager", away: true);
+
+        scope.RunCodeAndHandOff();
+        scope.Until(() => scope.Dialogs.Count > 0);
+        scope.Engine.Frames(5);
+
+        Assert.False(scope.Completed);
+        Assert.Null(scope.GameManager);
+        Assert.True(scope.Console.Contains("asset加载失败,UI/GameManager/GameManager", LogType.Warning));
+        var (text, retry, close) = Assert.Single(scope.Dialogs);
+        Assert.Equal(CodeLoadScope.UnavailableText, text);
+        scope.Hide("UI/GameManager", away: false);
+        if (!confirm)
+        {
+            close!();
+            Assert.True(scope.Engine.Host.QuitRequested);
+            return;
+        }
+        retry!();
+        scope.Until(() => scope.Completed);
+
+        scope.AssertHandedOff();
+        Assert.Single(scope.Dialogs);
+        Assert.Equal(1, scope.Refs("UI/GameManager"));
+    }
+
     [Fact]
-    public void A_game_manager_template_that_fails_to_load_still_ends_the_start_up()
+    public void A_game_manager_template_missing_from_the_manifest_asks_again_at_every_confirm()
     {
         using var scope = new CodeLoadScope(s =>
             [CodeLoadScope.DllBundle(s.Sign(CodeLoadScope.StandardModules()).Files), .. CodeLoadScope.ShaderAndGameManager(gameManager: false)]);
 
         scope.RunCodeAndHandOff();
-        scope.Until(() => scope.Completed);
+        scope.Until(() => scope.Dialogs.Count > 0);
+        scope.Dialogs[0].Confirm!();
+        scope.Until(() => scope.Dialogs.Count > 1);
 
-        Assert.Null(scope.GameManager);
-        Assert.True(scope.Console.Contains("asset加载失败,UI/GameManager/GameManager", LogType.Warning));
+        Assert.False(scope.Completed);
+        Assert.All(scope.Dialogs, d => Assert.Equal(CodeLoadScope.UnavailableText, d.Text));
     }
 
-    public static TheoryData<string, Func<CodeLoadScope, List<CodeModule>>, string[], string[]> MissingCode => new()
+    public static TheoryData<string, Func<CodeLoadScope, List<CodeModule>>, string[], string[], string> MissingCode => new()
     {
         {
             "no game module",
             s => s.Sign([new CodeModule("GameShared.dll", GameModules.Shared)]).Files.ToList(),
-            ["加载AOT成功 GameShared.dll", LoadFailed], []
+            ["加载AOT成功 GameShared.dll", LoadFailed], [], CodeLoadScope.UnavailableText
         },
         {
             "the game module's name with an extension is a supplementary module",
             s => s.Sign([new CodeModule("GameShared.dll", GameModules.Shared), new CodeModule("hotfixassembly.dll", GameModules.Game)]).Files.ToList(),
-            ["加载AOT成功 hotfixassembly.dll", LoadFailed], []
+            ["加载AOT成功 hotfixassembly.dll", LoadFailed], [], CodeLoadScope.UnavailableText
         },
         {
             "a signed game module that is no assembly",
             s => s.Sign([new CodeModule("GameShared.dll", GameModules.Shared), new CodeModule("hotfixassembly", [0x4d, 0x5a, 0x90, 0, 3, 0, 0, 0])]).Files.ToList(),
-            ["加载AOT成功 GameShared.dll", LoadFailed, "not a .NET assembly"], [Loaded]
+            ["加载AOT成功 GameShared.dll", LoadFailed, "not a .NET assembly"], [Loaded], LoadDllLaunchTask.CheckFailedText
         },
     };
 
+    // Code that could not be had asks for a retry; code that may not run, only to quit.
     [Theory]
     [MemberData(nameof(MissingCode))]
-    public void Without_a_loadable_game_module_start_up_stops_at_the_code_step_with_no_dialog(string why,
-        Func<CodeLoadScope, List<CodeModule>> files, string[] lines, string[] absent)
+    public void Without_a_loadable_game_module_start_up_stops_at_the_code_step_with_its_dialog(string why,
+        Func<CodeLoadScope, List<CodeModule>> files, string[] lines, string[] absent, string dialog)
     {
         using var scope = new CodeLoadScope(s => [CodeLoadScope.DllBundle(files(s)), .. CodeLoadScope.ShaderAndGameManager()]);
 
@@ -82,7 +120,7 @@ public class LoadDllLaunchTaskTests
         scope.UntilLogged(LoadFailed);
 
         scope.AssertStopped();
-        Assert.Empty(scope.Dialogs);
+        Assert.Equal(dialog, Assert.Single(scope.Dialogs).Text);
         foreach (var line in lines)
             Assert.True(scope.Console.Contains(line), why + ": " + line);
         foreach (var line in absent)
@@ -91,7 +129,7 @@ public class LoadDllLaunchTaskTests
     }
 
     [Fact]
-    public void Without_the_bundle_Dll_start_up_stops_with_an_error_and_registers_nothing()
+    public void Without_the_bundle_Dll_start_up_stops_with_an_error_the_network_dialog_and_registers_nothing()
     {
         using var scope = new CodeLoadScope(_ => CodeLoadScope.ShaderAndGameManager());
 
@@ -100,6 +138,42 @@ public class LoadDllLaunchTaskTests
 
         scope.AssertStopped();
         Assert.Equal(-1, scope.LineOf("加载AOT成功"));
+        Assert.Equal(CodeLoadScope.UnavailableText, Assert.Single(scope.Dialogs).Text);
+    }
+
+    // The failed load is remembered by the bundle loader; the retry must load the bundle afresh.
+    [Fact]
+    public void A_Dll_bundle_that_loaded_nothing_is_loaded_afresh_by_the_network_dialogs_confirm()
+    {
+        using var scope = new CodeLoadScope(s =>
+            [CodeLoadScope.DllBundle(s.Sign(CodeLoadScope.StandardModules()).Files), .. CodeLoadScope.ShaderAndGameManager()]);
+        scope.Hide("Dll", away: true);
+
+        scope.RunCodeAndHandOff();
+        scope.UntilLogged(LoadFailed);
+        var (text, retry, _) = Assert.Single(scope.Dialogs);
+        Assert.Equal(CodeLoadScope.UnavailableText, text);
+        scope.AssertStopped();
+        scope.Hide("Dll", away: false);
+
+        retry!();
+        scope.Until(() => scope.Completed);
+
+        scope.AssertHandedOff();
+        Assert.Single(scope.Dialogs);
+    }
+
+    [Fact]
+    public void The_network_dialogs_close_exits()
+    {
+        using var scope = new CodeLoadScope(_ => CodeLoadScope.ShaderAndGameManager());
+        scope.RunCodeAndHandOff();
+        scope.UntilLogged(LoadFailed);
+        Assert.False(scope.Engine.Host.QuitRequested);
+
+        Assert.Single(scope.Dialogs).Close!();
+
+        Assert.True(scope.Engine.Host.QuitRequested);
     }
 
     public static TheoryData<string, Action<List<CodeModule>>, string?, string> Refusals

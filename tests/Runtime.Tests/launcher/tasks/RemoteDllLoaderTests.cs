@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using BundleBuilder;
 using Engine;
+using StandIns;
 using TestPeers;
 
 namespace RuntimeTests.Launcher.Tasks;
@@ -51,7 +52,7 @@ public class RemoteDllLoaderTests
     private static byte[] SignedCodeSetZip(CodeLoadScope scope) => scope.Sign(CodeLoadScope.StandardModules()).ToZip();
 
     [Fact]
-    public void A_server_that_closes_early_gives_the_request_failure_line_and_nothing_more()
+    public void A_server_that_closes_early_gives_the_request_failure_line_and_the_network_dialog()
     {
         using var server = FaultServer.Start();
         using var scope = ZipScope();
@@ -63,7 +64,32 @@ public class RemoteDllLoaderTests
 
         scope.AssertStopped();
         Assert.True(scope.Console.Contains(RequestFailed + server.Url("/code/hotfix.zip?code_zip=true") + "\n", LogType.Error));
-        Assert.Equal(LoadDllLaunchTask.CheckFailedText, Assert.Single(scope.Dialogs).Text);
+        Assert.Equal(CodeLoadScope.UnavailableText, Assert.Single(scope.Dialogs).Text);
+    }
+
+    // Code that could not be fetched is asked for again by the dialog's confirm, as often as it fails.
+    [Fact]
+    public void A_code_server_that_refuses_connections_asks_for_a_retry_which_after_it_is_up_hands_off()
+    {
+        int port = FreePort.Next();
+        using var scope = ZipScope();
+        scope.Launch.RemoteDllURL = $"http://127.0.0.1:{port}/code/hotfix.zip";
+
+        scope.RunCodeAndHandOff();
+        scope.Until(() => scope.Dialogs.Count == 1);
+        Assert.True(scope.Console.Contains(RequestFailed + scope.Launch.RemoteDllURL + "?code_zip=true\n", LogType.Error));
+        scope.Dialogs[0].Confirm!();
+        scope.Until(() => scope.Dialogs.Count == 2);
+        scope.AssertStopped();
+        Assert.All(scope.Dialogs, d => Assert.Equal(CodeLoadScope.UnavailableText, d.Text));
+
+        using var server = FaultServer.Start(port);
+        server.Serve("/code/hotfix.zip", Reply.Content(SignedCodeSetZip(scope)));
+        scope.Dialogs[1].Confirm!();
+        scope.Until(() => scope.Completed);
+
+        scope.AssertHandedOff();
+        Assert.Equal(2, scope.Dialogs.Count);
     }
 
     // A server that never answers, or stalls, or drips, holds start-up no longer than the request's time-out.
@@ -71,7 +97,7 @@ public class RemoteDllLoaderTests
     [InlineData("never answers")]
     [InlineData("stalls after 100 bytes")]
     [InlineData("drips a byte a second")]
-    public void A_code_server_that_does_not_finish_times_out_into_the_code_failure_dialog(string how)
+    public void A_code_server_that_does_not_finish_times_out_into_the_network_dialog(string how)
     {
         using var server = FaultServer.Start();
         using var scope = ZipScope();
@@ -89,8 +115,8 @@ public class RemoteDllLoaderTests
         scope.UntilLogged(RequestFailed);
 
         scope.AssertStopped();
-        var (text, confirm, close) = Assert.Single(scope.Dialogs);
-        Assert.Equal(LoadDllLaunchTask.CheckFailedText, text);
+        var (text, _, close) = Assert.Single(scope.Dialogs);
+        Assert.Equal(CodeLoadScope.UnavailableText, text);
         close!();
         Assert.True(scope.Engine.Host.QuitRequested);
     }
@@ -183,6 +209,7 @@ public class RemoteDllLoaderTests
 
         scope.AssertStopped();
         Assert.True(scope.Console.Contains(RequestFailed + nginx.Url("code/none.zip") + "?code_zip=true\n", LogType.Error));
+        Assert.Equal(CodeLoadScope.UnavailableText, Assert.Single(scope.Dialogs).Text);
     }
 
     [NginxFact]

@@ -81,6 +81,26 @@ public sealed class DebugConfigWindowTests : IDisposable
         Assert.True(Window.mCodeServer.GetComponent<TkSprite>()!.isVisible);
     }
 
+    // A scene of the game's own may hold a "UIScaleRoot" too, and be searched first.
+    [Fact]
+    public void TheWindowIsMadeUnderTheBootScenesUIScaleRootNotAnotherOfTheName()
+    {
+        var bootRoot = GameObject.Find("/UIRoot")!;
+        EngineObject.DontDestroyOnLoad(bootRoot);
+        var other = new GameObject("GameRoot");
+        new GameObject("UIScaleRoot").transform.SetParent(other.transform, false);
+        Assert.NotSame(bootRoot, GameObject.Find("UIScaleRoot")!.transform.root.gameObject);
+
+        Open();
+
+        var path = new List<string>();
+        for (var t = Window.transform.parent; t != null; t = t.parent)
+            path.Insert(0, t.name);
+        Assert.Equal(["UIRoot", "GameCamera", "UIScaleRoot"], path);
+        Assert.Equal(Vector3.zero, Window.transform.localPosition);
+        Assert.Equal(Vector3.one, Window.transform.localScale);
+    }
+
     public static TheoryData<string, string> Inputs => new()
     {
         { "CodeServer", DebugConfigWindow.DefaultCodeServer },

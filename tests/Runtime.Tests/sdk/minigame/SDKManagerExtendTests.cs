@@ -173,15 +173,22 @@ public sealed class SDKManagerExtendTests : MiniGameScope
     }
 
     [Fact]
-    public void Connected_the_launchers_restart_exit_update_information_and_log_switch_are_the_sdks()
+    public void Connected_the_launchers_clear_cache_restart_exit_update_information_and_log_switch_are_the_sdks()
     {
+        string cache = Path.Combine(Application.persistentDataPath, "RemoteBundles");
+        Directory.CreateDirectory(cache);
+        File.WriteAllText(Path.Combine(cache, "version.txt"), "0.0.1");
+        RemotePackage.PackageManager.Instance.CacheDir = cache;
         SDKManagerExtend.ConnectLauncher();
 
+        LaunchSdkHooks.ClearCache();
         LaunchSdkHooks.ReStartGame();
         LaunchSdkHooks.Exit();
 
         Assert.IsType<MiniGameLaunchBus>(LaunchSdkHooks.Bus);
-        Assert.Equal(["restart", "exit"], Calls);
+        // "clear" is what the bus's "OnClearCache" reached; the launcher's own package cache went with it.
+        Assert.Equal(["clear", "restart", "exit"], Calls);
+        Assert.False(Directory.Exists(cache));
         Assert.Null(LaunchSdkHooks.UpdateInfo());
         LaunchSdkHooks.SwitchSdkLog(false);
         Assert.False(ZarnSpace.Log.enable);
@@ -239,6 +246,8 @@ public sealed class SDKManagerExtendTests : MiniGameScope
 
     private sealed class RecordingBasic : ZarnBasic
     {
+        protected override void OnClearCache(SDKRequest request) => Calls.Add("clear");
+
         protected override void OnRestart(SDKRequest request) => Calls.Add("restart");
 
         protected override void OnExit(SDKRequest request) => Calls.Add("exit");

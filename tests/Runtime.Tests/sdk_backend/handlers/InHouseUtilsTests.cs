@@ -57,6 +57,17 @@ public sealed class InHouseUtilsTests : SdkScope
         Assert.Equal(merged, InHouseUtils.CACHE_SERVER_LIST);
     }
 
+    // A server's own id may hold "-": the third field alone would cut it short.
+    [Fact]
+    public void A_server_id_with_dashes_comes_back_whole_from_its_rewritten_id()
+    {
+        string merged = InHouseUtils.ProcessServerList(null, List("[{\"server_id\":\"s1-east-2\",\"game_server_id\":\"g\"}]"));
+
+        string rewritten = (string)List(merged).Cast<Dictionary<string, object?>>().Single()["server_id"]!;
+        Assert.Equal("re-1-s1-east-2", rewritten);
+        Assert.Equal("s1-east-2", InHouseUtils.GetRealServerId(rewritten));
+    }
+
     [Fact]
     public void Neither_list_is_an_empty_list()
     {

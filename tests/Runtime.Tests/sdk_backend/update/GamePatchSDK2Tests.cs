@@ -114,6 +114,23 @@ public sealed class GamePatchSDK2Tests : DownloadScope
         Assert.Equal($"info:7|{CacheDir}|0|0", Update("7"));
     }
 
+    // A stopped download leaves its partial file where the whole one goes, with no record and in no backup. It stands
+    // in front of the shipped copy, so the shipped list having the name with the new MD5 does not make it sound.
+    [Fact]
+    public void A_file_on_disk_with_no_record_and_no_backup_entry_is_fetched_even_when_the_shipped_list_has_it()
+    {
+        Ship(Line("shipped.txt", "as shipped"));
+        Publish("7", ("shipped.txt", "as shipped"));
+        Directory.CreateDirectory(CacheDir);
+        File.WriteAllText(CacheDir + "shipped.txt", "as sh");
+
+        string info = Update("7");
+
+        Assert.Equal($"info:7|{CacheDir}|10|1", info);
+        Assert.Equal(1, cdn.Hits("/shipped.txt"));
+        Assert.Equal("as shipped", File.ReadAllText(CacheDir + "shipped.txt"));
+    }
+
     [Fact]
     public void A_known_name_with_a_changed_md5_is_fetched_a_dropped_one_deleted_and_a_lost_one_fetched_again()
     {
