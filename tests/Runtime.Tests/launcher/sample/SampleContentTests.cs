@@ -229,6 +229,76 @@ public class SampleContentTests
         }
     }
 
+    [Fact]
+    public void The_same_sample_and_key_build_the_same_bytes_file_by_file()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "sample-same-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            SampleContentBuild.Run(Path.Combine(root, "a"), Content.PrivateKeyPem, version: "0.0.1");
+            SampleContentBuild.Run(Path.Combine(root, "b"), Content.PrivateKeyPem, version: "0.0.1");
+
+            var a = ServedFiles(Path.Combine(root, "a"));
+            Assert.Equal(a.Keys, ServedFiles(Path.Combine(root, "b")).Keys);
+            Assert.All(a, f => Assert.True(f.Value.SequenceEqual(ServedFiles(Path.Combine(root, "b"))[f.Key]), f.Key + " differs"));
+            Assert.Equal(ServedFiles(Content.Folder).Keys, a.Keys);
+            Assert.All(a, f => Assert.True(f.Value.SequenceEqual(ServedFiles(Content.Folder)[f.Key]), f.Key + " differs from the fixture's"));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    public static TheoryData<string, Action<string>, string[]> BundleEdits => new()
+    {
+        { "a template edited", s => File.AppendAllText(Path.Combine(s, "Content", "UI", "Game", "MainScreen.prefab.json"), " "), ["UI/Game"] },
+        { "a picture added", s => File.Copy(Path.Combine(s, "Content", "UI", "Second", "picture.png"), Path.Combine(s, "Content", "UI", "Second", "picture2.png")), ["UI/Second"] },
+        { "the game code changed", s => File.AppendAllText(Path.Combine(s, SampleContentBuild.GameModuleFile), "\0"), ["Dll"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BundleEdits))]
+    public void An_edit_changes_the_bytes_of_the_bundle_that_holds_it_alone(string edit, Action<string> change, string[] changed)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "sample-edit-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string sample = SampleCopy(root);
+            SampleContentBuild.Run(Path.Combine(root, "before"), Content.PrivateKeyPem, sample);
+            change(sample);
+            SampleContentBuild.Run(Path.Combine(root, "after"), Content.PrivateKeyPem, sample);
+
+            var before = ServedFiles(Path.Combine(root, "before"));
+            var after = ServedFiles(Path.Combine(root, "after"));
+            var packages = Content.Info.Bundles.Select(b => "StreamingAssets/" + b).ToList();
+            Assert.Equal(packages, packages.Where(after.ContainsKey));
+            Assert.True(changed.Select(b => "StreamingAssets/" + b).SequenceEqual(packages.Where(p => !before[p].SequenceEqual(after[p]))), edit);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    // Every file a content build serves, by its path on the content server.
+    private static Dictionary<string, byte[]> ServedFiles(string contentFolder)
+    {
+        string served = ContentInfo.ServedFolder(contentFolder);
+        return Directory.EnumerateFiles(served, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(served, f).Replace('\\', '/'), File.ReadAllBytes, StringComparer.Ordinal);
+    }
+
+    [Fact]
+    public void The_sample_modules_carry_their_symbols()
+    {
+        foreach (string module in new[] { SampleContentBuild.GameModuleFile, SampleContentBuild.SharedModuleFile })
+        {
+            using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(Path.Combine(SampleContentBuild.DefaultSampleFolder, module)));
+            Assert.Contains(pe.ReadDebugDirectory(), e => e.Type == System.Reflection.PortableExecutable.DebugDirectoryEntryType.EmbeddedPortablePdb);
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("..")]
