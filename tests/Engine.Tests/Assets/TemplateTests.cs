@@ -98,4 +98,46 @@ public sealed class TemplateTests : IDisposable
         Assert.Same(settings.icon, copy.icon);
         Assert.EndsWith("(Clone)", copy.name, StringComparison.Ordinal);
     }
+
+    // A shop screen as a developer writes one, with one mistake each.
+    private static string ShopTemplate(string nickname, string button) =>
+        "{\"name\":\"Shop\",\"rect\":{},\"children\":[{\"name\":\"Panel\",\"rect\":{}," +
+        "\"components\":[{\"type\":\"Engine.Image\"},{\"type\":\"Engine.Button\",\"fields\":{" + button + "}}]," +
+        "\"children\":[{\"name\":\"Nickname\",\"rect\":{},\"components\":[" + nickname + "]}]}]}";
+
+    public static TheoryData<string, string, string[]> TemplateMistakes => new()
+    {
+        {
+            "a component type that does not exist",
+            ShopTemplate("{\"type\":\"Shop.NickNameField\"}", "\"m_TargetGraphic\":{\"$ref\":\"Panel\"}"),
+            ["The referenced script (Shop.NickNameField) on 'Shop/Panel/Nickname' is missing!"]
+        },
+        {
+            "a field name misspelt",
+            ShopTemplate("{\"type\":\"Engine.Text\",\"fields\":{\"m_FontSzie\":30}}", "\"m_TargetGraphic\":{\"$ref\":\"Panel\"}"),
+            ["Engine.Text on 'Shop/Panel/Nickname'", "has no saved field 'm_FontSzie'"]
+        },
+        {
+            "a reference to an object that is not there",
+            ShopTemplate("{\"type\":\"Engine.Text\"}", "\"m_TargetGraphic\":{\"$ref\":\"SaveButton\"}"),
+            ["Reference 'SaveButton' to a Graphic was not found in the template.", "Engine.Button on 'Shop/Panel', field 'm_TargetGraphic'"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(TemplateMistakes))]
+    public void A_template_mistake_is_named_with_its_template_object_path_component_and_field(string mistake, string template, string[] named)
+    {
+        var bundle = AssetBundle.LoadFromMemory(new BundleContent("UI/Shop").AddTemplate("Assets/Res/UI/Shop/Shop.prefab", template).ToBytes())!;
+        using var log = new LogCapture();
+
+        var copy = EngineObject.Instantiate(bundle.LoadAsset<GameObject>("Shop")!);
+
+        var warning = Assert.Single(log.Lines, l => l.Type == LogType.Warning).Message;
+        Assert.True(named.All(n => warning.Contains(n, StringComparison.Ordinal)) && warning.Contains("Shop.prefab' of 'UI/Shop'", StringComparison.OrdinalIgnoreCase),
+            $"{mistake}: {warning}");
+        // The rest of the screen is there.
+        Assert.NotNull(copy.transform.Find("Panel/Nickname"));
+        Assert.NotNull(copy.transform.Find("Panel")!.GetComponent<Button>());
+    }
 }

@@ -299,6 +299,60 @@ public class SampleContentTests
         }
     }
 
+    public static TheoryData<string, string, string, string, string> SourceMistakes => new()
+    {
+        { "an unknown component type", "UI/Second/SecondScreen.prefab.json", "\"Engine.RectMask2D\"", "\"Engine.RectMask3D\"", "unknown component type 'Engine.RectMask3D' on 'SecondScreen/List/Viewport'" },
+        { "an unknown game component type", "UI/GameManager/GameManager.prefab.json", "\"SampleGame.GameManager\"", "\"SampleGame.GameManger\"", "unknown component type 'SampleGame.GameManger' on 'GameManager'" },
+        { "an unknown field", "UI/Second/SecondScreen.prefab.json", "\"m_FontSize\": 44", "\"m_FontSzie\": 44", "Engine.Text on 'SecondScreen/Title' has no saved field 'm_FontSzie'" },
+        { "an unknown field of the game's", "UI/Second/SecondScreen.prefab.json", "\"backLabel\":", "\"backLable\":", "SampleGame.SecondScreen on 'SecondScreen' has no saved field 'backLable'" },
+        { "an unknown field in plain data", "UI/Second/SecondScreen.prefab.json", "\"padding\": 4", "\"paddin\": 4", "field 'mItemPrefabDataList': XOrinCore.ItemPrefabConfData has no saved field 'paddin'" },
+        { "a $ref to no object", "UI/Second/SecondScreen.prefab.json", "\"$ref\": \"Counter\"", "\"$ref\": \"Countr\"", "SampleGame.SecondScreen on 'SecondScreen', field 'counter': reference 'Countr' finds no object in the template" },
+        { "a $ref to an object without the component", "UI/Game/MainScreen.prefab.json", "\"title\": { \"$ref\": \"Title\" }", "\"title\": { \"$ref\": \"Banner\" }", "field 'title': reference 'Banner' finds 'MainScreen/Banner', which has no Text" },
+        { "a JSON syntax error", "UI/GameManager/GameManager.prefab.json", "\"components\"", ",\"components\"", "not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SourceMistakes))]
+    public void A_mistake_in_a_source_fails_the_build_naming_the_source_file_and_its_line(string mistake, string file, string find, string replace, string named)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "sample-mistake-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string sample = SampleCopy(root);
+            // The sources as a developer edits them, apart from the built sample's copy.
+            string sources = Path.Combine(root, "samples", "Content");
+            CopyTree(Path.Combine(sample, "Content"), sources);
+            string path = Path.Combine(sources, file.Replace('/', Path.DirectorySeparatorChar));
+            string text = File.ReadAllText(path);
+            Assert.Contains(find, text);
+            text = text.Replace(find, replace, StringComparison.Ordinal);
+            File.WriteAllText(path, text);
+            int line = text.Split('\n').ToList().FindIndex(l => l.Contains(replace, StringComparison.Ordinal)) + 1;
+            string output = Path.Combine(root, "out");
+
+            var e = Assert.Throws<FormatException>(() => SampleContentBuild.Run(output, Content.PrivateKeyPem, sample, contentFolder: sources));
+
+            Assert.True(e.Message.Contains($"{path}:{line}:", StringComparison.Ordinal) && e.Message.Contains(named, StringComparison.Ordinal), $"{mistake}: {e.Message}");
+            Assert.Equal(2, e.Message.Split('\n').Length);
+            Assert.False(Directory.Exists(output));
+            Assert.Empty(Directory.GetDirectories(root, "out*"));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("..")]
