@@ -42,6 +42,9 @@ public sealed class GameManager : MonoBehaviour
 
     protected override void Awake()
     {
+        // The foundation's lines (the resource loader's "Can't find asset:" among them) go to the engine console,
+        // with its level, from here on.
+        OrinLogger.Initialize();
         // Nothing in the client runs the foundation's timers: the game gives them the engine's frame time here and
         // advances them in Update. Without this, AddTimer only logs a warning and drops the timer.
         TimerManager.Init(new OrinGetTime());
