@@ -100,6 +100,9 @@ internal static class TemplateCheck
                 problems.Add(new TemplateProblem(typeNode!.Line, typeNode.Column, $"unknown component type '{name}' on '{Path}'"));
                 return;
             }
+            // The reader gives every object its transform and skips one a template lists.
+            if (typeof(Transform).IsAssignableFrom(type))
+                return;
             if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             {
                 problems.Add(new TemplateProblem(typeNode!.Line, typeNode.Column, $"'{name}' on '{Path}' is not a component type that can be added"));

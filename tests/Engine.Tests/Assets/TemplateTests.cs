@@ -140,4 +140,31 @@ public sealed class TemplateTests : IDisposable
         Assert.NotNull(copy.transform.Find("Panel/Nickname"));
         Assert.NotNull(copy.transform.Find("Panel")!.GetComponent<Button>());
     }
+
+    public static TheoryData<string, string, int, int, string> CheckedMistakes => new()
+    {
+        { "an unknown type", "{\"name\":\"Shop\",\n\"components\":[{\"type\":\"Shop.Nick\"}]}", 2, 23, "unknown component type 'Shop.Nick' on 'Shop'" },
+        { "an unknown field", "{\"name\":\"Shop\",\"rect\":{},\n\"components\":[{\"type\":\"Engine.Text\",\n  \"fields\":{\"m_FontSzie\":3}}]}", 3, 13, "Engine.Text on 'Shop' has no saved field 'm_FontSzie'" },
+        { "a bad $ref", "{\"name\":\"Shop\",\"rect\":{},\"components\":[{\"type\":\"Engine.Image\"},{\"type\":\"Engine.Button\",\n\"fields\":{\"m_TargetGraphic\":{\"$ref\":\"Save\"}}}]}", 2, 29, "Engine.Button on 'Shop', field 'm_TargetGraphic': reference 'Save' finds no object in the template" },
+        { "a $ref to an object without the component", "{\"name\":\"Shop\",\"rect\":{},\"components\":[{\"type\":\"Engine.Button\",\"fields\":{\"m_TargetGraphic\":{\"$ref\":\"Save\"}}}],\n\"children\":[{\"name\":\"Save\"}]}", 1, 92, "reference 'Save' finds 'Shop/Save', which has no Graphic" },
+        { "a JSON error", "{\"name\":\"Shop\",\n\n  \"components\" [] }", 3, 16, "not valid JSON" },
+        { "a listed transform", "{\"name\":\"Shop\",\"components\":[{\"type\":\"Engine.Transform\",\"fields\":{\"x\":1}}]}", 0, 0, "" },
+        { "a reference to the root and a parent's child", "{\"name\":\"Shop\",\"rect\":{},\"components\":[{\"type\":\"Engine.Image\"}],\"children\":[{\"name\":\"A\",\"rect\":{},\"components\":[{\"type\":\"Engine.Image\"},{\"type\":\"Engine.Button\",\"fields\":{\"m_TargetGraphic\":{\"$ref\":\"\"}}}]},{\"name\":\"B\",\"rect\":{},\"components\":[{\"type\":\"Engine.Image\"},{\"type\":\"Engine.Button\",\"fields\":{\"m_TargetGraphic\":{\"$ref\":\"B/../A\"}}}]}]}", 0, 0, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CheckedMistakes))]
+    public void The_template_check_names_each_mistake_at_its_1_based_line_and_column(string mistake, string template, int line, int column, string named)
+    {
+        var problems = TemplateCheck.Check(System.Text.Encoding.UTF8.GetBytes(template), name => typeof(Component).Assembly.GetType(name));
+
+        if (named.Length == 0)
+        {
+            Assert.Empty(problems);
+            return;
+        }
+        var problem = Assert.Single(problems);
+        Assert.True((problem.Line, problem.Column) == (line, column) && problem.Message.Contains(named, StringComparison.Ordinal),
+            $"{mistake}: {problem}");
+    }
 }
