@@ -55,14 +55,21 @@ public sealed class RunScriptTests : IDisposable
         Assert.Contains($"Screenshot '{Path.Combine(caller, "shot.png")}' not written", output);
         string unchanged = ContentVersion();
 
+        // The player's code publishes the player again; a content file is built into the content alone: the tools and
+        // the sample's code are not built again for it.
         File.SetLastWriteTimeUtc(Path.Combine(checkout, "src", "Player", "Program.cs"), DateTime.UtcNow);
         string added = Path.Combine(checkout, "samples", "SampleGame", "Content", "UI", "Game", "notes.txt");
         File.WriteAllText(added, "a new content file");
-        Assert.Equal((true, true, true), Steps(Run()));
+        Assert.Equal((true, false, true), Steps(Run()));
         Assert.NotEqual(unchanged, ContentVersion());
 
-        // Taking the file out again gives the content it had: the sample's copy beside the tool loses it too.
+        // Taking the file out again gives the content it had.
         File.Delete(added);
+        Assert.Equal((false, false, true), Steps(Run()));
+        Assert.Equal(unchanged, ContentVersion());
+
+        // The tools' code builds the tools, and the content they make, again.
+        File.SetLastWriteTimeUtc(Path.Combine(checkout, "tools", "SampleContent", "Program.cs"), DateTime.UtcNow);
         Assert.Equal((false, true, true), Steps(Run()));
         Assert.Equal(unchanged, ContentVersion());
     }
@@ -117,12 +124,35 @@ public sealed class RunScriptTests : IDisposable
         Assert.Equal(["StreamingAssets/Dll"], ChangedPackages(served, Served()));
         Assert.Equal(["/StreamingAssets/Dll"], FetchedPackages());
 
-        // A misspelt field: the run stops at the content build, naming the file under samples/ and its line.
-        File.WriteAllText(template, original.Replace("\"m_FontSize\": 56", "\"m_FontSzie\": 56", StringComparison.Ordinal));
-        int line = original.Split('\n').ToList().FindIndex(l => l.Contains("\"m_FontSize\": 56", StringComparison.Ordinal)) + 1;
-        Run(expectSuccess: false);
-        Assert.Contains($"samples/SampleGame/Content/UI/Game/MainScreen.prefab.json:{line}:", output);
-        Assert.Contains("has no saved field 'm_FontSzie'", output);
+        // A misspelt field: the run stops at the content build, naming the file under samples/ and its line, and on
+        // its way out it leaves alone a server it did not start.
+        string runFolder = Path.Combine(checkout, "out", "dev", "run");
+        using var server = Process.Start(new ProcessStartInfo(RealDotnet())
+        {
+            ArgumentList = { Path.Combine(checkout, "tools", "DevServer", "bin", "Release", "net10.0", "DevServer.dll"), "run",
+                "--content", Path.Combine(checkout, "out", "dev", "content"), "--run-dir", runFolder },
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        try
+        {
+            string stateFile = Path.Combine(runFolder, "server.json");
+            for (int i = 0; i < 600 && !File.Exists(stateFile); i++)
+                Thread.Sleep(50);
+            Assert.True(File.Exists(stateFile), "the development server did not start");
+            File.WriteAllText(template, original.Replace("\"m_FontSize\": 56", "\"m_FontSzie\": 56", StringComparison.Ordinal));
+            int line = original.Split('\n').ToList().FindIndex(l => l.Contains("\"m_FontSize\": 56", StringComparison.Ordinal)) + 1;
+            Run(expectSuccess: false);
+            Assert.Contains($"samples/SampleGame/Content/UI/Game/MainScreen.prefab.json:{line}:", output);
+            Assert.Contains("has no saved field 'm_FontSzie'", output);
+            Assert.False(server.HasExited, "run.sh stopped a server it did not start");
+            Assert.True(File.Exists(stateFile));
+        }
+        finally
+        {
+            if (!server.HasExited)
+                server.Kill(entireProcessTree: true);
+        }
     }
 
     // The dotnet commands of one run of "./run.sh ARGS" from the caller's folder; by default
