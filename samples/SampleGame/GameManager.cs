@@ -7,8 +7,8 @@ namespace SampleGame;
 
 /// <summary>
 /// The game's entry: the launcher instantiates its template once the game code has loaded. It starts the
-/// foundation's timers, fills the boot loading bar, which then closes, opens the main screen, and switches between
-/// the main screen and the second one.
+/// foundation's timers, fills the boot loading bar, shows the main screen once the bar has closed, and switches
+/// between the main screen and the second one.
 /// </summary>
 public sealed class GameManager : MonoBehaviour
 {
@@ -32,6 +32,7 @@ public sealed class GameManager : MonoBehaviour
     public string secondScreenPath = "UI/Second/SecondScreen";
 
     private bool opening;
+    private bool loadingClosed;
 
     /// <summary>The main screen once it is open.</summary>
     public GameObject? MainScreen { get; private set; }
@@ -41,6 +42,9 @@ public sealed class GameManager : MonoBehaviour
 
     protected override void Awake()
     {
+        // The foundation's lines (the resource loader's "Can't find asset:" among them) go to the engine console,
+        // with its level, from here on.
+        OrinLogger.Initialize();
         // Nothing in the client runs the foundation's timers: the game gives them the engine's frame time here and
         // advances them in Update. Without this, AddTimer only logs a warning and drops the timer.
         TimerManager.Init(new OrinGetTime());
@@ -48,6 +52,12 @@ public sealed class GameManager : MonoBehaviour
 
     protected override void Start()
     {
+        // The main screen is loaded now and shown when the loading bar closes: until then the boot's loading view
+        // lies over it. Without a loading bar open there is nothing to wait for.
+        if (SimpleLoadingWindow.mInstance is { } bar && bar.gameObject.activeInHierarchy)
+            GlobalEvent.AddEvent(LaunchDefine.GlobalEventId.CloseLoadingWindow, OnLoadingClosed);
+        else
+            loadingClosed = true;
         SimpleLoadingWindow.SetTargetProgress(100);
         ResourceLoader.LoadPrefab(gameObject, mainScreenPath, (screen, path) =>
         {
@@ -58,8 +68,28 @@ public sealed class GameManager : MonoBehaviour
             }
             MainScreen = screen;
             screen.GetComponent<MainScreen>()?.startButton?.onClick.AddListener(OpenSecondScreen);
-            Debug.Log(ReadyLine);
+            screen.SetActive(false);
+            ShowMainScreen();
         }, false);
+    }
+
+    protected override void OnDestroy() =>
+        GlobalEvent.RemoveEvent(LaunchDefine.GlobalEventId.CloseLoadingWindow, OnLoadingClosed);
+
+    private void OnLoadingClosed(object?[]? _)
+    {
+        GlobalEvent.RemoveEvent(LaunchDefine.GlobalEventId.CloseLoadingWindow, OnLoadingClosed);
+        loadingClosed = true;
+        ShowMainScreen();
+    }
+
+    // Once the screen has loaded and the loading bar has closed, whichever comes last.
+    private void ShowMainScreen()
+    {
+        if (!loadingClosed || MainScreen == null || MainScreen.activeSelf || SecondScreen != null)
+            return;
+        MainScreen.SetActive(true);
+        Debug.Log(ReadyLine);
     }
 
     // The foundation's pumps: the timers, and the deferred events of every event source (connections included).

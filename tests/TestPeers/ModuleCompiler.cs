@@ -18,14 +18,24 @@ public static class ModuleCompiler
         Built.GetOrAdd(assemblyName + "\0" + source + "\0" + string.Join(",", references.Select(r => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(r)))),
             _ => Build(assemblyName, source, references));
 
-    private static byte[] Build(string assemblyName, string source, byte[][] references)
+    /// <summary>
+    /// The assembly built from <paramref name="source"/> as the file <paramref name="sourcePath"/>, its symbols
+    /// embedded, as a game's build ships it; compile errors throw.
+    /// </summary>
+    public static byte[] CompileWithSymbols(string assemblyName, string source, string sourcePath, params byte[][] references) =>
+        Built.GetOrAdd(assemblyName + "\0" + sourcePath + "\0" + source + "\0" + string.Join(",", references.Select(r => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(r)))),
+            _ => Build(assemblyName, source, references, sourcePath));
+
+    private static byte[] Build(string assemblyName, string source, byte[][] references, string? sourcePath = null)
     {
         var compilation = CSharpCompilation.Create(assemblyName,
-            new[] { CSharpSyntaxTree.ParseText(source) },
+            new[] { CSharpSyntaxTree.ParseText(source, path: sourcePath ?? string.Empty, encoding: System.Text.Encoding.UTF8) },
             Platform.Value.Concat(references.Select(r => (MetadataReference)MetadataReference.CreateFromImage(r))),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
         using var output = new MemoryStream();
-        var result = compilation.Emit(output);
+        var result = sourcePath == null
+            ? compilation.Emit(output)
+            : compilation.Emit(output, options: new Microsoft.CodeAnalysis.Emit.EmitOptions(debugInformationFormat: Microsoft.CodeAnalysis.Emit.DebugInformationFormat.Embedded));
         if (!result.Success)
             throw new InvalidOperationException("the module does not compile:\n" +
                 string.Join("\n", result.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error)));

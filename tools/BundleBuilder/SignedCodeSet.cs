@@ -1,5 +1,9 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
+using Org.BouncyCastle.Asn1.X9;
+using Org.BouncyCastle.Crypto.Digests;
+using Org.BouncyCastle.Crypto.Parameters;
+using Org.BouncyCastle.Crypto.Signers;
 
 namespace BundleBuilder;
 
@@ -8,7 +12,8 @@ public sealed record CodeModule(string Name, byte[] Bytes);
 
 /// <summary>
 /// A set of code modules with their manifest ("hotfix.manifest") and its ECDSA P-256 / SHA-256 signature
-/// ("hotfix.manifest.sig", DER), ready to ship as the code zip or as the text assets of the bundle "Dll".
+/// ("hotfix.manifest.sig", DER), ready to ship as the code zip or as the text assets of the bundle "Dll". The
+/// signature is deterministic and the zip carries fixed times: the same modules and key give the same bytes.
 /// </summary>
 public sealed class SignedCodeSet
 {
@@ -40,9 +45,7 @@ public sealed class SignedCodeSet
         if (list.Count == 0)
             throw new FormatException("There is no module to sign.");
         byte[] manifest = HotfixManifest.Describe(list.Select(m => new KeyValuePair<string, byte[]>(m.Name, m.Bytes))).ToBytes();
-        using var key = ImportPrivateKey(privateKeyPem);
-        byte[] signature = key.SignData(manifest, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
-        return new SignedCodeSet(list, manifest, signature);
+        return new SignedCodeSet(list, manifest, SignDeterministic(manifest, privateKeyPem));
     }
 
     /// <summary>Writes "hotfix.manifest" and "hotfix.manifest.sig" into <paramref name="folder"/>.</summary>
@@ -53,6 +56,9 @@ public sealed class SignedCodeSet
         File.WriteAllBytes(Path.Combine(folder, HotfixManifest.SignatureName), Signature);
     }
 
+    // What every entry of the code zip says it was changed: the build's time would make each build's zip new.
+    private static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
     /// <summary>The code zip: one deflated entry per file, at the archive's root, named as the launcher sees it.</summary>
     public byte[] ToZip()
     {
@@ -61,7 +67,9 @@ public sealed class SignedCodeSet
         {
             foreach (var file in Files)
             {
-                using var stream = zip.CreateEntry(file.Name, CompressionLevel.Optimal).Open();
+                var entry = zip.CreateEntry(file.Name, CompressionLevel.Optimal);
+                entry.LastWriteTime = EntryTime;
+                using var stream = entry.Open();
                 stream.Write(file.Bytes);
             }
         }
@@ -83,6 +91,22 @@ public sealed class SignedCodeSet
         Directory.CreateDirectory(folder);
         foreach (var file in Files)
             File.WriteAllBytes(Path.Combine(folder, file.Name + ".bytes"), file.Bytes);
+    }
+
+    // ECDSA P-256 over SHA-256 with the nonce derived from the key and the message (RFC 6979), DER-encoded: the
+    // platform's signer draws a random nonce, so the same manifest would sign to new bytes every build.
+    private static byte[] SignDeterministic(byte[] data, string privateKeyPem)
+    {
+        byte[] d;
+        using (var key = ImportPrivateKey(privateKeyPem))
+            d = key.ExportParameters(true).D!;
+        var curve = ECNamedCurveTable.GetByName("P-256");
+        var domain = new ECDomainParameters(curve.Curve, curve.G, curve.N, curve.H);
+        var signer = new DsaDigestSigner(new ECDsaSigner(new HMacDsaKCalculator(new Sha256Digest())), new Sha256Digest(), StandardDsaEncoding.Instance);
+        signer.Init(true, new ECPrivateKeyParameters(new Org.BouncyCastle.Math.BigInteger(1, d), domain));
+        CryptographicOperations.ZeroMemory(d);
+        signer.BlockUpdate(data, 0, data.Length);
+        return signer.GenerateSignature();
     }
 
     private static ECDsa ImportPrivateKey(string pem)

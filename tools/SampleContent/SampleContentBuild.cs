@@ -32,23 +32,27 @@ public static class SampleContentBuild
     /// <summary>
     /// Builds into <paramref name="outputFolder"/>, replacing what was there, and signs the code with
     /// <paramref name="privateKeyPem"/>. <paramref name="sampleFolder"/> holds the built modules and "Content/".
-    /// Without <paramref name="version"/> the content's own version is used (<see cref="ContentVersion(string, string)"/>).
-    /// <paramref name="untaken"/> hears of every source file that no bundle takes.
+    /// Without <paramref name="version"/> the content's own version is used (<see cref="ContentVersion(string, string, string?)"/>).
+    /// <paramref name="untaken"/> hears of every source file that no bundle takes. <paramref name="contentFolder"/>
+    /// reads the content sources from elsewhere than "Content/" of the sample (the sample's own folder under
+    /// samples/, so that a mistake is named where it is made). A mistake in a source (see <see cref="BundleBuilder.SourceCheck"/>)
+    /// fails the build with a <see cref="FormatException"/> naming each, before anything is written.
     /// </summary>
     public static ContentInfo Run(string outputFolder, string privateKeyPem, string? sampleFolder = null, string? version = null,
-        Action<string>? untaken = null)
+        Action<string>? untaken = null, string? contentFolder = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(outputFolder);
         ArgumentNullException.ThrowIfNull(privateKeyPem);
         sampleFolder ??= DefaultSampleFolder;
-        string sources = Path.Combine(sampleFolder, "Content");
+        string sources = contentFolder ?? Path.Combine(sampleFolder, "Content");
         byte[] game = ReadModule(sampleFolder, GameModuleFile);
         byte[] shared = ReadModule(sampleFolder, SharedModuleFile);
         if (!Directory.Exists(sources))
             throw new DirectoryNotFoundException($"The sample's content sources are missing: '{sources}'.");
         string publicKey = DevKeyPair.PublicKeyOf(privateKeyPem);
-        version ??= ContentVersion(sampleFolder, publicKey, game, shared);
+        version ??= ContentVersion(sources, publicKey, game, shared);
         CheckVersion(version);
+        CheckSources(sources, game, shared);
 
         var code = SignedCodeSet.Sign([new CodeModule(LoadDllLaunchTask.GameModuleName, game), new CodeModule(SharedModuleFile, shared)], privateKeyPem);
         string output = Path.GetFullPath(outputFolder);
@@ -98,15 +102,16 @@ public static class SampleContentBuild
     /// made from (both modules, every file of "Content/", the public key and the build's own code), so an edit gives
     /// a new version, which the launcher downloads, and an unchanged sample the version it already has.
     /// </summary>
-    public static string ContentVersion(string sampleFolder, string publicKeyPem)
+    public static string ContentVersion(string sampleFolder, string publicKeyPem, string? contentFolder = null)
     {
         ArgumentNullException.ThrowIfNull(sampleFolder);
         ArgumentNullException.ThrowIfNull(publicKeyPem);
-        return ContentVersion(sampleFolder, publicKeyPem, ReadModule(sampleFolder, GameModuleFile), ReadModule(sampleFolder, SharedModuleFile));
+        return ContentVersion(contentFolder ?? Path.Combine(sampleFolder, "Content"), publicKeyPem,
+            ReadModule(sampleFolder, GameModuleFile), ReadModule(sampleFolder, SharedModuleFile));
     }
 
     // A build has read both modules already.
-    private static string ContentVersion(string sampleFolder, string publicKeyPem, byte[] game, byte[] shared)
+    private static string ContentVersion(string sources, string publicKeyPem, byte[] game, byte[] shared)
     {
         using var digest = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         void Add(string name, byte[] bytes)
@@ -118,7 +123,6 @@ public static class SampleContentBuild
         Add("key", Encoding.UTF8.GetBytes(publicKeyPem));
         Add(GameModuleFile, game);
         Add(SharedModuleFile, shared);
-        string sources = Path.Combine(sampleFolder, "Content");
         if (Directory.Exists(sources))
         {
             foreach (string file in Directory.EnumerateFiles(sources, "*", SearchOption.AllDirectories)
@@ -129,6 +133,19 @@ public static class SampleContentBuild
         foreach (var assembly in new[] { typeof(SampleContentBuild), typeof(BundleBuild), typeof(PackageManager), typeof(Engine.AssetBundle) }.Select(t => t.Assembly))
             Add(assembly.GetName().Name!, File.ReadAllBytes(assembly.Location));
         return "dev-" + Convert.ToHexStringLower(digest.GetHashAndReset())[..16];
+    }
+
+    // Every mistake of every source, named by its path under the sources as given, in the order of the paths.
+    private static void CheckSources(string sources, byte[] game, byte[] shared)
+    {
+        var problems = new List<string>();
+        using (var types = new GameTypes(game, shared))
+        {
+            foreach (string file in Directory.EnumerateFiles(sources, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                problems.AddRange(BundleBuilder.SourceCheck.Check(file, types.Find));
+        }
+        if (problems.Count > 0)
+            throw new FormatException($"{problems.Count} mistake{(problems.Count == 1 ? "" : "s")} in the content:{Environment.NewLine}{string.Join(Environment.NewLine, problems)}");
     }
 
     /// <summary>A version names a folder on the content server: one plain path segment.</summary>

@@ -27,6 +27,9 @@ internal static class AssetJson
     [ThreadStatic] private static Func<EngineObject, (string Path, string? Bundle)?>? writerNames;
     [ThreadStatic] private static object? overwriteTarget;
 
+    // The field being read, for the warning of a reference inside it that finds nothing.
+    [ThreadStatic] private static string? readingField;
+
     private static JsonSerializerOptions? options;
 
     /// <summary>The serializer's settings, made on first use: a scene of plain values never needs them.</summary>
@@ -61,28 +64,44 @@ internal static class AssetJson
     /// <summary>Until the scope ends, the next object of <paramref name="target"/>'s type read on this thread is <paramref name="target"/> itself.</summary>
     public static OverwriteScope Overwriting(object target) => new(target);
 
-    /// <summary>Sets the saved fields of <paramref name="target"/> named in <paramref name="fields"/>; a field that fails is logged and skipped.</summary>
+    /// <summary>
+    /// Sets the saved fields of <paramref name="target"/> named in <paramref name="fields"/>; a field that fails is
+    /// logged and skipped, a name that is no saved field logged and ignored. <paramref name="context"/> says where the
+    /// fields stand (template, object, component).
+    /// </summary>
     public static void Populate(object target, JsonElement fields, IReferenceResolver? r, string context)
     {
         if (fields.ValueKind != JsonValueKind.Object)
             return;
         using var _ = Resolving(r);
+        string? outer = readingField;
         var saved = Cloning.SavedFields(target.GetType());
-        foreach (var property in fields.EnumerateObject())
+        try
         {
-            var field = Array.Find(saved, f => f.Name == property.Name);
-            if (field == null)
-                continue;
-            try
+            foreach (var property in fields.EnumerateObject())
             {
-                field.SetValue(target, TryReadPlain(property.Value, field.FieldType, out object? plain)
-                    ? plain
-                    : property.Value.Deserialize(field.FieldType, Options));
+                var field = Array.Find(saved, f => f.Name == property.Name);
+                if (field == null)
+                {
+                    Debug.LogWarning($"{context} has no saved field '{property.Name}'; it is ignored.");
+                    continue;
+                }
+                readingField = $"{context}, field '{field.Name}'";
+                try
+                {
+                    field.SetValue(target, TryReadPlain(property.Value, field.FieldType, out object? plain)
+                        ? plain
+                        : property.Value.Deserialize(field.FieldType, Options));
+                }
+                catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
+                {
+                    Debug.LogError($"{context}: field '{field.Name}' could not be read as {field.FieldType.Name}: {e.Message}");
+                }
             }
-            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException)
-            {
-                Debug.LogError($"{context}: field '{field.Name}' could not be read as {field.FieldType.Name}: {e.Message}");
-            }
+        }
+        finally
+        {
+            readingField = outer;
         }
     }
 
@@ -147,9 +166,10 @@ internal static class AssetJson
         var found = local != null ? r.ResolveLocal(local, type) : r.ResolveAsset(asset!, bundle, type);
         if (found != null && type.IsInstanceOfType(found))
             return found;
+        string where = readingField != null ? $" ({readingField})" : string.Empty;
         Debug.LogWarning(local != null
-            ? $"Reference '{local}' to a {type.Name} was not found in the template."
-            : $"Referenced asset '{asset}'{(bundle != null ? $" of bundle '{bundle}'" : string.Empty)} ({type.Name}) was not found.");
+            ? $"Reference '{local}' to a {type.Name} was not found in the template.{where}"
+            : $"Referenced asset '{asset}'{(bundle != null ? $" of bundle '{bundle}'" : string.Empty)} ({type.Name}) was not found.{where}");
         return null;
     }
 

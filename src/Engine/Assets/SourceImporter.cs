@@ -243,7 +243,8 @@ internal static class SourceImporter
         }
         catch (JsonException e)
         {
-            throw new FormatException($"'{file}' is not valid JSON: {e.Message}", e);
+            var (line, column, message) = LocatedJson.Where(e);
+            throw new FormatException($"{file}:{line}:{column}: not valid JSON: {message}", e);
         }
     }
 }

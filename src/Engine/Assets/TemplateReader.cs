@@ -14,6 +14,8 @@ namespace Engine;
 /// </code>
 /// "rect" gives the object a rectangle transform. Component types are looked up by full name among the loaded
 /// assemblies; one that is not loaded yet stays pending on a template and is looked up again when it is instantiated.
+/// What cannot be read is logged with <c>context</c> (which template), the object's path from the root, the component
+/// and the field; <see cref="TemplateCheck"/> finds the same mistakes before a template ships.
 /// </summary>
 internal static class TemplateReader
 {
@@ -24,12 +26,12 @@ internal static class TemplateReader
     {
         if (root.ValueKind != JsonValueKind.Object)
             throw new FormatException($"{context}: a scene object description must be a JSON object.");
-        var fills = new List<(Component Component, JsonElement Fields)>();
+        var fills = new List<(Component Component, JsonElement Fields, string Where)>();
         var missing = new List<(GameObject Owner, MissingComponent Placeholder, JsonElement Desc)>();
-        var go = CreateObject(root, fills, missing, context);
+        var go = CreateObject(root, fills, missing, context, null);
         var resolver = new TreeResolver(go, assets);
-        foreach (var (component, fields) in fills)
-            AssetJson.Populate(component, fields, resolver, $"{context} ({component.GetType().Name} on '{component.name}')");
+        foreach (var (component, fields, where) in fills)
+            AssetJson.Populate(component, fields, resolver, where);
         if (missing.Count > 0)
         {
             if (keepPending)
@@ -40,7 +42,7 @@ internal static class TemplateReader
             {
                 foreach (var (owner, placeholder, _) in missing)
                 {
-                    Debug.LogWarning($"The referenced script ({placeholder.TypeName}) on '{owner.name}' is missing!");
+                    Debug.LogWarning(placeholder.MissingLine);
                     owner.ComponentsInternal.Remove(placeholder);
                 }
             }
@@ -54,7 +56,7 @@ internal static class TemplateReader
         var root = go.transform.root.gameObject;
         if (!PendingTemplates.TryGetValue(root, out var pending))
             return;
-        var fills = new List<(Component, JsonElement)>();
+        var fills = new List<(Component, JsonElement, string)>();
         pending.Missing.RemoveAll(m =>
         {
             var type = TypeResolver.Find(m.Placeholder.TypeName);
@@ -67,19 +69,23 @@ internal static class TemplateReader
             else
                 m.Owner.ComponentsInternal.Add(c);
             if (m.Desc.TryGetProperty("fields", out var f))
-                fills.Add((c, f));
+                fills.Add((c, f, Where(pending.Context, m.Placeholder.TypeName, m.Placeholder.ObjectPath)));
             return true;
         });
-        foreach (var (component, fields) in fills)
-            AssetJson.Populate(component, fields, pending.Resolver, $"{pending.Context} ({component.GetType().Name} on '{component.name}')");
+        foreach (var (component, fields, where) in fills)
+            AssetJson.Populate(component, fields, pending.Resolver, where);
         if (pending.Missing.Count == 0)
             PendingTemplates.Remove(root);
     }
 
-    private static GameObject CreateObject(JsonElement node, List<(Component, JsonElement)> fills,
-        List<(GameObject, MissingComponent, JsonElement)> missing, string context)
+    // Where a component's fields are read: "template 'x' of 'UI/Shop': Engine.Text on 'Shop/Panel/Nickname'".
+    private static string Where(string context, string typeName, string objectPath) => $"{context}: {typeName} on '{objectPath}'";
+
+    private static GameObject CreateObject(JsonElement node, List<(Component, JsonElement, string)> fills,
+        List<(GameObject, MissingComponent, JsonElement)> missing, string context, string? parentPath)
     {
         string name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "GameObject";
+        string path = parentPath == null ? name : parentPath + "/" + name;
         bool rect = node.TryGetProperty("rect", out var rectNode) && rectNode.ValueKind == JsonValueKind.Object;
         var go = new GameObject(name, rect, detached: true);
         if (node.TryGetProperty("active", out var active) && active.ValueKind == JsonValueKind.False)
@@ -99,7 +105,7 @@ internal static class TemplateReader
                 string? typeName = desc.TryGetProperty("type", out var tn) ? tn.GetString() : null;
                 if (string.IsNullOrEmpty(typeName))
                 {
-                    Debug.LogError($"{context}: a component of '{name}' has no \"type\".");
+                    Debug.LogError($"{context}: a component of '{path}' has no \"type\".");
                     continue;
                 }
                 var type = TypeResolver.Find(typeName);
@@ -107,12 +113,12 @@ internal static class TemplateReader
                     continue;
                 if (type != null && !IsAddable(type))
                 {
-                    Debug.LogError($"{context}: '{typeName}' on '{name}' is not a component type that can be added.");
+                    Debug.LogError($"{context}: '{typeName}' on '{path}' is not a component type that can be added.");
                     continue;
                 }
                 if (type == null)
                 {
-                    var placeholder = new MissingComponent(typeName);
+                    var placeholder = new MissingComponent(typeName, path, context);
                     placeholder.AttachTo(go);
                     go.ComponentsInternal.Add(placeholder);
                     missing.Add((go, placeholder, desc.Clone()));
@@ -121,13 +127,13 @@ internal static class TemplateReader
                 var c = NewComponent(type, go, desc);
                 go.ComponentsInternal.Add(c);
                 if (desc.TryGetProperty("fields", out var fields))
-                    fills.Add((c, fields));
+                    fills.Add((c, fields, Where(context, typeName, path)));
             }
         }
         if (node.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
         {
             foreach (var child in children.EnumerateArray())
-                CreateObject(child, fills, missing, context).transform.AttachToParent(go.transform);
+                CreateObject(child, fills, missing, context, path).transform.AttachToParent(go.transform);
         }
         return go;
     }
@@ -208,7 +214,21 @@ internal static class TemplateReader
 /// <summary>Stands in on a template for a component whose type is not loaded (yet).</summary>
 internal sealed class MissingComponent : Component
 {
-    public MissingComponent(string typeName) => TypeName = typeName;
+    public MissingComponent(string typeName, string objectPath, string context)
+    {
+        TypeName = typeName;
+        ObjectPath = objectPath;
+        Context = context;
+    }
 
     public string TypeName { get; }
+
+    /// <summary>The object's path from the template's root.</summary>
+    public string ObjectPath { get; }
+
+    /// <summary>Which template (or scene) it is on.</summary>
+    public string Context { get; }
+
+    /// <summary>The warning for a copy made without it.</summary>
+    public string MissingLine => $"The referenced script ({TypeName}) on '{ObjectPath}' is missing! ({Context})";
 }

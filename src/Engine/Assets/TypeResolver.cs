@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Finds types by full name among every assembly loaded now, so data written before some code was loaded (templates,
-/// data assets) resolves against that code once it is; downloaded code of an earlier run no longer counts. Only hits
+/// data assets) resolves against that code once it is; downloaded code of an earlier run no longer counts, nor code a
+/// tool loaded into a collectible context only to look at it (<see cref="CodeInterpreter.IsCurrent"/>). Only hits
 /// are cached.
 /// </summary>
 internal static class TypeResolver

@@ -247,7 +247,7 @@ internal sealed class AssetContainer : IReferenceResolver
             case AssetKind.Template:
             {
                 using var doc = JsonDocument.Parse(p.Raw, AssetJson.DocumentOptions);
-                var go = TemplateReader.Build(doc.RootElement, this, context, keepPending: true);
+                var go = TemplateReader.Build(doc.RootElement, this, "template " + context, keepPending: true);
                 go.name = e.Name;
                 return go;
             }

@@ -234,7 +234,7 @@ internal static class Cloning
                 continue;
             if (c is MissingComponent missing)
             {
-                Debug.LogWarning($"The referenced script ({missing.TypeName}) on '{source.name}' is missing!");
+                Debug.LogWarning(missing.MissingLine);
                 continue;
             }
             var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
@@ -278,7 +278,9 @@ internal static class Cloning
                 }
             }
             cached = fields.ToArray();
-            FieldCache[type] = cached;
+            // Code that may be unloaded is not held here.
+            if (!type.Assembly.IsCollectible)
+                FieldCache[type] = cached;
             return cached;
         }
     }

@@ -52,9 +52,16 @@ public static class CodeInterpreter
         return assembly;
     }
 
-    /// <summary>Whether types of <paramref name="assembly"/> count now: false for code of an earlier run.</summary>
-    internal static bool IsCurrent(Assembly assembly) =>
-        AssemblyLoadContext.GetLoadContext(assembly) is not GameCodeContext owner || ReferenceEquals(owner, context);
+    /// <summary>
+    /// Whether types of <paramref name="assembly"/> count now: the platform's and this run's game code do; code of an
+    /// earlier run does not, nor code a tool loaded into a context of its own only to look at it.
+    /// </summary>
+    internal static bool IsCurrent(Assembly assembly) => AssemblyLoadContext.GetLoadContext(assembly) switch
+    {
+        GameCodeContext owner => ReferenceEquals(owner, context),
+        { IsCollectible: true } => false,
+        _ => true,
+    };
 
     internal static bool ComesFromPlatform(string assemblyName) =>
         PlatformNames.Value.Contains(assemblyName) ||

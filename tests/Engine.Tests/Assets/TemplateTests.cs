@@ -98,4 +98,73 @@ public sealed class TemplateTests : IDisposable
         Assert.Same(settings.icon, copy.icon);
         Assert.EndsWith("(Clone)", copy.name, StringComparison.Ordinal);
     }
+
+    // A shop screen as a developer writes one, with one mistake each.
+    private static string ShopTemplate(string nickname, string button) =>
+        "{\"name\":\"Shop\",\"rect\":{},\"children\":[{\"name\":\"Panel\",\"rect\":{}," +
+        "\"components\":[{\"type\":\"Engine.Image\"},{\"type\":\"Engine.Button\",\"fields\":{" + button + "}}]," +
+        "\"children\":[{\"name\":\"Nickname\",\"rect\":{},\"components\":[" + nickname + "]}]}]}";
+
+    public static TheoryData<string, string, string[]> TemplateMistakes => new()
+    {
+        {
+            "a component type that does not exist",
+            ShopTemplate("{\"type\":\"Shop.NickNameField\"}", "\"m_TargetGraphic\":{\"$ref\":\"Panel\"}"),
+            ["The referenced script (Shop.NickNameField) on 'Shop/Panel/Nickname' is missing!"]
+        },
+        {
+            "a field name misspelt",
+            ShopTemplate("{\"type\":\"Engine.Text\",\"fields\":{\"m_FontSzie\":30}}", "\"m_TargetGraphic\":{\"$ref\":\"Panel\"}"),
+            ["Engine.Text on 'Shop/Panel/Nickname'", "has no saved field 'm_FontSzie'"]
+        },
+        {
+            "a reference to an object that is not there",
+            ShopTemplate("{\"type\":\"Engine.Text\"}", "\"m_TargetGraphic\":{\"$ref\":\"SaveButton\"}"),
+            ["Reference 'SaveButton' to a Graphic was not found in the template.", "Engine.Button on 'Shop/Panel', field 'm_TargetGraphic'"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(TemplateMistakes))]
+    public void A_template_mistake_is_named_with_its_template_object_path_component_and_field(string mistake, string template, string[] named)
+    {
+        var bundle = AssetBundle.LoadFromMemory(new BundleContent("UI/Shop").AddTemplate("Assets/Res/UI/Shop/Shop.prefab", template).ToBytes())!;
+        using var log = new LogCapture();
+
+        var copy = EngineObject.Instantiate(bundle.LoadAsset<GameObject>("Shop")!);
+
+        var warning = Assert.Single(log.Lines, l => l.Type == LogType.Warning).Message;
+        Assert.True(named.All(n => warning.Contains(n, StringComparison.Ordinal)) && warning.Contains("Shop.prefab' of 'UI/Shop'", StringComparison.OrdinalIgnoreCase),
+            $"{mistake}: {warning}");
+        // The rest of the screen is there.
+        Assert.NotNull(copy.transform.Find("Panel/Nickname"));
+        Assert.NotNull(copy.transform.Find("Panel")!.GetComponent<Button>());
+    }
+
+    public static TheoryData<string, string, int, int, string> CheckedMistakes => new()
+    {
+        { "an unknown type", "{\"name\":\"Shop\",\n\"components\":[{\"type\":\"Shop.Nick\"}]}", 2, 23, "unknown component type 'Shop.Nick' on 'Shop'" },
+        { "an unknown field", "{\"name\":\"Shop\",\"rect\":{},\n\"components\":[{\"type\":\"Engine.Text\",\n  \"fields\":{\"m_FontSzie\":3}}]}", 3, 13, "Engine.Text on 'Shop' has no saved field 'm_FontSzie'" },
+        { "a bad $ref", "{\"name\":\"Shop\",\"rect\":{},\"components\":[{\"type\":\"Engine.Image\"},{\"type\":\"Engine.Button\",\n\"fields\":{\"m_TargetGraphic\":{\"$ref\":\"Save\"}}}]}", 2, 29, "Engine.Button on 'Shop', field 'm_TargetGraphic': reference 'Save' finds no object in the template" },
+        { "a $ref to an object without the component", "{\"name\":\"Shop\",\"rect\":{},\"components\":[{\"type\":\"Engine.Button\",\"fields\":{\"m_TargetGraphic\":{\"$ref\":\"Save\"}}}],\n\"children\":[{\"name\":\"Save\"}]}", 1, 92, "reference 'Save' finds 'Shop/Save', which has no Graphic" },
+        { "a JSON error", "{\"name\":\"Shop\",\n\n  \"components\" [] }", 3, 16, "not valid JSON" },
+        { "a listed transform", "{\"name\":\"Shop\",\"components\":[{\"type\":\"Engine.Transform\",\"fields\":{\"x\":1}}]}", 0, 0, "" },
+        { "a reference to the root and a parent's child", "{\"name\":\"Shop\",\"rect\":{},\"components\":[{\"type\":\"Engine.Image\"}],\"children\":[{\"name\":\"A\",\"rect\":{},\"components\":[{\"type\":\"Engine.Image\"},{\"type\":\"Engine.Button\",\"fields\":{\"m_TargetGraphic\":{\"$ref\":\"\"}}}]},{\"name\":\"B\",\"rect\":{},\"components\":[{\"type\":\"Engine.Image\"},{\"type\":\"Engine.Button\",\"fields\":{\"m_TargetGraphic\":{\"$ref\":\"B/../A\"}}}]}]}", 0, 0, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CheckedMistakes))]
+    public void The_template_check_names_each_mistake_at_its_1_based_line_and_column(string mistake, string template, int line, int column, string named)
+    {
+        var problems = TemplateCheck.Check(System.Text.Encoding.UTF8.GetBytes(template), name => typeof(Component).Assembly.GetType(name));
+
+        if (named.Length == 0)
+        {
+            Assert.Empty(problems);
+            return;
+        }
+        var problem = Assert.Single(problems);
+        Assert.True((problem.Line, problem.Column) == (line, column) && problem.Message.Contains(named, StringComparison.Ordinal),
+            $"{mistake}: {problem}");
+    }
 }

@@ -122,4 +122,16 @@ public sealed class BundleBuildTests : IDisposable
         Assert.Contains("a.prefab", e.Message, StringComparison.Ordinal);
         Assert.Throws<ArgumentException>(() => new BundleContent("x").AddText("a.txt", "1").AddText("A.TXT", "2"));
     }
+
+    [Fact]
+    public void A_source_that_is_not_json_fails_the_build_naming_the_file_and_its_1_based_line()
+    {
+        temp.Write("src/UI/Main/Main.prefab.json", "{\n  \"name\": \"Main\",\n  \"components\" []\n}");
+        var description = BuildDescription.Parse("""{ "resRoot": "", "bundles": [ { "name": "UI/Main", "assets": ["UI/Main/Main.prefab.json"] } ] }""");
+
+        var e = Assert.Throws<FormatException>(() => BundleBuild.Run(description, Path.Combine(temp.Path, "src"), Path.Combine(temp.Path, "out")));
+
+        Assert.Contains(Path.Combine(temp.Path, "src", "UI", "Main", "Main.prefab.json") + ":3:16: not valid JSON", e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("LineNumber", e.Message, StringComparison.Ordinal);
+    }
 }

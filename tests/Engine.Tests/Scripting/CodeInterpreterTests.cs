@@ -97,4 +97,27 @@ public sealed class CodeInterpreterTests : IDisposable
         Assert.NotSame(first, second);
         Assert.Same(second, TypeResolver.Find(GameModules.GameManagerType)!.Assembly);
     }
+
+    [Fact]
+    public void An_exception_in_game_code_built_with_embedded_symbols_names_its_file_and_line()
+    {
+        const string source = """
+            namespace Game
+            {
+                public static class Shop
+                {
+                    public static int Price(int[] prices, int index)
+                    {
+                        return prices[index];
+                    }
+                }
+            }
+            """;
+        var game = CodeInterpreter.LoadGameModule(ModuleCompiler.CompileWithSymbols("hotfixassembly", source, "/src/Game/Shop.cs"));
+
+        var e = Assert.Throws<System.Reflection.TargetInvocationException>(() => game.GetType("Game.Shop")!.GetMethod("Price")!.Invoke(null, [new int[2], 5]));
+
+        Assert.IsType<IndexOutOfRangeException>(e.InnerException);
+        Assert.Contains("/src/Game/Shop.cs:line 7", e.InnerException!.StackTrace, StringComparison.Ordinal);
+    }
 }

@@ -70,12 +70,24 @@ public class VAzirImage : Image
         // A late answer (the widget is gone or shows another path now) takes no reference.
         if (IsDestroyed() || !string.Equals(mSpritePath, path, StringComparison.Ordinal))
             return;
+        // The loader's own line names the path alone; this one says which widget asked, so a recycled row is found.
+        if (loaded == null)
+            Debug.LogWarning($"VAzirImage on '{ObjectPath(transform)}': no sprite at '{path}'");
         lastAbPath = abName;
         BundleReference.Take(abName);
         sprite = loaded;
         if (mNativeSize)
             SetNativeSize();
         action?.Invoke(this, abName);
+    }
+
+    private static string ObjectPath(Transform t)
+    {
+        var names = new List<string>();
+        for (var at = t; at != null; at = at.parent)
+            names.Add(at.name);
+        names.Reverse();
+        return string.Join("/", names);
     }
 
     /// <summary>Without a sprite of its own the widget draws nothing but keeps its rectangle for hits.</summary>

@@ -17,8 +17,15 @@ public class SampleBootTests
             scope.Launch.RemoteDllURL = scope.CodeZipUrl;
 
         scope.RunCodeAndHandOff();
-        scope.Until(() => scope.Console.Contains(SampleContentBuild.ReadyLine));
+        bool shownUnderLoading = false;
+        scope.Until(() =>
+        {
+            if (scope.LoadingWindow.gameObject.activeSelf && scope.SampleGameManager is { } m && Children(m.transform).Any(c => c.gameObject.activeSelf))
+                shownUnderLoading = true;
+            return scope.Console.Contains(SampleContentBuild.ReadyLine);
+        });
 
+        Assert.False(shownUnderLoading, "the main screen showed under the loading view");
         Assert.True(scope.Completed);
         Assert.Equal(0, scope.ChildrenWhenCodeDone);
         var manager = scope.SampleGameManager;
@@ -31,9 +38,9 @@ public class SampleBootTests
         Assert.Equal(zip, scope.Console.Contains("请求代码资源成功"));
         Assert.Empty(scope.Dialogs);
         Assert.DoesNotContain(scope.Console.Lines, l => l.Type is LogType.Error or LogType.Exception);
-        // The game fills the loading bar, which closes once it has caught up.
+        // The game fills the loading bar and opens its screen when the bar has caught up and closed.
         Assert.Equal(1f, scope.LoadingWindow.TargetProgress);
-        scope.Until(() => !scope.LoadingWindow.gameObject.activeSelf);
+        Assert.False(scope.LoadingWindow.gameObject.activeSelf);
         Assert.NotNull(Shader.Find("SampleGame/UI"));
         Assert.Equal(1, scope.Refs("Shader"));
         Assert.Equal(1, scope.Refs("UI/GameManager"));
@@ -76,6 +83,9 @@ public class SampleBootTests
         Assert.False(main.gameObject.activeSelf);
         var second = Assert.Single(Children(manager), c => c != main);
         Assert.Equal("示例列表", second.Find("Title")!.GetComponent<Text>()!.text);
+        // The column on the right keeps clear of the list.
+        foreach (string beside in new[] { "BackButton", "Counter", "Picture" })
+            Assert.False(ScreenRect(second.Find(beside)!).Overlaps(ScreenRect(second.Find("List")!)), beside + " overlaps the list");
         // The picture by path, from the screen's own bundle: one reference for the screen, one for the picture.
         var picture = second.Find("Picture")!.GetComponent<VAzirImage>()!;
         scope.Until(() => picture.sprite != null);
@@ -170,6 +180,13 @@ public class SampleBootTests
 
     private static int Seconds(string counter) =>
         int.Parse(counter.Replace("已停留 ", "", StringComparison.Ordinal).Replace(" 秒", "", StringComparison.Ordinal), System.Globalization.CultureInfo.InvariantCulture);
+
+    private static Rect ScreenRect(Transform t)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)t).GetWorldCorners(corners);
+        return Rect.MinMaxRect(corners.Min(c => c.x), corners.Min(c => c.y), corners.Max(c => c.x), corners.Max(c => c.y));
+    }
 
     private static List<Transform> Children(Transform parent) =>
         Enumerable.Range(0, parent.childCount).Select(parent.GetChild).ToList();

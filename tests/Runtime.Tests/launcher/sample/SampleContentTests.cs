@@ -229,6 +229,130 @@ public class SampleContentTests
         }
     }
 
+    [Fact]
+    public void The_same_sample_and_key_build_the_same_bytes_file_by_file()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "sample-same-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            SampleContentBuild.Run(Path.Combine(root, "a"), Content.PrivateKeyPem, version: "0.0.1");
+            SampleContentBuild.Run(Path.Combine(root, "b"), Content.PrivateKeyPem, version: "0.0.1");
+
+            var a = ServedFiles(Path.Combine(root, "a"));
+            Assert.Equal(a.Keys, ServedFiles(Path.Combine(root, "b")).Keys);
+            Assert.All(a, f => Assert.True(f.Value.SequenceEqual(ServedFiles(Path.Combine(root, "b"))[f.Key]), f.Key + " differs"));
+            Assert.Equal(ServedFiles(Content.Folder).Keys, a.Keys);
+            Assert.All(a, f => Assert.True(f.Value.SequenceEqual(ServedFiles(Content.Folder)[f.Key]), f.Key + " differs from the fixture's"));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    public static TheoryData<string, Action<string>, string[]> BundleEdits => new()
+    {
+        { "a template edited", s => File.AppendAllText(Path.Combine(s, "Content", "UI", "Game", "MainScreen.prefab.json"), " "), ["UI/Game"] },
+        { "a picture added", s => File.Copy(Path.Combine(s, "Content", "UI", "Second", "picture.png"), Path.Combine(s, "Content", "UI", "Second", "picture2.png")), ["UI/Second"] },
+        { "the game code changed", s => File.AppendAllText(Path.Combine(s, SampleContentBuild.GameModuleFile), "\0"), ["Dll"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BundleEdits))]
+    public void An_edit_changes_the_bytes_of_the_bundle_that_holds_it_alone(string edit, Action<string> change, string[] changed)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "sample-edit-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string sample = SampleCopy(root);
+            SampleContentBuild.Run(Path.Combine(root, "before"), Content.PrivateKeyPem, sample);
+            change(sample);
+            SampleContentBuild.Run(Path.Combine(root, "after"), Content.PrivateKeyPem, sample);
+
+            var before = ServedFiles(Path.Combine(root, "before"));
+            var after = ServedFiles(Path.Combine(root, "after"));
+            var packages = Content.Info.Bundles.Select(b => "StreamingAssets/" + b).ToList();
+            Assert.Equal(packages, packages.Where(after.ContainsKey));
+            Assert.True(changed.Select(b => "StreamingAssets/" + b).SequenceEqual(packages.Where(p => !before[p].SequenceEqual(after[p]))), edit);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    // Every file a content build serves, by its path on the content server.
+    private static Dictionary<string, byte[]> ServedFiles(string contentFolder)
+    {
+        string served = ContentInfo.ServedFolder(contentFolder);
+        return Directory.EnumerateFiles(served, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(served, f).Replace('\\', '/'), File.ReadAllBytes, StringComparer.Ordinal);
+    }
+
+    [Fact]
+    public void The_sample_modules_carry_their_symbols()
+    {
+        foreach (string module in new[] { SampleContentBuild.GameModuleFile, SampleContentBuild.SharedModuleFile })
+        {
+            using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(Path.Combine(SampleContentBuild.DefaultSampleFolder, module)));
+            Assert.Contains(pe.ReadDebugDirectory(), e => e.Type == System.Reflection.PortableExecutable.DebugDirectoryEntryType.EmbeddedPortablePdb);
+        }
+    }
+
+    public static TheoryData<string, string, string, string, string> SourceMistakes => new()
+    {
+        { "an unknown component type", "UI/Second/SecondScreen.prefab.json", "\"Engine.RectMask2D\"", "\"Engine.RectMask3D\"", "unknown component type 'Engine.RectMask3D' on 'SecondScreen/List/Viewport'" },
+        { "an unknown game component type", "UI/GameManager/GameManager.prefab.json", "\"SampleGame.GameManager\"", "\"SampleGame.GameManger\"", "unknown component type 'SampleGame.GameManger' on 'GameManager'" },
+        { "an unknown field", "UI/Second/SecondScreen.prefab.json", "\"m_FontSize\": 44", "\"m_FontSzie\": 44", "Engine.Text on 'SecondScreen/Title' has no saved field 'm_FontSzie'" },
+        { "an unknown field of the game's", "UI/Second/SecondScreen.prefab.json", "\"backLabel\":", "\"backLable\":", "SampleGame.SecondScreen on 'SecondScreen' has no saved field 'backLable'" },
+        { "an unknown field in plain data", "UI/Second/SecondScreen.prefab.json", "\"padding\": 4", "\"paddin\": 4", "field 'mItemPrefabDataList': XOrinCore.ItemPrefabConfData has no saved field 'paddin'" },
+        { "a $ref to no object", "UI/Second/SecondScreen.prefab.json", "\"$ref\": \"Counter\"", "\"$ref\": \"Countr\"", "SampleGame.SecondScreen on 'SecondScreen', field 'counter': reference 'Countr' finds no object in the template" },
+        { "a $ref to an object without the component", "UI/Game/MainScreen.prefab.json", "\"title\": { \"$ref\": \"Title\" }", "\"title\": { \"$ref\": \"Banner\" }", "field 'title': reference 'Banner' finds 'MainScreen/Banner', which has no Text" },
+        { "a JSON syntax error", "UI/GameManager/GameManager.prefab.json", "\"components\"", ",\"components\"", "not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SourceMistakes))]
+    public void A_mistake_in_a_source_fails_the_build_naming_the_source_file_and_its_line(string mistake, string file, string find, string replace, string named)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "sample-mistake-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string sample = SampleCopy(root);
+            // The sources as a developer edits them, apart from the built sample's copy.
+            string sources = Path.Combine(root, "samples", "Content");
+            CopyTree(Path.Combine(sample, "Content"), sources);
+            string path = Path.Combine(sources, file.Replace('/', Path.DirectorySeparatorChar));
+            string text = File.ReadAllText(path);
+            Assert.Contains(find, text);
+            text = text.Replace(find, replace, StringComparison.Ordinal);
+            File.WriteAllText(path, text);
+            int line = text.Split('\n').ToList().FindIndex(l => l.Contains(replace, StringComparison.Ordinal)) + 1;
+            string output = Path.Combine(root, "out");
+
+            var e = Assert.Throws<FormatException>(() => SampleContentBuild.Run(output, Content.PrivateKeyPem, sample, contentFolder: sources));
+
+            Assert.True(e.Message.Contains($"{path}:{line}:", StringComparison.Ordinal) && e.Message.Contains(named, StringComparison.Ordinal), $"{mistake}: {e.Message}");
+            Assert.Equal(2, e.Message.Split('\n').Length);
+            Assert.False(Directory.Exists(output));
+            Assert.Empty(Directory.GetDirectories(root, "out*"));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("..")]

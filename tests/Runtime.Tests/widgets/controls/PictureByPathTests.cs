@@ -146,10 +146,13 @@ public class PictureByPathTests
         using var scope = new LoaderScope();
         var image = Widget<VAzirImage>();
         string? reported = "unset";
+        using var log = new TestPeers.LogCapture();
         image.SetSprite("nowhere/x", false, (_, ab) => reported = ab);
         scope.Until(() => reported != "unset");
         Assert.Null(image.sprite);
         Assert.Equal("nowhere/x", reported);
+        // Which widget asked, at the warning level.
+        Assert.True(log.Contains("VAzirImage on 'Canvas/Picture': no sprite at 'nowhere/x'", LogType.Warning));
         // Nothing is drawn, but the rectangle keeps a quad of zero area for hits.
         var vh = new VertexHelper();
         typeof(VAzirImage).GetMethod("OnPopulateMesh", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(image, new object[] { vh });
