@@ -34,13 +34,13 @@ public class DrawCallLogDebuger : DebugOverlay
 
     protected override void OnGUI()
     {
-        TakeReleaseAfterDrag();
+        BeginOverlayEvent();
         if (skin != null)
             GUI.skin = skin;
         if (mButtonStyle == null)
         {
-            mBgStyle = new GUIStyle(GUI.skin.box);
-            mBgStyle2 = new GUIStyle(GUI.skin.textArea);
+            mBgStyle = OverlayLayout.Panel(GUI.skin.box, skin != null);
+            mBgStyle2 = OverlayLayout.Panel(GUI.skin.textArea, skin != null);
             mToggleStyle = OverlayLayout.Sized(GUI.skin.toggle, mScale, wordWrap: false);
             mButtonStyle = OverlayLayout.Sized(GUI.skin.button, mScale, richText: true);
             mTextStyle = OverlayLayout.Sized(GUI.skin.label, mScale, richText: true);
