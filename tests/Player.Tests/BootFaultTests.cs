@@ -139,6 +139,48 @@ public sealed class BootFaultTests
     }
 
 
+    // The debug model in a window: the runtime debugger (a layout over the whole screen) and both debug overlays are
+    // up over the developer window, whose controls still take the clicks. Window pixels: the window stands 180
+    // right of the centre; the log-level button in its first row, the menu's last entry ("debug", 15) below it.
+    private const string InitSdkDone = "InitSDK成功";
+    private const string ClearCacheQuestion = "清除缓存后将退出游戏并进行重启";
+    private static readonly (int X, int Y) LogLevelButton = (700, 140), DebugLevelEntry = (680, 440), Confirm = (980, 635), ClearCache = (660, 635);
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void In_a_window_the_debug_models_developer_window_takes_its_clicks_under_the_debug_tools(bool clearCache)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests through ./test.sh (it uses xvfb-run).");
+        Skip.IfNot(NginxConfig.IsInstalled, NginxConfig.NotInstalledMessage);
+        using var road = new FaultRoad();
+        road.Host.Backend.Route("GET", DevServer.SdkRoutes.ChannelExtraPath,
+            SdkReply.Ok(DevServer.SdkRoutes.ExtraData(road.Host.CdnRoot, road.Host.Content.Version, true)));
+        using var display = DisplayLock.Hold();
+        string[] run = clearCache ? ["--dialog", "close", "--until", DialogLine + ClearCacheQuestion] : ["--until", Ready];
+        using var player = road.Start(windowed: true, run);
+        var window = X11Window.Find("GameClient", PlayerProcess.Patience);
+        Assert.True(window != null, "no window appeared:\n" + player.Output);
+        Assert.True(player.WaitForLine(InitSdkDone), player.Output);
+        // The window opens in that step; a few frames lay it out.
+        Thread.Sleep(1000);
+
+        if (clearCache)
+        {
+            X11Window.Click(window, ClearCache.X, ClearCache.Y);
+            Assert.True(player.WaitForExit() == 0, player.Output);
+            Assert.DoesNotContain(Ready, player.Lines);
+            return;
+        }
+        X11Window.Click(window, LogLevelButton.X, LogLevelButton.Y);
+        X11Window.Click(window, DebugLevelEntry.X, DebugLevelEntry.Y);
+        X11Window.Click(window, Confirm.X, Confirm.Y);
+        Assert.True(player.WaitForExit() == 0, player.Output);
+        Assert.Contains(Ready, player.Lines);
+        Assert.False(player.Lines.Any(l => l.StartsWith("[exception]", StringComparison.Ordinal)), player.Output);
+        var prefs = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(road.Data, "persistent", "prefs.json")))!;
+        Assert.Equal(15, (int)prefs["entries"]!["DebugConfigInfo_LogLevel"]!["value"]!);
+    }
 
     private static void DamageKeeping(FaultRoad road, string path)
     {
