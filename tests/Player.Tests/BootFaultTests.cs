@@ -141,11 +141,13 @@ public sealed class BootFaultTests
 
     // The debug model in a window: the runtime debugger (a layout over the whole screen) and both debug overlays are
     // up over the developer window, whose controls still take the clicks. Window pixels: the window stands 180
-    // right of the centre; the log-level button in its first row, the menu's last entry ("debug", 15) below it.
+    // right of the centre, clear of the overlays' headers at the top left: the log-level button in its first row, the
+    // menu's last entry ("debug", 15) below it, the code server's apply toggle at the left end of the second row.
     private const string InitSdkDone = "InitSDK成功";
     private const string ClearCacheQuestion = "清除缓存后将退出游戏并进行重启";
     private const string ExitQuestion = ZarnSpace.ZarnSDKDefault.ExitMessage;
-    private static readonly (int X, int Y) LogLevelButton = (700, 140), DebugLevelEntry = (680, 440), Confirm = (980, 635), ClearCache = (660, 635);
+    private static readonly (int X, int Y) LogLevelButton = (700, 140), DebugLevelEntry = (680, 440), CodeServerApply = (405, 200),
+        Confirm = (980, 635), ClearCache = (660, 635);
 
     [SkippableTheory]
     [InlineData(false)]
@@ -175,12 +177,18 @@ public sealed class BootFaultTests
         }
         X11Window.Click(window, LogLevelButton.X, LogLevelButton.Y);
         X11Window.Click(window, DebugLevelEntry.X, DebugLevelEntry.Y);
+        // On, then off again: the code server's text is stored, and the start does not use it.
+        X11Window.Click(window, CodeServerApply.X, CodeServerApply.Y);
+        X11Window.Click(window, CodeServerApply.X, CodeServerApply.Y);
         X11Window.Click(window, Confirm.X, Confirm.Y);
         Assert.True(player.WaitForExit() == 0, player.Output);
         Assert.Contains(Ready, player.Lines);
         Assert.False(player.Lines.Any(l => l.StartsWith("[exception]", StringComparison.Ordinal)), player.Output);
         var prefs = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(road.Data, "persistent", "prefs.json")))!;
-        Assert.Equal(15, (int)prefs["entries"]!["DebugConfigInfo_LogLevel"]!["value"]!);
+        var entries = prefs["entries"]!;
+        Assert.Equal(15, (int)entries["DebugConfigInfo_LogLevel"]!["value"]!);
+        Assert.False(string.IsNullOrEmpty((string?)entries["DebugConfigInfo_CodeServer"]?["value"]), prefs.ToJsonString());
+        Assert.Equal(0, (int)entries["DebugConfigInfo_CodeServerApple"]!["value"]!);
     }
 
     // The boot dialog's close on the default channel asks the SDK's exit question while the loading view is up: the
