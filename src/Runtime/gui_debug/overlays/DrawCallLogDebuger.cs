@@ -12,7 +12,7 @@ public class DrawCallLogDebuger : DebugOverlay
     private static readonly float[] ColumnWidths = { 330f, 106f, 106f, 133f, 160f, 106f, 106f, 133f, 106f };
 
     private GUIStyle? mBgStyle;
-    private GUIStyle? mBgStyle2;
+    internal GUIStyle? mBgStyle2;
     [SuppressMessage("Style", "IDE0052", Justification = "Made with the overlay's other styles; no toggle is drawn yet.")]
     private GUIStyle? mToggleStyle;
     private GUIStyle? mButtonStyle;
