@@ -151,6 +151,85 @@ public sealed class BootFaultTests
     }
 
 
+    // The debug model in a window: the runtime debugger (a layout over the whole screen) and both debug overlays are
+    // up over the developer window, whose controls still take the clicks. Window pixels: the window stands 180
+    // right of the centre, clear of the overlays' headers at the top left: the log-level button in its first row, the
+    // menu's last entry ("debug", 15) below it, the code server's apply toggle at the left end of the second row.
+    private const string InitSdkDone = "InitSDK成功";
+    private const string ClearCacheQuestion = "清除缓存后将退出游戏并进行重启";
+    private const string ExitQuestion = ZarnSpace.ZarnSDKDefault.ExitMessage;
+    private static readonly (int X, int Y) LogLevelButton = (700, 140), DebugLevelEntry = (680, 440), CodeServerApply = (405, 200),
+        Confirm = (980, 635), ClearCache = (660, 635);
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void In_a_window_the_debug_models_developer_window_takes_its_clicks_under_the_debug_tools(bool clearCache)
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests through ./test.sh (it uses xvfb-run).");
+        Skip.IfNot(NginxConfig.IsInstalled, NginxConfig.NotInstalledMessage);
+        using var road = new FaultRoad();
+        road.Host.Backend.Route("GET", DevServer.SdkRoutes.ChannelExtraPath,
+            SdkReply.Ok(DevServer.SdkRoutes.ExtraData(road.Host.CdnRoot, road.Host.Content.Version, true)));
+        using var display = DisplayLock.Hold();
+        string[] run = clearCache ? ["--dialog", "close", "--until", DialogLine + ClearCacheQuestion] : ["--until", Ready];
+        using var player = road.Start(windowed: true, run);
+        var window = X11Window.Find("GameClient", PlayerProcess.Patience);
+        Assert.True(window != null, "no window appeared:\n" + player.Output);
+        Assert.True(player.WaitForLine(InitSdkDone), player.Output);
+        // The window opens in that step; a few frames lay it out.
+        Thread.Sleep(1000);
+
+        if (clearCache)
+        {
+            X11Window.Click(window, ClearCache.X, ClearCache.Y);
+            Assert.True(player.WaitForExit() == 0, player.Output);
+            Assert.DoesNotContain(Ready, player.Lines);
+            return;
+        }
+        X11Window.Click(window, LogLevelButton.X, LogLevelButton.Y);
+        X11Window.Click(window, DebugLevelEntry.X, DebugLevelEntry.Y);
+        // On, then off again: the code server's text is stored, and the start does not use it.
+        X11Window.Click(window, CodeServerApply.X, CodeServerApply.Y);
+        X11Window.Click(window, CodeServerApply.X, CodeServerApply.Y);
+        X11Window.Click(window, Confirm.X, Confirm.Y);
+        Assert.True(player.WaitForExit() == 0, player.Output);
+        Assert.Contains(Ready, player.Lines);
+        Assert.False(player.Lines.Any(l => l.StartsWith("[exception]", StringComparison.Ordinal)), player.Output);
+        var prefs = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(road.Data, "persistent", "prefs.json")))!;
+        var entries = prefs["entries"]!;
+        Assert.Equal(15, (int)entries["DebugConfigInfo_LogLevel"]!["value"]!);
+        Assert.False(string.IsNullOrEmpty((string?)entries["DebugConfigInfo_CodeServer"]?["value"]), prefs.ToJsonString());
+        Assert.Equal(0, (int)entries["DebugConfigInfo_CodeServerApple"]!["value"]!);
+    }
+
+    // The boot dialog's close on the default channel asks the SDK's exit question while the loading view is up: the
+    // question, with the half-black shade behind it, stands over the loading view, which is drawn as ever below it.
+    [SkippableFact]
+    public void In_a_window_the_SDKs_exit_question_stands_over_the_loading_view()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests through ./test.sh (it uses xvfb-run).");
+        Skip.IfNot(NginxConfig.IsInstalled, NginxConfig.NotInstalledMessage);
+        using var road = new FaultRoad();
+        FaultRoad.Damage(road.Served("StreamingAssets/Dll"));
+        string shot = Path.Combine(road.Data, "..", "exit-question.png");
+        using var display = DisplayLock.Hold();
+
+        // Shot 20 frames after the question opens, well before the answer a second after it opened.
+        using (var player = road.Start(windowed: true, "--dialog", "close", "--until", DialogLine + "退出 " + ExitQuestion, "--after", "20", "--screenshot", shot))
+            Assert.True(player.WaitForExit() == 0, player.Output);
+
+        var image = Screenshot.Read(shot);
+        // The loading bar (its fill from x 192, at 20 % or more by now, and its track to x 1088, rows 554 to 576) is
+        // there, darkened by the shade: not one pixel in its own colours.
+        static bool Fill((byte R, byte G, byte B) p) => Screenshot.Near(p, (51, 199, 89), 8);
+        static bool Track((byte R, byte G, byte B) p) => Screenshot.Near(p, (31, 36, 46), 4);
+        Assert.Equal(0, image.Count(192, 556, 1088, 574, p => Fill(p) || Track(p)));
+        Assert.True(image.Count(200, 556, 290, 574, p => Screenshot.Near(p, (25, 99, 44), 8)) > 90 * 18 * 9 / 10, "no shaded bar fill");
+        // The loading view's white title and percentage do not lie across the question's buttons (grey, orange).
+        Assert.True(image.Count(400, 445, 620, 515, p => Screenshot.Near(p, (140, 140, 140), 6)) > 220 * 70 * 8 / 10, "the left button is crossed");
+        Assert.True(image.Count(660, 445, 880, 515, p => Screenshot.Near(p, (242, 140, 38), 6)) > 220 * 70 * 8 / 10, "the right button is crossed");
+    }
 
     private static void DamageKeeping(FaultRoad road, string path)
     {

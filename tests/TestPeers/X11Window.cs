@@ -53,6 +53,21 @@ public static class X11Window
         XChangeProperty(display, w, state, state, 32, PropModeReplace, data, data.Length);
     });
 
+    /// <summary>
+    /// A held click at a window pixel (top-left origin), as a user's: the button stays down for a few frames of a
+    /// window running at its own pace, so a frame sees it held.
+    /// </summary>
+    public static void Click(string window, int x, int y)
+    {
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        XDoTool.Run("mousemove", "--window", window, x.ToString(culture), y.ToString(culture));
+        Thread.Sleep(150);
+        XDoTool.Run("mousedown", "1");
+        Thread.Sleep(150);
+        XDoTool.Run("mouseup", "1");
+        Thread.Sleep(150);
+    }
+
     private static void WithDisplay(Action<IntPtr> use)
     {
         var display = XOpenDisplay(null);

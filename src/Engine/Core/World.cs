@@ -405,12 +405,14 @@ internal static class World
         catch (Exception e) { Debug.LogException(e); }
     }
 
-    // The toolkit's widgets draw over the canvases.
+    // The toolkit's widgets draw over the canvases, but for those that ask to draw over the toolkit.
     private static void DrawUI(IGraphics g)
     {
-        try { UIRenderer.Draw(g); }
+        try { UIRenderer.Draw(g, overToolkit: false); }
         catch (Exception e) { Debug.LogException(e); }
         try { TkRenderer.Draw(g); }
+        catch (Exception e) { Debug.LogException(e); }
+        try { UIRenderer.Draw(g, overToolkit: true); }
         catch (Exception e) { Debug.LogException(e); }
     }
 

@@ -55,14 +55,9 @@ public static partial class GUI
         var clip = new Rect(position.x, position.y,
             MathF.Max(0f, position.width - (vertical ? barWidth : 0f)), MathF.Max(0f, position.height - (horizontal ? barHeight : 0f)));
 
-        if (Event.current is { type: EventType.Repaint })
-        {
-            // The whole view is the GUI's, drawn on or not: the wheel and drags over it are its own.
-            if (GUIDrawList.CanDraw)
-                GUIHitAreas.Add(position);
-            if (background != null && background != GUIStyle.none)
-                background.Draw(position, false, false, false, false);
-        }
+        // The view itself covers nothing: its background, its bars and what is drawn inside do.
+        if (Event.current is { type: EventType.Repaint } && background != null && background != GUIStyle.none)
+            background.Draw(position, false, false, false, false);
         if (horizontal)
             scrollPosition.x = HorizontalScrollbar(new Rect(position.x, clip.yMax, clip.width, barHeight), scrollPosition.x, clip.width, 0f, viewRect.width, horizontalScrollbar);
         if (vertical)

@@ -38,6 +38,17 @@ public static partial class GUI
     /// <summary>Controls drawn while false ignore input and are drawn faded.</summary>
     public static bool enabled { get; set; } = true;
 
+    /// <summary>
+    /// The running behaviour's place among the behaviours drawing a GUI: a lower depth is drawn over a higher one and
+    /// gets the events first; behaviours of one depth keep the order they were enabled in. It is kept from event to
+    /// event and counts from the next frame on.
+    /// </summary>
+    public static int depth
+    {
+        get => GUIState.Current.Depth;
+        set => GUIState.Current.Depth = value;
+    }
+
     /// <summary>Transforms GUI units to surface pixels: applied to everything drawn and clipped; its inverse to the pointer.</summary>
     public static Matrix4x4 matrix
     {

@@ -2,7 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// Where the immediate-mode GUI covers the screen: the rectangles its last repaint drew backgrounds and images into,
-/// and its scroll views, each as far as its clip areas let it show. The GUI is drawn over the retained UI and the
+/// and those of its controls (where they take input), each as far as its clip areas let it show. A group, an area or
+/// a scroll view covers nothing by itself, so a layout over the whole screen leaves free what it draws nothing on.
+/// The GUI is drawn over the retained UI and the
 /// toolkit, so a pointer there is the GUI's: their ray casts find nothing under it, and a press on an overlay's panel
 /// or control reaches neither what lies below in the same frame nor later. The frame's snapshot of input is the one
 /// every layer reads; the GUI runs last in the frame, so the rectangles are those of the frame before.

@@ -6,7 +6,8 @@ namespace Engine;
 /// repeats, typed characters). For each of them every GUI behaviour gets a layout pass and then the event, the
 /// one drawn last (on top) first; an event one behaviour used stays used for the rest. Then, once a frame, every
 /// behaviour gets a layout pass and the repaint, in drawing order. An unused press takes the keyboard away from
-/// whoever had it; a release leaves no control holding the pointer.
+/// whoever had it; a release leaves no control holding the pointer. The drawing order is that of the behaviours'
+/// depths (the highest first, <see cref="GUI.depth"/>), then the order they were enabled in.
 /// </summary>
 internal static class GUIRenderer
 {
@@ -18,6 +19,7 @@ internal static class GUIRenderer
     private static readonly Event RepaintEvent = new();
     private static readonly KeyCode[] Keys = KeyboardKeys();
 
+    private static int[] order = new int[16];
     private static int pendingCount;
     private static double lastClickTime = double.NegativeInfinity;
     private static Vector2 lastClickPosition;
@@ -38,12 +40,13 @@ internal static class GUIRenderer
         var screen = new Rect(0f, 0f, graphics.Width, graphics.Height);
         try
         {
+            int count = Order(list);
             for (int n = 0; n < pendingCount; n++)
             {
                 var e = Pending[n];
-                for (int i = list.Count - 1; i >= 0; i--)
+                for (int k = count - 1; k >= 0; k--)
                 {
-                    var mb = list[i];
+                    var mb = list[order[k]];
                     if (mb == null || !mb.started)
                         continue;
                     LayoutEvent.CopyFrom(e);
@@ -59,9 +62,11 @@ internal static class GUIRenderer
             var pointer = Input.snapshot.mousePosition;
             RepaintEvent.Set(EventType.Repaint, new Vector2(pointer.x, graphics.Height - pointer.y), Vector2.zero, 0, 0, KeyCode.None, '\0', Modifiers(Input.snapshot));
             GUIHitAreas.BeginRepaint(graphics.Height);
-            for (int i = 0; i < list.Count; i++)
+            // The events may have changed a depth.
+            count = Order(list);
+            for (int k = 0; k < count; k++)
             {
-                var mb = list[i];
+                var mb = list[order[k]];
                 if (mb == null || !mb.started)
                     continue;
                 LayoutEvent.CopyFrom(RepaintEvent);
@@ -78,6 +83,29 @@ internal static class GUIRenderer
             list.Compact();
         }
     }
+
+    // The list's indexes in drawing order: by depth, the highest first, then by place in the list. A stable
+    // insertion sort into a kept buffer: a handful of behaviours, in the same order frame after frame.
+    private static int Order(BehaviourList list)
+    {
+        int count = list.Count;
+        if (order.Length < count)
+            order = new int[Math.Max(count, order.Length * 2)];
+        for (int i = 0; i < count; i++)
+        {
+            int depth = Depth(list[i]);
+            int j = i - 1;
+            while (j >= 0 && Depth(list[order[j]]) < depth)
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = i;
+        }
+        return count;
+    }
+
+    private static int Depth(MonoBehaviour? mb) => mb?.guiState?.Depth ?? 0;
 
     // The key codes in ascending order, aliases once, without the mouse buttons. Plain loops over the values as ints:
     // generic enumerable code over the enum would be compiled at start-up, in the first frame that draws a GUI.

@@ -35,6 +35,9 @@ internal sealed class GUIState
 
     public GUILayoutCache Layout { get; } = new();
 
+    /// <summary>The behaviour's <see cref="GUI.depth"/>.</summary>
+    public int Depth { get; set; }
+
     public static GUIState Create()
     {
         int range = FreeRanges.Count > 0 ? FreeRanges.Pop() : nextRange++;

@@ -33,10 +33,14 @@ public static class GUIUtility
     /// </summary>
     public static int GetControlID(int hint, FocusType focus) => GUIState.Current.GetControlID(hint, focus);
 
-    /// <summary>The next control id; the rectangle is where the control is (for keyboard navigation).</summary>
+    /// <summary>
+    /// The next control id; the rectangle is where the control takes input, so in the repaint it covers what lies
+    /// below the GUI there, drawn on or not.
+    /// </summary>
     public static int GetControlID(int hint, FocusType focus, Rect rect)
     {
-        _ = rect;
+        if (rect.width > 0f && rect.height > 0f && GUIDrawList.CanDraw)
+            GUIHitAreas.Add(rect);
         return GUIState.Current.GetControlID(hint, focus);
     }
 

@@ -96,11 +96,11 @@ public sealed class TkCamera : MonoBehaviour
 
     /// <summary>
     /// The top object under a screen point (pixels, y up) that takes hits, as the last frame drew it; or null, also
-    /// where the immediate-mode GUI, drawn over the widgets, covers the point.
+    /// where the immediate-mode GUI or a canvas drawn over the toolkit covers the point.
     /// </summary>
     public static GameObject? Raycast(Vector2 screenPosition)
     {
-        if (GUIHitAreas.Covers(screenPosition))
+        if (GUIHitAreas.Covers(screenPosition) || UIRenderer.CoversToolkit(screenPosition))
             return null;
         var w = TkRenderer.Raycast(screenPosition);
         return w != null ? w.gameObject : null;

@@ -154,6 +154,37 @@ public class GUIEventTests
         Assert.DoesNotContain(EventType.MouseDown, below);
     }
 
+    // Two behaviours with a button each on the same spot; the depths each sets (a lower one is drawn over a higher
+    // one, equal ones keep their order), and which of them is drawn last and takes the click.
+    [Theory]
+    [InlineData(0, 0, "second")]
+    [InlineData(0, 1, "first")]
+    [InlineData(-1, 0, "first")]
+    [InlineData(5, 3, "second")]
+    [InlineData(-2, -7, "second")]
+    public void TheLowerDepthIsDrawnOnTopAndTakesTheClick(int firstDepth, int secondDepth, string onTop)
+    {
+        using var gui = new GuiFixture();
+        var clicks = new List<string>();
+        var repaints = new List<string>();
+        void Draw(string name, int depth)
+        {
+            GUI.depth = depth;
+            if (Event.current!.type == EventType.Repaint)
+                repaints.Add(name);
+            if (GUI.Button(new Rect(50, 50, 100, 30), name))
+                clicks.Add(name);
+        }
+        gui.Probe(() => Draw("first", firstDepth), "First");
+        gui.Probe(() => Draw("second", secondDepth), "Second");
+        // The depths count from the frame after they are set.
+        gui.Frames(2);
+        repaints.Clear();
+        gui.Click(60, 60);
+        Assert.Equal(new[] { onTop }, clicks);
+        Assert.Equal(onTop, repaints[^1]);
+    }
+
     [Fact]
     public void APressGivesATextFieldTheKeyboardAndAPressOnNothingTakesItAway()
     {

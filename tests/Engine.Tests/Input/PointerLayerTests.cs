@@ -70,20 +70,42 @@ public sealed class PointerLayerTests
     {
         Box,
         EmptyScrollView,
+        ScrollViewWithABackground,
+        ScrollViewWithABar,
+        BoxInAScrollView,
         BoxScrolledOutOfView,
+        EmptyGroup,
+        EmptyLayoutOverTheScreen,
+        ScrollingLayoutOverTheScreenWithAButtonElsewhere,
+        ButtonWithoutABackground,
         Nothing,
     }
 
     // A panel of the immediate-mode GUI drawn over the retained and the toolkit button: a press on it is the GUI's.
-    // Only what the GUI shows counts: a box scrolled out of its view covers nothing.
+    // Only what the GUI shows or takes input on counts: a background or a control does, an empty scroll view, group
+    // or layout area does not (a layout over the whole screen leaves the rest free), nor a box scrolled out of view.
     [Theory]
     [InlineData(Layer.Retained, Cover.Box, false)]
-    [InlineData(Layer.Retained, Cover.EmptyScrollView, false)]
+    [InlineData(Layer.Retained, Cover.EmptyScrollView, true)]
+    [InlineData(Layer.Retained, Cover.ScrollViewWithABackground, false)]
+    [InlineData(Layer.Retained, Cover.ScrollViewWithABar, false)]
+    [InlineData(Layer.Retained, Cover.BoxInAScrollView, false)]
     [InlineData(Layer.Retained, Cover.BoxScrolledOutOfView, true)]
+    [InlineData(Layer.Retained, Cover.EmptyGroup, true)]
+    [InlineData(Layer.Retained, Cover.EmptyLayoutOverTheScreen, true)]
+    [InlineData(Layer.Retained, Cover.ScrollingLayoutOverTheScreenWithAButtonElsewhere, true)]
+    [InlineData(Layer.Retained, Cover.ButtonWithoutABackground, false)]
     [InlineData(Layer.Retained, Cover.Nothing, true)]
     [InlineData(Layer.Toolkit, Cover.Box, false)]
-    [InlineData(Layer.Toolkit, Cover.EmptyScrollView, false)]
+    [InlineData(Layer.Toolkit, Cover.EmptyScrollView, true)]
+    [InlineData(Layer.Toolkit, Cover.ScrollViewWithABackground, false)]
+    [InlineData(Layer.Toolkit, Cover.ScrollViewWithABar, false)]
+    [InlineData(Layer.Toolkit, Cover.BoxInAScrollView, false)]
     [InlineData(Layer.Toolkit, Cover.BoxScrolledOutOfView, true)]
+    [InlineData(Layer.Toolkit, Cover.EmptyGroup, true)]
+    [InlineData(Layer.Toolkit, Cover.EmptyLayoutOverTheScreen, true)]
+    [InlineData(Layer.Toolkit, Cover.ScrollingLayoutOverTheScreenWithAButtonElsewhere, true)]
+    [InlineData(Layer.Toolkit, Cover.ButtonWithoutABackground, false)]
     [InlineData(Layer.Toolkit, Cover.Nothing, true)]
     public void APressOnTheImmediateGuisPanelReachesNothingBelowIt(Layer below, Cover cover, bool clicks)
     {
@@ -101,11 +123,44 @@ public sealed class PointerLayerTests
                     GUI.BeginScrollView(panel, Vector2.zero, new Rect(0, 0, 100, 100), GUIStyle.none, GUIStyle.none);
                     GUI.EndScrollView();
                     break;
+                case Cover.ScrollViewWithABackground:
+                    GUI.BeginScrollView(panel, Vector2.zero, new Rect(0, 0, 100, 100), false, false, GUIStyle.none, GUIStyle.none, GUI.skin.box);
+                    GUI.EndScrollView();
+                    break;
+                case Cover.ScrollViewWithABar:
+                    // The horizontal bar, 12 units high along the view's bottom edge, runs across both buttons' middles
+                    // (y 570); the rest of the view is empty.
+                    GUI.BeginScrollView(new Rect(0, 400, 1280, 176), Vector2.zero, new Rect(0, 0, 100, 100), true, false);
+                    GUI.EndScrollView();
+                    break;
+                case Cover.BoxInAScrollView:
+                    GUI.BeginScrollView(new Rect(0, 0, 1280, 720), Vector2.zero, new Rect(0, 0, 1280, 720), GUIStyle.none, GUIStyle.none);
+                    GUI.Box(panel, "inside");
+                    GUI.EndScrollView();
+                    break;
                 case Cover.BoxScrolledOutOfView:
                     GUI.BeginScrollView(new Rect(50, 100, 700, 170), new Vector2(0, 0), new Rect(0, 0, 700, 2000), GUIStyle.none, GUIStyle.none);
                     // Below the view's visible part: drawn, clipped away entirely.
                     GUI.Box(new Rect(0, 380, 700, 170), "hidden");
                     GUI.EndScrollView();
+                    break;
+                case Cover.EmptyGroup:
+                    GUI.BeginGroup(panel);
+                    GUI.EndGroup();
+                    break;
+                case Cover.EmptyLayoutOverTheScreen:
+                    GUILayout.BeginVertical(GUILayout.ExpandWidth(true), GUILayout.ExpandHeight(true));
+                    GUILayout.FlexibleSpace();
+                    GUILayout.EndVertical();
+                    break;
+                case Cover.ScrollingLayoutOverTheScreenWithAButtonElsewhere:
+                    // As the runtime debugger lays out its closed state: a button at the top left of a screen-wide view.
+                    GUILayout.BeginScrollView(Vector2.zero, GUILayout.ExpandWidth(true), GUILayout.ExpandHeight(true));
+                    GUILayout.Button("top left");
+                    GUILayout.EndScrollView();
+                    break;
+                case Cover.ButtonWithoutABackground:
+                    GUI.Button(panel, "bare", GUIStyle.none);
                     break;
             }
         });

@@ -43,6 +43,7 @@ public sealed class Canvas : UIBehaviour
     [SerializeField] private AdditionalCanvasShaderChannels m_AdditionalShaderChannelsFlag;
     [SerializeField] private float m_ScaleFactor = 1f;
     [SerializeField] private float m_ReferencePixelsPerUnit = 100f;
+    [SerializeField] private bool m_DrawOverToolkit;
 
     internal readonly CanvasDrawList DrawList;
     internal int EnableOrder;
@@ -156,6 +157,27 @@ public sealed class Canvas : UIBehaviour
     {
         get => m_ReferencePixelsPerUnit;
         set => m_ReferencePixelsPerUnit = value;
+    }
+
+    /// <summary>
+    /// Whether this overlay canvas (as a root) draws over the retained-mode toolkit, and takes the pointer there,
+    /// instead of beneath it: for views that must stand above a toolkit interface such as the boot windows (a
+    /// publisher SDK's dialogs and tips). Canvases beneath the toolkit draw first, as before.
+    /// </summary>
+    public bool drawOverToolkit
+    {
+        get => m_DrawOverToolkit;
+        set => m_DrawOverToolkit = value;
+    }
+
+    /// <summary>Whether this canvas's graphics draw over the toolkit: its root is an overlay canvas that asks to.</summary>
+    internal bool DrawsOverToolkit
+    {
+        get
+        {
+            var root = rootCanvas;
+            return root.m_RenderMode == RenderMode.ScreenSpaceOverlay && root.m_DrawOverToolkit;
+        }
     }
 
     /// <summary>Whether no enabled canvas lies above this one.</summary>

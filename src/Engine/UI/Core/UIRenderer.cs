@@ -3,12 +3,15 @@ namespace Engine;
 /// <summary>
 /// Runs the retained UI once a frame: before drawing, scalers and root canvases follow the screen, fades advance,
 /// the canvas update rebuilds what is dirty and every sorting canvas builds its draw list; then the canvases draw in
-/// order (camera canvases by camera depth, then overlay canvases, each by sorting order).
+/// order (camera canvases by camera depth, then overlay canvases, each by sorting order): those beneath the toolkit
+/// before it, those that draw over it (<see cref="Canvas.drawOverToolkit"/>) after it.
 /// </summary>
 internal static class UIRenderer
 {
     private static readonly List<Canvas> Sorted = new();
     private static readonly Comparison<Canvas> DrawOrder = CompareDrawOrder;
+    private static readonly PointerEventData CoverProbe = new(null);
+    private static readonly List<RaycastResult> CoverHits = new();
     private static int lastWidth = -1;
     private static int lastHeight = -1;
 
@@ -28,12 +31,13 @@ internal static class UIRenderer
         BuildDrawLists();
     }
 
-    public static void Draw(IGraphics surface)
+    /// <summary>Draws the canvases beneath the toolkit, or those over it, back to front.</summary>
+    public static void Draw(IGraphics surface, bool overToolkit)
     {
         for (int i = 0; i < Sorted.Count; i++)
         {
             var c = Sorted[i];
-            if (c.destroyed || !c.isActiveAndEnabled)
+            if (c.destroyed || !c.isActiveAndEnabled || c.DrawsOverToolkit != overToolkit)
                 continue;
             try
             {
@@ -44,6 +48,36 @@ internal static class UIRenderer
                 Debug.LogException(e);
             }
         }
+    }
+
+    /// <summary>
+    /// Whether a ray-cast target of a canvas drawn over the toolkit lies under a screen point (pixels, y up): the
+    /// toolkit's widgets there are covered and take no hit.
+    /// </summary>
+    public static bool CoversToolkit(Vector2 screenPosition)
+    {
+        var casters = BaseRaycaster.All;
+        for (int i = 0; i < casters.Count; i++)
+        {
+            if (casters[i] is not GraphicRaycaster caster || !caster.IsActive() || caster.GetComponent<Canvas>() is not { DrawsOverToolkit: true })
+                continue;
+            CoverProbe.position = screenPosition;
+            CoverHits.Clear();
+            try
+            {
+                caster.Raycast(CoverProbe, CoverHits);
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+            }
+            if (CoverHits.Count > 0)
+            {
+                CoverHits.Clear();
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Draws the canvases that <paramref name="camera"/> maps, back to front, onto <paramref name="surface"/>.</summary>

@@ -6,7 +6,9 @@ namespace Assets.Scripts.ProfileStats;
 /// What the three debug overlays share: the launcher's skin, the expanded state, the scale of the shared layout and
 /// finger drags from the global touch listener, which reach <see cref="OnDrag"/> while the overlay is expanded. A
 /// press that scrolled the overlay by dragging ends without a click: the control it began on (a row's check box)
-/// moved along under the finger and would otherwise take the release as its click.
+/// moved along under the finger and would otherwise take the release as its click. The headers stack down the same
+/// corner and an expanded panel reaches over the headers below its own, so an expanded overlay is drawn, and takes
+/// the pointer, over the collapsed ones, and the one expanded last over the others.
 /// </summary>
 public abstract class DebugOverlay : MonoBehaviour, IUIGenericTouchEvent
 {
@@ -17,6 +19,8 @@ public abstract class DebugOverlay : MonoBehaviour, IUIGenericTouchEvent
     internal float mScale = 1f;
     private UIGenericEventListener? touchListener;
     private bool dragScrolled;
+    private bool wasShown;
+    private int expandedAt;
 
     protected override void Awake()
     {
@@ -54,11 +58,16 @@ public abstract class DebugOverlay : MonoBehaviour, IUIGenericTouchEvent
     protected abstract void OnDrag(Vector2 delta);
 
     /// <summary>
-    /// Called first in each GUI event: a new press starts clean, and the release of a press that scrolled the overlay
-    /// is used up before any control sees it.
+    /// Called first in each GUI event: the overlay takes its place among the others, a new press starts clean, and the
+    /// release of a press that scrolled the overlay is used up before any control sees it.
     /// </summary>
-    protected void TakeReleaseAfterDrag()
+    protected void BeginOverlayEvent()
     {
+        if (mIsShow && !wasShown)
+            expandedAt = Time.frameCount;
+        wasShown = mIsShow;
+        // Lower depths are drawn on top: the later an expanding, the higher up; collapsed ones keep their order below.
+        GUI.depth = mIsShow ? -1 - expandedAt : 0;
         var e = Event.current;
         // The layout pass before each event carries that event's kind too: only the event itself counts.
         if (e == null || e.type is EventType.Layout or EventType.Repaint)

@@ -12,7 +12,7 @@ public class DrawCallLogDebuger : DebugOverlay
     private static readonly float[] ColumnWidths = { 330f, 106f, 106f, 133f, 160f, 106f, 106f, 133f, 106f };
 
     private GUIStyle? mBgStyle;
-    private GUIStyle? mBgStyle2;
+    internal GUIStyle? mBgStyle2;
     [SuppressMessage("Style", "IDE0052", Justification = "Made with the overlay's other styles; no toggle is drawn yet.")]
     private GUIStyle? mToggleStyle;
     private GUIStyle? mButtonStyle;
@@ -34,13 +34,13 @@ public class DrawCallLogDebuger : DebugOverlay
 
     protected override void OnGUI()
     {
-        TakeReleaseAfterDrag();
+        BeginOverlayEvent();
         if (skin != null)
             GUI.skin = skin;
         if (mButtonStyle == null)
         {
-            mBgStyle = new GUIStyle(GUI.skin.box);
-            mBgStyle2 = new GUIStyle(GUI.skin.textArea);
+            mBgStyle = OverlayLayout.Panel(GUI.skin.box, skin != null);
+            mBgStyle2 = OverlayLayout.Panel(GUI.skin.textArea, skin != null);
             mToggleStyle = OverlayLayout.Sized(GUI.skin.toggle, mScale, wordWrap: false);
             mButtonStyle = OverlayLayout.Sized(GUI.skin.button, mScale, richText: true);
             mTextStyle = OverlayLayout.Sized(GUI.skin.label, mScale, richText: true);

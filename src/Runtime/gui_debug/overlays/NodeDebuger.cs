@@ -31,12 +31,12 @@ public class NodeDebuger : DebugOverlay
 
     protected override void OnGUI()
     {
-        TakeReleaseAfterDrag();
+        BeginOverlayEvent();
         if (skin != null)
             GUI.skin = skin;
         if (mButtonStyle == null)
         {
-            mBgStyle = new GUIStyle(GUI.skin.box);
+            mBgStyle = OverlayLayout.Panel(GUI.skin.box, skin != null);
             mToggleStyle = OverlayLayout.Sized(GUI.skin.toggle, mScale, wordWrap: false);
             mButtonStyle = OverlayLayout.Sized(GUI.skin.button, mScale, richText: true);
         }

@@ -30,6 +30,39 @@ internal static class OverlayLayout
         return scroll;
     }
 
+    /// <summary>
+    /// A copy of <paramref name="style"/> for a panel's background. An expanded panel stands over the game and over the
+    /// other overlays' panels, so where the launcher handed no skin of its own, the engine's translucent look is made
+    /// opaque: nothing below shows through the text.
+    /// </summary>
+    public static GUIStyle Panel(GUIStyle style, bool skinned)
+    {
+        var copy = new GUIStyle(style);
+        if (!skinned && copy.normal.background is { isReadable: true } background)
+            copy.normal.background = Opaque(background);
+        return copy;
+    }
+
+    private static Texture2D Opaque(Texture2D source)
+    {
+        var pixels = source.GetPixels32();
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            if (pixels[i].a > 0)
+                pixels[i].a = 255;
+        }
+        var opaque = new Texture2D(source.width, source.height, TextureFormat.RGBA32, false)
+        {
+            name = source.name + " (opaque)",
+            hideFlags = HideFlags.HideAndDontSave,
+            filterMode = source.filterMode,
+            wrapMode = source.wrapMode,
+        };
+        opaque.SetPixels32(pixels);
+        opaque.Apply();
+        return opaque;
+    }
+
     /// <summary>A copy of <paramref name="style"/> at the overlays' font size.</summary>
     public static GUIStyle Sized(GUIStyle style, float scale, bool? richText = null, bool? wordWrap = null)
     {

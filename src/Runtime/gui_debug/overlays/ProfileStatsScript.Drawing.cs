@@ -36,15 +36,15 @@ public partial class ProfileStatsScript
 
     protected override void OnGUI()
     {
-        TakeReleaseAfterDrag();
+        BeginOverlayEvent();
         if (skin != null)
             GUI.skin = skin;
         if (mButtonStyle == null)
         {
             mButtonStyle = OverlayLayout.Sized(GUI.skin.button, mScale, richText: true);
             mTextStyle = OverlayLayout.Sized(GUI.skin.label, mScale, wordWrap: true);
-            mBgStyle = new GUIStyle(GUI.skin.box);
-            mBgStyle2 = new GUIStyle(GUI.skin.box);
+            mBgStyle = OverlayLayout.Panel(GUI.skin.box, skin != null);
+            mBgStyle2 = OverlayLayout.Panel(GUI.skin.box, skin != null);
         }
         GUILayout.Space(OverlayLayout.TopMargin);
         if (Button(HeaderText()))

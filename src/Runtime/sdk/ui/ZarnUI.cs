@@ -112,6 +112,8 @@ public sealed class ZarnUI
         var canvas = root.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
         canvas.sortingOrder = 20;
+        // The SDK's dialogs and tips can open while the boot's loading view (the toolkit) is up: they stand over it.
+        canvas.drawOverToolkit = true;
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = IsLandscape() ? new Vector2(1280, 720) : new Vector2(720, 1280);

@@ -78,6 +78,26 @@ public sealed class RuntimeDebugerInputTests : IDisposable
         Assert.False(host.ShowPanels);
     }
 
+    // Closed, the debugger lays out over the whole screen but draws only its frame-rate button (the top-left 320 × 36
+    // pixels of a 1280 × 720 screen at the launcher's 400 × 800 design): a toolkit button anywhere else takes its
+    // click. Screen points from the bottom-left corner.
+    [Theory]
+    [InlineData(640f, 360f, true)]
+    [InlineData(1200f, 700f, true)]
+    [InlineData(100f, 700f, false)]
+    public void ClosedTheDebuggerLeavesTheToolkitFreeButUnderItsButton(float x, float y, bool reaches)
+    {
+        using var tk = new ToolkitFixture(1280, 720);
+        int clicks = 0;
+        var below = tk.Box("Below", x - 40f, y - 10f, 80, 20, Color.white);
+        below.gameObject.AddComponent<TkButton>().onClick.Add(() => clicks++);
+        var host = Host<RuntimeDebuger>(new Vector2(400, 800));
+        tk.Frames(2);
+        tk.Click(x, y);
+        Assert.Equal(reaches ? 1 : 0, clicks);
+        Assert.Equal(!reaches, host.ShowPanels);
+    }
+
     [Fact]
     public void TheDesignAreaCoversTheScreenStretchedOnEachAxis()
     {

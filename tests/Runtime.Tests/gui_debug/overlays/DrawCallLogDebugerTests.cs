@@ -31,16 +31,16 @@ public sealed class DrawCallLogDebugerTests : IDisposable
         Assert.True(table.mIsShow);
         Assert.Same(TestLogManager.Instance.GetDebugerList(), table.mRootList);
         ui.Frames();
-        Assert.Empty(ui.Drawn(GUI.skin.textArea));
+        Assert.Empty(ui.Drawn(table.mBgStyle2!));
 
         TestLogManager.Instance.CreateLogData("Bag");
         ui.Frames();
-        // Odd records lie on the text-area background, even ones on the box.
-        Assert.Single(ui.Drawn(GUI.skin.textArea));
+        // Odd records lie on the text-area background (the overlay's opaque copy of it), even ones on the box.
+        Assert.Single(ui.Drawn(table.mBgStyle2!));
         TestLogManager.Instance.CreateLogData("Shop");
         TestLogManager.Instance.CreateLogData("Mail");
         ui.Frames();
-        var odd = ui.Drawn(GUI.skin.textArea);
+        var odd = ui.Drawn(table.mBgStyle2!);
         Assert.Equal(2, odd.Length);
         Assert.True(odd[1].y - odd[0].y > 2 * 60f - 1);
 
@@ -49,7 +49,7 @@ public sealed class DrawCallLogDebugerTests : IDisposable
         Assert.Empty(table.mRootList);
         Assert.Equal(3, TestLogManager.Instance.GetDebugerList().Count);
         ui.Frames();
-        Assert.Empty(ui.Drawn(GUI.skin.textArea));
+        Assert.Empty(ui.Drawn(table.mBgStyle2!));
         Assert.Empty(ui.GuiErrors);
     }
 

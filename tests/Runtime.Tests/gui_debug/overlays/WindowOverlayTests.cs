@@ -1,3 +1,4 @@
+using StbImageSharp;
 using TestPeers;
 
 namespace RuntimeTests.GuiDebug.Overlays;
@@ -100,6 +101,68 @@ public class WindowOverlayTests
         host.WaitFor("nodes scroll 0 150");
         Assert.DoesNotContain(host.AllLines(), l => l.StartsWith("active ", StringComparison.Ordinal));
         Assert.DoesNotContain(host.AllLines(), l => l is "click Button" or "click TkButton");
+    }
+
+    // Both overlays as the launcher makes them, the statistics first; at scale 1 the statistics' "Take Sample" row
+    // (below its header, 480 / 20 + 40 + 10 pixels down) lies where the node tree's header does.
+    private const string PairScene = """
+        {"objects": [
+          {"name": "UIRoot", "components": [{"type": "Engine.TkRoot", "fields": {"m_ManualWidth": 640, "m_ManualHeight": 480}}],
+           "children": [{"name": "GameCamera", "components": [{"type": "Engine.Camera", "fields": {"m_OrthographicSize": 1}}, {"type": "Engine.TkCamera", "fields": {}}],
+             "children": [{"name": "Panel", "components": [{"type": "Engine.TkPanel"}],
+               "children": [{"name": "Red", "components": [{"type": "Engine.TkSprite", "fields": {"m_Width": 640, "m_Height": 480, "m_Color": {"r": 1, "g": 0, "b": 0, "a": 1.0}}}]}]}]}]},
+          {"name": "ProfileStats", "components": [{"type": "Assets.Scripts.ProfileStats.ProfileStatsScript, Runtime"}]},
+          {"name": "NodeDebuger", "components": [{"type": "Assets.Scripts.ProfileStats.NodeDebuger, Runtime"}]},
+          {"name": "StatsPrinter", "components": [{"type": "WindowHost.StatsPrinter"}]},
+          {"name": "NodePrinter", "components": [{"type": "WindowHost.NodeTreePrinter"}]}
+        ]}
+        """;
+
+    // Collapsed, the node tree's header lies under the expanded statistics; expanded before them, its panel does too.
+    // A red toolkit sprite fills the screen below the overlays.
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AClickOnTakeSampleReachesItOverTheNodeTreesHeader(bool nodeTreeOpen)
+    {
+        var why = WindowHostProcess.Unavailable();
+        Skip.If(why != null, why);
+        using var host = WindowHostProcess.Start(typeof(WindowOverlayTests).Assembly, PairScene);
+        host.WaitFor("stats shown False");
+        host.WaitFor("nodes shown False");
+        const int statsHeaderY = 44, takeSampleY = 100;
+        if (nodeTreeOpen)
+        {
+            host.Click(HeaderX, HeaderY);
+            host.WaitFor("nodes shown True");
+        }
+        host.Click(HeaderX, statsHeaderY);
+        host.WaitFor("stats shown True");
+
+        host.Click(HeaderX, takeSampleY);
+        host.Frames(3);
+        Assert.Contains(host.AllLines(), l => l.StartsWith("stats sample ", StringComparison.Ordinal) && l != "stats sample 0");
+        // The click was not the node tree header's: the tree is as it was.
+        Assert.Equal("nodes shown " + nodeTreeOpen, host.AllLines().Last(l => l.StartsWith("nodes shown", StringComparison.Ordinal)));
+
+        // The statistics' panel (its rows from about 180 down) is opaque: neither the red toolkit sprite below the
+        // overlays nor the node tree's panel shows through it.
+        var shot = ImageResult.FromMemory(File.ReadAllBytes(host.Screenshot("pair")), ColorComponents.RedGreenBlue);
+        int reddish = 0, dark = 0;
+        for (int y = 190; y < 460; y++)
+        {
+            for (int x = 20; x < 600; x++)
+            {
+                int i = (y * shot.Width + x) * 3;
+                int r = shot.Data[i], g = shot.Data[i + 1];
+                if (r > g + 8)
+                    reddish++;
+                else if (r < 60)
+                    dark++;
+            }
+        }
+        Assert.Equal(0, reddish);
+        Assert.True(dark > 580 * 270 / 2, $"only {dark} pixels of the panel's own colour");
     }
 
     // The node scene in a window, the node tree opened by a click on its header.

@@ -56,10 +56,12 @@ public sealed class BootWindowsWindowTests
         Skip.If(why != null, why);
         using var host = WindowHostProcess.Start(typeof(BootWindowsWindowTests).Assembly, SceneWith("{\"openDebugWindow\": true}"), Width, Height);
         host.Frames(5);
-        // Window pixels, top-left origin: the design is the window's size, centred, rows as the template lays them out.
-        var cdnInput = (X: Width / 2 - 230 + 200, Y: Height / 2 - 100);
-        var cdnApply = (X: Width / 2 - 440, Y: Height / 2 - 100);
-        var confirm = (X: Width / 2 + 160, Y: Height / 2 + 275);
+        // Window pixels, top-left origin: the design is the window's size; the window stands 180 right of the centre
+        // (clear of the debug overlays' headers at the top left), rows as the template lays them out.
+        const int window = Width / 2 + 180;
+        var cdnInput = (X: window - 240 + 200, Y: Height / 2 - 100);
+        var cdnApply = (X: window - 415, Y: Height / 2 - 100);
+        var confirm = (X: window + 160, Y: Height / 2 + 275);
 
         host.Click(cdnInput.X, cdnInput.Y);
         host.Type("http://127.0.0.1:9000/cdn");
