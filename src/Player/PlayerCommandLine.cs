@@ -27,7 +27,9 @@ internal sealed class PlayerCommandLine
     // A text given to --until may start with "@", which would otherwise name a file of more arguments.
     private static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null };
 
-    private readonly RootCommand root = new("Runs the game client: the boot scene, then the game it downloads.");
+    // A plain command, not the library's root command: it has no directives, so a text such as "[SampleGame] ..." is
+    // only a value, and no version option.
+    private readonly Command root = new("Player", "Runs the game client: the boot scene, then the game it downloads.");
     private readonly Option<bool> headless = new("--headless") { Description = "No window; the clock is real, as in a window." };
     private readonly Option<int> frames = new("--frames") { Description = "Run N frames, then exit.", HelpName = "N", CustomParser = r => Number(r, 1, "a positive number") };
     private readonly Option<string> screenshot = new("--screenshot") { Description = "Write the last frame as PNG (alone: after 10 frames); needs the window.", HelpName = "FILE", CustomParser = Screenshot };
@@ -39,19 +41,17 @@ internal sealed class PlayerCommandLine
     private readonly Option<SceneSource> scene = new("--scene") { Description = "Another boot scene instead of scenes/boot.scene.json beside the player.", HelpName = "FILE", CustomParser = Scene };
     private readonly Option<DevSettings> devSettings = new("--dev-settings") { Description = "A development run's settings, as the development server writes them.", HelpName = "FILE", CustomParser = DevSettingsFile };
 
+    // Not the library's own help option: its set-up reads the library's texts, about 10 ms that every start would pay.
+    private readonly Option<bool> help = new("--help", "-h", "-?") { Description = "Show this help." };
+
     public PlayerCommandLine()
     {
-        // Nor are bracketed words ("[SampleGame] ...") directives to the parser.
-        root.Directives.Clear();
-        for (int i = root.Options.Count - 1; i >= 0; i--)
-        {
-            if (root.Options[i] is VersionOption)
-                root.Options.RemoveAt(i);
-        }
-        foreach (var option in new Option[] { headless, frames, screenshot, until, after, dialog, editor, data, scene, devSettings })
+        foreach (var option in new Option[] { headless, frames, screenshot, until, after, dialog, editor, data, scene, devSettings, help })
             root.Options.Add(option);
         root.Validators.Add(Check);
     }
+
+    private const int HelpWidth = 120;
 
     /// <summary>The default boot scene: beside the program.</summary>
     public static string DefaultScenePath => Path.Combine(AppContext.BaseDirectory, "scenes", "boot.scene.json");
@@ -63,7 +63,18 @@ internal sealed class PlayerCommandLine
     public PlayerOptions? Parse(string[] args, out int exitCode)
     {
         exitCode = 0;
+        // Most starts use the default scene: it is read and checked on a thread of its own while the parser, whose
+        // first use takes a few milliseconds, reads the arguments.
+        SceneSource? defaultScene = null;
+        string? defaultError = null;
+        var reader = new Thread(() => defaultScene = ReadScene(DefaultScenePath, out defaultError)) { IsBackground = true, Name = "boot scene" };
+        reader.Start();
         var result = root.Parse(args, Configuration);
+        if (result.GetValue(help))
+        {
+            exitCode = new HelpAction { MaxWidth = HelpWidth }.Invoke(result);
+            return null;
+        }
         if (result.Errors.Count > 0)
         {
             // One line, whatever the parser's own message looks like.
@@ -72,21 +83,20 @@ internal sealed class PlayerCommandLine
             exitCode = 2;
             return null;
         }
-        if (result.Action is HelpAction)
-        {
-            exitCode = result.Invoke();
-            return null;
-        }
         // The default scene is checked as a given one is.
         var sceneSource = result.GetValue(scene);
-        if (sceneSource == null && (sceneSource = ReadScene(DefaultScenePath, out string? error)) == null)
+        if (sceneSource == null)
         {
-            Console.Error.WriteLine("Player: the boot scene " + error);
-            exitCode = 2;
-            return null;
+            reader.Join();
+            if ((sceneSource = defaultScene) == null)
+            {
+                Console.Error.WriteLine("Player: the boot scene " + defaultError);
+                exitCode = 2;
+                return null;
+            }
         }
         string? shot = result.GetValue(screenshot);
-        int frameCount = result.GetResult(frames) == null ? -1 : result.GetValue(frames);
+        int frameCount = Given(result.GetResult(frames)) ? result.GetValue(frames) : -1;
         string? text = result.GetValue(until);
         if (shot != null && frameCount < 0 && text == null)
             frameCount = 10;
@@ -96,11 +106,13 @@ internal sealed class PlayerCommandLine
 
     private void Check(CommandResult command)
     {
-        if (command.GetResult(after) != null && command.GetResult(until) == null)
+        if (Given(command.GetResult(after)) && !Given(command.GetResult(until)))
             command.AddError("--after needs --until.");
-        else if (command.GetResult(screenshot) != null && command.GetValue(headless))
+        else if (Given(command.GetResult(screenshot)) && command.GetValue(headless))
             command.AddError("--screenshot needs the window: the headless engine has no frame buffer to write.");
     }
+
+    private static bool Given(OptionResult? option) => option is { Implicit: false };
 
     private static int Number(ArgumentResult result, int least, string what)
     {

@@ -22,14 +22,15 @@ public static class Program
     /// <summary>Runs the player; <paramref name="recordStart"/> in a process of its own (<see cref="StartupProfile"/>).</summary>
     private static int Run(string[] args, bool recordStart)
     {
+        // What needs no option is got ready on a thread of its own while the command line is parsed.
+        var connect = new Thread(ConnectLauncher) { IsBackground = true, Name = "launcher hooks" };
+        connect.Start();
         var options = new PlayerCommandLine().Parse(args, out int exitCode);
+        connect.Join();
         if (options == null)
             return exitCode;
         if (recordStart)
             StartupProfile.Start(options.DataRoot);
-        // The boot scene names the system's components by type name: its assembly must be loaded before the scene is built.
-        _ = typeof(Launch).Assembly;
-        SDKManagerExtend.ConnectLauncher();
         var sceneJson = options.Scene.Json;
         var sceneName = options.Scene.Name;
         var devSettings = options.DevSettings;
@@ -74,6 +75,14 @@ public static class Program
                 engine.Run(1);
         }
         return QuitCode(engine);
+    }
+
+    // The boot scene names the system's components by type name: its assembly must be loaded before the scene is
+    // built. The launcher's hooks into the SDK are set before the boot component wakes.
+    private static void ConnectLauncher()
+    {
+        _ = typeof(Launch).Assembly;
+        SDKManagerExtend.ConnectLauncher();
     }
 
     /// <summary>
