@@ -32,7 +32,7 @@ internal sealed class PlayerCommandLine
     private readonly Command root = new("Player", "Runs the game client: the boot scene, then the game it downloads.");
     private readonly Option<bool> headless = new("--headless") { Description = "No window; the clock is real, as in a window." };
     private readonly Option<int> frames = new("--frames") { Description = "Run N frames, then exit.", HelpName = "N", CustomParser = r => Number(r, 1, "a positive number") };
-    private readonly Option<string> screenshot = new("--screenshot") { Description = "Write the last frame as PNG (alone: after 10 frames); needs the window.", HelpName = "FILE", CustomParser = Screenshot };
+    private readonly Option<string> screenshot = new("--screenshot") { Description = "Write the last frame as PNG (alone: after 10 frames); needs the window.", HelpName = "FILE", CustomParser = r => Path.GetFullPath(r.Tokens[0].Value) };
     private readonly Option<string> until = new("--until") { Description = "Exit --after frames after a console line contained TEXT; exit code 1 when it never came (3 after a quit from a boot failure).", HelpName = "TEXT", CustomParser = Text };
     private readonly Option<int> after = new("--after") { Description = "Frames to run after the --until line (default 0).", HelpName = "N", CustomParser = r => Number(r, 0, "a number of frames") };
     private readonly Option<string> dialog = new("--dialog") { Description = "Answer each boot dialog that way about 1 s after it opens; a quit after a boot failure exits with code 3.", HelpName = "confirm|close", CustomParser = Answer };
@@ -139,15 +139,6 @@ internal sealed class PlayerCommandLine
         return token;
     }
 
-    // The frame is written where the file is named: a folder that is not there would lose it at the end of the run.
-    private static string? Screenshot(ArgumentResult result)
-    {
-        string path = Path.GetFullPath(result.Tokens[0].Value);
-        string? folder = Path.GetDirectoryName(path);
-        if (folder != null && !Directory.Exists(folder))
-            result.AddError($"--screenshot: the folder '{folder}' does not exist.");
-        return path;
-    }
 
     private static SceneSource? Scene(ArgumentResult result)
     {

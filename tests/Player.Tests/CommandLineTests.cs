@@ -43,7 +43,6 @@ public sealed partial class CommandLineTests : IDisposable
         { ["--until", "x", "--after", "many"], "'many'" },
         { ["--data"], "--data" },
         { ["--headless", "--screenshot", "{dir}/shot.png"], "--screenshot needs the window" },
-        { ["--screenshot", "{dir}/missing/shot.png"], "the folder '{dir}/missing' does not exist" },
         { ["--scene", "{dir}/missing.scene.json"], "--scene: '{dir}/missing.scene.json' cannot be read" },
         { ["--scene", "{dir}/a-folder"], "--scene: '{dir}/a-folder' cannot be read" },
         { ["--scene", "{dir}/not-json.scene.json"], "--scene: '{dir}/not-json.scene.json' is not a scene file" },

@@ -52,7 +52,7 @@ public sealed class RunScriptTests : IDisposable
         Assert.Contains(second, c => c.Contains("Player.dll", StringComparison.Ordinal));
         // Nothing written into the checkout by the run itself, and the player's paths are the caller's.
         Assert.Equal(before, Files());
-        Assert.Contains($"Screenshot '{Path.Combine(caller, "shot.png")}' not written", output);
+        Assert.True(Directory.Exists(Path.Combine(caller, "player-data", "persistent")), output);
         string unchanged = ContentVersion();
 
         File.SetLastWriteTimeUtc(Path.Combine(checkout, "src", "Player", "Program.cs"), DateTime.UtcNow);
@@ -67,7 +67,7 @@ public sealed class RunScriptTests : IDisposable
         Assert.Equal(unchanged, ContentVersion());
     }
 
-    // The dotnet commands of one run of "./run.sh --headless --frames 5 --screenshot shot.png" from the caller's folder.
+    // The dotnet commands of one run of "./run.sh --headless --frames 5 --data player-data" from the caller's folder.
     private string[] Run()
     {
         File.WriteAllText(commands, string.Empty);
@@ -78,7 +78,7 @@ public sealed class RunScriptTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { "--headless", "--frames", "5", "--screenshot", "shot.png" })
+        foreach (string a in new[] { "--headless", "--frames", "5", "--data", "player-data" })
             start.ArgumentList.Add(a);
         string shims = Shims();
         start.Environment["PATH"] = shims + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");

@@ -127,24 +127,24 @@ public static class PlayerPrefs
             if (now < nextWriteAt || (retryAt is double at && now < at))
                 return;
             nextWriteAt = now + WriteInterval;
-            string path = filePath;
-            var copy = entries.ToArray();
-            long upTo = change;
-            background = Task.Run(() =>
-            {
-                // A pool thread: nothing may escape it.
-                try
-                {
-                    lock (WriteGate)
-                        WriteLocked(path, copy, upTo, now);
-                }
-                catch (Exception e)
-                {
-                    Debug.LogException(e);
-                }
-            });
+            background = StartWrite(filePath, entries.ToArray(), change, now);
         }
     }
+
+    // Apart from the frames' flush: a lambda there would allocate its captures on every frame, not only on a write.
+    private static Task StartWrite(string path, KeyValuePair<string, Entry>[] copy, long upTo, double now) => Task.Run(() =>
+    {
+        // A pool thread: nothing may escape it.
+        try
+        {
+            lock (WriteGate)
+                WriteLocked(path, copy, upTo, now);
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+    });
 
     /// <summary>Waits for a write the frames started; its outcome is recorded (and a refusal logged) when this returns.</summary>
     internal static void Settle()
