@@ -294,6 +294,32 @@ public class PlayerPrefsTests
         }
     }
 
+    // A Save made while the frames' write of older values is under way, or about to start: whichever gets to the disk
+    // last, the file holds the newer values once both are done.
+    [Fact]
+    public void ASaveWhileTheFramesWriteOlderValuesLeavesTheNewerOnesOnDisk()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var engine = new HeadlessEngine(root);
+            string file = Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName);
+            for (int i = 1; i <= 40; i++)
+            {
+                PlayerPrefs.SetInt("n", 2 * i - 1);
+                engine.Step(0.5);
+                PlayerPrefs.SetInt("n", 2 * i);
+                PlayerPrefs.Save();
+                PlayerPrefs.Settle();
+                Assert.Equal(2 * i, Stored(file, "n"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     private static int Stored(string file, string key) =>
         (int)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!["entries"]![key]!["value"]!;
 
