@@ -46,14 +46,14 @@ public sealed class EngineOptions
 public sealed class EngineHost : IDisposable
 {
     private readonly EngineOptions options;
+    private readonly DataFolder folder;
     private bool disposed;
 
-    private EngineHost(IBackend backend, EngineOptions options)
+    private EngineHost(IBackend backend, EngineOptions options, DataFolder folder)
     {
-        if (Current != null)
-            throw new InvalidOperationException("An engine is already running in this process.");
         Backend = backend;
         this.options = options;
+        this.folder = folder;
         Current = this;
         MainThread.Bind();
         Time.Reset();
@@ -73,18 +73,42 @@ public sealed class EngineHost : IDisposable
 
     public bool QuitRequested => World.QuitRequested;
 
-    /// <summary>Starts without a window; tests may hand in their own drawing surface and input source.</summary>
+    /// <summary>
+    /// Starts without a window; tests may hand in their own drawing surface and input source.
+    /// <see cref="DataFolderException"/> when the data folder cannot be used.
+    /// </summary>
     public static EngineHost StartHeadless(EngineOptions? options = null, IClock? clock = null, HeadlessGraphics? graphics = null,
         IInputSource? input = null)
     {
         options ??= new EngineOptions();
-        return new EngineHost(new HeadlessBackend(options.Width, options.Height, clock, graphics, input), options);
+        return Start(options, () => new HeadlessBackend(options.Width, options.Height, clock, graphics, input));
     }
 
+    /// <summary>Opens the window and starts; <see cref="DataFolderException"/> when the data folder cannot be used.</summary>
     public static EngineHost StartWindow(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        return new EngineHost(OpenWindow(options), options);
+        return Start(options, () => OpenWindow(options));
+    }
+
+    // The data folder first: a folder that cannot be used is refused before a window opens.
+    private static EngineHost Start(EngineOptions options, Func<IBackend> openBackend)
+    {
+        if (Current != null)
+            throw new InvalidOperationException("An engine is already running in this process.");
+        var folder = Application.OpenDataFolder(options);
+        IBackend? backend = null;
+        try
+        {
+            backend = openBackend();
+            return new EngineHost(backend, options, folder);
+        }
+        catch
+        {
+            backend?.Dispose();
+            folder.Dispose();
+            throw;
+        }
     }
 
     // The window library's own screenshot key (F12) writes into the folder that is current when the window opens:
@@ -92,7 +116,6 @@ public sealed class EngineHost : IDisposable
     private static RaylibBackend OpenWindow(EngineOptions options)
     {
         string data = Application.DataPathOf(options);
-        Directory.CreateDirectory(data);
         string caller = Directory.GetCurrentDirectory();
         Directory.SetCurrentDirectory(data);
         try
@@ -179,6 +202,7 @@ public sealed class EngineHost : IDisposable
         {
             Backend.Dispose();
             Current = null;
+            folder.Dispose();
         }
     }
 }

@@ -7,22 +7,14 @@ public static class Program
 {
     public const string ProductName = "GameClient";
 
-    public const string Usage = "usage: Player [--headless] [--frames N] [--screenshot FILE] [--scene FILE] [--data DIR] [--editor] [--dev-settings FILE] [--until TEXT [--after N]] [--dialog confirm|close]";
+    /// <summary>The exit code of a start refused because another process runs on the data folder.</summary>
+    public const int DataFolderInUseExit = 4;
 
     public static int Main(string[] args)
     {
         StartupWarmup.Start();
         using var signals = QuitSignals.Install();
-        try
-        {
-            return Run(args, recordStart: true);
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
+        return Run(args, recordStart: true);
     }
 
     public static int Run(string[] args) => Run(args, recordStart: false);
@@ -30,14 +22,17 @@ public static class Program
     /// <summary>Runs the player; <paramref name="recordStart"/> in a process of its own (<see cref="StartupProfile"/>).</summary>
     private static int Run(string[] args, bool recordStart)
     {
-        var options = PlayerOptions.Parse(args);
+        // What needs no option is got ready on a thread of its own while the command line is parsed.
+        var connect = new Thread(ConnectLauncher) { IsBackground = true, Name = "launcher hooks" };
+        connect.Start();
+        var options = new PlayerCommandLine().Parse(args, out int exitCode);
+        connect.Join();
+        if (options == null)
+            return exitCode;
         if (recordStart)
             StartupProfile.Start(options.DataRoot);
-        // The boot scene names the system's components by type name: its assembly must be loaded before the scene is built.
-        _ = typeof(Launch).Assembly;
-        SDKManagerExtend.ConnectLauncher();
-        var sceneJson = File.ReadAllText(options.ScenePath);
-        var sceneName = SceneFile.SceneName(sceneJson);
+        var sceneJson = options.Scene.Json;
+        var sceneName = options.Scene.Name;
         var devSettings = options.DevSettings;
         if (devSettings != null)
             Console.WriteLine($"development settings {devSettings.Path}: content server {devSettings.Cdn}, SDK backend {devSettings.SdkDomain}");
@@ -55,9 +50,9 @@ public static class Program
         using var watch = options.Until != null ? new ConsoleWatch(options.Until) : null;
         // Headless on the real clock too: the boot's time-outs are seconds of frame time, and a manual clock's frames,
         // run unpaced, would spend thirty of them in a fraction of a real second.
-        using var engine = options.Headless
-            ? EngineHost.StartHeadless(engineOptions, new StopwatchClock())
-            : EngineHost.StartWindow(engineOptions);
+        using var engine = Start(options, engineOptions, out exitCode);
+        if (engine == null)
+            return exitCode;
         if (devSettings != null)
             SdkSettingsAsset.Point(devSettings, sceneJson);
         engine.OpenScene(sceneName);
@@ -80,6 +75,38 @@ public static class Program
                 engine.Run(1);
         }
         return QuitCode(engine);
+    }
+
+    // The boot scene names the system's components by type name: its assembly must be loaded before the scene is
+    // built. The launcher's hooks into the SDK are set before the boot component wakes.
+    private static void ConnectLauncher()
+    {
+        _ = typeof(Launch).Assembly;
+        SDKManagerExtend.ConnectLauncher();
+    }
+
+    /// <summary>
+    /// The engine, or null with one line and the exit code when its data folder cannot be used: 2 for a folder that
+    /// cannot be created or written (the command line or the default names a bad place), <see cref="DataFolderInUseExit"/>
+    /// when another player runs on it.
+    /// </summary>
+    private static EngineHost? Start(PlayerOptions options, EngineOptions engineOptions, out int exitCode)
+    {
+        exitCode = 0;
+        try
+        {
+            return options.Headless
+                ? EngineHost.StartHeadless(engineOptions, new StopwatchClock())
+                : EngineHost.StartWindow(engineOptions);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.InUse
+                ? $"Player: {e.Message} One player runs on a data folder at a time: close the other or give another folder with --data."
+                : "Player: " + e.Message);
+            exitCode = e.InUse ? DataFolderInUseExit : 2;
+            return null;
+        }
     }
 
     /// <summary>
@@ -109,62 +136,5 @@ public static class Program
         }
         Console.Error.WriteLine($"the line \"{options.Until}\" was not logged");
         return QuitCode(engine) is var code and not 0 ? code : 1;
-    }
-}
-
-/// <summary>
-/// The command line; <c>--dialog confirm|close</c> answers each boot dialog that way about a second after it opens
-/// (<see cref="DialogAnswer"/>); <c>--editor</c> runs as inside the engine's editor (<see cref="Application.isEditor"/>);
-/// <c>--dev-settings</c> names a development run's settings (<see cref="Player.DevSettings"/>); <c>--until TEXT</c>
-/// stops the run <c>--after</c> frames (default 0) after a console line has contained TEXT, for scripts and benchmarks
-/// that wait for a point of the start-up.
-/// </summary>
-internal sealed record PlayerOptions(bool Headless, int Frames, string? Screenshot, string ScenePath, string? DataRoot, bool Editor,
-    DevSettings? DevSettings, string? Until = null, int After = 0, string? Dialog = null)
-{
-    public static PlayerOptions Parse(string[] args)
-    {
-        bool headless = false, editor = false;
-        int frames = -1, after = -1;
-        string? screenshot = null, data = null, until = null, dialog = null;
-        DevSettings? devSettings = null;
-        string scene = Path.Combine(AppContext.BaseDirectory, "scenes", "boot.scene.json");
-        for (int i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
-            switch (args[i])
-            {
-                case "--headless": headless = true; break;
-                case "--frames":
-                    if (!int.TryParse(Next(), out frames) || frames < 1)
-                        throw new ArgumentException("--frames needs a positive number.");
-                    break;
-                case "--screenshot": screenshot = Path.GetFullPath(Next()); break;
-                case "--scene": scene = Path.GetFullPath(Next()); break;
-                case "--data": data = Path.GetFullPath(Next()); break;
-                case "--editor": editor = true; break;
-                case "--dev-settings": devSettings = DevSettings.Load(Path.GetFullPath(Next())); break;
-                case "--until":
-                    until = Next();
-                    if (until.Length == 0)
-                        throw new ArgumentException("--until needs a text.");
-                    break;
-                case "--dialog":
-                    dialog = Next();
-                    if (dialog is not ("confirm" or "close"))
-                        throw new ArgumentException("--dialog needs confirm or close.");
-                    break;
-                case "--after":
-                    if (!int.TryParse(Next(), out after) || after < 0)
-                        throw new ArgumentException("--after needs a number of frames.");
-                    break;
-                default: throw new ArgumentException($"Unknown option '{args[i]}'.");
-            }
-        }
-        if (after >= 0 && until == null)
-            throw new ArgumentException("--after needs --until.");
-        if (screenshot != null && frames < 0 && until == null)
-            frames = 10;
-        return new PlayerOptions(headless, frames, screenshot, scene, data, editor, devSettings, until, Math.Max(after, 0), dialog);
     }
 }

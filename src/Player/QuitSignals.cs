@@ -9,11 +9,21 @@ namespace Player;
 /// </summary>
 internal sealed class QuitSignals : IDisposable
 {
-    private readonly PosixSignalRegistration[] registrations;
+    private readonly Thread installer;
+    private PosixSignalRegistration[] registrations = [];
     private int received;
 
-    private QuitSignals() =>
-        registrations = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)];
+    // The runtime's signal handling takes a few milliseconds to set up, which the start need not wait for: until
+    // then a signal ends the process as it would without a handler, before anything has been stored.
+    private QuitSignals()
+    {
+        installer = new Thread(() => registrations = [PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal), PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal)])
+        {
+            IsBackground = true,
+            Name = "quit signals",
+        };
+        installer.Start();
+    }
 
     public static QuitSignals Install() => new();
 
@@ -27,6 +37,7 @@ internal sealed class QuitSignals : IDisposable
 
     public void Dispose()
     {
+        installer.Join();
         foreach (var registration in registrations)
             registration.Dispose();
     }

@@ -10,10 +10,38 @@ namespace Player;
 /// </summary>
 public static class SceneFile
 {
-    public static string SceneName(string json)
+    /// <summary>
+    /// Null when <paramref name="json"/> is a scene file (a JSON object with an "objects" array of objects), otherwise
+    /// what is wrong with it; <paramref name="name"/> is its scene name, "Boot" when it gives none.
+    /// </summary>
+    public static string? Check(string json, out string name)
     {
-        using var doc = JsonDocument.Parse(json);
-        return doc.RootElement.TryGetProperty("name", out var n) ? n.GetString() ?? "Boot" : "Boot";
+        name = "Boot";
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                return "it is not a JSON object";
+            if (root.TryGetProperty("name", out var n) && n.ValueKind != JsonValueKind.Null)
+            {
+                if (n.ValueKind != JsonValueKind.String)
+                    return "its \"name\" is not a text";
+                name = n.GetString()!;
+            }
+            if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
+                return "it has no \"objects\" array";
+            foreach (var o in objects.EnumerateArray())
+            {
+                if (o.ValueKind != JsonValueKind.Object)
+                    return "an entry of its \"objects\" is not a JSON object";
+            }
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return e.Message;
+        }
     }
 
     public static void Build(string json) => Build(json, null);

@@ -7,7 +7,7 @@ namespace Player;
 
 /// <summary>
 /// Gets the platform code that the boot reaches within its first milliseconds ready on a spare core while the main
-/// thread starts up: the JSON and file readers (the scene file), the console's writers (the first log lines), the
+/// thread starts up: the JSON reader (the boot scene, which the command line reads on a thread of its own), the console's writers (the first log lines), the
 /// built-in resources' folder index (the SDK's text table), the stack trace's source lines (the first error line),
 /// the local time zone and the date format of the SDK's log stamps, the device id's hash (the crypto library's
 /// start), the JSON writer's escaping (the first analytics event) and the HTTP client (the SDK's first request, sent
@@ -40,7 +40,6 @@ internal static class StartupWarmup
                 }
                 _ = doc.RootElement.GetProperty("name").GetString();
             }
-            _ = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scenes", "boot.scene.json"));
             _ = Console.Out;
             _ = Console.Error;
             // A path no resource has: the folder is indexed and nothing is loaded.

@@ -119,6 +119,9 @@ public sealed class FaultRoad : IDisposable
         return true;
     }
 
+    /// <summary>Points the player at a new, empty data folder (not yet created).</summary>
+    public void FreshData() => Data = Path.Combine(folder, "data-" + Guid.NewGuid().ToString("N"));
+
     /// <summary>Flips one byte in the middle of a file.</summary>
     public static void Damage(string file)
     {

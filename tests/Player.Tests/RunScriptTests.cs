@@ -52,7 +52,7 @@ public sealed class RunScriptTests : IDisposable
         Assert.Contains(second, c => c.Contains("Player.dll", StringComparison.Ordinal));
         // Nothing written into the checkout by the run itself, and the player's paths are the caller's.
         Assert.Equal(before, Files());
-        Assert.Contains($"Screenshot '{Path.Combine(caller, "shot.png")}' not written", output);
+        Assert.True(Directory.Exists(Path.Combine(caller, "player-data", "persistent")), output);
         string unchanged = ContentVersion();
 
         // The player's code publishes the player again; a content file is built into the content alone: the tools and
@@ -156,12 +156,12 @@ public sealed class RunScriptTests : IDisposable
     }
 
     // The dotnet commands of one run of "./run.sh ARGS" from the caller's folder; by default
-    // "./run.sh --headless --frames 5 --screenshot shot.png".
+    // "./run.sh --headless --frames 5 --data player-data".
     private string[] Run(bool expectSuccess = true, params string[] args)
     {
         File.WriteAllText(commands, string.Empty);
         accessLogStart = AccessLogLength();
-        using var run = Start(args.Length > 0 ? args : ["--headless", "--frames", "5", "--screenshot", "shot.png"]);
+        using var run = Start(args.Length > 0 ? args : ["--headless", "--frames", "5", "--data", "player-data"]);
         var stdout = run.StandardOutput.ReadToEndAsync();
         var stderr = run.StandardError.ReadToEndAsync();
         if (!run.WaitForExit(TimeSpan.FromMinutes(10)))

@@ -213,29 +213,6 @@ public sealed class WindowTests : IDisposable
 
 public class PlayerOptionsTests
 {
-    [Theory]
-    [InlineData("--frames 0")]
-    [InlineData("--frames")]
-    [InlineData("--bogus")]
-    [InlineData("--dialog")]
-    [InlineData("--dialog retry")]
-    public void BadArgumentsAreRefusedWithUsage(string commandLine)
-    {
-        var args = commandLine.Split(' ');
-        var error = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(error);
-        try
-        {
-            Assert.Equal(2, Program.Main(args));
-        }
-        finally
-        {
-            Console.SetError(old);
-        }
-        Assert.Contains("usage:", error.ToString());
-    }
-
     [Fact]
     public void HeadlessRunBuildsTheBootSceneAndStops()
     {

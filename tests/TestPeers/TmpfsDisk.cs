@@ -32,8 +32,11 @@ public sealed class TmpfsDisk : IDisposable
 
     public long FreeBytes => new DriveInfo(Path).AvailableFreeSpace;
 
-    /// <summary>A tmpfs of <paramref name="bytes"/>; null with the reason when this machine will not mount one.</summary>
-    public static TmpfsDisk? TryMount(long bytes, out string? why)
+    /// <summary>
+    /// A tmpfs of <paramref name="bytes"/>, empty and refusing every write when <paramref name="readOnly"/> (root
+    /// included); null with the reason when this machine will not mount one.
+    /// </summary>
+    public static TmpfsDisk? TryMount(long bytes, out string? why, bool readOnly = false)
     {
         why = null;
         if (!OperatingSystem.IsLinux())
@@ -43,7 +46,7 @@ public sealed class TmpfsDisk : IDisposable
         }
         string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tmpfs-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var (code, output) = Run("mount", "-t", "tmpfs", "-o", "size=" + bytes.ToString(CultureInfo.InvariantCulture) + ",mode=0700", "tmpfs", folder);
+        var (code, output) = Run("mount", "-t", "tmpfs", "-o", (readOnly ? "ro," : "") + "size=" + bytes.ToString(CultureInfo.InvariantCulture) + ",mode=0700", "tmpfs", folder);
         if (code == 0)
             return new TmpfsDisk(folder);
         Directory.Delete(folder);

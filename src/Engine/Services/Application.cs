@@ -150,15 +150,16 @@ public static partial class Application
         Screen.SafeAreaOverride = options.SafeArea;
         systemLanguage = options.SystemLanguage ?? DetectLanguage();
         var root = DataRoot(options);
-        persistentDataPath = Path.Combine(root, "persistent");
+        persistentDataPath = Path.Combine(root, PersistentFolder);
         temporaryCachePath = TemporaryCachePath(root);
         dataPath = DataPath(root);
         streamingAssetsPath = options.StreamingAssetsPath ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
         Resources.Reset(options.ResourcesPath ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
-        Directory.CreateDirectory(persistentDataPath);
-        Directory.CreateDirectory(temporaryCachePath);
-        Directory.CreateDirectory(dataPath);
     }
+
+    /// <summary>Takes the data folder of an engine started with <paramref name="options"/>, its three folders created.</summary>
+    internal static DataFolder OpenDataFolder(EngineOptions options) =>
+        DataFolder.Open(DataRoot(options), PersistentFolder, TemporaryFolder, DataFolderName);
 
     internal static void Reset()
     {
@@ -177,9 +178,13 @@ public static partial class Application
     /// <summary>The <see cref="dataPath"/> an engine started with <paramref name="options"/> will have.</summary>
     internal static string DataPathOf(EngineOptions options) => DataPath(DataRoot(options));
 
-    private static string TemporaryCachePath(string root) => Path.Combine(root, "temp");
+    private const string PersistentFolder = "persistent";
+    private const string TemporaryFolder = "temp";
+    private const string DataFolderName = "data";
 
-    private static string DataPath(string root) => Path.Combine(root, "data");
+    private static string TemporaryCachePath(string root) => Path.Combine(root, TemporaryFolder);
+
+    private static string DataPath(string root) => Path.Combine(root, DataFolderName);
 
     private static string DataRoot(EngineOptions options) => options.DataRoot ?? DefaultRoot(options);
 

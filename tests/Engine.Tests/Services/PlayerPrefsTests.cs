@@ -1,3 +1,4 @@
+using System.Text;
 using TestPeers;
 
 namespace Engine.Tests.Services;
@@ -35,7 +36,7 @@ public class PlayerPrefsTests
         }
     }
 
-    // Pending changes are saved every frame: a disk that keeps refusing them is reported once, not once a frame,
+    // Pending changes are saved by the frames: a disk that keeps refusing them is reported once, not once a frame,
     // and a refusal after a save that succeeded is reported again.
     [Fact]
     public void ASaveThatKeepsFailingIsLoggedOncePerCause()
@@ -45,8 +46,8 @@ public class PlayerPrefsTests
         {
             using var engine = new HeadlessEngine(root);
             using var log = new LogCapture();
-            string temp = Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName + ".tmp");
-            // A folder where the temporary file goes: every write is refused the same way.
+            string temp = Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName);
+            // A folder where the file goes: every write is refused the same way, from the frames' worker or from Save.
             Directory.CreateDirectory(temp);
             PlayerPrefs.SetInt("level", 3);
             for (int i = 0; i < 20; i++)
@@ -56,6 +57,8 @@ public class PlayerPrefsTests
 
             Directory.Delete(temp);
             PlayerPrefs.Save();
+            Assert.True(File.Exists(temp));
+            File.Delete(temp);
             Directory.CreateDirectory(temp);
             PlayerPrefs.SetInt("level", 4);
             PlayerPrefs.Save();
@@ -85,12 +88,13 @@ public class PlayerPrefsTests
             using var engine = new HeadlessEngine(root);
             using var log = new LogCapture();
             string file = Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName);
-            Directory.CreateDirectory(file + ".tmp");
+            Directory.CreateDirectory(file);
             PlayerPrefs.SetInt("level", 3);
             PlayerPrefs.SetInt("other", 1);
             engine.Step(0.5);
+            PlayerPrefs.Settle();
             Assert.True(log.Contains("Preferences could not be saved", LogType.Error));
-            Directory.Delete(file + ".tmp");
+            Directory.Delete(file);
 
             switch (then)
             {
@@ -101,6 +105,7 @@ public class PlayerPrefsTests
             }
             for (int i = 0; i < frames; i++)
                 engine.Step(0.5);
+            PlayerPrefs.Settle();
             Assert.Equal(written, File.Exists(file));
         }
         finally
@@ -122,10 +127,12 @@ public class PlayerPrefsTests
                 PlayerPrefs.Save();
                 file = Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName);
             }
-            // A write that died half way leaves only a torn temporary file beside the real one.
-            File.WriteAllText(file + ".tmp", "{\"version\":1,\"entries\":{\"level\":{\"type\":\"int\",\"val");
+            // A write that died half way leaves only a torn temporary file beside the real one, removed at the next start.
+            string torn = file + ".4242-7" + TemporaryFile.Suffix;
+            File.WriteAllText(torn, "{\"version\":1,\"entries\":{\"level\":{\"type\":\"int\",\"val");
             using (new HeadlessEngine(root))
                 Assert.Equal(3, PlayerPrefs.GetInt("level"));
+            Assert.False(File.Exists(torn));
         }
         finally
         {
@@ -157,4 +164,164 @@ public class PlayerPrefsTests
             Directory.Delete(root, true);
         }
     }
+
+    private const string Good = "{\"type\": \"int\", \"value\": 1}";
+
+    // Stored files the engine cannot take, whatever is wrong with them: each is moved aside and the start goes on.
+    public static TheoryData<string, byte[]> UnreadableFiles => new()
+    {
+        { "garbage", "not json"u8.ToArray() },
+        { "truncated", "{\"version\": 1, \"entries\": {\"a\": {\"type\": \"int\", \"val"u8.ToArray() },
+        { "empty", [] },
+        { "a list at the top", "[1, 2]"u8.ToArray() },
+        { "no entries", "{\"version\": 1}"u8.ToArray() },
+        { "entries a list", "{\"entries\": []}"u8.ToArray() },
+        { "an entry that is a number", Entries("\"a\": 5") },
+        { "a missing value", Entries("\"a\": {\"type\": \"int\"}") },
+        { "a missing type", Entries("\"a\": {\"value\": 1}") },
+        { "a type that is a number", Entries("\"a\": {\"type\": 3, \"value\": 1}") },
+        { "an unknown type", Entries("\"a\": {\"type\": \"bool\", \"value\": true}") },
+        { "an int out of range", Entries("\"a\": {\"type\": \"int\", \"value\": 2147483648}") },
+        { "an int with a fraction", Entries("\"a\": {\"type\": \"int\", \"value\": 1.5}") },
+        { "a float out of range", Entries("\"a\": {\"type\": \"float\", \"value\": 1e39}") },
+        { "a text where an int is", Entries("\"a\": {\"type\": \"int\", \"value\": \"1\"}") },
+        { "a number where a text is", Entries("\"a\": {\"type\": \"string\", \"value\": 5}") },
+        { "an object where a text is", Entries("\"a\": {\"type\": \"string\", \"value\": {}}") },
+        { "invalid UTF-8 in a key", [.. "{\"entries\": {\"ok\": "u8, .. Encoding.UTF8.GetBytes(Good), .. ", \"k"u8, 0xFF, 0xFE, .. "\": "u8, .. Encoding.UTF8.GetBytes(Good), .. "}}"u8] },
+        { "invalid UTF-8 in a text", [.. "{\"entries\": {\"a\": {\"type\": \"string\", \"value\": \"x"u8, 0xC3, .. "\"}}}"u8] },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void AStoredFileOfAnyWrongShapeIsMovedAsideAndTheStartGoesOn(string shape, byte[] bytes)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var file = Path.Combine(root, "persistent", PlayerPrefs.FileName);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(file, bytes);
+            using var log = new LogCapture();
+            using (var engine = new HeadlessEngine(root))
+            {
+                Assert.False(PlayerPrefs.HasKey("a"), shape);
+                Assert.False(PlayerPrefs.HasKey("ok"), shape);
+                PlayerPrefs.SetInt("after", 2);
+                engine.Step();
+            }
+            Assert.Single(log.Lines, l => l.Type == LogType.Error && l.Message.StartsWith("Preferences file '" + file + "' is unreadable (", StringComparison.Ordinal)
+                && l.Message.EndsWith("moved to '" + file + PlayerPrefs.CorruptSuffix + "'.", StringComparison.Ordinal));
+            Assert.Equal(bytes, File.ReadAllBytes(file + PlayerPrefs.CorruptSuffix));
+            using (new HeadlessEngine(root))
+                Assert.Equal(2, PlayerPrefs.GetInt("after"));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    // Each start that finds an unreadable file keeps it beside the earlier ones, up to ten; then the oldest goes.
+    [Fact]
+    public void EarlierUnreadableFilesAreKeptNotOverwritten()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var file = Path.Combine(root, "persistent", PlayerPrefs.FileName);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            for (int start = 0; start < 12; start++)
+            {
+                File.WriteAllText(file, "bad " + start);
+                File.SetLastWriteTimeUtc(file, new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddMinutes(start));
+                using (new HeadlessEngine(root))
+                {
+                }
+            }
+            string[] kept = [file + PlayerPrefs.CorruptSuffix, .. Enumerable.Range(1, 9).Select(i => file + PlayerPrefs.CorruptSuffix + "." + i)];
+            Assert.Equal(kept.Order(), Directory.GetFiles(Path.GetDirectoryName(file)!, PlayerPrefs.FileName + PlayerPrefs.CorruptSuffix + "*").Order());
+            Assert.Equal("bad 10", File.ReadAllText(kept[0]));
+            Assert.Equal("bad 11", File.ReadAllText(kept[1]));
+            Assert.Equal("bad 2", File.ReadAllText(kept[2]));
+            Assert.Equal("bad 9", File.ReadAllText(kept[9]));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    // A setting changed every frame of 1/64 s: the frames write the file at most twice a second (the first change at
+    // once, then frame 33, 65, ...); Save and the engine's end write what is pending at once.
+    [Theory]
+    [InlineData("frames", 32, 1)]
+    [InlineData("frames", 33, 33)]
+    [InlineData("frames", 64, 33)]
+    [InlineData("frames", 65, 65)]
+    [InlineData("save", 10, 10)]
+    [InlineData("quit", 10, 10)]
+    public void ChangesEveryFrameAreWrittenAtMostTwiceASecondAndAtOnceBySaveAndAtQuit(string then, int frames, int onDisk)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string file;
+            using (var engine = new HeadlessEngine(root))
+            {
+                file = Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName);
+                for (int i = 1; i <= frames; i++)
+                {
+                    PlayerPrefs.SetInt("frame", i);
+                    engine.Step(1d / 64d);
+                    // Each write done before the next frame, however slow the machine.
+                    PlayerPrefs.Settle();
+                }
+                if (then == "frames")
+                    Assert.Equal(onDisk, Stored(file, "frame"));
+                else
+                    Assert.Equal(1, Stored(file, "frame"));
+                if (then == "save")
+                {
+                    PlayerPrefs.Save();
+                    Assert.Equal(onDisk, Stored(file, "frame"));
+                }
+            }
+            Assert.Equal(then == "frames" ? frames : onDisk, Stored(file, "frame"));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    // A Save made while the frames' write of older values is under way, or about to start: whichever gets to the disk
+    // last, the file holds the newer values once both are done.
+    [Fact]
+    public void ASaveWhileTheFramesWriteOlderValuesLeavesTheNewerOnesOnDisk()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var engine = new HeadlessEngine(root);
+            string file = Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName);
+            for (int i = 1; i <= 40; i++)
+            {
+                PlayerPrefs.SetInt("n", 2 * i - 1);
+                engine.Step(0.5);
+                PlayerPrefs.SetInt("n", 2 * i);
+                PlayerPrefs.Save();
+                PlayerPrefs.Settle();
+                Assert.Equal(2 * i, Stored(file, "n"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    private static int Stored(string file, string key) =>
+        (int)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!["entries"]![key]!["value"]!;
+
+    private static byte[] Entries(string inside) => Encoding.UTF8.GetBytes("{\"version\": 1, \"entries\": {\"ok\": " + Good + ", " + inside + "}}");
 }

@@ -1,3 +1,4 @@
+using Engine;
 using System.Collections.ObjectModel;
 using System.Text;
 
@@ -110,7 +111,7 @@ public class RemoteResConfig
         string? dir = System.IO.Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
-        string temp = full + ".tmp";
+        string temp = TemporaryFile.Beside(full);
         try
         {
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))

@@ -480,7 +480,7 @@ public partial class PackageManager
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        string temp = full + ".tmp" + Environment.CurrentManagedThreadId;
+        string temp = TemporaryFile.Beside(full);
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))

@@ -248,7 +248,7 @@ public static partial class NetworkTextureManager
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
         // Written beside and moved over, so a crash never leaves half an image under the real name.
-        string temp = fullPath + ".part";
+        string temp = TemporaryFile.Beside(fullPath, ".part");
         File.WriteAllBytes(temp, bytes);
         File.Move(temp, fullPath, overwrite: true);
     }
