@@ -12,12 +12,13 @@ using ZarnSpace;
 
 /// <summary>
 /// The runtime's process-wide state back to what a fresh process has, as the engine's is when its host is disposed.
-/// A process runs one game, so only tests call it, between runs; each static keeps its defaults in its own reset.
-/// It needs no engine: objects of a disposed engine are only forgotten.
+/// A process runs one game, so only a host that runs several in turn calls it (the tests and benchmarks), between
+/// runs; each static keeps its defaults in its own reset. It needs no engine: objects of a disposed engine are only
+/// forgotten.
 /// </summary>
-internal static class RuntimeState
+public static class RuntimeState
 {
-    internal static void Reset()
+    public static void Reset()
     {
         // From the top of the layers down, so that nothing is forgotten under something that still uses it.
         LaunchSdkHooks.Reset();

@@ -172,7 +172,7 @@ public static partial class Application
     }
 
     /// <summary>The <see cref="temporaryCachePath"/> an engine started with <paramref name="options"/> will have.</summary>
-    internal static string TemporaryCachePathOf(EngineOptions options) => TemporaryCachePath(DataRoot(options));
+    public static string TemporaryCachePathOf(EngineOptions options) => TemporaryCachePath(DataRoot(options));
 
     /// <summary>The <see cref="dataPath"/> an engine started with <paramref name="options"/> will have.</summary>
     internal static string DataPathOf(EngineOptions options) => DataPath(DataRoot(options));

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using BundleBuilder;
 using Engine;
+using StandIns;
 using TestPeers;
 
 namespace RuntimeTests.Launcher.Tasks;
