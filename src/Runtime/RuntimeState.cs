@@ -30,6 +30,9 @@ public static class RuntimeState
         LaunchDefine.WXShareImgConfig.Reset();
 
         TestLogManager.Reset();
+        ConsoleMonitor.Reset();
+        Assets.script.ProfileStats.SampleFactory.Reset();
+        Assets.Scripts.ProfileStats.TreeNode.ResetTags();
         Engine.Orin.GUIExtensions.XGUI.ResetGlobalState();
 
         VAzirButton.ResetStatics();
@@ -77,6 +80,7 @@ public static class RuntimeState
         SdkModudle.ResetActivity();
 
         DiskErrors.ResetReported();
+        global::DownloadManager.Reset();
 
         ResourceManager.Reset();
         AbManager.ResetStatics();
@@ -88,6 +92,14 @@ public static class RuntimeState
         VAzirBaseAudioPlayer.ResetIds();
         XAudioUtils.Reset();
 
+        // Singletons of every kind (their instances, then their registries), then the global events.
+        SingletonFields.Reset();
+        VAzir.Utils.Manager.Reset();
+        XOrinCore.Manager.Reset();
+        BaseManager.Manager.Reset();
+        VAzir.Event.GlobalEvent.Reset();
+        PlayerPrefsUtils.Reset();
+        WebGLAdapter.WebGLPlatformFactory.Reset();
         TimerManager.Reset();
         TimeUtil.Reset();
         TcpConnect.ResetSwitches();
