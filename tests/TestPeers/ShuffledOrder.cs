@@ -8,7 +8,7 @@ namespace TestPeers;
 /// <summary>
 /// Runs the test classes, and the tests of each, in an order shuffled by the seed in the environment variable
 /// "TEST_SHUFFLE_SEED", so that a test that only passes after some other one shows; without it the order is the
-/// framework's. The seed is written to the console, so a failing order can be run again.
+/// framework's. One seed gives one order, so a failing order can be run again.
 /// </summary>
 public sealed class ShuffledOrder : ITestCaseOrderer, ITestCollectionOrderer
 {
@@ -42,8 +42,6 @@ public sealed class ShuffledOrder : ITestCaseOrderer, ITestCollectionOrderer
         string? text = Environment.GetEnvironmentVariable(SeedVariable);
         if (string.IsNullOrEmpty(text))
             return null;
-        int seed = int.Parse(text, CultureInfo.InvariantCulture);
-        Console.WriteLine($"tests in the order of {SeedVariable}={seed}");
-        return seed;
+        return int.Parse(text, CultureInfo.InvariantCulture);
     }
 }
