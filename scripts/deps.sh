@@ -48,19 +48,30 @@ if [ "$(id -u)" -eq 0 ]; then sudo=""; elif command -v sudo >/dev/null; then sud
   # Without root the vsftpd tests skip anyway: vsftpd must start as root.
   exit 0
 fi
+# A server package starts a system instance on install (nginx on port 80, vsftpd on 21); the tests and the development
+# server run their own on free ports. Only an instance this install started is stopped: one that ran before is left.
+server_running() {
+  if command -v service >/dev/null 2>&1; then $sudo service "$1" status >/dev/null 2>&1
+  elif command -v systemctl >/dev/null 2>&1; then $sudo systemctl is-active --quiet "$1"
+  else return 1; fi
+}
+server_stop() {
+  if command -v service >/dev/null 2>&1; then $sudo service "$1" stop >/dev/null 2>&1 || true
+  elif command -v systemctl >/dev/null 2>&1; then $sudo systemctl stop "$1" >/dev/null 2>&1 || true; fi
+}
 if [ ${#missing[@]} -gt 0 ]; then
+  new_servers=()
+  for p in "${missing[@]}"; do
+    case "$p" in nginx | vsftpd) server_running "$p" || new_servers+=("$p") ;; esac
+  done
   echo "deps: installing ${missing[*]}"
   export DEBIAN_FRONTEND=noninteractive
   $sudo apt-get update -qq
   $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+  for p in "${new_servers[@]}"; do
+    if server_running "$p"; then server_stop "$p"; fi
+  done
 fi
-# The packaged servers may start system instances on ports 80 and 21; tests run their own on free ports.
-for service in "${packages[@]}"; do
-  case "$service" in nginx | vsftpd) ;; *) continue ;; esac
-  if command -v systemctl >/dev/null 2>&1; then $sudo systemctl stop "$service" >/dev/null 2>&1 || true; fi
-done
-if command -v service >/dev/null 2>&1; then $sudo service vsftpd stop >/dev/null 2>&1 || true; fi
-if [ -f /run/nginx.pid ]; then $sudo kill "$(cat /run/nginx.pid)" >/dev/null 2>&1 || true; fi
 
 if ! ftp_ready; then
   echo "deps: preparing the FTP test account $ftp_user"

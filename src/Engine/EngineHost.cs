@@ -197,6 +197,7 @@ public sealed class EngineHost : IDisposable
             ProfilerCounters.Reset();
             LogEvents.ClearPending();
             QualitySettings.Reset();
+            ObjectRegistry.Clear();
         }
         finally
         {

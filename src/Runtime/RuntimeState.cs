@@ -12,12 +12,13 @@ using ZarnSpace;
 
 /// <summary>
 /// The runtime's process-wide state back to what a fresh process has, as the engine's is when its host is disposed.
-/// A process runs one game, so only tests call it, between runs; each static keeps its defaults in its own reset.
-/// It needs no engine: objects of a disposed engine are only forgotten.
+/// A process runs one game, so only a host that runs several in turn calls it (the tests and benchmarks), between
+/// runs; each static keeps its defaults in its own reset. It needs no engine: objects of a disposed engine are only
+/// forgotten.
 /// </summary>
-internal static class RuntimeState
+public static class RuntimeState
 {
-    internal static void Reset()
+    public static void Reset()
     {
         // From the top of the layers down, so that nothing is forgotten under something that still uses it.
         LaunchSdkHooks.Reset();
@@ -29,6 +30,9 @@ internal static class RuntimeState
         LaunchDefine.WXShareImgConfig.Reset();
 
         TestLogManager.Reset();
+        ConsoleMonitor.Reset();
+        Assets.script.ProfileStats.SampleFactory.Reset();
+        Assets.Scripts.ProfileStats.TreeNode.ResetTags();
         Engine.Orin.GUIExtensions.XGUI.ResetGlobalState();
 
         VAzirButton.ResetStatics();
@@ -76,6 +80,7 @@ internal static class RuntimeState
         SdkModudle.ResetActivity();
 
         DiskErrors.ResetReported();
+        global::DownloadManager.Reset();
 
         ResourceManager.Reset();
         AbManager.ResetStatics();
@@ -87,6 +92,14 @@ internal static class RuntimeState
         VAzirBaseAudioPlayer.ResetIds();
         XAudioUtils.Reset();
 
+        // Singletons of every kind (their instances, then their registries), then the global events.
+        SingletonFields.Reset();
+        VAzir.Utils.Manager.Reset();
+        XOrinCore.Manager.Reset();
+        BaseManager.Manager.Reset();
+        VAzir.Event.GlobalEvent.Reset();
+        PlayerPrefsUtils.Reset();
+        WebGLAdapter.WebGLPlatformFactory.Reset();
         TimerManager.Reset();
         TimeUtil.Reset();
         TcpConnect.ResetSwitches();

@@ -107,11 +107,12 @@ public sealed class LayeringTests(RuntimeSourcesFixture runtime) : IClassFixture
     }
 
     [Fact]
-    public void The_projects_of_src_point_only_down_the_layers_and_those_of_tools_never_into_tests()
+    public void The_projects_of_src_point_only_down_the_layers_and_those_of_tools_and_bench_never_into_tests()
     {
-        var projects = ProjectFiles.Under(Repository.Root, "src").Concat(ProjectFiles.Under(Repository.Root, "tools")).ToArray();
+        var projects = Programs();
         Assert.Contains("src/Engine/Engine.csproj", projects);
         Assert.Contains("tools/DevServer/DevServer.csproj", projects);
+        Assert.Contains("bench/Bench/Bench.csproj", projects);
 
         var violations = projects.SelectMany(p => ProjectFiles.Violations(p, File.ReadAllText(Path.Combine(Repository.Root, p)))).ToArray();
 
@@ -129,7 +130,9 @@ public sealed class LayeringTests(RuntimeSourcesFixture runtime) : IClassFixture
     [InlineData("src/Player/Player.csproj", """<Reference Include="Fake"><HintPath>../../tests/TestPeers/bin/TestPeers.dll</HintPath></Reference>""", "src/Player/Player.csproj: HintPath tests/TestPeers/bin/TestPeers.dll")]
     [InlineData("src/Runtime/Runtime.csproj", """<Import Project="../../samples/SampleOutput.targets" />""", "src/Runtime/Runtime.csproj: Import samples/SampleOutput.targets")]
     [InlineData("tools/DevServer/DevServer.csproj", """<ProjectReference Include="../../tests/TestPeers/TestPeers.csproj" />""", "tools/DevServer/DevServer.csproj: ProjectReference tests/TestPeers/TestPeers.csproj")]
+    [InlineData("bench/Bench/Bench.csproj", """<ProjectReference Include="../../tests/TestPeers/TestPeers.csproj" />""", "bench/Bench/Bench.csproj: ProjectReference tests/TestPeers/TestPeers.csproj")]
     [InlineData("src/Player/Player.csproj", """<ProjectReference Include="../Runtime/Runtime.csproj" /><None Include="scenes/**" />""", null)]
+    [InlineData("bench/Bench/Bench.csproj", """<ProjectReference Include="../../tools/StandIns/StandIns.csproj" /><ProjectReference Include="../../src/Player/Player.csproj" />""", null)]
     [InlineData("tools/DevServer/DevServer.csproj", """<Compile Include="../../src/Player/DevSettingsKeys.cs" Link="DevSettingsKeys.cs" />""", null)]
     public void A_planted_project_reference_is_found_exactly_when_it_points_the_wrong_way(string project, string items, string? expected)
     {
@@ -139,9 +142,62 @@ public sealed class LayeringTests(RuntimeSourcesFixture runtime) : IClassFixture
     }
 
     [Fact]
+    public void Internals_are_shown_to_the_projects_of_tests_alone()
+    {
+        var tests = ProjectFiles.TestAssemblies(Repository.Root);
+        Assert.Contains("Runtime.Tests", tests);
+
+        var shown = Programs().SelectMany(p => ProjectFiles.InternalsShownOutsideTests(p, File.ReadAllText(Path.Combine(Repository.Root, p)), tests)).ToList();
+        // Nor through an attribute in a source file.
+        foreach (string folder in new[] { "src", "tools", "bench" })
+        {
+            shown.AddRange(Directory.EnumerateFiles(Path.Combine(Repository.Root, folder), "*.cs", SearchOption.AllDirectories)
+                .Where(f => !f.Contains("/obj/", StringComparison.Ordinal) && File.ReadAllText(f).Contains("InternalsVisibleTo(", StringComparison.Ordinal))
+                .Select(f => Path.GetRelativePath(Repository.Root, f) + ": InternalsVisibleTo attribute"));
+        }
+
+        Assert.True(shown.Count == 0, string.Join("\n", shown));
+    }
+
+    [Theory]
+    [InlineData("""<InternalsVisibleTo Include="Runtime.Tests" /><InternalsVisibleTo Include="TestPeers" />""", null)]
+    [InlineData("""<InternalsVisibleTo Include="Runtime.Tests" /><InternalsVisibleTo Include="Bench" />""", "src/Runtime/Runtime.csproj: InternalsVisibleTo Bench")]
+    [InlineData("""<InternalsVisibleTo Include="BundleBuilder" />""", "src/Runtime/Runtime.csproj: InternalsVisibleTo BundleBuilder")]
+    public void A_planted_grant_of_internals_is_found_exactly_when_it_is_not_to_a_test_project(string items, string? expected)
+    {
+        string xml = $"""<Project Sdk="Microsoft.NET.Sdk"><ItemGroup>{items}</ItemGroup></Project>""";
+
+        var shown = ProjectFiles.InternalsShownOutsideTests("src/Runtime/Runtime.csproj", xml, ProjectFiles.TestAssemblies(Repository.Root));
+
+        Assert.Equal(expected == null ? [] : [expected], shown);
+    }
+
+    [Fact]
+    public void The_benchmarks_restore_no_test_framework()
+    {
+        // BenchmarkDotNet itself brings the compiler as a library; the test frameworks come only with a test project.
+        string[] frameworks = ["xunit", "Xunit.", "Microsoft.NET.Test.Sdk", "Microsoft.TestPlatform."];
+        var found = RestoredPackages(ProjectFiles.Under(Repository.Root, "bench"), frameworks);
+
+        Assert.True(found.Count == 0, "test frameworks restored for the benchmarks:\n" + string.Join("\n", found));
+    }
+
+    [Fact]
     public void The_programs_and_tools_restore_no_test_package()
     {
-        var projects = ProjectFiles.Under(Repository.Root, "src").Concat(ProjectFiles.Under(Repository.Root, "tools")).ToArray();
+        var projects = ProjectFiles.Under(Repository.Root, "src").Concat(ProjectFiles.Under(Repository.Root, "tools"));
+        var found = RestoredPackages(projects, TestPackagePrefixes);
+
+        Assert.True(found.Count == 0, "test packages restored for programs and tools:\n" + string.Join("\n", found));
+    }
+
+    // The programs, tools and benchmarks: every project outside tests/ and samples/.
+    private static string[] Programs() =>
+        [.. ProjectFiles.Under(Repository.Root, "src"), .. ProjectFiles.Under(Repository.Root, "tools"), .. ProjectFiles.Under(Repository.Root, "bench")];
+
+    // The packages of "prefixes" the restore of "projects" brought, directly or through others.
+    private static List<string> RestoredPackages(IEnumerable<string> projects, string[] prefixes)
+    {
         var found = new List<string>();
         foreach (string project in projects)
         {
@@ -152,11 +208,10 @@ public sealed class LayeringTests(RuntimeSourcesFixture runtime) : IClassFixture
             foreach (var library in document.RootElement.GetProperty("libraries").EnumerateObject())
             {
                 string id = library.Name[..library.Name.IndexOf('/')];
-                if (TestPackagePrefixes.Any(p => id.StartsWith(p, StringComparison.OrdinalIgnoreCase)))
+                if (prefixes.Any(p => id.StartsWith(p, StringComparison.OrdinalIgnoreCase)))
                     found.Add($"{project}: {library.Name}");
             }
         }
-
-        Assert.True(found.Count == 0, "test packages restored for programs and tools:\n" + string.Join("\n", found));
+        return found;
     }
 }

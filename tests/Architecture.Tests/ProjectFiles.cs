@@ -5,7 +5,8 @@ namespace Architecture.Tests;
 /// <summary>
 /// What the project files point at. The layers of src/ are one way (the engine, the runtime on it, the player on
 /// both): a project of src/ points only into its own folder and at the projects of the layers below it, never at a
-/// tool, a sample, a test or a benchmark. A project of tools/ never points into tests/.
+/// tool, a sample, a test or a benchmark. A project of tools/ or bench/ never points into tests/. Only the projects of
+/// tests/ see internals.
 /// </summary>
 public static class ProjectFiles
 {
@@ -58,7 +59,7 @@ public static class ProjectFiles
                 allowed = true;
             else if (layer >= 0)
                 allowed = kind == "ProjectReference" && Layers.Take(layer).Any(lower => Inside(target, lower));
-            else if (Inside(folder, "tools"))
+            else if (Inside(folder, "tools") || Inside(folder, "bench"))
                 allowed = !Inside(target, "tests");
             else
                 allowed = true;
@@ -67,6 +68,21 @@ public static class ProjectFiles
         }
         return found;
     }
+
+    /// <summary>The assemblies <paramref name="xml"/> shows its internals to that are not among <paramref name="testAssemblies"/>.</summary>
+    public static IReadOnlyList<string> InternalsShownOutsideTests(string projectPath, string xml, IReadOnlyCollection<string> testAssemblies) =>
+        XDocument.Parse(xml).Descendants("InternalsVisibleTo")
+            .Select(e => (string?)e.Attribute("Include") ?? string.Empty)
+            .Where(name => !testAssemblies.Contains(name))
+            .Select(name => $"{projectPath}: InternalsVisibleTo {name}")
+            .ToArray();
+
+    /// <summary>The assembly names of the projects under tests/.</summary>
+    public static IReadOnlyList<string> TestAssemblies(string repositoryRoot) =>
+        Under(repositoryRoot, "tests")
+            .Select(p => (string?)XDocument.Parse(File.ReadAllText(Path.Combine(repositoryRoot, p))).Descendants("AssemblyName").FirstOrDefault()
+                ?? Path.GetFileNameWithoutExtension(p))
+            .ToArray();
 
     private static bool Inside(string path, string folder) =>
         path == folder || path.StartsWith(folder + "/", StringComparison.Ordinal);

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using SampleContent;
+using StandIns;
 using TestPeers;
 
 namespace Player.Tests;

@@ -1,5 +1,7 @@
+using Engine;
 using Engine.Orin;
 using RuntimeTests.Foundation.Timer;
+using VAzir.Event;
 using VAzir.Net;
 using VAzir.Timer;
 using VAzir.Utils;
@@ -38,9 +40,70 @@ public sealed class RuntimeStateTests : IDisposable
         { "device clock", () => { TimeUtil.Clock = () => 5; TimeUtil.TIME_OFFESET = 3; }, () => TimeUtil.Clock() > 5 && TimeUtil.TIME_OFFESET == 0 },
         { "connection switches", () => TcpConnect.RECIVE_BREAK = HttpConnect.DEBUG_LOG = true, () => !TcpConnect.RECIVE_BREAK && !HttpConnect.DEBUG_LOG },
         { "foundation log level", () => VAzir.Log.Log.LEVEL = VAzir.Log.Log.LogLevel.Error, () => VAzir.Log.Log.LEVEL == VAzir.Log.Log.LogLevel.All },
+        { "foundation log sink", () => VAzir.Log.Log.Init(new ProbeLogger()), () => VAzir.Log.Log.LOGGER == null },
+        { "global event", () => { GlobalEvent.AddEvent(LaunchDefine.GlobalEventId.OnReadyBuy, _ => { }); _ = new BaseEvent(); }, FreshEvents },
+        { "user id", () => PlayerPrefsUtils.UserUID = "42", () => PlayerPrefsUtils.UserUID == null },
+        { "data singletons", () => _ = ProbeData.Instance, () => ProbeData.INSTANCE == null && VAzir.Utils.Manager.LIST.Count == 0 },
+        { "managers", () => _ = new ProbeManager(), () => BaseManager.Manager.LIST.Count == 0 },
+        { "component singletons", () => XOrinCore.Manager.LIST.Add(new ProbeData()), () => XOrinCore.Manager.LIST.Count == 0 },
+        { "console records", () => ConsoleDataListener.AddLog("a line", "", LogType.Log), () => ConsoleMonitor.GetRecordList.Count == 0 },
+        { "host adapter", () => WebGLAdapter.WebGLPlatformFactory.SetPlayerPrefsProxyForTests(null), () => WebGLAdapter.WebGLPlatformFactory.GetInstance().MPlayerPrefsProxy() != null },
+        { "download speed limit", () => global::DownloadManager.SpeedLimit.Speed = 1000, () => global::DownloadManager.SpeedLimit.Speed == RemotePackage.SpeedLimiter.Unlimited },
     };
 
+    // A new global source, the only one registered, with no handler.
+    private static bool FreshEvents()
+    {
+        var sources = BaseEvent.LIST.Select(w => w.TryGetTarget(out var e) ? e : null).ToList();
+        return !GlobalEvent.HasHandlers(LaunchDefine.GlobalEventId.OnReadyBuy) && sources.Count == 1 && ReferenceEquals(sources[0], GlobalEvent.EVENT);
+    }
+
     public void Dispose() => RuntimeState.Reset();
+
+    private sealed class ProbeData : DataSingleton<ProbeData>
+    {
+        protected override void Init()
+        {
+        }
+
+        protected override void ResetData()
+        {
+        }
+
+        protected override void Destroy()
+        {
+        }
+    }
+
+    private sealed class ProbeManager : BaseManager
+    {
+        protected override void ResetData()
+        {
+        }
+
+        protected override void Destroy()
+        {
+        }
+    }
+
+    private sealed class ProbeLogger : VAzir.Log.ILogger
+    {
+        public void Debug(string message)
+        {
+        }
+
+        public void Info(string message)
+        {
+        }
+
+        public void Warning(string message)
+        {
+        }
+
+        public void Error(string message)
+        {
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Leftovers))]

@@ -25,14 +25,14 @@ public static class BundleBuild
     public static bool IsSkippedSource(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return SourceImporter.IsSidecar(path) || path.EndsWith(".tmp", StringComparison.Ordinal);
+        return BundleWriter.IsImportSettings(path) || path.EndsWith(".tmp", StringComparison.Ordinal);
     }
 
     /// <summary>The file whose import settings <paramref name="path"/> holds ("NAME" of "NAME.meta.json"), or null.</summary>
     public static string? SidecarOwner(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return SourceImporter.IsSidecar(path) ? path[..^SourceImporter.SidecarSuffix.Length] : null;
+        return BundleWriter.IsImportSettings(path) ? path[..^BundleWriter.ImportSettingsSuffix.Length] : null;
     }
 
     /// <summary>
@@ -56,7 +56,7 @@ public static class BundleBuild
                 throw new FormatException($"Bundle '{b.Name}' is described twice.");
             var content = new BundleContent(b.Name, b.Dependencies, b.OriginName);
             foreach (var (file, relative) in Expand(sourceFolder, b.Assets, b.Name))
-                content.AddFile(file, AssetPath(description.ResRoot, SourceImporter.AssetPathOf(relative)));
+                content.AddFile(file, AssetPath(description.ResRoot, BundleWriter.AssetPathOf(relative)));
             contents.Add(content);
         }
         foreach (var c in contents)

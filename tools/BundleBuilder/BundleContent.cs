@@ -7,13 +7,11 @@ namespace BundleBuilder;
 /// <summary>The assets of one bundle being built, added from source files or from memory, and written as one bundle file.</summary>
 public sealed class BundleContent
 {
-    private readonly List<EntrySource> entries = new();
-    private readonly List<string> assetPaths = new();
-    private readonly HashSet<string> pathSet = new(StringComparer.OrdinalIgnoreCase);
+    private readonly BundleWriter writer;
 
     public BundleContent(string name, IEnumerable<string>? dependencies = null, string? originName = null)
     {
-        ArgumentException.ThrowIfNullOrEmpty(name);
+        writer = new BundleWriter(name);
         Name = name;
         OriginName = string.IsNullOrEmpty(originName) ? name : originName;
         Dependencies = dependencies?.ToList() ?? new List<string>();
@@ -28,39 +26,35 @@ public sealed class BundleContent
     public List<string> Dependencies { get; }
 
     /// <summary>The asset paths added, in order.</summary>
-    public IReadOnlyList<string> AssetPaths => assetPaths;
+    public IReadOnlyList<string> AssetPaths => writer.AssetPaths;
 
     /// <summary>Imports a source file by its kind (see the format documentation) under <paramref name="assetPath"/>.</summary>
-    public BundleContent AddFile(string sourceFile, string assetPath) => Add(SourceImporter.Import(sourceFile, assetPath));
+    public BundleContent AddFile(string sourceFile, string assetPath) => Then(() => writer.AddFile(sourceFile, assetPath));
 
     public BundleContent AddText(string assetPath, string text) => AddBytes(assetPath, Encoding.UTF8.GetBytes(text));
 
     /// <summary>A text asset of raw bytes (code modules travel this way).</summary>
-    public BundleContent AddBytes(string assetPath, byte[] bytes) =>
-        Add(new List<EntrySource> { new(assetPath, SourceImporter.ObjectNameOf(assetPath), AssetKind.Text, -1, string.Empty, bytes, Compress: true) });
+    public BundleContent AddBytes(string assetPath, byte[] bytes) => Then(() => writer.AddText(assetPath, bytes));
 
     /// <summary>A texture from PNG or JPEG bytes; <paramref name="metaJson"/> has the settings a "file.png.meta.json" would.</summary>
     public BundleContent AddTexture(string assetPath, byte[] imageBytes, string? metaJson = null) =>
-        Add(SourceImporter.ImportTexture(assetPath, SourceImporter.ObjectNameOf(assetPath), imageBytes, MetaJson.Read<TextureMeta>(metaJson ?? string.Empty)));
+        Then(() => writer.AddTexture(assetPath, imageBytes, metaJson));
 
     /// <summary>A data asset of any object: its saved fields and its type's full name (or <paramref name="typeName"/>).</summary>
-    public BundleContent AddData(string assetPath, object data, string? typeName = null) =>
-        AddJson(assetPath, AssetKind.Data, SourceImporter.DataPayload(data, typeName));
+    public BundleContent AddData(string assetPath, object data, string? typeName = null) => Then(() => writer.AddData(assetPath, data, typeName));
 
     /// <summary>A data asset written as {"type": "Full.Name", "fields": {...}}.</summary>
-    public BundleContent AddDataJson(string assetPath, string json) => AddJson(assetPath, AssetKind.Data, Encoding.UTF8.GetBytes(json));
+    public BundleContent AddDataJson(string assetPath, string json) => Then(() => writer.AddDataJson(assetPath, json));
 
     /// <summary>An object template in the scene description form.</summary>
-    public BundleContent AddTemplate(string assetPath, string json) => AddJson(assetPath, AssetKind.Template, Encoding.UTF8.GetBytes(json));
+    public BundleContent AddTemplate(string assetPath, string json) => Then(() => writer.AddTemplate(assetPath, json));
 
-    public BundleContent AddMaterial(string assetPath, string json) => AddJson(assetPath, AssetKind.Material, Encoding.UTF8.GetBytes(json));
+    public BundleContent AddMaterial(string assetPath, string json) => Then(() => writer.AddMaterial(assetPath, json));
 
-    public BundleContent AddShader(string assetPath, string source) =>
-        Add(new List<EntrySource> { new(assetPath, SourceImporter.ObjectNameOf(assetPath), AssetKind.Shader, -1, string.Empty, Encoding.UTF8.GetBytes(source), Compress: true) });
+    public BundleContent AddShader(string assetPath, string source) => Then(() => writer.AddShader(assetPath, source));
 
     /// <summary>An audio clip from its WAV or Ogg Vorbis file bytes.</summary>
-    public BundleContent AddAudio(string assetPath, byte[] encoded) =>
-        Add(new List<EntrySource> { new(assetPath, SourceImporter.ObjectNameOf(assetPath), AssetKind.Audio, -1, string.Empty, encoded) });
+    public BundleContent AddAudio(string assetPath, byte[] encoded) => Then(() => writer.AddAudio(assetPath, encoded));
 
     public BuiltBundle Write(string path)
     {
@@ -75,33 +69,14 @@ public sealed class BundleContent
         return Describe(path, bytes);
     }
 
-    public byte[] ToBytes() => BundleFormat.Write(Name, Dependencies, entries);
+    public byte[] ToBytes() => writer.ToBytes(Dependencies);
 
     internal BuiltBundle Describe(string path, byte[] bytes) =>
-        new(Name, OriginName, path, bytes.LongLength, Crc32.HashToUInt32(bytes), Hash128.Compute(bytes), assetPaths.ToArray(), Dependencies.ToArray());
+        new(Name, OriginName, path, bytes.LongLength, Crc32.HashToUInt32(bytes), Hash128.Compute(bytes), AssetPaths.ToArray(), Dependencies.ToArray());
 
-    private BundleContent AddJson(string assetPath, AssetKind kind, byte[] json)
+    private BundleContent Then(Action add)
     {
-        try
-        {
-            using var _ = System.Text.Json.JsonDocument.Parse(json);
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            throw new FormatException($"'{assetPath}' is not valid JSON: {e.Message}", e);
-        }
-        return Add(new List<EntrySource> { new(assetPath, SourceImporter.ObjectNameOf(assetPath), kind, -1, string.Empty, json, Compress: true) });
-    }
-
-    private BundleContent Add(List<EntrySource> group)
-    {
-        string path = group[0].Path;
-        if (!pathSet.Add(path))
-            throw new ArgumentException($"Bundle '{Name}' already has an asset '{path}'.");
-        int offset = entries.Count;
-        foreach (var e in group)
-            entries.Add(e.Parent < 0 ? e : e with { Parent = e.Parent + offset });
-        assetPaths.Add(path);
+        add();
         return this;
     }
 }

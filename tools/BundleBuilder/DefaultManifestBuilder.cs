@@ -1,4 +1,3 @@
-using Engine;
 using XOrinCore;
 
 namespace BundleBuilder;
@@ -13,21 +12,13 @@ public sealed class DefaultManifestBuilder : IManifestBuilder
 
     public string TypeName { get; }
 
-    public object Build(IReadOnlyList<BuiltBundle> bundles, string resRoot, bool hashMode)
-    {
-        var manifest = ScriptableObject.CreateInstance<ABManifest>();
-        foreach (var b in bundles)
+    public object Build(IReadOnlyList<BuiltBundle> bundles, string resRoot, bool hashMode) =>
+        ABManifest.BuildOffline(bundles.Select(static b => new ABData
         {
-            manifest.AddABInfoOffline(new ABData
-            {
-                Name = b.Name,
-                Hash = b.Hash,
-                OriginName = b.OriginName,
-                Assets = b.Assets,
-                Depends = b.Dependencies,
-            });
-        }
-        manifest.OptimizeDadaOffline(resRoot, hashMode);
-        return manifest;
-    }
+            Name = b.Name,
+            Hash = b.Hash,
+            OriginName = b.OriginName,
+            Assets = b.Assets,
+            Depends = b.Dependencies,
+        }), resRoot, hashMode);
 }

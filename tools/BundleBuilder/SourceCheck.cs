@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine;
 
 namespace BundleBuilder;
@@ -14,26 +13,7 @@ public static class SourceCheck
     /// The mistakes in <paramref name="file"/>, named by the path as given. <paramref name="findType"/> finds a
     /// component type by its full name (the game's code as well as the engine's); other files than JSON pass.
     /// </summary>
-    public static IReadOnlyList<string> Check(string file, Func<string, Type?> findType)
-    {
-        ArgumentNullException.ThrowIfNull(file);
-        ArgumentNullException.ThrowIfNull(findType);
-        if (!file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
-            return [];
-        byte[] bytes = File.ReadAllBytes(file);
-        if (SourceImporter.KindOf(file) == AssetKind.Template)
-            return TemplateCheck.Check(bytes, findType).Select(p => $"{file}:{p.Line}:{p.Column}: {p.Message}").ToList();
-        try
-        {
-            LocatedJson.Parse(bytes);
-            return [];
-        }
-        catch (JsonException e)
-        {
-            var (line, column, message) = LocatedJson.Where(e);
-            return [$"{file}:{line}:{column}: not valid JSON: {message}"];
-        }
-    }
+    public static IReadOnlyList<string> Check(string file, Func<string, Type?> findType) => TemplateCheck.CheckSource(file, findType);
 
     /// <summary>A type of the engine or the runtime by its full name: what a template names besides the game's code.</summary>
     public static Type? PlatformType(string fullName) =>

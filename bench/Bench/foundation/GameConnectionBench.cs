@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
-using TestPeers;
+using StandIns;
 using VAzir.Net;
 using VAzir.Utils;
 using FLog = VAzir.Log.Log;

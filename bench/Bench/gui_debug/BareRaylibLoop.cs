@@ -122,8 +122,30 @@ internal sealed class QuadRecorder : HeadlessGraphics
         if (index >= 0)
             return index;
         Textures.Add(texture);
-        Pixels[texture] = (texture.width, texture.height, texture.DrawPixels.ToArray(), texture.filterMode == FilterMode.Point);
+        Pixels[texture] = (texture.width, texture.height, PixelsOf(texture), texture.filterMode == FilterMode.Point);
         return Textures.Count - 1;
+    }
+
+    // The pixels as drawn, bottom row first, read as game code would: copied into a render texture of the same size
+    // (which copies them as they are) and read back from it.
+    private static Color32[] PixelsOf(Texture texture)
+    {
+        var target = new RenderTexture(texture.width, texture.height, 0);
+        var copy = new Engine.Texture2D(texture.width, texture.height, TextureFormat.RGBA32, false);
+        var active = RenderTexture.active;
+        try
+        {
+            Graphics.Blit(texture, target);
+            RenderTexture.active = target;
+            copy.ReadPixels(new Rect(0, 0, texture.width, texture.height), 0, 0);
+            return copy.GetPixels32();
+        }
+        finally
+        {
+            RenderTexture.active = active;
+            EngineObject.DestroyImmediate(copy);
+            EngineObject.DestroyImmediate(target);
+        }
     }
 }
 

@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
 using Engine.Orin.GUIExtensions;
-using TestPeers;
 
 namespace Bench.GuiDebug;
 
@@ -95,4 +94,12 @@ public class GuiLayoutBench
         }
         GUI.EndGroup();
     }
+}
+
+/// <summary>A behaviour whose GUI code is whatever the bench gives it.</summary>
+internal sealed class GuiProbe : MonoBehaviour
+{
+    public Action? Draw { get; set; }
+
+    protected override void OnGUI() => Draw?.Invoke();
 }

@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Engine;
 using Player;
-using TestPeers;
 
 namespace Bench.Launcher;
 
@@ -21,7 +20,7 @@ public class EmptyCacheBootBench
     private SampleRoad? road;
     private string scene = string.Empty;
     private DevSettings? settings;
-    private HeadlessEngine? engine;
+    private HeadlessBench? engine;
     private ReadySink? sink;
 
     [GlobalSetup]
@@ -40,7 +39,7 @@ public class EmptyCacheBootBench
     {
         RuntimeState.Reset();
         sink = new ReadySink(SampleRoad.ReadyLine);
-        engine = new HeadlessEngine(road!.FreshData(), new EngineOptions
+        engine = new HeadlessBench(road!.FreshData(), new EngineOptions
         {
             IsEditor = true,
             ResourcesPath = Path.Combine(AppContext.BaseDirectory, "Resources"),

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using SampleContent;
-using TestPeers;
+using StandIns;
 
 namespace Bench.Launcher;
 

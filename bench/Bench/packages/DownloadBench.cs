@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Engine;
 using RemotePackage;
-using TestPeers;
+using StandIns;
 
 namespace Bench.Packages;
 

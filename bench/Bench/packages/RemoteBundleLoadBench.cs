@@ -5,7 +5,7 @@ using BenchmarkDotNet.Engines;
 using BundleBuilder;
 using Engine;
 using RemotePackage;
-using TestPeers;
+using StandIns;
 using XOrinCore;
 using Facade = XOrinCore.ResourceManager;
 
@@ -29,7 +29,7 @@ public class RemoteBundleLoadBench
 
     private NginxServer? nginx;
     private string work = string.Empty;
-    private HeadlessEngine? engine;
+    private HeadlessBench? engine;
     private int run;
 
     /// <summary>Engine web requests (the launcher's setting) or the HTTP client transport.</summary>
@@ -78,7 +78,7 @@ public class RemoteBundleLoadBench
     {
         DropFacade.Invoke(null, null);
         Facade.IS_BUNDLE = true;
-        engine = new HeadlessEngine(Path.Combine(work, "data" + run++));
+        engine = new HeadlessBench(Path.Combine(work, "data" + run++), null);
         var manager = PackageManager.Instance;
         manager.RemoteURLRoot = nginx!.Url("/");
         manager.Version = Version;

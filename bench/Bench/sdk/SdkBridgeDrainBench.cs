@@ -1,34 +1,38 @@
-using System.Collections.Concurrent;
 using BenchmarkDotNet.Attributes;
-using TestPeers;
 using ZarnSpace;
 
 namespace Bench.Sdk;
 
 /// <summary>
-/// The SDK bridge's per-frame drain with nothing queued, against a bare look into an empty concurrent queue.
-/// Target: it allocates nothing.
+/// A headless frame with the SDK bridge in the scene and nothing queued, whose update drains the bridge's queue,
+/// against the same frame without the bridge. Target: the drain allocates nothing, so both allocate the same.
 /// </summary>
 [MemoryDiagnoser]
 public class SdkBridgeDrainBench
 {
-    private readonly ConcurrentQueue<Action> empty = new();
-    private HeadlessEngine? engine;
-    private ZarnSDKBridge bridge = null!;
+    private HeadlessBench? engine;
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Target = nameof(FrameWithoutBridge))]
+    public void StartBare() => engine = new HeadlessBench("sdk-bridge", 64, 64);
+
+    [GlobalSetup(Target = nameof(FrameWithIdleBridge))]
+    public void StartWithBridge()
     {
-        engine = new HeadlessEngine();
-        bridge = ZarnSDKBridge.GetInstance();
+        engine = new HeadlessBench("sdk-bridge", 64, 64);
+        ZarnSDKBridge.GetInstance();
     }
 
     [GlobalCleanup]
-    public void Cleanup() => engine?.Dispose();
+    public void Cleanup()
+    {
+        engine?.Dispose();
+        engine = null;
+        RuntimeState.Reset();
+    }
 
     [Benchmark(Baseline = true)]
-    public bool EmptyQueue() => empty.TryDequeue(out _);
+    public void FrameWithoutBridge() => engine!.Step();
 
     [Benchmark]
-    public void IdleDrain() => bridge.Drain();
+    public void FrameWithIdleBridge() => engine!.Step();
 }

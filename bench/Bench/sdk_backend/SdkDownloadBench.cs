@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using TestPeers;
+using StandIns;
 using ZarnSpace;
 
 namespace Bench.SdkBackend;
@@ -24,13 +24,9 @@ public class SdkDownloadBench
     [Params("1x256MB", "1000x64KB")]
     public string Case { get; set; } = "";
 
-    [Params(8192, 65536)]
-    public int Buffer { get; set; }
-
     [GlobalSetup]
     public void Setup()
     {
-        ZarnSpace.DownloadManager.BufferSize = Buffer;
         nginx = NginxServer.Start();
         outDir = Directory.CreateTempSubdirectory("sdk-download-bench-").FullName;
         (int count, int length) = Case == "1x256MB" ? (1, 256 << 20) : (1000, 64 << 10);

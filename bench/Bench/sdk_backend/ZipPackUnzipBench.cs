@@ -2,7 +2,6 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using TestPeers;
 using WebGLAdapter;
 using ZarnSpace;
 
@@ -11,8 +10,10 @@ namespace Bench.SdkBackend;
 /// <summary>
 /// The zip-pack SDK unpacking a 2,000-entry archive of about 100 MB (half-compressible entries of 50 KB) in its
 /// cache folder, frames stepping as fast as they can until it answers, next to ZipFile.ExtractToDirectory of the same
-/// archive. "Downloaded" unpacks an archive the downloader has just checked; "OnDisk" one trusted by its size,
-/// whose listed MD5 is checked first. Target: at most 1.5x ExtractToDirectory.
+/// archive. It is asked through the download step: with every listed archive on disk at its size nothing is fetched
+/// and the step goes straight to unpacking. "Downloaded" unpacks an archive the list does not name (as one the
+/// downloader has just checked); "OnDisk" one trusted by its size, whose listed MD5 is checked first. Target: at most
+/// 1.5x ExtractToDirectory.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 7)]
@@ -21,7 +22,7 @@ public class ZipPackUnzipBench
     private const int Entries = 2000;
     private const int EntrySize = 50 << 10;
 
-    private HeadlessEngine? engine;
+    private HeadlessBench? engine;
     private string work = "";
     private string archive = "";
     private string baselineDir = "";
@@ -51,8 +52,10 @@ public class ZipPackUnzipBench
         }
         md5 = Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(archive)));
         baselineDir = Path.Combine(work, "baseline");
-        engine = new HeadlessEngine(Path.Combine(work, "engine"));
+        engine = new HeadlessBench(Path.Combine(work, "engine"), null);
         GameZipSDK.GetInstance().SetListener(answer);
+        // Roots make the download step usable; none is asked, since nothing is missing. Taking them empties the cache.
+        GameZipCache.GetInstance().Init(new List<object?> { "http://127.0.0.1:9/" }, "bench");
         cacheDir = GameZipCache.GetInstance().GetCacheDir();
         File.Copy(archive, cacheDir + "pack.zip");
         // Listed, the archive's MD5 is checked before it is unpacked.
@@ -85,7 +88,7 @@ public class ZipPackUnzipBench
     [Benchmark]
     public void ZipPackSdk()
     {
-        GameZipSDK.GetInstance().DoUnZip(cacheDir);
+        GameZipSDK.GetInstance().StartDownloadZip();
         while (answer.Text == null)
             engine!.Step();
         if (!answer.Text.StartsWith("suc:", StringComparison.Ordinal))

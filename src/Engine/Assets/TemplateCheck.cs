@@ -11,9 +11,35 @@ internal sealed record TemplateProblem(int Line, int Column, string Message);
 /// engine's), every field it names is a saved field of its type (of plain data inside it too), and every
 /// <c>{"$ref": …}</c> finds an object of the template (with a component of the field's type when it wants one).
 /// </summary>
-internal static class TemplateCheck
+public static class TemplateCheck
 {
-    public static List<TemplateProblem> Check(ReadOnlySpan<byte> json, Func<string, Type?> findType)
+    /// <summary>
+    /// The mistakes in the content source <paramref name="file"/>, each as "FILE:LINE:COLUMN: what" with 1-based
+    /// positions and the path as given: a JSON-written file (template, data asset, material, import settings) that is
+    /// no valid JSON, and in a template what <see cref="Check"/> finds. Files other than JSON pass.
+    /// </summary>
+    public static IReadOnlyList<string> CheckSource(string file, Func<string, Type?> findType)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        ArgumentNullException.ThrowIfNull(findType);
+        if (!file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            return [];
+        byte[] bytes = File.ReadAllBytes(file);
+        if (SourceImporter.KindOf(file) == AssetKind.Template)
+            return Check(bytes, findType).Select(p => $"{file}:{p.Line}:{p.Column}: {p.Message}").ToList();
+        try
+        {
+            LocatedJson.Parse(bytes);
+            return [];
+        }
+        catch (JsonException e)
+        {
+            var (line, column, message) = LocatedJson.Where(e);
+            return [$"{file}:{line}:{column}: not valid JSON: {message}"];
+        }
+    }
+
+    internal static List<TemplateProblem> Check(ReadOnlySpan<byte> json, Func<string, Type?> findType)
     {
         ArgumentNullException.ThrowIfNull(findType);
         var problems = new List<TemplateProblem>();

@@ -3,12 +3,16 @@ using System.Collections.Concurrent;
 namespace Engine;
 
 /// <summary>
-/// The main (frame-loop) thread and its work queue. Work posted from any thread runs at the start of the next frame.
+/// The main (frame-loop) thread and its work queue. Work posted from any thread runs at the start of the next frame
+/// of the running engine; what is posted while none runs (a load finishing after its engine stopped) is dropped, so
+/// it never reaches the objects of a later engine.
 /// </summary>
 public static class MainThread
 {
     private static readonly ConcurrentQueue<(SendOrPostCallback, object?)> Queue = new();
+    private static readonly object Gate = new();
     private static int mainThreadId = Environment.CurrentManagedThreadId;
+    private static bool bound;
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == mainThreadId;
 
@@ -18,16 +22,25 @@ public static class MainThread
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        Queue.Enqueue((static s => ((Action)s!)(), action));
+        Post(static s => ((Action)s!)(), action);
     }
 
-    internal static void Post(SendOrPostCallback callback, object? state) => Queue.Enqueue((callback, state));
+    internal static void Post(SendOrPostCallback callback, object? state)
+    {
+        lock (Gate)
+        {
+            if (bound)
+                Queue.Enqueue((callback, state));
+        }
+    }
 
     /// <summary>Makes the calling thread the main thread and installs the frame synchronisation context on it.</summary>
     internal static void Bind()
     {
         mainThreadId = Environment.CurrentManagedThreadId;
         SynchronizationContext.SetSynchronizationContext(Context);
+        lock (Gate)
+            bound = true;
     }
 
     /// <summary>Runs what is queued now; work queued while draining waits for the next frame.</summary>
@@ -41,9 +54,14 @@ public static class MainThread
         }
     }
 
+    /// <summary>The engine stopped: its queued work is dropped, and so is what is posted until the next one starts.</summary>
     internal static void Clear()
     {
-        while (Queue.TryDequeue(out _)) { }
+        lock (Gate)
+        {
+            bound = false;
+            while (Queue.TryDequeue(out _)) { }
+        }
     }
 
     private sealed class FrameSynchronizationContext : SynchronizationContext

@@ -71,6 +71,17 @@ internal static class ObjectRegistry
 
     internal delegate void VisitAction<TState>(ref TState state, EngineObject obj);
 
+    /// <summary>Forgets every object: what a stopped engine made is not found by the next.</summary>
+    internal static void Clear()
+    {
+        lock (Gate)
+        {
+            Entries.Clear();
+            Spare.Clear();
+            compactAt = MinCompactAt;
+        }
+    }
+
     // Drops collected and destroyed objects, keeping the order of the rest; their slots are reused.
     private static void Compact()
     {

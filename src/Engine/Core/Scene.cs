@@ -146,5 +146,6 @@ public static class SceneManager
         persistent = new Scene("DontDestroyOnLoad");
         pendingLoad = null;
         sceneLoaded = null;
+        Builders.Clear();
     }
 }

@@ -10,8 +10,10 @@ internal static class TransformStamp
 {
     private static long placement;
     private static long layout;
-    private static int screenWidth = -1;
-    private static int screenHeight = -1;
+    private static int screenWidth;
+    private static int screenHeight;
+
+    static TransformStamp() => ForgetScreen();
 
     /// <summary>Changes to anything that places an object in the world.</summary>
     public static long Placement
@@ -42,6 +44,12 @@ internal static class TransformStamp
         placement++;
         layout++;
     }
+
+    /// <summary>
+    /// No screen size seen yet, so the next read counts the screen as changed. The counts themselves only grow: a
+    /// kept rectangle compares the count it was made at with the current one.
+    /// </summary>
+    internal static void ForgetScreen() => screenWidth = screenHeight = -1;
 
     private static void CheckScreen()
     {

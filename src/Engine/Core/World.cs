@@ -509,9 +509,11 @@ internal static class World
         LayoutRebuilder.ResetAll();
         RenderTexturePool.Reset();
         Screen.Reset();
+        TransformStamp.ForgetScreen();
         GUIRenderer.Reset();
         Backend = null;
         Clock = null;
+        lastFrameTime = 0;
         QuitRequested = false;
     }
 }

@@ -68,6 +68,9 @@ public static partial class GUI
 
     internal static GUISkin DefaultSkin => defaultSkin ??= GUIDefaultSkin.Create();
 
+    /// <summary>Forgets the built-in skin: an object of the stopped engine.</summary>
+    internal static void ResetSkin() => defaultSkin = null;
+
     // ---- labels and boxes ----
 
     public static void Label(Rect position, string text) => Label(position, GUIContent.Temp(text), skin.label);

@@ -139,6 +139,9 @@ internal static class GUIRenderer
         GUIUtility.keyboardControl = 0;
         Event.current = null;
         GUIHitAreas.Clear();
+        GUIState.ResetRanges();
+        GUIStyle.ResetCaches();
+        GUI.ResetSkin();
     }
 
     /// <summary>Runs one behaviour's GUI code for one event, with the GUI's per-pass state set up and torn down around it.</summary>

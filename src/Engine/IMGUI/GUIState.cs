@@ -11,7 +11,9 @@ internal sealed class GUIState
 {
     private const int RangeBits = 16;
     private static readonly Stack<int> FreeRanges = new();
-    private static int nextRange = 1;
+    private static int nextRange;
+
+    static GUIState() => ResetRanges();
 
     private readonly Dictionary<int, object> stateObjects = new();
     private readonly List<int> hints = new();
@@ -44,6 +46,13 @@ internal sealed class GUIState
         if (range >= 1 << (31 - RangeBits))
             throw new InvalidOperationException("Too many GUI behaviours at once.");
         return new GUIState(range);
+    }
+
+    /// <summary>Every range free again, the first one next (range 0 is the detached states').</summary>
+    public static void ResetRanges()
+    {
+        FreeRanges.Clear();
+        nextRange = 1;
     }
 
     /// <summary>A state for GUI calls made outside any behaviour's pass (tests, tools): its ids are never recycled.</summary>

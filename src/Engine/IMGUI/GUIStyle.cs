@@ -15,6 +15,13 @@ public class GUIStyle
     private static readonly GUITextCache DrawCache = new(96);
     private static readonly GUITextCache MeasureCache = new(96);
 
+    /// <summary>Empties the text caches of the stopped engine.</summary>
+    internal static void ResetCaches()
+    {
+        DrawCache.Reset();
+        MeasureCache.Reset();
+    }
+
     [SerializeField] private string m_Name = string.Empty;
     [SerializeField] private GUIStyleState m_Normal = new();
     [SerializeField] private GUIStyleState m_Hover = new();

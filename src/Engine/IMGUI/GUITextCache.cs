@@ -106,6 +106,16 @@ internal sealed class GUITextCache
         Clear();
     }
 
+    /// <summary>Empty, as made, listening to no font service: the stopped engine's is let go.</summary>
+    public void Reset()
+    {
+        if (fonts != null)
+            fonts.atlasRebuilt -= OnAtlasRebuilt;
+        fonts = null;
+        Clear();
+        Array.Clear(generators);
+    }
+
     private void OnAtlasRebuilt(Font? font)
     {
         foreach (var g in generators)

@@ -132,5 +132,5 @@ public static class Input
     /// <summary>Reads this frame's input from the back end.</summary>
     internal static void Capture(IInputSource? source, float deltaTime) => Current.Capture(source, deltaTime);
 
-    internal static void Reset() => Current.Reset();
+    internal static void Reset() => Current.Restart();
 }

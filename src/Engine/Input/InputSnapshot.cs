@@ -37,11 +37,13 @@ public sealed class InputSnapshot
     /// <summary>Wheel movement since the last frame; positive y scrolls up (away from the user).</summary>
     public Vector2 mouseScrollDelta { get; private set; }
 
-    public bool mousePresent { get; set; } = true;
+    public bool mousePresent { get; set; }
 
     public int frame { get; private set; }
 
     public int touchCount => touches.Count;
+
+    public InputSnapshot() => Restart();
 
     public bool GetMouseButton(int button) => (uint)button < MouseButtonCount && buttons[button];
 
@@ -263,6 +265,16 @@ public sealed class InputSnapshot
         mouseScrollDelta = Vector2.zero;
         mouseDelta = Vector2.zero;
         hadMousePosition = false;
+    }
+
+    /// <summary>As a new snapshot: nothing held, the pointer at the origin, no frame read yet.</summary>
+    internal void Restart()
+    {
+        Reset();
+        mousePosition = Vector2.zero;
+        previousMousePosition = Vector2.zero;
+        mousePresent = true;
+        frame = 0;
     }
 
     private void ClearHeld()

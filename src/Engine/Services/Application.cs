@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Net.NetworkInformation;
 
@@ -43,26 +44,28 @@ public enum ThreadPriority
 public static partial class Application
 {
     private static IBackend? backend;
-    private static int targetFps = -1;
+    private static int targetFps;
     private static NetworkReachability? reachabilityOverride;
     private static RuntimePlatform? platformOverride;
 
-    public static string persistentDataPath { get; private set; } = string.Empty;
-    public static string temporaryCachePath { get; private set; } = string.Empty;
-    public static string dataPath { get; private set; } = string.Empty;
-    public static string streamingAssetsPath { get; private set; } = string.Empty;
+    static Application() => Reset();
+
+    public static string persistentDataPath { get; private set; }
+    public static string temporaryCachePath { get; private set; }
+    public static string dataPath { get; private set; }
+    public static string streamingAssetsPath { get; private set; }
 
     public static RuntimePlatform platform => platformOverride ?? (isEditor ? RuntimePlatform.LinuxEditor : RuntimePlatform.LinuxPlayer);
     public static bool isEditor { get; private set; }
     public static bool isPlaying => EngineHost.Current != null;
     public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
-    public static string version { get; private set; } = "1.0.0";
-    public static string identifier { get; private set; } = string.Empty;
-    public static string productName { get; private set; } = string.Empty;
-    public static string companyName { get; private set; } = string.Empty;
-    public static SystemLanguage systemLanguage { get; private set; } = SystemLanguage.English;
+    public static string version { get; private set; }
+    public static string identifier { get; private set; }
+    public static string productName { get; private set; }
+    public static string companyName { get; private set; }
+    public static SystemLanguage systemLanguage { get; private set; }
     public static bool runInBackground { get; set; }
-    public static ThreadPriority backgroundLoadingPriority { get; set; } = ThreadPriority.Normal;
+    public static ThreadPriority backgroundLoadingPriority { get; set; }
 
     public static NetworkReachability internetReachability
     {
@@ -161,8 +164,18 @@ public static partial class Application
     internal static DataFolder OpenDataFolder(EngineOptions options) =>
         DataFolder.Open(DataRoot(options), PersistentFolder, TemporaryFolder, DataFolderName);
 
+    /// <summary>As before any engine ran: no folders or identity, the default version, language and priorities.</summary>
+    [MemberNotNull(nameof(persistentDataPath), nameof(temporaryCachePath), nameof(dataPath), nameof(streamingAssetsPath),
+        nameof(version), nameof(identifier), nameof(productName), nameof(companyName))]
     internal static void Reset()
     {
+        persistentDataPath = temporaryCachePath = dataPath = streamingAssetsPath = string.Empty;
+        version = "1.0.0";
+        identifier = productName = companyName = string.Empty;
+        isEditor = false;
+        systemLanguage = SystemLanguage.English;
+        backgroundLoadingPriority = ThreadPriority.Normal;
+        reachabilityOverride = null;
         backend = null;
         platformOverride = null;
         Screen.SafeAreaOverride = null;
@@ -173,7 +186,7 @@ public static partial class Application
     }
 
     /// <summary>The <see cref="temporaryCachePath"/> an engine started with <paramref name="options"/> will have.</summary>
-    internal static string TemporaryCachePathOf(EngineOptions options) => TemporaryCachePath(DataRoot(options));
+    public static string TemporaryCachePathOf(EngineOptions options) => TemporaryCachePath(DataRoot(options));
 
     /// <summary>The <see cref="dataPath"/> an engine started with <paramref name="options"/> will have.</summary>
     internal static string DataPathOf(EngineOptions options) => DataPath(DataRoot(options));

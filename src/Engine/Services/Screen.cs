@@ -20,8 +20,10 @@ public static class SleepTimeout
 public static class Screen
 {
     private static ScreenOrientation? requested;
-    private static int lastWidth = -1;
-    private static int lastHeight = -1;
+    private static int lastWidth;
+    private static int lastHeight;
+
+    static Screen() => Reset();
 
     /// <summary>
     /// Raised at the start of a frame whose drawing surface has another width or height than the frame before (the
@@ -60,17 +62,20 @@ public static class Screen
         catch (Exception e) { Debug.LogException(e); }
     }
 
+    /// <summary>As a new process has it: no size seen, nothing requested, the system's sleep, every rotation allowed.</summary>
     internal static void Reset()
     {
         sizeChanged = null;
         lastWidth = lastHeight = -1;
         requested = null;
+        sleepTimeout = SleepTimeout.SystemSetting;
+        autorotateToPortrait = autorotateToPortraitUpsideDown = autorotateToLandscapeLeft = autorotateToLandscapeRight = true;
     }
 
-    public static int sleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+    public static int sleepTimeout { get; set; }
 
-    public static bool autorotateToPortrait { get; set; } = true;
-    public static bool autorotateToPortraitUpsideDown { get; set; } = true;
-    public static bool autorotateToLandscapeLeft { get; set; } = true;
-    public static bool autorotateToLandscapeRight { get; set; } = true;
+    public static bool autorotateToPortrait { get; set; }
+    public static bool autorotateToPortraitUpsideDown { get; set; }
+    public static bool autorotateToLandscapeLeft { get; set; }
+    public static bool autorotateToLandscapeRight { get; set; }
 }

@@ -133,6 +133,8 @@ internal static class TkRenderer
         Roots.Clear();
         Array.Clear(items);
         itemCount = 0;
+        enableCounter = 0;
+        frame = 0;
         atlasRebuilt = false;
         if (listening != null)
             listening.atlasRebuilt -= OnAtlasRebuilt;

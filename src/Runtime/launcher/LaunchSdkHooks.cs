@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Engine;
 
 /// <summary>
@@ -10,28 +11,39 @@ using Engine;
 internal static class LaunchSdkHooks
 {
     /// <summary>Clears the SDK's cache.</summary>
-    internal static Action ClearCache = LaunchCaches.Clear;
+    internal static Action ClearCache;
 
     /// <summary>Restarts the game through the SDK; restarting quits in this system.</summary>
-    internal static Action ReStartGame = Quit;
+    internal static Action ReStartGame;
 
     /// <summary>Exits the game through the SDK.</summary>
-    internal static Action Exit = Quit;
+    internal static Action Exit;
 
     /// <summary>The SDK's update information, its "app_url" and "res_version"; null when there is none.</summary>
-    internal static Func<(string? AppUrl, string? ResVersion)?> UpdateInfo = NoUpdateInfo;
+    internal static Func<(string? AppUrl, string? ResVersion)?> UpdateInfo;
 
     /// <summary>Switches the SDK's logger on or off.</summary>
-    internal static Action<bool> SwitchSdkLog = NoSdkLog;
+    internal static Action<bool> SwitchSdkLog;
 
     /// <summary>The mini-game bus and the game-facing SDK object.</summary>
-    internal static ILaunchSdkBus Bus = new UnconnectedSdkBus();
+    internal static ILaunchSdkBus Bus;
 
     /// <summary>The mini-game SDK's file module.</summary>
-    internal static ILaunchFileSystem FileSystem = new EngineFileSystem();
+    internal static ILaunchFileSystem FileSystem;
 
-    /// <summary>Back to the defaults.</summary>
+    static LaunchSdkHooks() => Defaults();
+
+    /// <summary>Back to the defaults, and the boot's failure dialogs with them.</summary>
     internal static void Reset()
+    {
+        Defaults();
+        BootFailure.Reset();
+        PackageFailureDialog.Reset();
+    }
+
+    // The launcher's own actions and stand-ins, until the SDK sets its own.
+    [MemberNotNull(nameof(ClearCache), nameof(ReStartGame), nameof(Exit), nameof(UpdateInfo), nameof(SwitchSdkLog), nameof(Bus), nameof(FileSystem))]
+    private static void Defaults()
     {
         ClearCache = LaunchCaches.Clear;
         ReStartGame = Quit;
@@ -40,8 +52,6 @@ internal static class LaunchSdkHooks
         SwitchSdkLog = NoSdkLog;
         Bus = new UnconnectedSdkBus();
         FileSystem = new EngineFileSystem();
-        BootFailure.Reset();
-        PackageFailureDialog.Reset();
     }
 
     private static void Quit() => Application.Quit();

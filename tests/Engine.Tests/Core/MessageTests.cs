@@ -44,6 +44,29 @@ public class MessageTests
         Assert.Equal(mainId, ranOn);
     }
 
+    [Fact]
+    public void WorkPostedWhileNoEngineRunsIsDroppedAndNeverRunsInTheNextEngine()
+    {
+        int ran = 0;
+        using (var engine = new HeadlessEngine())
+        {
+            MainThread.Post(() => ran++);
+            engine.Step();
+            Assert.Equal(1, ran);
+            // Queued and not run before the engine stops: the stop drops it.
+            MainThread.Post(() => ran += 10);
+        }
+        // A load finishing on a pool thread after its engine stopped.
+        RunOnThread(() => MainThread.Post(() => ran += 100));
+
+        using var next = new HeadlessEngine();
+        next.Step();
+        MainThread.Post(() => ran += 1000);
+        next.Step();
+
+        Assert.Equal(1001, ran);
+    }
+
     private static void RunOnThread(Action action)
     {
         var t = new Thread(() => action());

@@ -1,4 +1,5 @@
 using Engine.Networking;
+using StandIns;
 using TestPeers;
 
 namespace Engine.Tests.Networking;

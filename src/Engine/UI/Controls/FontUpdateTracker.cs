@@ -51,5 +51,12 @@ public static class FontUpdateTracker
         Notifying.Clear();
     }
 
-    internal static void Reset() => Tracked.Clear();
+    /// <summary>Forgets the texts and stops listening to the stopped engine's font service.</summary>
+    internal static void Reset()
+    {
+        Tracked.Clear();
+        if (listening != null)
+            listening.atlasRebuilt -= OnRebuilt;
+        listening = null;
+    }
 }

@@ -36,6 +36,9 @@ public class Text : MaskableGraphic, ILayoutElement
     // What a text made in code draws with until it is given a font: the back end's default face.
     private static Font BuiltinFont => builtinFont is { } f && f ? f : builtinFont = new Font("Default");
 
+    /// <summary>Forgets the default face: an object of the stopped engine.</summary>
+    internal static void ResetBuiltinFont() => builtinFont = null;
+
     /// <summary>The generator that makes the mesh (its lines and characters are those drawn).</summary>
     public TextGenerator cachedTextGenerator => textCache ??= new TextGenerator(m_Text.Length);
 

@@ -11,11 +11,7 @@ internal sealed class CanvasDrawList
 {
     private readonly Canvas owner;
     private readonly List<Graphic> graphics = new();
-    private readonly List<Batch> batches = new();
-    private DrawVertex[] vertices = new DrawVertex[256];
-    private int[] indices = new int[384];
-    private int vertexCount;
-    private int indexCount;
+    private readonly MeshBatcher batches = new();
 
     public CanvasDrawList(Canvas owner) => this.owner = owner;
 
@@ -23,7 +19,7 @@ internal sealed class CanvasDrawList
     public List<Graphic> Graphics => graphics;
 
     /// <summary>The mesh calls of the last frame drawn.</summary>
-    public int BatchCount => batches.Count;
+    public int BatchCount => batches.BatchCount;
 
     public void Clear()
     {
@@ -79,8 +75,6 @@ internal sealed class CanvasDrawList
     public void Submit(IGraphics surface)
     {
         batches.Clear();
-        vertexCount = 0;
-        indexCount = 0;
         var worldToScreen = WorldToSurface(owner, surface.Height);
         var root = owner.rootCanvas;
         var rootToSurface = root.transform.LocalToWorld * worldToScreen;
@@ -98,55 +92,24 @@ internal sealed class CanvasDrawList
                 continue;
             Append(cr, g.transform.LocalToWorld * worldToScreen, tint, clip);
         }
-        var vs = vertices.AsSpan(0, vertexCount);
-        foreach (var b in batches)
-        {
-            if (b.Clip is { } clip)
-                surface.PushClip(clip);
-            surface.DrawMesh(b.Texture, vs, indices.AsSpan(b.IndexStart, b.IndexCount));
-            if (b.Clip != null)
-                surface.PopClip();
-        }
+        batches.Submit(surface);
     }
 
     private void Append(CanvasRenderer cr, N.Matrix4x4 m, Color tint, Rect? clip)
     {
         var local = cr.Vertices;
-        var ids = cr.Indices;
-        EnsureCapacity(vertexCount + local.Length, indexCount + ids.Length);
-        int baseVertex = vertexCount;
+        var texture = cr.Texture;
+        if (texture is not null && (texture.destroyed || ReferenceEquals(texture, Graphic.s_WhiteTexture)))
+            texture = null;
+        var into = batches.AddMesh(local.Length, cr.Indices, texture, clip);
         bool plain = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f;
         for (int i = 0; i < local.Length; i++)
         {
             ref readonly var v = ref local[i];
             var p = N.Vector3.Transform(new N.Vector3(v.position.x, v.position.y, v.position.z), m);
             var c = plain ? v.color : Multiply(v.color, tint);
-            vertices[vertexCount++] = new DrawVertex(new Vector2(p.X, p.Y), c, new Vector2(v.uv0.x, v.uv0.y));
+            into[i] = new DrawVertex(new Vector2(p.X, p.Y), c, new Vector2(v.uv0.x, v.uv0.y));
         }
-        var texture = cr.Texture;
-        if (texture is not null && (texture.destroyed || ReferenceEquals(texture, Graphic.s_WhiteTexture)))
-            texture = null;
-        int start = indexCount;
-        for (int i = 0; i < ids.Length; i++)
-            indices[indexCount++] = baseVertex + ids[i];
-        if (batches.Count > 0)
-        {
-            var last = batches[^1];
-            if (ReferenceEquals(last.Texture, texture) && Nullable.Equals(last.Clip, clip))
-            {
-                batches[^1] = last with { IndexCount = last.IndexCount + ids.Length };
-                return;
-            }
-        }
-        batches.Add(new Batch(texture, clip, start, ids.Length));
-    }
-
-    private void EnsureCapacity(int vertexNeed, int indexNeed)
-    {
-        if (vertexNeed > vertices.Length)
-            Array.Resize(ref vertices, Math.Max(vertexNeed, vertices.Length * 2));
-        if (indexNeed > indices.Length)
-            Array.Resize(ref indices, Math.Max(indexNeed, indices.Length * 2));
     }
 
     private static Color32 Multiply(Color32 c, Color tint) => new(
@@ -175,6 +138,4 @@ internal sealed class CanvasDrawList
         var cam = canvas.MappingCamera;
         return cam == null ? N.Matrix4x4.Identity : cam.WorldToScreenMatrix;
     }
-
-    private readonly record struct Batch(Texture? Texture, Rect? Clip, int IndexStart, int IndexCount);
 }

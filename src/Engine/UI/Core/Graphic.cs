@@ -453,7 +453,13 @@ public abstract class Graphic : UIBehaviour, ICanvasElement
         }
     }
 
-    internal static void ResetFades() => Fades.Clear();
+    /// <summary>Forgets the fades, the default material and the white texture: objects of the stopped engine.</summary>
+    internal static void ResetStatics()
+    {
+        Fades.Clear();
+        defaultUi = null;
+        whiteTexture = null;
+    }
 
     /// <summary>A colour fade in progress: from a start colour to a target over a duration, on some channels.</summary>
     private struct ColorFade

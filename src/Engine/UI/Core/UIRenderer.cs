@@ -106,7 +106,8 @@ internal static class UIRenderer
         CanvasScaler.ResetAll();
         RectMask2D.ResetAll();
         CanvasUpdateRegistry.Reset();
-        Graphic.ResetFades();
+        Graphic.ResetStatics();
+        Text.ResetBuiltinFont();
         Camera.ResetAll();
         Selectable.ResetAll();
         EventSystem.ResetAll();

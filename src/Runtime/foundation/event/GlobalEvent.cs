@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace VAzir.Event;
 
 /// <summary>The application-wide event source behind static wrappers, and the allocator of event ids.</summary>
@@ -11,8 +13,17 @@ public static class GlobalEvent
     static GlobalEvent()
     {
         EVENT_ID_START = 10000;
-        EVENT = null!;
-        SetEvent(new BaseEvent());
+        NewSource();
+    }
+
+    /// <summary>
+    /// A new global source, no source registered for updates. The ids handed out stay taken: the types holding them
+    /// took them once, when first used, and a second hand-out would give two events one id.
+    /// </summary>
+    internal static void Reset()
+    {
+        BaseEvent.DestroyAll();
+        NewSource();
     }
 
     /// <summary>Hands out the next id: 10000, 10001 and so on. Defining types may initialise on any thread.</summary>
@@ -26,6 +37,13 @@ public static class GlobalEvent
     }
 
     public static void Destroy() => EVENT.Destroy();
+
+    [MemberNotNull(nameof(EVENT))]
+    private static void NewSource()
+    {
+        EVENT = null!;
+        SetEvent(new BaseEvent());
+    }
 
     public static void AddEvent(int id, EventHandle handle) => EVENT.AddEvent(id, handle);
 

@@ -7,6 +7,9 @@ public static class PlayerPrefsUtils
     /// <summary>The logged-in user that prefixes per-user keys; set by the game after login. Null counts as empty.</summary>
     public static string? UserUID;
 
+    /// <summary>No user logged in.</summary>
+    internal static void Reset() => UserUID = null;
+
     public static void SetUserInt(string key, int value) => Engine.PlayerPrefs.SetInt(UserKey(key), value);
 
     public static void SetUserString(string key, string value) => Engine.PlayerPrefs.SetString(UserKey(key), value);

@@ -41,6 +41,9 @@ public class WebGLPlatformFactory
     /// <summary>The host adapter, made on first use.</summary>
     public static WebGLPlatformFactory GetInstance() => instance ??= new WebGLPlatformFactory();
 
+    /// <summary>Forgets the factory, and with it the adapters it made.</summary>
+    internal static void Reset() => instance = null;
+
     public AdapterVideo? VideoAdapter => videoAdapter;
 
     public PlayerPrefsProxy? MPlayerPrefsProxy() => playerPrefsProxy;

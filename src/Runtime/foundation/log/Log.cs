@@ -42,6 +42,7 @@ public static class Log
     /// <summary>Every level on, no stacks, assertions logged; the sink stays.</summary>
     internal static void ResetLevels()
     {
+        LOGGER = null;
         LEVEL = LogLevel.All;
         IS_TRACE = false;
         IS_ASSERT_EXCEPTION = false;

@@ -7,6 +7,9 @@ public abstract class BaseManager : ISingleton
     public static class Manager
     {
         public static readonly List<ISingleton> LIST = new();
+
+        /// <summary>Forgets every registered manager; they are not torn down.</summary>
+        internal static void Reset() => LIST.Clear();
     }
 
     protected BaseManager() => Manager.LIST.Add(this);

@@ -4,12 +4,17 @@ namespace VAzir.Utils;
 public static class Manager
 {
     public static readonly List<ISingleton> LIST = new();
+
+    /// <summary>Forgets every registered singleton; they are not torn down.</summary>
+    internal static void Reset() => LIST.Clear();
 }
 
 /// <summary>A lazily created plain-object singleton per type, registered in <see cref="Manager.LIST"/>.</summary>
 public abstract class DataSingleton<T> : ISingleton where T : DataSingleton<T>, new()
 {
     public static T? INSTANCE;
+
+    private static bool tracked;
 
     /// <summary>The instance, created and initialised on first use; <see cref="Init"/> may already read it.</summary>
     public static T Instance
@@ -20,6 +25,7 @@ public abstract class DataSingleton<T> : ISingleton where T : DataSingleton<T>, 
             {
                 var created = new T();
                 INSTANCE = created;
+                SingletonFields.Track(ref tracked, static () => (INSTANCE, tracked) = (null, false));
                 ((DataSingleton<T>)created).Init();
                 Manager.LIST.Add(created);
             }

@@ -7,6 +7,9 @@ namespace XOrinCore;
 public static class Manager
 {
     public static readonly List<ISingleton> LIST = new();
+
+    /// <summary>Forgets every registered singleton; they are not torn down.</summary>
+    internal static void Reset() => LIST.Clear();
 }
 
 /// <summary>
@@ -16,6 +19,8 @@ public static class Manager
 public abstract class MonoSingleton<T> : MonoBehaviour, ISingleton where T : MonoSingleton<T>
 {
     public static T? INSTANCE;
+
+    private static bool tracked;
 
     /// <summary>The current instance, which may be absent or destroyed; it never creates one.</summary>
     public static T? Instance => INSTANCE;
@@ -54,6 +59,7 @@ public abstract class MonoSingleton<T> : MonoBehaviour, ISingleton where T : Mon
         ArgumentNullException.ThrowIfNull(obj);
         var component = obj.GetComponent<T>() ?? obj.AddComponent<T>();
         INSTANCE = component;
+        SingletonFields.Track(ref tracked, static () => (INSTANCE, tracked) = (null, false));
         Register(component);
     }
 
@@ -67,6 +73,7 @@ public abstract class MonoSingleton<T> : MonoBehaviour, ISingleton where T : Mon
             EngineObject.DontDestroyOnLoad(go);
         var component = go.GetComponent<T>() ?? go.AddComponent<T>();
         INSTANCE = component;
+        SingletonFields.Track(ref tracked, static () => (INSTANCE, tracked) = (null, false));
         Register(component);
     }
 

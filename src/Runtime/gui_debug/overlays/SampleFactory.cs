@@ -21,6 +21,9 @@ public class SampleFactory
 
     public static SampleFactory Instance => __instance ??= new SampleFactory();
 
+    /// <summary>Forgets the factory and its pooled samples.</summary>
+    internal static void Reset() => __instance = null;
+
     /// <summary>Items kept for reuse.</summary>
     internal int KeptItemCount => mSampleItemPool.CountInactive;
 

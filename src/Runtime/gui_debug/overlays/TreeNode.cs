@@ -25,6 +25,9 @@ public class TreeNode
     /// <summary>The next tag; each read hands out a new one.</summary>
     public static int Tag => __mTag++;
 
+    /// <summary>Tags count from 0 again.</summary>
+    internal static void ResetTags() => __mTag = 0;
+
     public virtual void OnClose()
     {
     }

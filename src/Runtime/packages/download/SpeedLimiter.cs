@@ -11,7 +11,7 @@ public class SpeedLimiter : ISpeedRestricted
     public const int Unlimited = int.MaxValue;
 
     private float useTick;
-    private int totalSpeed = Unlimited;
+    private int totalSpeed;
     private readonly List<ISpeedRestricted> speedRestrictedList = new();
     private readonly List<ISpeedRestricted> canTrafficList = new();
     private bool isFirstUseAfterEmpty;
@@ -21,6 +21,26 @@ public class SpeedLimiter : ISpeedRestricted
     private readonly HashSet<SpeedLimiter> children = new();
     private SpeedLimiter[]? childSnapshot;
     private readonly object locker = new();
+
+    public SpeedLimiter() => Reset();
+
+    /// <summary>As made: no limit, no members, no parent or children, a new window.</summary>
+    internal void Reset()
+    {
+        lock (locker)
+        {
+            useTick = 0f;
+            totalSpeed = Unlimited;
+            speedRestrictedList.Clear();
+            canTrafficList.Clear();
+            isFirstUseAfterEmpty = false;
+            nowUsedQuota = 0;
+            everyDefaultQuota = 0;
+            speedLimit = null;
+            children.Clear();
+            childSnapshot = null;
+        }
+    }
 
     /// <summary>Bytes allowed per window; a value of 0 or less means no limit.</summary>
     public virtual int Speed

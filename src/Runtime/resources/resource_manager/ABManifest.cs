@@ -107,8 +107,21 @@ public class ABManifest : ScriptableObject, IEqualityComparer<string>
         AddABInfoOffline(abInfo);
     }
 
-    /// <summary>The build step without the playing check, for the bundle builder, which may run beside a live engine.</summary>
-    internal void AddABInfoOffline(ABData abInfo)
+    /// <summary>
+    /// A manifest of <paramref name="bundles"/>, in order, through both build steps but without their playing check:
+    /// for a build tool, which may run beside a live engine in one process.
+    /// </summary>
+    public static ABManifest BuildOffline(IEnumerable<ABData> bundles, string resRoot, bool hashMode)
+    {
+        ArgumentNullException.ThrowIfNull(bundles);
+        var manifest = CreateInstance<ABManifest>();
+        foreach (var b in bundles)
+            manifest.AddABInfoOffline(b);
+        manifest.OptimizeDadaOffline(resRoot, hashMode);
+        return manifest;
+    }
+
+    private void AddABInfoOffline(ABData abInfo)
     {
         abInfos ??= new List<ABData>();
         abInfos.Add(abInfo);
@@ -125,8 +138,7 @@ public class ABManifest : ScriptableObject, IEqualityComparer<string>
         OptimizeDadaOffline(resRoot, hashMode);
     }
 
-    /// <summary>The build step without the playing check, for the bundle builder, which may run beside a live engine.</summary>
-    internal void OptimizeDadaOffline(string resRoot, bool hashMode)
+    private void OptimizeDadaOffline(string resRoot, bool hashMode)
     {
         resRoot = (resRoot ?? string.Empty).ToLowerInvariant().TrimEnd('/');
         assetHashCount = 0;

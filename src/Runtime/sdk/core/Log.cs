@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Engine;
 
@@ -33,8 +34,8 @@ public static class Log
     private static bool nativeAvailable;
 
     // The time stamp changes once a second; formatting it for every line would cost more than the line.
-    private static long stampSecond = long.MinValue;
-    private static string stamp = string.Empty;
+    private static long stampSecond;
+    private static string stamp;
 
     public static void i(object? log) => Write(log, LogType.Info);
 
@@ -117,7 +118,11 @@ public static class Log
 
     static Log() => Reset();
 
-    /// <summary>The switch on, and the Android log's answer forgotten so that the next line tries it again.</summary>
+    /// <summary>
+    /// The switch on, the Android log's answer forgotten so that the next line tries it again, and no time stamp
+    /// made yet.
+    /// </summary>
+    [MemberNotNull(nameof(stamp))]
     internal static void Reset()
     {
         lock (lockObj)
@@ -126,6 +131,8 @@ public static class Log
             probed = false;
             probedRuntime = null;
             nativeAvailable = false;
+            stampSecond = long.MinValue;
+            stamp = string.Empty;
         }
     }
 }

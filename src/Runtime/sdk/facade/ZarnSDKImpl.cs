@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Engine;
@@ -14,7 +15,7 @@ public sealed partial class ZarnSDKImpl : ZarnSdkBaseImpl<ZarnSDKImpl>
     /// <summary>Channel ids below this are test channels.</summary>
     public const int FirstProductionChannel = 100;
 
-    private static IZarnCore _zarnCore = new ZarnCore();
+    private static IZarnCore _zarnCore;
     private IUserAuth? _userAuth;
     private IAssetsUpdate? _assetsUpdate;
     private IServerInfo? _serverInfo;
@@ -23,7 +24,17 @@ public sealed partial class ZarnSDKImpl : ZarnSdkBaseImpl<ZarnSDKImpl>
     private IZarnConfiguration? _zarnConfiguration;
     private ToolSDKHandler? _toolSDK;
 
+    static ZarnSDKImpl() => Reset();
+
     public ZarnSDKImpl() => _zarnCore = new ZarnCore();
+
+    /// <summary>No instance, and a core of its own for the class (the static checks read it before any instance).</summary>
+    [MemberNotNull(nameof(_zarnCore))]
+    internal static new void Reset()
+    {
+        ZarnSdkBaseImpl<ZarnSDKImpl>.Reset();
+        _zarnCore = new ZarnCore();
+    }
 
     /// <summary>The device tools' handler, once created.</summary>
     internal ToolSDKHandler? ToolSDK => _toolSDK;

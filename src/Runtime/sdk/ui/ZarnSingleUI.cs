@@ -10,13 +10,18 @@ public abstract class ZarnSingleUI<T> : MonoBehaviour where T : ZarnSingleUI<T>
 {
     protected static T? m_instance;
 
+    private static bool tracked;
+
     /// <summary>The instance, made on first use; null (after an error line) when it cannot be made.</summary>
     public static T? Instance
     {
         get
         {
             if (!m_instance)
+            {
                 m_instance = ZarnUI.GetInstance().Init<T>();
+                Track();
+            }
             return m_instance;
         }
     }
@@ -34,6 +39,7 @@ public abstract class ZarnSingleUI<T> : MonoBehaviour where T : ZarnSingleUI<T>
         if (!m_instance)
         {
             m_instance = (T)this;
+            Track();
             DontDestroyOnLoad(gameObject);
             InitData();
         }
@@ -46,6 +52,9 @@ public abstract class ZarnSingleUI<T> : MonoBehaviour where T : ZarnSingleUI<T>
     public virtual void InitData()
     {
     }
+
+    // The instance of every type is forgotten by the runtime's reset.
+    private static void Track() => VAzir.Utils.SingletonFields.Track(ref tracked, static () => (m_instance, tracked) = (null, false));
 
     /// <summary>Forgets the instance and destroys its object now.</summary>
     public void DestroySelf()

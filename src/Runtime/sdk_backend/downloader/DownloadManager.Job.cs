@@ -11,7 +11,7 @@ public partial class DownloadManager
     /// Bytes of the one pooled buffer each worker copies bodies through. 8 KB reads cost a large file nearly twice
     /// what curl takes; 64 KB keeps it within a third of it.
     /// </summary>
-    internal static int BufferSize = 64 * 1024;
+    private const int BufferSize = 64 * 1024;
 
     private enum Outcome
     {

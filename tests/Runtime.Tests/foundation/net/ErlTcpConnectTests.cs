@@ -1,4 +1,4 @@
-using TestPeers;
+using StandIns;
 using VAzir.Net;
 
 namespace RuntimeTests.Foundation.Net;

@@ -2,6 +2,7 @@ using Engine;
 using RemotePackage;
 using RuntimeTests.Launcher.Tasks;
 using RuntimeTests.Packages.Manager;
+using StandIns;
 using TestPeers;
 
 namespace RuntimeTests.Launcher.Sample;

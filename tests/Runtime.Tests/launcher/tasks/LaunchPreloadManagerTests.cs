@@ -1,6 +1,7 @@
 using BundleBuilder;
 using Engine;
 using RuntimeTests.Resources;
+using StandIns;
 using TestPeers;
 
 namespace RuntimeTests.Launcher.Tasks;

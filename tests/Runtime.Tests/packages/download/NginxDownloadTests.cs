@@ -1,4 +1,5 @@
 using RemotePackage;
+using StandIns;
 using TestPeers;
 
 namespace RuntimeTests.Packages.Download;

@@ -1,6 +1,7 @@
 using Engine;
 using RemotePackage;
 using RuntimeTests.Packages.Download;
+using StandIns;
 using TestPeers;
 
 namespace RuntimeTests.Packages.Manager;

@@ -1,5 +1,6 @@
 using Engine;
 using RemotePackage;
+using StandIns;
 using TestPeers;
 
 namespace RuntimeTests.Packages.Manager;

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using BundleBuilder;
 using Engine;
 using RemotePackage;
+using StandIns;
 using TestPeers;
 using XOrinCore;
 using Facade = XOrinCore.ResourceManager;

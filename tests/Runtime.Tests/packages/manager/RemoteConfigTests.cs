@@ -1,6 +1,7 @@
 using Engine;
 using RemotePackage;
 using BundleBuilder;
+using StandIns;
 using TestPeers;
 
 namespace RuntimeTests.Packages.Manager;

@@ -1,4 +1,5 @@
 using Engine;
+using StandIns;
 using TestPeers;
 using XOrinCore;
 

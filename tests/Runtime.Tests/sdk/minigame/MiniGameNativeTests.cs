@@ -9,11 +9,13 @@ namespace RuntimeTests.Sdk.MiniGame;
 /// <summary>The Native module in a host: its yes/no queries on the host's answers, and simple native buttons clicked by the host's touches.</summary>
 public sealed class MiniGameNativeTests : MiniGameScope
 {
-    private readonly MiniGameHostStandIn host = MiniGameHostStandIn.Install();
+    private readonly MiniGameHostStandIn host;
     private readonly List<bool> answers = new();
 
     public MiniGameNativeTests()
     {
+        // After the scope's reset of the runtime, which forgets the host adapter.
+        host = MiniGameHostStandIn.Install();
         Bus();
         Basic.RaiseSDKInit();
     }

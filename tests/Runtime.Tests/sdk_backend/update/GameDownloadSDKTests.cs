@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using StandIns;
 using TestPeers;
 using WebGLAdapter;
 using ZarnSpace;

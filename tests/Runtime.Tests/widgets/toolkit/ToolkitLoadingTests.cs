@@ -1,4 +1,5 @@
 using Engine;
+using StandIns;
 using TestPeers;
 
 namespace RuntimeTests.Widgets.Toolkit;

@@ -34,6 +34,16 @@ public class ConsoleMonitor
 
     public static void RemoveUpdateHandle() => SetUpdateHandle(null, null);
 
+    /// <summary>
+    /// No records and nobody told of new ones. The capture, started once with this class (by this call, if nothing
+    /// used the class before), goes on.
+    /// </summary>
+    internal static void Reset()
+    {
+        ClearList();
+        RemoveUpdateHandle();
+    }
+
     public static void ClearList()
     {
         foreach (var record in monitorData.recordList)

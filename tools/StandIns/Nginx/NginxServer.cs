@@ -1,8 +1,7 @@
 using System.Diagnostics;
 using System.Text;
-using StandIns;
 
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>
 /// Debian's nginx serving a temporary folder on 127.0.0.1 (a free port) as a content server does: static files with
@@ -42,8 +41,8 @@ public sealed class NginxServer : IDisposable
     }
 
     /// <summary>
-    /// Starts nginx on an empty folder, with an access log when asked; throws when it is not installed (guard tests
-    /// with <see cref="NginxFactAttribute"/>).
+    /// Starts nginx on an empty folder, with an access log when asked; throws when it is not installed
+    /// (<see cref="NginxConfig.IsInstalled"/>).
     /// </summary>
     public static NginxServer Start(bool accessLog = false) =>
         new(NginxConfig.BinaryPath ?? throw new InvalidOperationException(NginxConfig.NotInstalledMessage), accessLog);

@@ -1,4 +1,4 @@
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>How the game-server stand-in behaves; set before <see cref="GameServerStandIn.Start"/>.</summary>
 public sealed class StandInOptions
@@ -32,7 +32,7 @@ public sealed class StandInOptions
     /// <summary>How frames go out: whole, or head byte by byte and body in pieces.</summary>
     public Delivery Delivery { get; init; } = Delivery.Whole;
 
-    /// <summary>Body bytes per write with <see cref="TestPeers.Delivery.Pieces"/>.</summary>
+    /// <summary>Body bytes per write with <see cref="Delivery.Pieces"/>.</summary>
     public int PieceSize { get; init; } = 7;
 }
 

@@ -1,14 +1,14 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>
 /// A listener on 127.0.0.1 (a free port, or the one given) that hands every accepted socket to <c>accepted</c> on a pool thread until
 /// it is disposed. Disposing stops accepting, runs <c>closeConnections</c> so that connections in progress end,
 /// and waits for the loop.
 /// </summary>
-internal sealed class AcceptLoop : IDisposable
+public sealed class AcceptLoop : IDisposable
 {
     private readonly TcpListener listener;
     private readonly CancellationTokenSource stopping = new();

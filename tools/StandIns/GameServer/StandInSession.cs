@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Net.Sockets;
 using System.Text;
 
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>A message as the stand-in received it: the decoded fields and the body exactly as it came.</summary>
 public sealed record ReceivedFrame(string Command, int Number, int Flags, uint? Checksum, bool ChecksumMatches, byte[] Payload, byte[] RawBody);

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.Sockets;
 
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>
 /// A game server on 127.0.0.1 (a free port) that speaks the game's TCP protocol, or its plain variant: each frame is

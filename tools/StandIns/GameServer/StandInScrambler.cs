@@ -1,4 +1,4 @@
-namespace TestPeers;
+namespace StandIns;
 
 /// <summary>
 /// The game protocol's key stream as the server computes it: per direction eight integers, each advanced per
