@@ -107,8 +107,7 @@ public partial class DownloadManager
             if (current.IsStopped())
                 return Outcome.Stopped;
             Debug.LogError("SDK download of " + bean.url + " failed: " + e.Message);
-            task.AddWebExceptionCount(1);
-            if (task.IsWebException())
+            if (task.AddWebFailure("网络异常"))
             {
                 Fail(current, "网络异常");
                 return Outcome.TaskFailed;

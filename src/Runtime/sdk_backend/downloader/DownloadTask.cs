@@ -167,6 +167,25 @@ public partial class DownloadTask
             webExceptionCount += count;
     }
 
+    /// <summary>
+    /// Counts one network failure; the one that makes more than 30 fails the task with <paramref name="message"/> in
+    /// the same step, so that no poll sees the count without the message. True when the task has failed so.
+    /// </summary>
+    internal bool AddWebFailure(string message)
+    {
+        lock (obj)
+        {
+            webExceptionCount++;
+            if (webExceptionCount <= 30)
+                return false;
+            if (!isError)
+                msg = message;
+            isError = true;
+            isStop = true;
+            return true;
+        }
+    }
+
     /// <summary>More than 30 network failures over all files: the task has failed.</summary>
     public bool IsWebException()
     {

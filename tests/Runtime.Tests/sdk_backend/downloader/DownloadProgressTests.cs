@@ -117,4 +117,18 @@ public sealed class DownloadProgressTests : DownloadScope
         }));
         Assert.True(reports - before >= 100, reports - before + " reports");
     }
+
+    [Fact]
+    public void The_network_failure_past_30_fails_the_task_with_its_message_in_the_same_step()
+    {
+        var task = Task(100);
+        for (int i = 0; i < 30; i++)
+            Assert.False(task.AddWebFailure("网络异常"));
+        Assert.False(task.IsWebException() || task.IsError());
+
+        Assert.True(task.AddWebFailure("网络异常"));
+        // A poll that sees the count sees the failure and its message with it.
+        Assert.True(task.IsWebException() && task.IsError());
+        Assert.Equal("网络异常", task.GetMsg());
+    }
 }
