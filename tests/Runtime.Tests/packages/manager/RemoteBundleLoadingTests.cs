@@ -135,8 +135,64 @@ public class RemoteBundleLoadingTests
         Assert.Equal(1, requests.Count(r => r.Contains("/common/a ", StringComparison.Ordinal)));
     }
 
+    // A bundle of a packed package damaged in the cache between two starts: the next start finds it as it opens,
+    // makes the package absent and fetches the pack again, and the load gets the sound bundle; the start after that
+    // needs nothing from the server.
+    [NginxTheory]
+    [InlineData("a byte flipped")]
+    [InlineData("cut to a third")]
+    [InlineData("deleted")]
+    public void ADamagedBundleOfAPackedPackageMakesTheNextStartFetchThePackAgain(string damage)
+    {
+        using var content = new TempDir();
+        using var nginx = NginxServer.Start(accessLog: true);
+        var built = BuildContent(content, nginx.Root, packCommon: true);
+        string dataRoot = content.Combine("data");
+        using (var run = new LauncherRun(dataRoot, nginx.Url("/"), engineRequests: true, new PackageZIPPacker()))
+            Assert.Equal("hello from the main screen", Assert.IsType<TextAsset>(run.Load("ui/main/hello").Asset).text);
+        string cached;
+        using (var run = new LauncherRun(dataRoot, nginx.Url("/"), engineRequests: true, new PackageZIPPacker()))
+            cached = run.Manager.PathToDiskPath("common/b");
+        byte[] bytes = File.ReadAllBytes(cached);
+        switch (damage)
+        {
+            case "a byte flipped":
+                bytes[bytes.Length / 2] ^= 0xFF;
+                File.WriteAllBytes(cached, bytes);
+                break;
+            case "cut to a third":
+                File.WriteAllBytes(cached, bytes[..(bytes.Length / 3)]);
+                break;
+            default:
+                File.Delete(cached);
+                break;
+        }
+
+        using (var run = new LauncherRun(dataRoot, nginx.Url("/"), engineRequests: true, new PackageZIPPacker()))
+        {
+            using var log = new LogCapture();
+            var (asset, _) = run.Load("ui/main/hello");
+
+            Assert.Equal("hello from the main screen", Assert.IsType<TextAsset>(asset).text);
+            Assert.True(log.Contains(PackageManager.DamagedCacheLine + cached, LogType.Warning));
+            Assert.False(log.Contains("loaded without its dependency", LogType.Error));
+        }
+        Assert.Equal(File.ReadAllBytes(built.Single(b => b.Name == "common/b").Path), File.ReadAllBytes(cached));
+        var requests = File.ReadAllLines(nginx.AccessLogPath);
+        Assert.Equal(2, requests.Count(r => r.Contains("/common.bytes ", StringComparison.Ordinal)));
+        Assert.Equal(1, requests.Count(r => r.Contains("/ui/main ", StringComparison.Ordinal)));
+
+        using var recorder = FaultServer.Start();
+        using (var run = new LauncherRun(dataRoot, recorder.Url("/"), engineRequests: true, new PackageZIPPacker()))
+        {
+            Assert.Equal("hello from the main screen", Assert.IsType<TextAsset>(run.Load("ui/main/hello").Asset).text);
+            Assert.Empty(recorder.Requests);
+        }
+    }
+
     /// <summary>Source assets built into bundles under the served "StreamingAssets/", manifest and configuration under the version.</summary>
-    private static IReadOnlyList<BuiltBundle> BuildContent(TempDir content, string serverRoot)
+    /// <param name="packCommon">The three common bundles go into one zip-packed package "common.bytes".</param>
+    private static IReadOnlyList<BuiltBundle> BuildContent(TempDir content, string serverRoot, bool packCommon = false)
     {
         content.File("src/UI/Main/hello.txt", System.Text.Encoding.UTF8.GetBytes("hello from the main screen"));
         foreach (string name in new[] { "a", "b", "c" })
@@ -155,7 +211,30 @@ public class RemoteBundleLoadingTests
             new BuildOptions { PackageConfig = writer });
         File.Move(result.Manifest!.Path, Path.Combine(versionFolder, AbManager.MANIFEST_NAME));
         Assert.Equal(4, writer.Written!.PackageList!.Count);
+        if (packCommon)
+            PackCommon(result.Bundles, Path.Combine(serverRoot, PackageManager.ABDirectorName), writer.WrittenPath!);
         return result.Bundles;
+    }
+
+    private static void PackCommon(IReadOnlyList<BuiltBundle> bundles, string served, string configPath)
+    {
+        var common = bundles.Where(b => b.Name.StartsWith("common/", StringComparison.Ordinal)).ToArray();
+        string packPath = Path.Combine(served, "common.bytes");
+        using (var output = File.Create(packPath))
+            new PackageZIPPacker().Pack(common.Select(b => new KeyValuePair<string, string>(b.Name, b.Path)).ToList(), output);
+        byte[] pack = File.ReadAllBytes(packPath);
+        var config = new RemoteResConfig();
+        var group = config.AddGroup("all");
+        foreach (var package in new PackageInfo[]
+        {
+            RemoteResConfig.FromFile(configPath).GetRemotePackageByABName("ui/main")!,
+            Packages.Packed("common.bytes", pack, common.Select(b => b.Name).ToArray()),
+        })
+        {
+            config.AddRemotePackage(package);
+            group.AbList.Add(package);
+        }
+        config.ToFile(configPath);
     }
 
     /// <summary>
@@ -164,7 +243,7 @@ public class RemoteBundleLoadingTests
     /// </summary>
     private sealed class LauncherRun : IDisposable
     {
-        public LauncherRun(string dataRoot, string contentRoot, bool engineRequests)
+        public LauncherRun(string dataRoot, string contentRoot, bool engineRequests, IPackagePacker? packer = null)
         {
             RuntimeState.Reset();
             Facade.IS_BUNDLE = true;
@@ -175,6 +254,7 @@ public class RemoteBundleLoadingTests
             Manager.RetryTimes = 1;
             Manager.SaveToLocalDisk = true;
             Manager.UseWWWRequest = engineRequests;
+            Manager.PackagePacker = packer;
 
             bool? configured = null;
             Manager.InitFromHttpConfig(ok => configured = ok);
