@@ -48,7 +48,8 @@ public class VersionCompare
             }
         }
 
-        var newFlags = new List<int>();
+        // Old id of each kept package to its new one: the flags go with them.
+        var carried = new Dictionary<int, int>();
         if (!manager.VersionChangeClearAll && File.Exists(oldCopy))
         {
             RemoteResConfig oldConfig;
@@ -68,8 +69,7 @@ public class VersionCompare
                 {
                     if (!newPackages.TryGetValue(local.Path, out var remote) || !ComparePackage(remote, local))
                         continue;
-                    if (manager.HasDownloadedFlag(local.Id))
-                        newFlags.Add(remote.Id);
+                    carried[local.Id] = remote.Id;
                     if (local.Packed && files.ContainsKey(local.Path))
                         files[local.Path] = true;
                     for (int i = 0; i < local.AbCount; i++)
@@ -108,7 +108,7 @@ public class VersionCompare
         if (cacheExists)
             RemoveEmptyFolders(cacheDir, cacheDir, keptFolders);
 
-        manager.ReplaceDownloadedFlags(newFlags);
+        manager.ReplaceDownloadedFlags(carried);
         manager.SaveDownloadedFlags();
         newResConfig.ToFile(manager.GetVersionConfigDeskPath(PackageManager.CONFIG_NAME, manager.Version));
         manager.LocalVersion = manager.Version;
