@@ -137,6 +137,55 @@ public class PackedPackageTests
         Assert.False(scope.Manager.IsDownloaded(package));
     }
 
+    [Theory]
+    [MemberData(nameof(Packages.Packers), MemberType = typeof(Packages))]
+    public void AnUnpackingThatFailsAfterItsMovesTakesBackWhatItPutInPlace(string kind)
+    {
+        using var scope = new ManagerScope();
+        var packer = Packages.Packer(kind);
+        scope.Manager.PackagePacker = packer;
+        byte[] pack = Packages.Pack(packer, ("b/x.ab", X), ("b/y.ab", Y));
+        var package = Packages.Packed("p.bytes", pack, "b/x.ab", "b/y.ab");
+        Packages.Download(scope.Manager, package, pack);
+        // A folder where the marker must go: the bundles are in place when writing it fails.
+        Directory.CreateDirectory(scope.CachePath("p.bytes"));
+
+        Assert.False(scope.Manager.HandleSeparatPackage(package, out int code, out _));
+
+        Assert.Equal(DownloadErrorCode.UnpackPackageFailed, code);
+        Assert.Empty(scope.CacheFiles());
+        Assert.False(scope.Manager.IsDownloaded(package));
+    }
+
+    private static readonly byte[] Marker = PackedMarker.Write([new("b/x.ab", 8, 0x01020304), new("b/deep/y.ab", 25, 0xFFFFFFFF)]);
+
+    // What is read: whether the marker is readable, and how many bundles it records (null: none recorded).
+    public static TheoryData<string, byte[], bool, int?> Markers() => new()
+    {
+        { "an earlier version's empty marker", [], true, null },
+        { "the bundles' records", Marker, true, 2 },
+        { "no bundles", PackedMarker.Write([]), true, 0 },
+        { "another file's bytes", Packages.Bytes("GCPX and so on"), false, null },
+        { "cut inside a record", Marker[..^2], false, null },
+        { "bytes after the last record", [.. Marker, 0], false, null },
+        { "a negative length", PackedMarker.Write([new("b/x.ab", -1, 0)]), false, null },
+        { "one path twice", PackedMarker.Write([new("b/x.ab", 1, 0), new("b/x.ab", 1, 0)]), false, null },
+    };
+
+    /// <summary>A marker reads back as what was written; one that is not whole counts as damaged, an empty one as recording nothing.</summary>
+    [Theory]
+    [MemberData(nameof(Markers))]
+    public void AMarkerReadsBackWholeOrNotAtAll(string what, byte[] marker, bool readable, int? bundles)
+    {
+        Assert.Equal(readable, PackedMarker.TryRead(marker, out var recorded));
+        Assert.Equal(bundles, recorded?.Count);
+        if (what == "the bundles' records")
+        {
+            Assert.Equal(new PackedMarker.Bundle("b/x.ab", 8, 0x01020304), recorded!["b/x.ab"]);
+            Assert.Equal(new PackedMarker.Bundle("b/deep/y.ab", 25, 0xFFFFFFFF), recorded["b/deep/y.ab"]);
+        }
+    }
+
     [Fact]
     public void DefaultPacksWithNoEntriesSucceedAndCutOnesFail()
     {
