@@ -144,6 +144,7 @@ public class RemoteBundleLoadingTests
     [InlineData("cut to a third", "common/b")]
     [InlineData("deleted", "common/b")]
     [InlineData("two of them deleted", "common/a")]
+    [InlineData("two of them with a byte flipped", "common/a")]
     [InlineData("cut to a third (older cache)", "common/b")]
     [InlineData("deleted (older cache)", "common/b")]
     [InlineData("its package's marker overwritten", null)]
@@ -173,6 +174,14 @@ public class RemoteBundleLoadingTests
             case "two of them deleted":
                 File.Delete(Cached("common/a"));
                 File.Delete(Cached("common/b"));
+                break;
+            case "two of them with a byte flipped":
+                foreach (string name in new[] { "common/a", "common/b" })
+                {
+                    byte[] each = File.ReadAllBytes(Cached(name));
+                    each[each.Length / 2] ^= 0xFF;
+                    File.WriteAllBytes(Cached(name), each);
+                }
                 break;
             case "its package's marker overwritten":
                 File.WriteAllBytes(Cached("common.bytes"), Packages.Bytes("not a marker"));
