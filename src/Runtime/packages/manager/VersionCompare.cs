@@ -41,7 +41,7 @@ public class VersionCompare
         bool cacheExists = Directory.Exists(cacheDir);
         if (cacheExists)
         {
-            foreach (string file in Directory.EnumerateFiles(cacheDir, "*", SearchOption.AllDirectories))
+            foreach (string file in FilesOf(cacheDir))
             {
                 string key = Path.GetRelativePath(cacheDir, file).Replace('\\', '/');
                 files[key] = InFolders(key, keptFolders);
@@ -112,6 +112,24 @@ public class VersionCompare
         manager.SaveDownloadedFlags();
         newResConfig.ToFile(manager.GetVersionConfigDeskPath(PackageManager.CONFIG_NAME, manager.Version));
         manager.LocalVersion = manager.Version;
+    }
+
+    // Every file below the folder, but not through a linked folder: what a link points to is not the cache's.
+    private static IEnumerable<string> FilesOf(string root)
+    {
+        var folders = new Stack<string>();
+        folders.Push(root);
+        while (folders.Count > 0)
+        {
+            string folder = folders.Pop();
+            foreach (string file in Directory.EnumerateFiles(folder))
+                yield return file;
+            foreach (string child in Directory.EnumerateDirectories(folder))
+            {
+                if (new DirectoryInfo(child).LinkTarget == null)
+                    folders.Push(child);
+            }
+        }
     }
 
     // Deepest first, so that a folder holding only empty folders goes too; the kept folders stay as they are.

@@ -158,6 +158,26 @@ public class VersionChangeTests
         }
     }
 
+    // Whatever a link inside the cache points to is not the cache's: neither its files nor its empty folders go.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACleanupLeavesWhatALinkInTheCachePointsTo(bool clearAll)
+    {
+        using var outside = new TempDir();
+        outside.File("keep.txt", Packages.Bytes("not the cache's"));
+        Directory.CreateDirectory(outside.Combine("empty", "deeper"));
+        using var scope = new ManagerScope();
+        scope.Manager.VersionChangeClearAll = clearAll;
+        FillVersion1(scope);
+        Directory.CreateSymbolicLink(scope.CachePath("linked"), outside.Path);
+
+        StartVersion2(scope, NewConfig(), new List<string>());
+
+        Assert.True(File.Exists(outside.Combine("keep.txt")));
+        Assert.True(Directory.Exists(outside.Combine("empty", "deeper")));
+    }
+
     [Fact]
     public void ClearAllLeavesOnlyTheBookkeepingAndTheKeptFolders()
     {
