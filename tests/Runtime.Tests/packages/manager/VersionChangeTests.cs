@@ -179,6 +179,21 @@ public class VersionChangeTests
     }
 
     [Fact]
+    public void AnEmptyFolderOnTheWayToAKeptFolderStays()
+    {
+        using var scope = new ManagerScope();
+        scope.Manager.KeptCacheFolders.Add("images/faces");
+        FillVersion1(scope);
+        Directory.CreateDirectory(scope.CachePath("images"));
+        Directory.CreateDirectory(scope.CachePath("other/empty"));
+
+        StartVersion2(scope, NewConfig(), new List<string>());
+
+        Assert.True(Directory.Exists(scope.CachePath("images")));
+        Assert.False(Directory.Exists(scope.CachePath("other")));
+    }
+
+    [Fact]
     public void ClearAllLeavesOnlyTheBookkeepingAndTheKeptFolders()
     {
         using var scope = new ManagerScope();
