@@ -193,8 +193,9 @@ public partial class PackageManager
                 Directory.Delete(tempDir, recursive: true);
             // The marker goes in before the download leaves: a crash between the two leaves a present package
             // and a stray file, never a package marked present without its bundles.
-            ForgetVerified(finalPath);
             WriteFileAtomically(finalPath, PackedMarker.Write(bundles));
+            // After the write: a load that read the old marker meanwhile must not keep what it read.
+            ForgetVerified(finalPath);
             if (!ReferenceEquals(file, finalPath))
                 File.Delete(file);
             targets.Add(finalPath);
