@@ -29,9 +29,15 @@ public static class NginxConfig
         worker_processes 1;
         error_log {{Quote(ErrorLogPath(prefix))}} warn;
         pid {{Quote(prefix + "/nginx.pid")}};
-        events { worker_connections 256; }
+        # Clients that hold sockets open, idle or inside their headers, must not use up what the others need.
+        worker_rlimit_nofile 8192;
+        events { worker_connections 4096; }
         http {
             access_log {{(accessLog == null ? "off" : Quote(accessLog))}};
+            client_header_timeout 10s;
+            client_body_timeout 10s;
+            send_timeout 10s;
+            reset_timedout_connection on;
             client_body_temp_path {{Quote(prefix + "/tmp/body")}};
             proxy_temp_path {{Quote(prefix + "/tmp/proxy")}};
             fastcgi_temp_path {{Quote(prefix + "/tmp/fastcgi")}};

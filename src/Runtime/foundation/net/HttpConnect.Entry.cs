@@ -90,11 +90,16 @@ public partial class HttpConnect
                 rBuffer.WriteBytes(mRead, 0, n);
         }
 
-        internal async Task ReadAsync(Stream stream, CancellationToken token)
+        // Stops before the body passes the cap, so that no more than that is ever held.
+        internal async Task ReadAsync(Stream stream, long cap, CancellationToken token)
         {
             int n;
             while ((n = await stream.ReadAsync(mRead.AsMemory(), token).ConfigureAwait(false)) > 0)
+            {
+                if (n > cap - rBuffer.Length())
+                    throw ReplyTooLong(cap);
                 rBuffer.WriteBytes(mRead, 0, n);
+            }
         }
 
         /// <summary>Back to idle: state 0, request and result forgotten.</summary>

@@ -20,6 +20,9 @@ public partial class HttpConnect : BaseEvent, IConnect
     public const int DEFAULT_PARALLEL_SIZE = 8;
     public const int DEFAULT_TIMEOUT = 5000;
 
+    /// <summary>The default of <see cref="MaxReplyBytes"/>: 16 MiB, as the SDK's replies.</summary>
+    public const long DEFAULT_MAX_REPLY_BYTES = 16L * 1024 * 1024;
+
     public static readonly string R_OK = "200";
     public static readonly string R_TIMEOUT = "408";
 
@@ -66,7 +69,14 @@ public partial class HttpConnect : BaseEvent, IConnect
     /// <summary>Number of request slots <see cref="BeginConnect()"/> creates.</summary>
     public int ParallelSize { get; set; } = DEFAULT_PARALLEL_SIZE;
 
-    /// <summary>The request time-out in seconds; stored in whole milliseconds, read back in whole seconds.</summary>
+    /// <summary>
+    /// Most bytes a reply body may have; a longer one (or one that states a longer length) fails its request as a
+    /// time-out does, "408". 0 or less: as many as memory holds.
+    /// </summary>
+    public long MaxReplyBytes { get; set; } = DEFAULT_MAX_REPLY_BYTES;
+
+    /// <summary>The request time-out in seconds, from the start of the send to the end of the reply; stored in whole
+    /// milliseconds, read back in whole seconds.</summary>
     public float ConnectTimeOut
     {
         get => mConnectTimeOut / 1000;
@@ -371,8 +381,11 @@ public partial class HttpConnect : BaseEvent, IConnect
                 }
                 try
                 {
+                    long cap = MaxReplyBytes > 0 ? MaxReplyBytes : long.MaxValue;
+                    if (response.Content.Headers.ContentLength > cap)
+                        throw ReplyTooLong(cap);
                     using (var stream = await response.Content.ReadAsStreamAsync(abort.Token).ConfigureAwait(false))
-                        await entry.ReadAsync(stream, abort.Token).ConfigureAwait(false);
+                        await entry.ReadAsync(stream, cap, abort.Token).ConfigureAwait(false);
                     entry.AddState(Entry.RECIVEBODY);
                     if (IsDebugLog)
                         FLog.Debug("接收到数据", EntryDescription(entry), "长度", entry.rBuffer.Length(), "数据", TextUtils.ToString(entry.rBuffer.ToArray()));
@@ -402,6 +415,9 @@ public partial class HttpConnect : BaseEvent, IConnect
             entry.mBusy = false;
         }
     }
+
+    internal static InvalidDataException ReplyTooLong(long cap) =>
+        new("the reply is longer than the " + cap.ToString(CultureInfo.InvariantCulture) + " bytes a reply may have");
 
     private bool IsAbandoned(Entry entry)
     {
@@ -475,12 +491,20 @@ public partial class HttpConnect : BaseEvent, IConnect
         foreach (var entry in pool)
         {
             long start = Volatile.Read(ref entry.starttime);
-            if (start == 0 || !entry.IsWaitRecive || now < start + mConnectTimeOut)
+            // The whole exchange is timed, the reply's body too: a server that drips or never ends it is given up.
+            if (start == 0 || !InFlight(entry) || now < start + mConnectTimeOut)
                 continue;
             FLog.Warning("连接请求超时", EntryDescription(entry));
             AbortRequest(entry);
             entry.AddState(Entry.ABORT);
         }
+    }
+
+    // Sent, and neither finished nor given up yet.
+    private static bool InFlight(Entry entry)
+    {
+        int state = Volatile.Read(ref entry.state);
+        return (state & Entry.SENDED) != 0 && (state & (Entry.DONE | Entry.ABORT)) == 0;
     }
 
     private void AbortRequest(Entry entry)

@@ -19,12 +19,13 @@ internal static class DiskErrors
     /// <summary>Logs <paramref name="e"/> the first time its kind is met; true when it is a disk error at all.</summary>
     public static bool Report(Exception? e)
     {
-        int kind = Kind(e);
+        int kind = Kind(e, out var cause);
         if (kind == 0)
             return false;
         int before = Interlocked.Or(ref reported, kind);
+        // The cause's own text: a wrapping exception's does not carry the path.
         if ((before & kind) == 0)
-            Debug.LogError((kind == 1 ? FullLine : ReadOnlyLine) + e!.Message);
+            Debug.LogError((kind == 1 ? FullLine : ReadOnlyLine) + cause!.Message);
         return true;
     }
 
@@ -37,11 +38,12 @@ internal static class DiskErrors
 
     internal static void ResetReported() => reported = 0;
 
-    // 1 full, 2 read-only, 0 not a disk error; the cause may be wrapped once.
-    private static int Kind(Exception? e)
+    // 1 full, 2 read-only, 0 not a disk error; the cause may be wrapped twice.
+    private static int Kind(Exception? e, out Exception? cause)
     {
         for (int depth = 0; e != null && depth < 3; depth++, e = e.InnerException)
         {
+            cause = e;
             if (e is UnauthorizedAccessException)
                 return 2;
             if (e is IOException)
@@ -52,6 +54,7 @@ internal static class DiskErrors
                     return 2;
             }
         }
+        cause = null;
         return 0;
     }
 }

@@ -17,8 +17,9 @@ public partial class PackageManager
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
     private readonly Dictionary<int, bool> downloadedFlag = new();
-    // Recorded in memory, written to the file once their package's data is durable.
-    private readonly HashSet<int> flagsAwaitingDurability = new();
+    // Recorded in memory, written to the file once their package's data is durable; by the id each has now (a
+    // version change gives a kept package its new id while its data is still on the way).
+    private readonly Dictionary<int, PendingFlag> flagsAwaitingDurability = new();
     private int flagsInFile;
     // Set when the manager is destroyed: a flag whose package becomes durable later is not written any more.
     private bool flagsShutDown;
@@ -225,6 +226,7 @@ public partial class PackageManager
     /// </summary>
     internal void AddDownloadedFlagWhenDurable(int packageId, Task durable)
     {
+        PendingFlag pendingFlag;
         lock (flagLocker)
         {
             if (!downloadedFlag.TryAdd(packageId, true))
@@ -234,16 +236,17 @@ public partial class PackageManager
                 AppendFlagLocked(packageId);
                 return;
             }
-            flagsAwaitingDurability.Add(packageId);
+            pendingFlag = new PendingFlag(packageId);
+            flagsAwaitingDurability.Add(packageId, pendingFlag);
         }
         // The flag's write is pending until the continuation has run: a shut-down waits for it.
         var writing = CacheWrites.Begin();
         durable.ContinueWith(static (task, state) =>
         {
-            var (manager, id, writing) = ((PackageManager, int, CacheWrites.Region))state!;
+            var (manager, flag, writing) = ((PackageManager, PendingFlag, CacheWrites.Region))state!;
             try
             {
-                manager.OnFlagDurable(id, task.Exception?.InnerException);
+                manager.OnFlagDurable(flag, task.Exception?.InnerException);
             }
             catch (Exception e)
             {
@@ -254,16 +257,19 @@ public partial class PackageManager
             {
                 writing.End();
             }
-        }, (this, packageId, writing), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }, (this, pendingFlag, writing), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    private void OnFlagDurable(int packageId, Exception? failure)
+    private void OnFlagDurable(PendingFlag flag, Exception? failure)
     {
         lock (flagLocker)
         {
-            // Cleared meanwhile (a cache clear or a new configuration start): nothing to write.
-            if (!flagsAwaitingDurability.Remove(packageId))
+            int packageId = flag.Id;
+            // Cleared meanwhile (a cache clear, a new configuration start, a version change that dropped its
+            // package): nothing to write.
+            if (!flagsAwaitingDurability.TryGetValue(packageId, out var waiting) || !ReferenceEquals(waiting, flag))
                 return;
+            flagsAwaitingDurability.Remove(packageId);
             if (failure != null)
             {
                 Debug.LogWarning("下载数据落盘失败，不记录下载标记:" + packageId + "\n" + failure.Message);
@@ -272,6 +278,12 @@ public partial class PackageManager
             }
             AppendFlagLocked(packageId);
         }
+    }
+
+    /// <summary>A flag waiting for its package's data; its id changes when a version change carries it over.</summary>
+    private sealed class PendingFlag(int id)
+    {
+        public int Id { get; set; } = id;
     }
 
     private void AppendFlagLocked(int packageId)
@@ -454,7 +466,7 @@ public partial class PackageManager
         writer.Write(flagsInFile);
         foreach (int id in downloadedFlag.Keys)
         {
-            if (!flagsAwaitingDurability.Contains(id))
+            if (!flagsAwaitingDurability.ContainsKey(id))
                 writer.Write(id);
         }
         writer.Flush();

@@ -286,13 +286,28 @@ public partial class PackageManager
             TakeAndCall(path, null);
             return;
         }
-        // A package that is one bundle is checked whole as it opens: a cached file damaged since its download
-        // would otherwise serve broken assets on every start.
-        // One checked already in this run is not read twice.
         var package = GetPackageByPath(path);
-        uint crc = package != null && CRCValidate && !package.Packed && package.Path == path && !IsVerified(file, package.Crc)
-            ? BinaryPrimitives.ReverseEndianness(package.Crc)
-            : 0;
+        PackedBundleCheck packed = default;
+        uint crc;
+        if (package is { Packed: true })
+        {
+            packed = CheckPackedBundle(package, path, file);
+            if (packed.Damaged)
+            {
+                HealPacked(package, path, file);
+                return;
+            }
+            crc = packed.EngineCrc;
+        }
+        else
+        {
+            // A package that is one bundle is checked whole as it opens: a cached file damaged since its download
+            // would otherwise serve broken assets on every start.
+            // One checked already in this run is not read twice.
+            crc = package != null && CRCValidate && package.Path == path && !IsVerified(file, package.Crc)
+                ? BinaryPrimitives.ReverseEndianness(package.Crc)
+                : 0;
+        }
         AssetBundleCreateRequest request;
         try
         {
@@ -316,17 +331,41 @@ public partial class PackageManager
                 Debug.LogException(e);
             }
             if (bundle != null && crc != 0)
-                MarkVerified(file, package!.Crc);
-            if (bundle == null && crc != 0 && loadAbCallbacks.ContainsKey(path) && TryDropDamaged(package!, file))
+                MarkVerified(file, BinaryPrimitives.ReverseEndianness(crc));
+            if (bundle == null && loadAbCallbacks.ContainsKey(path))
             {
-                // Counted absent now: fetched again, and the waiting callers get the fresh bundle.
-                DownloadAssetBundlePackage(package!, path);
-                return;
+                if (package is { Packed: true })
+                {
+                    if (IsPackedBundleDamaged(file, packed.Recorded))
+                    {
+                        HealPacked(package, path, file);
+                        return;
+                    }
+                }
+                else if (crc != 0 && TryDropDamaged(package!, file))
+                {
+                    // Counted absent now: fetched again, and the waiting callers get the fresh bundle.
+                    DownloadAssetBundlePackage(package!, path);
+                    return;
+                }
             }
             var callbacks = Take(path);
             if (callbacks != null)
                 CallEach(path, callbacks, bundle);
         };
+    }
+
+    /// <summary>A damaged bundle of a packed package: the package becomes absent and, once per run, the waiting
+    /// callers get the bundle of a new download; otherwise they get nothing and the next request downloads it.</summary>
+    private void HealPacked(PackageInfo package, string path, string file)
+    {
+        if (DropDamagedPacked(package, file))
+        {
+            DownloadAssetBundlePackage(package, path);
+            return;
+        }
+        Debug.LogError(string.Format(LoadFailedFormat, path, DownloadErrorCode.LocalPackageNotExist, DamagedCacheLine + file));
+        TakeAndCall(path, null);
     }
 
     /// <summary>
@@ -369,13 +408,19 @@ public partial class PackageManager
     internal void ForgetVerified(string file)
     {
         lock (verifiedThisRun)
+        {
             verifiedThisRun.Remove(file);
+            markersThisRun.Remove(file);
+        }
     }
 
     private void ForgetAllVerified()
     {
         lock (verifiedThisRun)
+        {
             verifiedThisRun.Clear();
+            markersThisRun.Clear();
+        }
     }
 
     private bool IsVerified(string file, uint crc)

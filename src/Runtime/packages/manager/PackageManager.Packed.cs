@@ -134,6 +134,7 @@ public partial class PackageManager
         for (int i = 0; i < package.AbCount; i++)
             listed.Add(package.GetAbPathByIndex(i));
         string? tempDir = null;
+        var targets = new List<string>(package.AbCount + 1);
         try
         {
             tempDir = GetUnpackTempDir(package);
@@ -152,11 +153,10 @@ public partial class PackageManager
             }
             stream.Dispose();
 
-            // The old marker goes first: a crash among the moves must not leave the package marked present.
-            if (!ReferenceEquals(file, finalPath) && File.Exists(finalPath))
-                File.Delete(finalPath);
+            // Measured before anything moves: the marker records what was unpacked, so damage later shows at use.
             var moved = new HashSet<string>(StringComparer.Ordinal);
-            var targets = new List<string>(package.AbCount + 1);
+            var bundles = new List<PackedMarker.Bundle>(package.AbCount);
+            var moves = new List<(string From, string To)>(package.AbCount);
             List<string>? ignored = null;
             foreach (string name in names)
             {
@@ -170,12 +170,21 @@ public partial class PackageManager
                     continue;
                 if (!TryGetDiskPath(name, out string target))
                     throw new InvalidDataException("pack entry name outside the cache folder: \"" + name + "\"");
+                string unpacked = PackEntryPath.Resolve(tempDir, name);
+                bundles.Add(PackedMarker.Measure(name, unpacked));
+                moves.Add((unpacked, target));
+            }
+
+            // The old marker goes first: a crash among the moves must not leave the package marked present.
+            if (!ReferenceEquals(file, finalPath) && File.Exists(finalPath))
+                File.Delete(finalPath);
+            foreach (var (unpacked, target) in moves)
+            {
                 ForgetVerified(target);
-                if (File.Exists(target))
-                    File.Delete(target);
-                else
+                if (!File.Exists(target))
                     PackEntryPath.CreateFolderOf(target);
-                File.Move(PackEntryPath.Resolve(tempDir, name), target);
+                // One rename replaces the installed bundle: it is never missing, never half written.
+                File.Move(unpacked, target, overwrite: true);
                 targets.Add(target);
             }
             if (ignored != null)
@@ -184,25 +193,21 @@ public partial class PackageManager
                 Directory.Delete(tempDir, recursive: true);
             // The marker goes in before the download leaves: a crash between the two leaves a present package
             // and a stray file, never a package marked present without its bundles.
+            WriteFileAtomically(finalPath, PackedMarker.Write(bundles));
+            // After the write: a load that read the old marker meanwhile must not keep what it read.
+            ForgetVerified(finalPath);
             if (!ReferenceEquals(file, finalPath))
-            {
-                File.Create(finalPath).Dispose();
                 File.Delete(file);
-            }
-            else
-            {
-                File.Delete(file);
-                File.Create(finalPath).Dispose();
-            }
             targets.Add(finalPath);
             durable = Task.WhenAll(targets.Select(FileSync.WhenDurableAsync));
             return true;
         }
         catch (Exception e)
         {
-            foreach (string name in names)
+            // Only what this unpacking put in place goes: a bundle it did not reach stays as it was.
+            foreach (string produced in targets)
             {
-                if (listed.Contains(name) && TryGetDiskPath(name, out string produced) && File.Exists(produced))
+                if (File.Exists(produced))
                     DeleteLogged(produced);
             }
             if (tempDir != null && Directory.Exists(tempDir))

@@ -60,16 +60,33 @@ public partial class PackageManager
         });
     }
 
-    /// <summary>Replaces the recorded ids (the cleanup carries kept packages' flags over to their new ids).</summary>
-    internal void ReplaceDownloadedFlags(IEnumerable<int> ids)
+    /// <summary>
+    /// Carries the recorded ids over to a new configuration: each id that <paramref name="carried"/> maps (a kept
+    /// package's old id to its new one) is recorded under its new id, every other is dropped. An id still waiting
+    /// for its package's data keeps waiting, under its new id, and is written once the data is durable.
+    /// </summary>
+    internal void ReplaceDownloadedFlags(IReadOnlyDictionary<int, int> carried)
     {
+        ArgumentNullException.ThrowIfNull(carried);
         lock (flagLocker)
         {
-            // An id still waiting for its data goes with the others: its later append would overwrite a carried id.
+            // Read here, under the lock, so that a package recorded while the cleanup ran is carried too.
+            var recorded = downloadedFlag.Keys.ToArray();
+            var waiting = flagsAwaitingDurability.Values.ToArray();
             downloadedFlag.Clear();
             flagsAwaitingDurability.Clear();
-            foreach (int id in ids)
-                downloadedFlag.TryAdd(id, true);
+            foreach (int id in recorded)
+            {
+                if (carried.TryGetValue(id, out int newId))
+                    downloadedFlag.TryAdd(newId, true);
+            }
+            foreach (var flag in waiting)
+            {
+                if (!carried.TryGetValue(flag.Id, out int newId))
+                    continue;
+                flag.Id = newId;
+                flagsAwaitingDurability[newId] = flag;
+            }
         }
     }
 }

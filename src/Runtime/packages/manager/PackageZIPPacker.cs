@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.IO.Hashing;
 
 namespace RemotePackage;
 
@@ -32,7 +33,8 @@ public class PackageZIPPacker : IPackagePacker
         Unpack(input, outputDir, outputFiles, long.MaxValue);
 
     /// <summary>As the other overload; an archive whose entries say, or turn out, to expand past
-    /// <paramref name="maxOutputBytes"/> fails, and no more than that is ever written.</summary>
+    /// <paramref name="maxOutputBytes"/> fails, and no more than that is ever written. An entry whose content is not
+    /// exactly its stated length, or does not have its stated CRC-32, fails the unpacking too.</summary>
     public virtual void Unpack(Stream input, string outputDir, List<string> outputFiles, long maxOutputBytes)
     {
         ArgumentNullException.ThrowIfNull(input);
@@ -44,6 +46,7 @@ public class PackageZIPPacker : IPackagePacker
         foreach (var entry in archive.Entries)
             PackEntryPath.Spend(ref left, entry.Length, maxOutputBytes);
         left = maxOutputBytes;
+        var crc = new Crc32();
         lock (buffer)
         {
             foreach (var entry in archive.Entries)
@@ -54,15 +57,29 @@ public class PackageZIPPacker : IPackagePacker
                 string path = PackEntryPath.Resolve(outputDir, name);
                 outputFiles.Add(name);
                 PackEntryPath.CreateFolderOf(path);
-                using var source = entry.Open();
-                using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-                int n;
-                // One byte past what is left shows that an entry goes on beyond it.
-                while ((n = source.Read(buffer, 0, left >= buffer.Length ? buffer.Length : (int)left + 1)) > 0)
+                long stated = entry.Length;
+                long written = 0;
+                crc.Reset();
+                using (var source = entry.Open())
+                using (var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None))
                 {
-                    PackEntryPath.Spend(ref left, n, maxOutputBytes);
-                    file.Write(buffer, 0, n);
+                    int n;
+                    // One byte past the stated length shows an entry that holds more than it says.
+                    while ((n = source.Read(buffer, 0, (int)Math.Min(buffer.Length, stated - written + 1))) > 0)
+                    {
+                        if (n > stated - written)
+                            throw new InvalidDataException($"pack entry \"{name}\" holds more than the {stated} bytes it states");
+                        PackEntryPath.Spend(ref left, n, maxOutputBytes);
+                        file.Write(buffer, 0, n);
+                        crc.Append(buffer.AsSpan(0, n));
+                        written += n;
+                    }
                 }
+                // The reader stops at the stated length, so an entry cut short there shows only in its CRC.
+                if (written != stated)
+                    throw new InvalidDataException($"pack entry \"{name}\" holds {written} of the {stated} bytes it states");
+                if (crc.GetCurrentHashAsUInt32() != entry.Crc32)
+                    throw new InvalidDataException($"pack entry \"{name}\" does not have the CRC-32 it states");
             }
         }
     }

@@ -41,14 +41,15 @@ public class VersionCompare
         bool cacheExists = Directory.Exists(cacheDir);
         if (cacheExists)
         {
-            foreach (string file in Directory.EnumerateFiles(cacheDir, "*", SearchOption.AllDirectories))
+            foreach (string file in FilesOf(cacheDir))
             {
                 string key = Path.GetRelativePath(cacheDir, file).Replace('\\', '/');
                 files[key] = InFolders(key, keptFolders);
             }
         }
 
-        var newFlags = new List<int>();
+        // Old id of each kept package to its new one: the flags go with them.
+        var carried = new Dictionary<int, int>();
         if (!manager.VersionChangeClearAll && File.Exists(oldCopy))
         {
             RemoteResConfig oldConfig;
@@ -68,8 +69,7 @@ public class VersionCompare
                 {
                     if (!newPackages.TryGetValue(local.Path, out var remote) || !ComparePackage(remote, local))
                         continue;
-                    if (manager.HasDownloadedFlag(local.Id))
-                        newFlags.Add(remote.Id);
+                    carried[local.Id] = remote.Id;
                     if (local.Packed && files.ContainsKey(local.Path))
                         files[local.Path] = true;
                     for (int i = 0; i < local.AbCount; i++)
@@ -108,10 +108,28 @@ public class VersionCompare
         if (cacheExists)
             RemoveEmptyFolders(cacheDir, cacheDir, keptFolders);
 
-        manager.ReplaceDownloadedFlags(newFlags);
+        manager.ReplaceDownloadedFlags(carried);
         manager.SaveDownloadedFlags();
         newResConfig.ToFile(manager.GetVersionConfigDeskPath(PackageManager.CONFIG_NAME, manager.Version));
         manager.LocalVersion = manager.Version;
+    }
+
+    // Every file below the folder, but not through a linked folder: what a link points to is not the cache's.
+    private static IEnumerable<string> FilesOf(string root)
+    {
+        var folders = new Stack<string>();
+        folders.Push(root);
+        while (folders.Count > 0)
+        {
+            string folder = folders.Pop();
+            foreach (string file in Directory.EnumerateFiles(folder))
+                yield return file;
+            foreach (string child in Directory.EnumerateDirectories(folder))
+            {
+                if (new DirectoryInfo(child).LinkTarget == null)
+                    folders.Push(child);
+            }
+        }
     }
 
     // Deepest first, so that a folder holding only empty folders goes too; the kept folders stay as they are.

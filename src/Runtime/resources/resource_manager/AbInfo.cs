@@ -178,6 +178,7 @@ public partial class AbInfo
         {
             deps.Add(depInfo, true);
             depInfo.AddRefCount(Path);
+            ReportMissingDependency(depInfo);
         }
         else
         {
@@ -376,8 +377,17 @@ public partial class AbInfo
         }
         mAllDependDict[depInfo] = true;
         depInfo.AddRefCount(Path);
+        ReportMissingDependency(depInfo);
         mUnloadedDependCount--;
         TestAllAbsLoaded();
+    }
+
+    // The bundle's callers still get it, as without a dependency before; what they load from it may lack the
+    // dependency's assets, and this line names the bundle they asked for.
+    private void ReportMissingDependency(AbInfo depInfo)
+    {
+        if (depInfo.mBundle == null)
+            VLog.Error(string.Format("[{0}] loaded without its dependency: {1}", Path, depInfo.Path));
     }
 
     /// <summary>Dispatches every waiting request once the bundle and all of its dependencies are loaded.</summary>

@@ -1,6 +1,7 @@
 using System.Text;
 using StandIns;
 using TestPeers;
+using VAzir.IO;
 using VAzir.Net;
 
 namespace RuntimeTests.Foundation.Net;
@@ -115,6 +116,85 @@ public sealed class HttpConnectTests : NetTestBase
         Assert.Equal(2, recorder.Data.Count);
         Assert.Equal(new ConnectionRecorder.Message("408", 1, []), recorder.Data[0], MessageComparer.Instance);
         Assert.Equal(new ConnectionRecorder.Message("200", 2, Encoding.UTF8.GetBytes("fast")), recorder.Data[1], MessageComparer.Instance);
+    }
+
+    /// <summary>Keeps the slots it makes, so that a test can see how far a reply got and what it holds.</summary>
+    private sealed class Probe(string address) : HttpConnect(address)
+    {
+        public List<Entry> Entries { get; } = new();
+
+        public override Entry NewEntry(int uuid)
+        {
+            var entry = base.NewEntry(uuid);
+            Entries.Add(entry);
+            return entry;
+        }
+    }
+
+    private const long ProbeCap = 1L << 20;
+
+    /// <summary>Servers that send their headers, then a body that never ends, is far too long, or comes a byte at a time:
+    /// whether the row's clock runs past the time-out (a reply too long must fail on its own), and the most the slot's
+    /// buffer may grow to (a stated length past the cap is refused before the body is read).</summary>
+    private static readonly Dictionary<string, (Reply Reply, bool ClockRuns, long MostHeld, string Line)> Floods = new()
+    {
+        ["an endless chunked body"] = (Reply.Generated(long.MaxValue).Chunked(), false, 2 * ProbeCap + 1, "Waining:接收数据异常"),
+        ["a 2 GiB Content-Length"] = (Reply.Generated(2L << 30), false, ByteBuffer.capacity, "Waining:接收数据异常"),
+        ["a Content-Length one past the cap"] = (Reply.Generated(ProbeCap + 1), false, ByteBuffer.capacity, "Waining:接收数据异常"),
+        ["a chunked body one past the cap"] = (Reply.Generated(ProbeCap + 1).Chunked(), false, 2 * ProbeCap + 1, "Waining:接收数据异常"),
+        ["1 byte every 100 ms"] = (Reply.Content(new byte[10_000]).Drip(1, TimeSpan.FromMilliseconds(100)), true, 2 * ProbeCap + 1, "Waining:连接请求超时"),
+    };
+
+    public static TheoryData<string> FloodRows => new(Floods.Keys);
+
+    [Theory]
+    [MemberData(nameof(FloodRows))]
+    public void AReplyThatDripsOrNeverEndsFailsOnceAsATimeOutAndHoldsNoMoreThanTheCap(string row)
+    {
+        var (reply, clockRuns, mostHeld, line) = Floods[row];
+        using var server = FaultServer.Start();
+        server.Serve("/flood", reply);
+        var connect = new Probe(server.Url("/flood")) { ParallelSize = 1, MaxReplyBytes = ProbeCap };
+        var recorder = new ConnectionRecorder(connect);
+        connect.BeginConnect();
+        connect.Certify([]);
+        Pump(connect, () => recorder.Count("certify") == 1);
+
+        connect.Send([1], "flood", 9);
+        var entry = Assert.Single(connect.Entries);
+        Assert.True(SpinWait.SpinUntil(() => entry.IsState(HttpConnect.Entry.RECIVEING) || entry.IsState(HttpConnect.Entry.ABORT),
+            TimeSpan.FromSeconds(10)), "the reply never started");
+        if (clockRuns)
+        {
+            Settle(connect);
+            Assert.Empty(recorder.Data);
+            AdvanceClock(HttpConnect.DEFAULT_TIMEOUT);
+        }
+        Pump(connect, () => recorder.Data.Count == 1);
+        Settle(connect, 300);
+
+        Assert.Equal(new ConnectionRecorder.Message("408", 9, []), Assert.Single(recorder.Data), MessageComparer.Instance);
+        Assert.Contains(Log.Lines, l => l.StartsWith(line, StringComparison.Ordinal));
+        Assert.InRange(entry.rBuffer.Capacity(), 0, mostHeld);
+        Pump(connect, () => connect.IsIdea);
+        Assert.InRange(server.BytesSent("/flood"), 0, ProbeCap + (64L << 20));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AReplyOfExactlyTheCapIsDeliveredWhole(bool chunked)
+    {
+        Assert.Equal(16L << 20, new HttpConnect("http://127.0.0.1:1/").MaxReplyBytes);
+        using var server = FaultServer.Start();
+        var body = new byte[ProbeCap];
+        new Random(5).NextBytes(body);
+        server.Serve("/p", chunked ? Reply.Content(body).Chunked() : Reply.Content(body));
+        var connect = Open(server.Url("/p"), out var recorder);
+        connect.MaxReplyBytes = ProbeCap;
+        connect.Send([1], "c", 1);
+        Pump(connect, () => recorder.Data.Count == 1);
+        Assert.Equal(new ConnectionRecorder.Message("200", 1, body), recorder.Data[0], MessageComparer.Instance);
     }
 
     [Theory]

@@ -58,6 +58,35 @@ public sealed class DevServerTests : IDisposable
         Assert.DoesNotContain("outside the served folder", await reply.Content.ReadAsStringAsync());
     }
 
+    // Each has begun a request and stopped inside its headers (nginx reclaims sockets that sent nothing on its own).
+    [NginxFact]
+    public async Task Three_hundred_clients_holding_idle_sockets_do_not_keep_normal_requests_from_the_content_server()
+    {
+        string served = Directory.CreateDirectory(Path.Combine(runFolder, "www")).FullName;
+        File.WriteAllText(Path.Combine(served, "plain.txt"), "served");
+        using var nginx = DevNginx.Start(served, Path.Combine(runFolder, "run"));
+        var idle = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 300; i++)
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                idle.Add(socket);
+                await socket.ConnectAsync(System.Net.IPAddress.Loopback, nginx.Port);
+                await socket.SendAsync("GET /plain.txt HTTP/1.1\r\nHost: 127.0.0.1\r\n"u8.ToArray());
+            }
+
+            var replies = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Http.GetStringAsync(nginx.RootUrl + "plain.txt")));
+
+            Assert.All(replies, r => Assert.Equal("served", r));
+        }
+        finally
+        {
+            foreach (var socket in idle)
+                socket.Dispose();
+        }
+    }
+
     [NginxFact]
     public async Task The_backend_answers_signed_init_and_extra_data_requests_that_lead_to_the_content_and_stopping_leaves_nothing()
     {

@@ -77,9 +77,11 @@ public class LocalCacheTests
         string file = scope.CachePath("downloaded_flags.bytes");
         var pending = new TaskCompletionSource();
         manager.TryAddDownloadedFlag(9);
+        manager.TryAddDownloadedFlag(8);
         manager.AddDownloadedFlagWhenDurable(5, pending.Task);
 
-        manager.ReplaceDownloadedFlags([1, 2]);
+        // 9 and 8 are kept under new ids; 5's package is not.
+        manager.ReplaceDownloadedFlags(new Dictionary<int, int> { [9] = 1, [8] = 2 });
         manager.SaveDownloadedFlags();
         Assert.Equal(new[] { 1, 2 }, ReadFlagsFile(file));
 

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
 using RemotePackage;
 
 namespace RuntimeTests.Packages.Manager;
@@ -9,7 +11,7 @@ public class PackedPackageTests
 
     [Theory]
     [MemberData(nameof(Packages.Packers), MemberType = typeof(Packages))]
-    public void APackedPackageBecomesItsBundlesAndAnEmptyMarker(string kind)
+    public void APackedPackageBecomesItsBundlesAndAMarkerThatRecordsThem(string kind)
     {
         using var scope = new ManagerScope();
         var packer = Packages.Packer(kind);
@@ -24,7 +26,9 @@ public class PackedPackageTests
 
         Assert.Equal(0, code);
         Assert.Equal(new[] { "b/deep/y.ab", "b/x.ab", "packs/p.bytes" }, scope.CacheFiles());
-        Assert.Equal(0, new FileInfo(scope.CachePath("packs/p.bytes")).Length);
+        Assert.True(PackedMarker.TryRead(File.ReadAllBytes(scope.CachePath("packs/p.bytes")), out var recorded));
+        Assert.Equal(new[] { ("b/deep/y.ab", (long)Y.Length, Crc32.HashToUInt32(Y)), ("b/x.ab", X.Length, Crc32.HashToUInt32(X)) },
+            recorded!.Values.Select(b => (b.Name, b.Length, b.Crc)).Order());
         Assert.Equal(X, File.ReadAllBytes(scope.CachePath("b/x.ab")));
         Assert.Equal(Y, File.ReadAllBytes(scope.CachePath("b/deep/y.ab")));
         Assert.False(Directory.Exists(scope.CachePath("packs/p_temp")));
@@ -97,6 +101,89 @@ public class PackedPackageTests
         Assert.False(File.Exists(Path.Combine(scope.CacheDir, "..", "escaped.ab")));
         Assert.False(File.Exists("/tmp/escaped.ab") && File.ReadAllBytes("/tmp/escaped.ab").SequenceEqual(Y));
         Assert.False(scope.Manager.IsDownloaded(package));
+    }
+
+    /// <summary>Zip packs whose entry for "b/x.ab" says one thing and holds another: the length it states (in its
+    /// local and central records alike) or its CRC-32 is changed after the pack was written.</summary>
+    [Theory]
+    [InlineData("states 4,999 of its 5,000 bytes", 5_000, 4_999, 0u)]
+    [InlineData("states 5,001 of its 5,000 bytes", 5_000, 5_001, 0u)]
+    [InlineData("states 1,000 of its 64 MiB", 64 << 20, 1_000, 0u)]
+    [InlineData("states another CRC", 5_000, 5_000, 1u)]
+    public void AZipEntryThatIsNotWhatItStatesFailsThePackAndTheInstalledBundlesStay(string lie, int length, uint stated, uint crcFlip)
+    {
+        using var scope = new ManagerScope();
+        var packer = new PackageZIPPacker();
+        scope.Manager.PackagePacker = packer;
+        byte[] oldX = Packages.Bytes("the installed x");
+        byte[] oldY = Packages.Bytes("the installed y");
+        scope.WriteCache("b/x.ab", oldX);
+        scope.WriteCache("b/y.ab", oldY);
+        var content = new byte[length];
+        new Random(length).NextBytes(content.AsSpan(0, Math.Min(length, 100_000)));
+        byte[] pack = Packages.Pack(packer, ("b/y.ab", Y), ("b/x.ab", content));
+        ZipRecords.Rewrite(pack, "b/x.ab", stated, crcFlip);
+        // The configuration describes the pack as served: the lie is inside it, not in its transfer.
+        var package = Packages.Packed("p.bytes", pack, "b/x.ab", "b/y.ab");
+        Packages.Download(scope.Manager, package, pack);
+
+        Assert.False(scope.Manager.HandleSeparatPackage(package, out int code, out string? error), lie);
+
+        Assert.Equal(DownloadErrorCode.UnpackPackageFailed, code);
+        Assert.Contains("b/x.ab", error);
+        Assert.Equal(oldX, File.ReadAllBytes(scope.CachePath("b/x.ab")));
+        Assert.Equal(oldY, File.ReadAllBytes(scope.CachePath("b/y.ab")));
+        Assert.Equal(new[] { "b/x.ab", "b/y.ab" }, scope.CacheFiles());
+        Assert.False(scope.Manager.IsDownloaded(package));
+    }
+
+    [Theory]
+    [MemberData(nameof(Packages.Packers), MemberType = typeof(Packages))]
+    public void AnUnpackingThatFailsAfterItsMovesTakesBackWhatItPutInPlace(string kind)
+    {
+        using var scope = new ManagerScope();
+        var packer = Packages.Packer(kind);
+        scope.Manager.PackagePacker = packer;
+        byte[] pack = Packages.Pack(packer, ("b/x.ab", X), ("b/y.ab", Y));
+        var package = Packages.Packed("p.bytes", pack, "b/x.ab", "b/y.ab");
+        Packages.Download(scope.Manager, package, pack);
+        // A folder where the marker must go: the bundles are in place when writing it fails.
+        Directory.CreateDirectory(scope.CachePath("p.bytes"));
+
+        Assert.False(scope.Manager.HandleSeparatPackage(package, out int code, out _));
+
+        Assert.Equal(DownloadErrorCode.UnpackPackageFailed, code);
+        Assert.Empty(scope.CacheFiles());
+        Assert.False(scope.Manager.IsDownloaded(package));
+    }
+
+    private static readonly byte[] Marker = PackedMarker.Write([new("b/x.ab", 8, 0x01020304), new("b/deep/y.ab", 25, 0xFFFFFFFF)]);
+
+    // What is read: whether the marker is readable, and how many bundles it records (null: none recorded).
+    public static TheoryData<string, byte[], bool, int?> Markers() => new()
+    {
+        { "an earlier version's empty marker", [], true, null },
+        { "the bundles' records", Marker, true, 2 },
+        { "no bundles", PackedMarker.Write([]), true, 0 },
+        { "another file's bytes", Packages.Bytes("GCPX and so on"), false, null },
+        { "cut inside a record", Marker[..^2], false, null },
+        { "bytes after the last record", [.. Marker, 0], false, null },
+        { "a negative length", PackedMarker.Write([new("b/x.ab", -1, 0)]), false, null },
+        { "one path twice", PackedMarker.Write([new("b/x.ab", 1, 0), new("b/x.ab", 1, 0)]), false, null },
+    };
+
+    /// <summary>A marker reads back as what was written; one that is not whole counts as damaged, an empty one as recording nothing.</summary>
+    [Theory]
+    [MemberData(nameof(Markers))]
+    public void AMarkerReadsBackWholeOrNotAtAll(string what, byte[] marker, bool readable, int? bundles)
+    {
+        Assert.Equal(readable, PackedMarker.TryRead(marker, out var recorded));
+        Assert.Equal(bundles, recorded?.Count);
+        if (what == "the bundles' records")
+        {
+            Assert.Equal(new PackedMarker.Bundle("b/x.ab", 8, 0x01020304), recorded!["b/x.ab"]);
+            Assert.Equal(new PackedMarker.Bundle("b/deep/y.ab", 25, 0xFFFFFFFF), recorded["b/deep/y.ab"]);
+        }
     }
 
     [Fact]
@@ -209,5 +296,33 @@ public class PackedPackageTests
 
         using (var again = new ManagerScope(root.Path))
             Assert.True(again.Manager.IsDownloaded(package));
+    }
+}
+
+/// <summary>Changes the length and CRC-32 a zip states for one entry, in its local header and its central record.</summary>
+internal static class ZipRecords
+{
+    public static void Rewrite(byte[] zip, string entryName, uint length, uint crcFlip)
+    {
+        var name = System.Text.Encoding.UTF8.GetBytes(entryName);
+        int rewritten = 0;
+        for (int at = 0; at + 46 <= zip.Length; at++)
+        {
+            uint signature = BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(at));
+            // Local header: CRC at 14, uncompressed length at 22, name from 30; central record: 16, 24, 46.
+            (int crcAt, int lengthAt, int nameAt) = signature switch
+            {
+                0x04034b50 => (14, 22, 30),
+                0x02014b50 => (16, 24, 46),
+                _ => (0, 0, 0),
+            };
+            if (nameAt == 0 || !zip.AsSpan(at + nameAt).StartsWith(name))
+                continue;
+            BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(at + lengthAt), length);
+            uint crc = BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(at + crcAt));
+            BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(at + crcAt), crc ^ crcFlip);
+            rewritten++;
+        }
+        Assert.Equal(2, rewritten);
     }
 }

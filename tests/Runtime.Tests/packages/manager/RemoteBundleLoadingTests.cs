@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using BundleBuilder;
 using Engine;
 using RemotePackage;
+using RuntimeTests.Foundation;
 using StandIns;
 using TestPeers;
 using XOrinCore;
@@ -136,8 +137,133 @@ public class RemoteBundleLoadingTests
         Assert.Equal(1, requests.Count(r => r.Contains("/common/a ", StringComparison.Ordinal)));
     }
 
+    // A bundle of a packed package damaged in the cache between two starts: the next start finds it as it opens,
+    // makes the package absent and fetches the pack again, and the load gets the sound bundles; the start after that
+    // needs nothing from the server. "(older cache)": unpacked by an earlier version, whose marker records nothing.
+    [NginxTheory]
+    [InlineData("a byte flipped", "common/b")]
+    [InlineData("cut to a third", "common/b")]
+    [InlineData("deleted", "common/b")]
+    [InlineData("two of them deleted", "common/a")]
+    [InlineData("two of them with a byte flipped", "common/a")]
+    [InlineData("cut to a third (older cache)", "common/b")]
+    [InlineData("deleted (older cache)", "common/b")]
+    [InlineData("its package's marker overwritten", null)]
+    public void ADamagedBundleOfAPackedPackageMakesTheNextStartFetchThePackAgain(string damage, string? named)
+    {
+        using var content = new TempDir();
+        using var nginx = NginxServer.Start(accessLog: true);
+        var built = BuildContent(content, nginx.Root, packCommon: true);
+        string dataRoot = content.Combine("data");
+        using (var run = new LauncherRun(dataRoot, nginx.Url("/"), engineRequests: true, new PackageZIPPacker()))
+            Assert.Equal("hello from the main screen", Assert.IsType<TextAsset>(run.Load("ui/main/hello").Asset).text);
+        string Cached(string name) => Path.Combine(dataRoot, "persistent", "RemoteBundles", name);
+        Assert.True(File.Exists(Cached("common/b")));
+        byte[] bytes = File.ReadAllBytes(Cached("common/b"));
+        if (damage.EndsWith("(older cache)", StringComparison.Ordinal))
+            File.WriteAllBytes(Cached("common.bytes"), []);
+        switch (damage)
+        {
+            case "a byte flipped":
+                bytes[bytes.Length / 2] ^= 0xFF;
+                File.WriteAllBytes(Cached("common/b"), bytes);
+                break;
+            case "cut to a third":
+            case "cut to a third (older cache)":
+                File.WriteAllBytes(Cached("common/b"), bytes[..(bytes.Length / 3)]);
+                break;
+            case "two of them deleted":
+                File.Delete(Cached("common/a"));
+                File.Delete(Cached("common/b"));
+                break;
+            case "two of them with a byte flipped":
+                foreach (string name in new[] { "common/a", "common/b" })
+                {
+                    byte[] each = File.ReadAllBytes(Cached(name));
+                    each[each.Length / 2] ^= 0xFF;
+                    File.WriteAllBytes(Cached(name), each);
+                }
+                break;
+            case "its package's marker overwritten":
+                File.WriteAllBytes(Cached("common.bytes"), Packages.Bytes("not a marker"));
+                break;
+            default:
+                File.Delete(Cached("common/b"));
+                break;
+        }
+
+        using (var run = new LauncherRun(dataRoot, nginx.Url("/"), engineRequests: true, new PackageZIPPacker()))
+        {
+            using var log = new LogCapture();
+            using var loader = new FoundationLogCapture();
+            var (asset, _) = run.Load("ui/main/hello");
+
+            Assert.Equal("hello from the main screen", Assert.IsType<TextAsset>(asset).text);
+            Assert.True(log.Contains(PackageManager.DamagedCacheLine + (named == null ? "" : run.Manager.PathToDiskPath(named)), LogType.Warning));
+            Assert.False(log.Contains("请求加载资源失败", LogType.Error));
+            Assert.DoesNotContain(loader.Lines, l => l.Contains("load failed", StringComparison.Ordinal));
+        }
+        foreach (var bundle in built)
+            Assert.Equal(File.ReadAllBytes(bundle.Path), File.ReadAllBytes(Cached(bundle.Name)));
+        var requests = File.ReadAllLines(nginx.AccessLogPath);
+        Assert.Equal(2, requests.Count(r => r.Contains("/common.bytes ", StringComparison.Ordinal)));
+        Assert.Equal(1, requests.Count(r => r.Contains("/ui/main ", StringComparison.Ordinal)));
+
+        using var recorder = FaultServer.Start();
+        using (var run = new LauncherRun(dataRoot, recorder.Url("/"), engineRequests: true, new PackageZIPPacker()))
+        {
+            Assert.Equal("hello from the main screen", Assert.IsType<TextAsset>(run.Load("ui/main/hello").Asset).text);
+            Assert.Empty(recorder.Requests);
+        }
+    }
+
+    // A disk that damages the bundle again right after the pack was fetched anew: the start fetches it once more
+    // only, the bundle's load fails with its line and the bundle that needs it says so; the next start fetches it.
+    [NginxFact]
+    public void ABundleDamagedAgainAfterItsHealAnswersNothingOnceAndTheNextStartFetchesThePack()
+    {
+        using var content = new TempDir();
+        using var nginx = NginxServer.Start(accessLog: true);
+        BuildContent(content, nginx.Root, packCommon: true);
+        string dataRoot = content.Combine("data");
+        using (var run = new LauncherRun(dataRoot, nginx.Url("/"), engineRequests: true, new PackageZIPPacker()))
+            run.Load("ui/main/hello");
+        int Fetches() => File.ReadAllLines(nginx.AccessLogPath).Count(r => r.Contains("/common.bytes ", StringComparison.Ordinal));
+        Assert.Equal(1, Fetches());
+
+        using (var run = new LauncherRun(dataRoot, nginx.Url("/"), engineRequests: true, new PackageZIPPacker()))
+        {
+            using var log = new LogCapture();
+            using var loader = new FoundationLogCapture();
+            var open = run.Manager.OpenBundleFileAsync;
+            run.Manager.OpenBundleFileAsync = (file, crc) =>
+            {
+                if (file.EndsWith("common/b", StringComparison.Ordinal))
+                    File.WriteAllBytes(file, File.ReadAllBytes(file)[..100]);
+                return open(file, crc);
+            };
+
+            var (asset, _) = run.Load("ui/main/hello");
+
+            Assert.Equal("hello from the main screen", Assert.IsType<TextAsset>(asset).text);
+            Assert.Equal(2, Fetches());
+            Assert.True(log.Contains(string.Format(PackageManager.LoadFailedFormat, "common/b", DownloadErrorCode.LocalPackageNotExist, ""), LogType.Error));
+            Assert.Contains(loader.Lines, l => l.Contains("[ui/main] loaded without its dependency: common/b", StringComparison.Ordinal));
+            Assert.False(run.Manager.IsABDownloaed("common/b"));
+        }
+
+        using (var run = new LauncherRun(dataRoot, nginx.Url("/"), engineRequests: true, new PackageZIPPacker()))
+        {
+            using var loader = new FoundationLogCapture();
+            run.Load("ui/main/hello");
+            Assert.DoesNotContain(loader.Lines, l => l.Contains("load failed", StringComparison.Ordinal));
+        }
+        Assert.Equal(3, Fetches());
+    }
+
     /// <summary>Source assets built into bundles under the served "StreamingAssets/", manifest and configuration under the version.</summary>
-    private static IReadOnlyList<BuiltBundle> BuildContent(TempDir content, string serverRoot)
+    /// <param name="packCommon">The three common bundles go into one zip-packed package "common.bytes".</param>
+    private static IReadOnlyList<BuiltBundle> BuildContent(TempDir content, string serverRoot, bool packCommon = false)
     {
         content.File("src/UI/Main/hello.txt", System.Text.Encoding.UTF8.GetBytes("hello from the main screen"));
         foreach (string name in new[] { "a", "b", "c" })
@@ -156,7 +282,30 @@ public class RemoteBundleLoadingTests
             new BuildOptions { PackageConfig = writer });
         File.Move(result.Manifest!.Path, Path.Combine(versionFolder, AbManager.MANIFEST_NAME));
         Assert.Equal(4, writer.Written!.PackageList!.Count);
+        if (packCommon)
+            PackCommon(result.Bundles, Path.Combine(serverRoot, PackageManager.ABDirectorName), writer.WrittenPath!);
         return result.Bundles;
+    }
+
+    private static void PackCommon(IReadOnlyList<BuiltBundle> bundles, string served, string configPath)
+    {
+        var common = bundles.Where(b => b.Name.StartsWith("common/", StringComparison.Ordinal)).ToArray();
+        string packPath = Path.Combine(served, "common.bytes");
+        using (var output = File.Create(packPath))
+            new PackageZIPPacker().Pack(common.Select(b => new KeyValuePair<string, string>(b.Name, b.Path)).ToList(), output);
+        byte[] pack = File.ReadAllBytes(packPath);
+        var config = new RemoteResConfig();
+        var group = config.AddGroup("all");
+        foreach (var package in new PackageInfo[]
+        {
+            RemoteResConfig.FromFile(configPath).GetRemotePackageByABName("ui/main")!,
+            Packages.Packed("common.bytes", pack, common.Select(b => b.Name).ToArray()),
+        })
+        {
+            config.AddRemotePackage(package);
+            group.AbList.Add(package);
+        }
+        config.ToFile(configPath);
     }
 
     /// <summary>
@@ -165,7 +314,7 @@ public class RemoteBundleLoadingTests
     /// </summary>
     private sealed class LauncherRun : IDisposable
     {
-        public LauncherRun(string dataRoot, string contentRoot, bool engineRequests)
+        public LauncherRun(string dataRoot, string contentRoot, bool engineRequests, IPackagePacker? packer = null)
         {
             RuntimeState.Reset();
             Facade.IS_BUNDLE = true;
@@ -176,6 +325,7 @@ public class RemoteBundleLoadingTests
             Manager.RetryTimes = 1;
             Manager.SaveToLocalDisk = true;
             Manager.UseWWWRequest = engineRequests;
+            Manager.PackagePacker = packer;
 
             bool? configured = null;
             Manager.InitFromHttpConfig(ok => configured = ok);

@@ -91,6 +91,108 @@ public class VersionChangeTests
         Assert.False(scope.Manager.IsDownloaded(config.PackageList[4]));
     }
 
+    // Packages whose download finished before the change but whose data is not yet durable, or that finished while
+    // the cleanup ran: a kept one is flagged under its new id once its data is durable, never before; a dropped one never.
+    [Theory]
+    [InlineData("before the cleanup")]
+    [InlineData("while the cleanup runs")]
+    public void AFlagStillWaitingForItsDataIsCarriedToItsNewIdAndWrittenOnceTheDataIsDurable(string when)
+    {
+        using var scope = new ManagerScope();
+        FillVersion1(scope);
+        var manager = scope.Manager;
+        // Old ids 3 (d, dropped) and 4 (e, new id 0) finished, their data still on the way.
+        manager.LoadDownloadedFlags();
+        manager.ReplaceDownloadedFlags(new Dictionary<int, int> { [0] = 0, [1] = 1, [2] = 2 });
+        manager.SaveDownloadedFlags();
+        manager.CloseDownloadedFlagStream();
+        var eDurable = new TaskCompletionSource();
+        var dDurable = new TaskCompletionSource();
+        void Finish()
+        {
+            manager.AddDownloadedFlagWhenDurable(4, eDurable.Task);
+            manager.AddDownloadedFlagWhenDurable(3, dDurable.Task);
+        }
+        if (when == "before the cleanup")
+            Finish();
+        else
+            manager.VersionCompare = new FinishingDuringCleanup(Finish);
+        string file = scope.CachePath("downloaded_flags.bytes");
+
+        manager.Version = "2";
+        bool changed = false;
+        manager.HandleVersionChanged(NewConfig(), () => changed = true);
+        Assert.True(scope.Engine.StepUntil(() => changed));
+
+        // Old ids 0 (a) and 2 (c) are now 1 and 3; e (now 0) waits for its data.
+        Assert.Equal(new[] { 1, 3 }, ReadFlags(file).Order());
+        Assert.Equal(new[] { 0, 1, 3 }, manager.GetDownloadedFlags().Order());
+        eDurable.SetResult();
+        dDurable.SetResult();
+        Assert.True(SpinWait.SpinUntil(() => ReadFlags(file).Length == 3, TimeSpan.FromSeconds(10)));
+        Assert.Equal(new[] { 0, 1, 3 }, ReadFlags(file).Order());
+        Assert.Equal(new[] { 0, 1, 3 }, manager.GetDownloadedFlags().Order());
+    }
+
+    private static int[] ReadFlags(string file)
+    {
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new BinaryReader(stream);
+        int count = reader.ReadInt32();
+        return Enumerable.Range(0, count).Select(_ => reader.ReadInt32()).ToArray();
+    }
+
+    /// <summary>A cleanup during whose comparison of the packages the given downloads finish.</summary>
+    private sealed class FinishingDuringCleanup(Action finish) : VersionCompare
+    {
+        private bool finished;
+
+        public override bool ComparePackage(PackageInfo remote, PackageInfo local)
+        {
+            if (!finished)
+            {
+                finished = true;
+                finish();
+            }
+            return base.ComparePackage(remote, local);
+        }
+    }
+
+    // Whatever a link inside the cache points to is not the cache's: neither its files nor its empty folders go.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ACleanupLeavesWhatALinkInTheCachePointsTo(bool clearAll)
+    {
+        using var outside = new TempDir();
+        outside.File("keep.txt", Packages.Bytes("not the cache's"));
+        Directory.CreateDirectory(outside.Combine("empty", "deeper"));
+        using var scope = new ManagerScope();
+        scope.Manager.VersionChangeClearAll = clearAll;
+        FillVersion1(scope);
+        Directory.CreateSymbolicLink(scope.CachePath("linked"), outside.Path);
+
+        StartVersion2(scope, NewConfig(), new List<string>());
+
+        Assert.True(File.Exists(outside.Combine("keep.txt")));
+        Assert.True(Directory.Exists(outside.Combine("empty", "deeper")));
+    }
+
+    [Fact]
+    public void AnEmptyFolderOnTheWayToAKeptFolderStays()
+    {
+        using var scope = new ManagerScope();
+        scope.Manager.KeptCacheFolders.Add("images/faces");
+        FillVersion1(scope);
+        Directory.CreateDirectory(scope.CachePath("images"));
+        Directory.CreateDirectory(scope.CachePath("other/empty"));
+
+        StartVersion2(scope, NewConfig(), new List<string>());
+
+        Assert.True(Directory.Exists(scope.CachePath("images")));
+        Assert.False(Directory.Exists(scope.CachePath("other")));
+    }
+
     [Fact]
     public void ClearAllLeavesOnlyTheBookkeepingAndTheKeptFolders()
     {

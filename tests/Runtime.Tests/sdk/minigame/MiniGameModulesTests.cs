@@ -134,6 +134,81 @@ public sealed class MiniGameModulesTests : MiniGameScope
         Assert.Null(new GameRecode.TrackPointRequest(null).trackData);
     }
 
+    /// <summary>Queries that keep one slot for their waiting call, and the result the facade reports for them.</summary>
+    private static readonly Dictionary<string, (Action<List<SDKResponse>> Call, int Code, string Data)> OneSlotQueries = new()
+    {
+        ["battery info"] = (a => SDKManager.Basic!.GetBatteryInfo(a.Add), ToolSDK.BATTERY_INFO_SUC, "{\"level\":80,\"scale\":100,\"isCharging\":1}"),
+        ["the server list"] = (a => SDKManager.Server!.GetTotalServiceList(true, a.Add), ZarnSDKCode.Get_Server_List_Suc, "{}"),
+        ["the server list, failing"] = (a => SDKManager.Server!.GetTotalServiceList(false, a.Add), ZarnSDKCode.Get_Server_List_Fail, "timeout"),
+        ["the suggested servers"] = (a => SDKManager.Server!.GetSuggestServiceList(a.Add), ZarnSDKCode.Extend_Fuc_Suc,
+            "{\"methodName\":\"GetServerListWithNewTag\",\"data\":\"{}\"}"),
+        ["the recent server and role"] = (a => SDKManager.Server!.ConnectRecentServerAndRole(a.Add), ZarnSDKCode.Get_Recent_Server_And_Role_Suc, "{}"),
+        ["notices"] = (a => SDKManager.Notice!.GetNotices(ZarnLangEnum.zh_CN, a.Add), ZarnSDKCode.Get_Game_Notices_Suc, "{}"),
+        ["products"] = (a => SDKManager.Product!.GetListProduct(a.Add), ZarnSDKCode.Get_Product_List_Suc, "{}"),
+    };
+
+    public static TheoryData<string, int> OneSlotBursts()
+    {
+        var rows = new TheoryData<string, int>();
+        foreach (string query in OneSlotQueries.Keys)
+        {
+            rows.Add(query, 2);
+            rows.Add(query, 10_000);
+        }
+        return rows;
+    }
+
+    // Every call waiting in the slot shares the result that comes; the facade's later results for the same burst
+    // find nobody waiting and reach the code's listener.
+    [Theory]
+    [MemberData(nameof(OneSlotBursts))]
+    public void Calls_of_a_one_slot_query_made_while_one_waits_all_get_the_result_that_comes(string query, int calls)
+    {
+        var (call, code, data) = OneSlotQueries[query];
+        var answers = new List<SDKResponse>();
+        int heard = 0;
+        SDKManager.AddListener<SDKResponse>(code.ToString(System.Globalization.CultureInfo.InvariantCulture), _ => heard++);
+        for (int i = 0; i < calls; i++)
+            call(answers);
+        Assert.Equal(calls, SDKManager.WaitPlatformCallbacks.Count);
+
+        router.OnResult(code, data);
+        router.OnResult(code, data);
+
+        Assert.Equal(calls, answers.Count);
+        Assert.Equal(calls, answers.Distinct().Count());
+        bool success = code is ToolSDK.BATTERY_INFO_SUC or ZarnSDKCode.Extend_Fuc_Suc or ZarnSDKCode.Get_Server_List_Suc
+            or ZarnSDKCode.Get_Recent_Server_And_Role_Suc or ZarnSDKCode.Get_Game_Notices_Suc or ZarnSDKCode.Get_Product_List_Suc;
+        Assert.All(answers, a => Assert.Equal(success ? 0 : code, a.ErrorCode));
+        Assert.Empty(SDKManager.WaitPlatformCallbacks);
+        Assert.Equal(1, heard);
+        if (query == "battery info")
+            Assert.All(answers, a => Assert.Equal(80, Assert.IsType<Basic.GetBatteryInfoResponse>(a).level));
+    }
+
+    // A payment's or a server login's result belongs to one call: the call it displaces hears at once that it failed.
+    [Theory]
+    [InlineData("payment")]
+    [InlineData("server login")]
+    public void A_second_payment_or_server_login_while_one_waits_fails_the_first_and_the_result_goes_to_the_second(string what)
+    {
+        var first = new List<SDKResponse>();
+        var second = new List<SDKResponse>();
+        (Action<List<SDKResponse>, string> call, int success, int failure) = what == "payment"
+            ? ((a, id) => SDKManager.Product!.PayProduct("{\"productId\":\"" + id + "\"}", a.Add), ZarnSDKCode.Pay_Suc, ZarnSDKCode.Pay_Fail)
+            : ((Action<List<SDKResponse>, string>)((a, id) => SDKManager.Server!.LoginGameServer(id, a.Add)), ZarnSDKCode.Login_Game_Server_Suc, ZarnSDKCode.Login_Game_Server_Fail);
+
+        call(first, "a");
+        call(second, "b");
+
+        Assert.Equal((failure, QZZarnSDKListener.DisplacedText), (Assert.Single(first).ErrorCode, first[0].ErrorMessage));
+        Assert.Empty(second);
+        router.OnResult(success, "{}");
+        Assert.Equal(0, Assert.Single(second).ErrorCode);
+        Assert.Single(first);
+        Assert.Empty(SDKManager.WaitPlatformCallbacks);
+    }
+
     [Fact]
     public void Empty_payments_and_server_logins_answer_their_failure_codes()
     {

@@ -47,6 +47,65 @@ public partial class QZZarnSDKListener : ZarnSDKListener
     public static SDKRequest? SetClipboardDataRequest;
     public static SDKRequest? GetClipboardDataRequest;
 
+    /// <summary>The failure text of a call that a newer call of the same operation displaced before it was answered.</summary>
+    public const string DisplacedText = "a newer call of the same operation took its place before it was answered";
+
+    // Earlier calls of a one-slot operation that still wait, by the event id of the call holding the slot now: the
+    // answer that comes for the slot is theirs too.
+    private static readonly Dictionary<int, List<int>> sharedAnswers = new();
+
+    /// <summary>
+    /// Puts a call into the slot of an operation whose answer suits every caller (a query): a call still waiting
+    /// in the slot gets the same answer as this one.
+    /// </summary>
+    internal static void Hold(ref SDKRequest? slot, SDKRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (slot != null && !ReferenceEquals(slot, request))
+            Share(slot.eventId, request.eventId);
+        slot = request;
+    }
+
+    /// <summary><see cref="Hold(ref SDKRequest?, SDKRequest)"/> for a slot that keeps an event id.</summary>
+    internal static void Hold(ref int slot, int eventId)
+    {
+        if (slot != 0 && slot != eventId)
+            Share(slot, eventId);
+        slot = eventId;
+    }
+
+    /// <summary>
+    /// Puts a call into the slot of an operation whose answer belongs to one call only (a payment, a server login):
+    /// a call still waiting in the slot is answered at once with <paramref name="failCode"/> and
+    /// <see cref="DisplacedText"/>.
+    /// </summary>
+    internal static void Displace(ref int slot, int eventId, int failCode)
+    {
+        int earlier = slot;
+        // The slot first: the displaced caller's callback may call again.
+        slot = eventId;
+        if (earlier != 0 && earlier != eventId && SDKManager.WaitPlatformCallbacks.ContainsKey(earlier))
+            SDKManager.OnPlatformCall(earlier.ToString(CultureInfo.InvariantCulture) + ":" + Answer(failCode, false, DisplacedText));
+    }
+
+    private static void Share(int earlier, int later)
+    {
+        var pending = SDKManager.WaitPlatformCallbacks;
+        List<int>? waiting = null;
+        if (sharedAnswers.Remove(earlier, out var before))
+        {
+            foreach (int id in before)
+            {
+                if (pending.ContainsKey(id))
+                    (waiting ??= new List<int>()).Add(id);
+            }
+        }
+        if (pending.ContainsKey(earlier))
+            (waiting ??= new List<int>()).Add(earlier);
+        if (waiting != null)
+            sharedAnswers[later] = waiting;
+    }
+
     public void OnResult(int code, string data)
     {
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "QZZarnSDKListener: code:{0},data:{1}", code, ZarnLogMask.Text(data)));
@@ -134,20 +193,30 @@ public partial class QZZarnSDKListener : ZarnSDKListener
         }
     }
 
-    private void Send(SDKRequest? request, int code, string text)
+    private void Send(SDKRequest? request, int code, string text) => Send(request?.eventId ?? 0, code, text);
+
+    // The calls that shared the slot first, in the order they were made, then the slot's own; the listener of the
+    // code when none of them waits.
+    private void Send(int eventId, int code, string text)
     {
-        if (request != null && waitPlatformCallbackDict.ContainsKey(request.eventId))
-            SDKManager.OnPlatformCall(request.eventId.ToString(CultureInfo.InvariantCulture) + ":" + text);
-        else
+        bool answered = false;
+        if (eventId != 0 && sharedAnswers.Remove(eventId, out var earlier))
+        {
+            foreach (int id in earlier)
+                answered |= Deliver(id, text);
+        }
+        if (eventId != 0)
+            answered |= Deliver(eventId, text);
+        if (!answered)
             SDKManager.OnPlatformCall("#" + code.ToString(CultureInfo.InvariantCulture) + ":" + text);
     }
 
-    private void Send(int eventId, int code, string text)
+    private bool Deliver(int eventId, string text)
     {
-        if (waitPlatformCallbackDict.ContainsKey(eventId))
-            SDKManager.OnPlatformCall(eventId.ToString(CultureInfo.InvariantCulture) + ":" + text);
-        else
-            SDKManager.OnPlatformCall("#" + code.ToString(CultureInfo.InvariantCulture) + ":" + text);
+        if (!waitPlatformCallbackDict.ContainsKey(eventId))
+            return false;
+        SDKManager.OnPlatformCall(eventId.ToString(CultureInfo.InvariantCulture) + ":" + text);
+        return true;
     }
 
     /// <summary>Forgets every slot (a new run in the same process).</summary>
@@ -160,6 +229,7 @@ public partial class QZZarnSDKListener : ZarnSDKListener
         GetCurTimeRequest = SetClipboardDataRequest = GetClipboardDataRequest = null;
         LoginGameServer = PayProducRequest = ReportRoleInfoRequest = AD_PerloadRequest = AD_PlatVideoRequest = AD_StatucRequest = 0;
         ExtendFuncCallback = new Dictionary<string, Action<int, string>>(StringComparer.Ordinal);
+        sharedAnswers.Clear();
     }
 
     private sealed record RequestSlot(SDKRequest? Request);

@@ -7,13 +7,13 @@ public class ZarnAccount : Account
 {
     protected override void OnLogin(SDKRequest request)
     {
-        QZZarnSDKListener.LoginRequest = request;
+        QZZarnSDKListener.Hold(ref QZZarnSDKListener.LoginRequest, request);
         ZarnSDK.LoginChannel();
     }
 
     protected override void OnLogout(SDKRequest request)
     {
-        QZZarnSDKListener.LogoutRequest = request;
+        QZZarnSDKListener.Hold(ref QZZarnSDKListener.LogoutRequest, request);
         ZarnSDK.Logout();
     }
 

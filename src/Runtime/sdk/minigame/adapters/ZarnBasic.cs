@@ -10,13 +10,13 @@ public class ZarnBasic : Basic
     protected override void OnInit(InitRequest request)
     {
         ChannelId = ZarnSDK.GetChannelId();
-        QZZarnSDKListener.InitRequest = request;
+        QZZarnSDKListener.Hold(ref QZZarnSDKListener.InitRequest, request);
         ZarnSDK.Init(request.isDebug, string.Empty);
     }
 
     protected override void OnGetExtraData(SDKRequest request)
     {
-        QZZarnSDKListener.GetInitExtraDataRequest = request;
+        QZZarnSDKListener.Hold(ref QZZarnSDKListener.GetInitExtraDataRequest, request);
         ZarnSDK.GetInitExtraData();
     }
 
@@ -26,13 +26,13 @@ public class ZarnBasic : Basic
 
     protected override void OnGetAppInfo(SDKRequest request)
     {
-        QZZarnSDKListener.GetAppInfoRequest = request;
+        QZZarnSDKListener.Hold(ref QZZarnSDKListener.GetAppInfoRequest, request);
         ZarnSDK.GetAppInfo();
     }
 
     protected override void OnGetBatteryInfo(SDKRequest request)
     {
-        QZZarnSDKListener.GetBatteryInfoRequest = request;
+        QZZarnSDKListener.Hold(ref QZZarnSDKListener.GetBatteryInfoRequest, request);
         ToolSDK.GetInstance().GetBatteryInfo();
     }
 

@@ -19,7 +19,7 @@ public class ZarnGameRecode : GameRecode
 
     protected override void OnReportRoleInfo(GameRecodeRequest request)
     {
-        QZZarnSDKListener.ReportRoleInfoRequest = request.eventId;
+        QZZarnSDKListener.Hold(ref QZZarnSDKListener.ReportRoleInfoRequest, request.eventId);
         if (SDKInitialised && canReportRoleInfo)
         {
             ZarnSDK.ReportRoleInfo(request.roleInfo ?? string.Empty);

@@ -7,7 +7,7 @@ public class ZarnNotice : Notices
 {
     protected override void OnGetNotices(GetNoticesRequest request)
     {
-        QZZarnSDKListener.NoticeReuest = request;
+        QZZarnSDKListener.Hold(ref QZZarnSDKListener.NoticeReuest, request);
         ZarnSDK.GetGameNotices(request.langCode);
     }
 }

@@ -7,13 +7,13 @@ public class ZarnProduct : Product
 {
     protected override void OnGetListProduct(SDKRequest request)
     {
-        QZZarnSDKListener.ListProductRequest = request;
+        QZZarnSDKListener.Hold(ref QZZarnSDKListener.ListProductRequest, request);
         ZarnSDK.GetProductList(ZarnLangEnum.zh_CN, ZarnCurrencyEnum.CNY);
     }
 
     protected override void OnPayProduct(PayInfo request)
     {
-        QZZarnSDKListener.PayProducRequest = request.eventId;
+        QZZarnSDKListener.Displace(ref QZZarnSDKListener.PayProducRequest, request.eventId, ZarnSDKCode.Pay_Fail);
         ZarnSDK.Pay(request.payInfoJsonString ?? string.Empty);
     }
 }

@@ -10,25 +10,25 @@ public class ZarnService : Server
 {
     protected override void OnConnectRecentServerAndRole(SDKRequest request)
     {
-        QZZarnSDKListener.RecentServerAndRoleRequest = request;
+        QZZarnSDKListener.Hold(ref QZZarnSDKListener.RecentServerAndRoleRequest, request);
         ZarnSDK.GetRecentServerAndRole();
     }
 
     protected override void OnGetTotalServiceList(GetTotalServiceListRequest request)
     {
-        QZZarnSDKListener.ListServieRequest = request;
+        QZZarnSDKListener.Hold(ref QZZarnSDKListener.ListServieRequest, request);
         ZarnSDK.GetServerList(request.isGetRoleInfo);
     }
 
     protected override void OnGetSuggestServiceList(SDKRequest request)
     {
-        QZZarnSDKListener.SuggestServiceListRequest = request;
+        QZZarnSDKListener.Hold(ref QZZarnSDKListener.SuggestServiceListRequest, request);
         ZarnSDK.GetServerListWithNewTag();
     }
 
     protected override void OnLoginGameServer(LoginGameServerRequest request)
     {
-        QZZarnSDKListener.LoginGameServer = request.eventId;
+        QZZarnSDKListener.Displace(ref QZZarnSDKListener.LoginGameServer, request.eventId, ZarnSDKCode.Login_Game_Server_Fail);
         ZarnSDK.LoginServer(request.serverId ?? string.Empty);
     }
 }
