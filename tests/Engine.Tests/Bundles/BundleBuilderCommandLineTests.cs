@@ -134,6 +134,8 @@ public sealed class BundleBuilderCommandLineTests : IDisposable
         Assert.True(code == 2, $"exit {code}: {output} {error}");
         string line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         Assert.Contains(Fill(fragment), line, StringComparison.Ordinal);
+        // A system message's full stop is not doubled by the tool's own.
+        Assert.DoesNotContain(".. (usage:", line, StringComparison.Ordinal);
         string command = args is ["sign", ..] ? "BundleBuilder sign" : "BundleBuilder";
         Assert.StartsWith(command + ": ", line, StringComparison.Ordinal);
         Assert.Contains("usage: " + command + " ", line, StringComparison.Ordinal);

@@ -21,6 +21,8 @@ internal static class ToolCommandLines
         Assert.True(code == 2, $"exit {code}: {output} {error}");
         string line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         Assert.Contains(Fill(fragment), line, StringComparison.Ordinal);
+        // A system message's full stop is not doubled by the tool's own.
+        Assert.DoesNotContain(".. (usage:", line, StringComparison.Ordinal);
         Assert.StartsWith(command + ": ", line, StringComparison.Ordinal);
         Assert.Contains("usage: " + command, line, StringComparison.Ordinal);
         Assert.Equal("", output.ToString());
