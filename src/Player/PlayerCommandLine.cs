@@ -32,12 +32,12 @@ internal sealed class PlayerCommandLine
     private readonly Command root = new("Player", "Runs the game client: the boot scene, then the game it downloads.");
     private readonly Option<bool> headless = new("--headless") { Description = "No window; the clock is real, as in a window." };
     private readonly Option<int> frames = new("--frames") { Description = "Run N frames, then exit.", HelpName = "N", CustomParser = r => Number(r, 1, "a positive number") };
-    private readonly Option<string> screenshot = new("--screenshot") { Description = "Write the last frame as PNG (alone: after 10 frames); needs the window.", HelpName = "FILE", CustomParser = r => Path.GetFullPath(r.Tokens[0].Value) };
+    private readonly Option<string> screenshot = new("--screenshot") { Description = "Write the last frame as PNG (alone: after 10 frames); needs the window.", HelpName = "FILE", CustomParser = FullPath };
     private readonly Option<string> until = new("--until") { Description = "Exit --after frames after a console line contained TEXT; exit code 1 when it never came (3 after a quit from a boot failure).", HelpName = "TEXT", CustomParser = Text };
     private readonly Option<int> after = new("--after") { Description = "Frames to run after the --until line (default 0).", HelpName = "N", CustomParser = r => Number(r, 0, "a number of frames") };
     private readonly Option<string> dialog = new("--dialog") { Description = "Answer each boot dialog that way about 1 s after it opens; a quit after a boot failure exits with code 3.", HelpName = "confirm|close", CustomParser = Answer };
     private readonly Option<bool> editor = new("--editor") { Description = "Run as inside the engine's editor (the boot component's own CDN root and version then count)." };
-    private readonly Option<string> data = new("--data") { Description = "The data folder (cache, stored settings) instead of ~/.local/share/GameClient/GameClient.", HelpName = "DIR", CustomParser = r => Path.GetFullPath(r.Tokens[0].Value) };
+    private readonly Option<string> data = new("--data") { Description = "The data folder (cache, stored settings) instead of ~/.local/share/GameClient/GameClient.", HelpName = "DIR", CustomParser = FullPath };
     private readonly Option<SceneSource> scene = new("--scene") { Description = "Another boot scene instead of scenes/boot.scene.json beside the player.", HelpName = "FILE", CustomParser = Scene };
     private readonly Option<DevSettings> devSettings = new("--dev-settings") { Description = "A development run's settings, as the development server writes them.", HelpName = "FILE", CustomParser = DevSettingsFile };
 
@@ -142,7 +142,9 @@ internal sealed class PlayerCommandLine
 
     private static SceneSource? Scene(ArgumentResult result)
     {
-        var source = ReadScene(Path.GetFullPath(result.Tokens[0].Value), out string? error);
+        if (FullPath(result) is not { } path)
+            return null;
+        var source = ReadScene(path, out string? error);
         if (source == null)
             result.AddError("--scene: " + error);
         return source;
@@ -171,13 +173,30 @@ internal sealed class PlayerCommandLine
 
     private static DevSettings? DevSettingsFile(ArgumentResult result)
     {
+        if (FullPath(result) is not { } path)
+            return null;
         try
         {
-            return DevSettings.Load(Path.GetFullPath(result.Tokens[0].Value));
+            return DevSettings.Load(path);
         }
         catch (ArgumentException e)
         {
             result.AddError(e.Message);
+            return null;
+        }
+    }
+
+    private static string? FullPath(ArgumentResult result)
+    {
+        string token = result.Tokens[0].Value;
+        try
+        {
+            return Path.GetFullPath(token);
+        }
+        catch (ArgumentException)
+        {
+            // An empty text, or one with a NUL.
+            result.AddError($"{Name(result)} needs a path, not '{token}'.");
             return null;
         }
     }

@@ -1,3 +1,6 @@
+using System.CommandLine;
+using ToolCommandLine;
+
 namespace BundleBuilder;
 
 /// <summary>
@@ -7,35 +10,43 @@ namespace BundleBuilder;
 public static class CommandLine
 {
     /// <summary>Builds what the description asks for and lists the files written; 0 on success, 1 for a failed
-    /// build, 2 for a bad command line.</summary>
+    /// build, 2 for a bad command line (one line on <paramref name="error"/>).</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        if (args.Length > 0 && args[0] == "sign")
-            return SignCommand.Run(args[1..], output, error);
-        if (args.Length == 0 || args[0] is "-h" or "--help")
+        ArgumentNullException.ThrowIfNull(args);
+        // Two commands rather than a sub-command beside the build's argument, whose help would list that argument as
+        // the sign command's own.
+        var command = args.Length > 0 && args[0] == "sign" ? CreateSign(output, error) : CreateBuild(output, error);
+        return ToolCommand.Run(command, args, output, error);
+    }
+
+    /// <summary>"BundleBuilder sign ...".</summary>
+    internal static Command CreateSign(TextWriter output, TextWriter error) => new("BundleBuilder") { SignCommand.Create(output, error) };
+
+    /// <summary>"BundleBuilder DESCRIPTION.json ...": the build, its options and its action.</summary>
+    private static Command CreateBuild(TextWriter output, TextWriter error)
+    {
+        var description = new Argument<string>("DESCRIPTION.json") { Description = "The build description.", CustomParser = ToolArguments.ReadableFile };
+        var source = new Option<string>("--source") { Description = "Folder of the source assets (default: the description's folder).", HelpName = "FOLDER", CustomParser = ToolArguments.Folder };
+        var outFolder = new Option<string>("--out")
         {
-            var usage = args.Length == 0 ? error : output;
-            usage.WriteLine("usage: BundleBuilder DESCRIPTION.json [--source FOLDER] [--out FOLDER]");
-            usage.WriteLine("  --source  folder of the source assets (default: the description's folder)");
-            usage.WriteLine("  --out     folder the bundles are written to (default: ./bundles)");
-            usage.WriteLine("The description's \"packageConfig\" entry adds the package configuration ABConfig.bytes.");
-            usage.WriteLine(SignCommand.Usage);
-            return args.Length == 0 ? 2 : 0;
-        }
-        string description = args[0];
-        string source = Path.GetDirectoryName(Path.GetFullPath(description)) ?? ".";
-        string outFolder = "bundles";
-        for (int i = 1; i < args.Length; i++)
+            Description = "Folder the bundles are written to.", HelpName = "FOLDER", CustomParser = ToolArguments.OutputFolder, DefaultValueFactory = _ => "bundles",
+        };
+        var root = new Command("BundleBuilder",
+            "Builds the bundles a build description asks for and lists the files written. The description's \"packageConfig\" entry adds the package configuration ABConfig.bytes. BundleBuilder sign --help: the signing of the game code.")
         {
-            switch (args[i])
-            {
-                case "--source" when i + 1 < args.Length: source = args[++i]; break;
-                case "--out" when i + 1 < args.Length: outFolder = args[++i]; break;
-                default:
-                    error.WriteLine($"unknown argument '{args[i]}'");
-                    return 2;
-            }
-        }
+            description, source, outFolder,
+        };
+        root.SetAction(result =>
+        {
+            string path = result.GetValue(description)!;
+            return Build(path, result.GetValue(source) ?? Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".", result.GetValue(outFolder)!, output, error);
+        });
+        return root;
+    }
+
+    private static int Build(string description, string source, string outFolder, TextWriter output, TextWriter error)
+    {
         try
         {
             var parsed = BuildDescription.Parse(File.ReadAllText(description));

@@ -1,59 +1,65 @@
+using System.CommandLine;
+using ToolCommandLine;
+
 namespace BundleBuilder;
 
 /// <summary>
 /// <c>BundleBuilder sign --key KEY.pem [--game FILE] [--out FOLDER] [--zip FILE] [--bundle-sources FOLDER] [MODULE...]</c>:
-/// lists and signs the game code modules.
+/// lists and signs the game code modules, the game module first; 0 on success, 1 for a failed signing, 2 for a bad
+/// command line.
 /// </summary>
 public static class SignCommand
 {
-    public const string Usage =
-        "usage: BundleBuilder sign --key KEY.pem [--game FILE] [--out FOLDER] [--zip FILE] [--bundle-sources FOLDER] [MODULE...]";
+    /// <summary>The sign command's usage line.</summary>
+    public static string Usage => ToolCommand.Usage(CommandLine.CreateSign(TextWriter.Null, TextWriter.Null).Subcommands.Single());
 
-    /// <summary>0 on success, 1 for a failed signing, 2 for a bad command line.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <summary>The sub-command "sign", its options and its action.</summary>
+    public static Command Create(TextWriter output, TextWriter error)
     {
-        string? keyPath = null, outFolder = null, zipPath = null, sourcesFolder = null;
-        var modules = new List<(string Path, string Name)>();
-        for (int i = 0; i < args.Length; i++)
+        var key = new Option<string>("--key")
         {
-            bool hasValue = i + 1 < args.Length;
-            switch (args[i])
-            {
-                case "-h" or "--help":
-                    output.WriteLine(Usage);
-                    output.WriteLine("  --key             private key (PEM, ECDSA P-256) the manifest is signed with");
-                    output.WriteLine("  --game            the game module, shipped as \"hotfixassembly\"");
-                    output.WriteLine("  MODULE            a supplementary module, shipped under its file name");
-                    output.WriteLine("  --out             folder for hotfix.manifest and hotfix.manifest.sig (default: .)");
-                    output.WriteLine("  --zip             also write the code zip (modules and both manifest files)");
-                    output.WriteLine("  --bundle-sources  also write every file as NAME.bytes, the sources of the bundle \"Dll\"");
-                    return 0;
-                case "--key" when hasValue: keyPath = args[++i]; break;
-                case "--game" when hasValue: modules.Add((args[++i], LoadDllLaunchTask.GameModuleName)); break;
-                case "--out" when hasValue: outFolder = args[++i]; break;
-                case "--zip" when hasValue: zipPath = args[++i]; break;
-                case "--bundle-sources" when hasValue: sourcesFolder = args[++i]; break;
-                default:
-                    if (args[i].StartsWith('-'))
-                    {
-                        error.WriteLine($"unknown argument '{args[i]}'");
-                        error.WriteLine(Usage);
-                        return 2;
-                    }
-                    modules.Add((args[i], Path.GetFileName(args[i])));
-                    break;
-            }
-        }
-        if (keyPath == null || modules.Count == 0)
+            Description = "Private key (PEM, ECDSA P-256) the manifest is signed with.", HelpName = "KEY.pem", Required = true, CustomParser = ToolArguments.ReadableFile,
+        };
+        var game = new Option<string>("--game") { Description = "The game module, shipped as \"hotfixassembly\".", HelpName = "FILE", CustomParser = ToolArguments.ReadableFile };
+        var outFolder = new Option<string>("--out")
         {
-            error.WriteLine(Usage);
-            return 2;
-        }
+            Description = "Folder for hotfix.manifest and hotfix.manifest.sig.", HelpName = "FOLDER", CustomParser = ToolArguments.OutputFolder, DefaultValueFactory = _ => ".",
+        };
+        var zip = new Option<string>("--zip") { Description = "Also write the code zip (modules and both manifest files).", HelpName = "FILE", CustomParser = ToolArguments.OutputFile };
+        var sources = new Option<string>("--bundle-sources")
+        {
+            Description = "Also write every file as NAME.bytes, the sources of the bundle \"Dll\".", HelpName = "FOLDER", CustomParser = ToolArguments.OutputFolder,
+        };
+        var modules = new Argument<string[]>("MODULE")
+        {
+            Description = "A supplementary module, shipped under its file name.", Arity = ArgumentArity.ZeroOrMore, CustomParser = ToolArguments.ReadableFiles,
+        };
+        var sign = new Command("sign", "Lists and signs the game code modules: the signed manifest, and on request the code zip and the bundle sources.")
+        {
+            key, game, outFolder, zip, sources, modules,
+        };
+        sign.SetAction(result =>
+        {
+            var list = new List<(string Path, string Name)>();
+            if (result.GetValue(game) is { } gamePath)
+                list.Add((gamePath, LoadDllLaunchTask.GameModuleName));
+            list.AddRange((result.GetValue(modules) ?? []).Select(m => (m, Path.GetFileName(m))));
+            // Checked once the rest has parsed: a value missing from --game or --key is the line to show.
+            if (list.Count == 0)
+                return ToolCommand.Refuse(sign, "nothing to sign: give --game FILE or a MODULE.", error);
+            return Sign(list, result.GetValue(key)!, result.GetValue(outFolder)!, result.GetValue(zip), result.GetValue(sources), output, error);
+        });
+        return sign;
+    }
+
+    private static int Sign(List<(string Path, string Name)> modules, string keyPath, string outFolder, string? zipPath, string? sourcesFolder,
+        TextWriter output, TextWriter error)
+    {
         try
         {
             var set = SignedCodeSet.Sign(modules.Select(m => new CodeModule(m.Name, File.ReadAllBytes(m.Path))), File.ReadAllText(keyPath));
-            set.WriteManifest(outFolder ?? ".");
-            output.WriteLine($"{Path.Combine(outFolder ?? ".", HotfixManifest.ManifestName)}\t{set.Modules.Count} modules");
+            set.WriteManifest(outFolder);
+            output.WriteLine($"{Path.Combine(outFolder, HotfixManifest.ManifestName)}\t{set.Modules.Count} modules");
             if (zipPath != null)
             {
                 string? dir = Path.GetDirectoryName(Path.GetFullPath(zipPath));

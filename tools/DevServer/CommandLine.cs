@@ -1,4 +1,8 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Runtime.InteropServices;
+using SampleContent;
+using ToolCommandLine;
 
 namespace DevServer;
 
@@ -9,61 +13,78 @@ namespace DevServer;
 /// </summary>
 public static class CommandLine
 {
-    public const string Usage =
-        "usage: DevServer run --content FOLDER [--run-dir FOLDER] [--nginx-port N] [--sdk-port N] [--debug]\n" +
-        "       DevServer stop [--run-dir FOLDER]\n" +
-        "       DevServer status [--run-dir FOLDER]";
+    private const string DefaultRunFolder = "dev-run";
 
-    /// <summary>0 on success, 1 for a failure, 2 for a bad command line.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    /// <summary>0 on success, 1 for a failure, 2 for a bad command line (one line on <paramref name="error"/>).</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error) => ToolCommand.Run(Create(output, error), args, output, error);
+
+    private static Command Create(TextWriter output, TextWriter error)
     {
-        if (args.Length == 0 || args[0] is "-h" or "--help")
+        var content = new Option<string>("--content")
         {
-            (args.Length == 0 ? error : output).WriteLine(Usage);
-            return args.Length == 0 ? 2 : 0;
-        }
-        string? content = null, runDir = "dev-run";
-        int nginxPort = 0, sdkPort = 0;
-        bool debug = false;
-        for (int i = 1; i < args.Length; i++)
+            Description = "A content build's folder (content.json and the served www/), as the content tool writes it.", HelpName = "FOLDER",
+            Required = true, CustomParser = ContentBuild,
+        };
+        var nginxPort = new Option<int>("--nginx-port") { Description = "nginx's port (default: a free one).", HelpName = "N", CustomParser = ToolArguments.Port };
+        var sdkPort = new Option<int>("--sdk-port") { Description = "The SDK backend's port (default: a free one).", HelpName = "N", CustomParser = ToolArguments.Port };
+        var debug = new Option<bool>("--debug") { Description = "The SDK's debug model: the channel's extra data says \"debug\": \"true\"." };
+        var runDir = RunFolderOption();
+        var run = new Command("run", "Serves the content and the SDK backend on 127.0.0.1 until signalled (SIGTERM, SIGINT, SIGHUP, SIGQUIT) or nginx ends.")
         {
-            bool hasValue = i + 1 < args.Length;
-            switch (args[i])
-            {
-                case "--content" when hasValue: content = args[++i]; break;
-                case "--run-dir" when hasValue: runDir = args[++i]; break;
-                case "--nginx-port" when hasValue && int.TryParse(args[i + 1], out nginxPort) && nginxPort is > 0 and < 65536: i++; break;
-                case "--sdk-port" when hasValue && int.TryParse(args[i + 1], out sdkPort) && sdkPort is > 0 and < 65536: i++; break;
-                case "--debug": debug = true; break;
-                default:
-                    error.WriteLine($"unknown or incomplete argument '{args[i]}'");
-                    error.WriteLine(Usage);
-                    return 2;
-            }
-        }
-        runDir = Path.GetFullPath(runDir);
+            content, runDir, nginxPort, sdkPort, debug,
+        };
+        run.SetAction(result => Guarded(error, () => Serve(new DevServerOptions
+        {
+            ContentFolder = Path.GetFullPath(result.GetValue(content)!),
+            RunFolder = Path.GetFullPath(result.GetValue(runDir)!),
+            NginxPort = result.GetValue(nginxPort),
+            SdkPort = result.GetValue(sdkPort),
+            DebugModel = result.GetValue(debug),
+            EndNginxWithStarter = true,
+        }, output, error)));
+
+        var stopRunDir = RunFolderOption();
+        var stop = new Command("stop", "Stops the server a run folder names, and its nginx.") { stopRunDir };
+        stop.SetAction(result => Guarded(error, () => RunFolderControl.Stop(Path.GetFullPath(result.GetValue(stopRunDir)!), output) ? 0 : 1));
+
+        var statusRunDir = RunFolderOption();
+        var status = new Command("status", "Prints the state of the server a run folder names; exit code 1 when none runs.") { statusRunDir };
+        status.SetAction(result => Guarded(error, () => Status(Path.GetFullPath(result.GetValue(statusRunDir)!), output)));
+
+        return new Command("DevServer", "The development server: the content server (nginx) and the SDK backend stand-in the player's development settings name.")
+        {
+            run, stop, status,
+        };
+    }
+
+    private static Option<string> RunFolderOption() => new("--run-dir")
+    {
+        Description = "Where the server keeps its state, the player's settings and nginx's files.", HelpName = "FOLDER",
+        CustomParser = ToolArguments.OutputFolder, DefaultValueFactory = _ => DefaultRunFolder,
+    };
+
+    // A folder that holds no content build is a bad argument, not a failed start.
+    private static string? ContentBuild(ArgumentResult result)
+    {
+        if (ToolArguments.Folder(result) is not { } folder)
+            return null;
         try
         {
-            switch (args[0])
-            {
-                case "run" when content != null:
-                    return Serve(new DevServerOptions
-                    {
-                        ContentFolder = Path.GetFullPath(content),
-                        RunFolder = runDir,
-                        NginxPort = nginxPort,
-                        SdkPort = sdkPort,
-                        DebugModel = debug,
-                        EndNginxWithStarter = true,
-                    }, output, error);
-                case "stop":
-                    return RunFolderControl.Stop(runDir, output) ? 0 : 1;
-                case "status":
-                    return Status(runDir, output);
-                default:
-                    error.WriteLine(Usage);
-                    return 2;
-            }
+            ContentInfo.Read(Path.GetFullPath(folder));
+            return folder;
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            ToolArguments.Fail(result, e.Message);
+            return null;
+        }
+    }
+
+    private static int Guarded(TextWriter error, Func<int> action)
+    {
+        try
+        {
+            return action();
         }
         catch (Exception e) when (e is IOException or FormatException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)
         {

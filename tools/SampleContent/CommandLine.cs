@@ -1,40 +1,47 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using ToolCommandLine;
+
 namespace SampleContent;
 
 /// <summary><c>SampleContent [--out FOLDER] [--key FILE] [--version V] [--sample FOLDER] [--content FOLDER]</c>: builds and signs the sample's content.</summary>
 public static class CommandLine
 {
-    public const string Usage = "usage: SampleContent [--out FOLDER] [--key PRIVATE.pem] [--version V] [--sample FOLDER] [--content FOLDER]";
+    /// <summary>0 on success, 1 for a failed build, 2 for a bad command line (one line on <paramref name="error"/>).</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error) => ToolCommand.Run(Create(output, error), args, output, error);
 
-    /// <summary>0 on success, 1 for a failed build, 2 for a bad command line.</summary>
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    private static Command Create(TextWriter output, TextWriter error)
     {
-        string outFolder = "content";
-        string? keyPath = null, sample = null, version = null, content = null;
-        for (int i = 0; i < args.Length; i++)
+        var outFolder = new Option<string>("--out")
         {
-            bool hasValue = i + 1 < args.Length;
-            switch (args[i])
-            {
-                case "-h" or "--help":
-                    output.WriteLine(Usage);
-                    output.WriteLine("  --out      content folder: content.json and the served folder www/ (default: ./content)");
-                    output.WriteLine("  --key      private key (PEM, ECDSA P-256) the game code is signed with; made when missing");
-                    output.WriteLine($"             (default: {DefaultKeyHint()})");
-                    output.WriteLine("  --version  resource version (default: \"dev-\" and a digest of the sample, its content and the key)");
-                    output.WriteLine("  --sample   the built sample: its modules and Content/ (default: sample/ beside this program)");
-                    output.WriteLine("  --content  the content sources, in place of the sample's Content/ (samples/SampleGame/Content)");
-                    return 0;
-                case "--out" when hasValue: outFolder = args[++i]; break;
-                case "--key" when hasValue: keyPath = args[++i]; break;
-                case "--version" when hasValue: version = args[++i]; break;
-                case "--sample" when hasValue: sample = args[++i]; break;
-                case "--content" when hasValue: content = args[++i]; break;
-                default:
-                    error.WriteLine($"unknown argument '{args[i]}'");
-                    error.WriteLine(Usage);
-                    return 2;
-            }
-        }
+            Description = "Content folder: content.json and the served folder www/.", HelpName = "FOLDER", CustomParser = ToolArguments.OutputFolder,
+            DefaultValueFactory = _ => "content",
+        };
+        var key = new Option<string>("--key")
+        {
+            Description = $"Private key (PEM, ECDSA P-256) the game code is signed with; made when missing (default: {DefaultKeyHint()}).",
+            HelpName = "PRIVATE.pem", CustomParser = ToolArguments.OutputFile,
+        };
+        var version = new Option<string>("--version")
+        {
+            Description = "Resource version (default: \"dev-\" and a digest of the sample, its content and the key).", HelpName = "V", CustomParser = Version,
+        };
+        var sample = new Option<string>("--sample")
+        {
+            Description = "The built sample: its modules and Content/ (default: sample/ beside this program).", HelpName = "FOLDER", CustomParser = ToolArguments.Folder,
+        };
+        var content = new Option<string>("--content")
+        {
+            Description = "The content sources, in place of the sample's Content/ (samples/SampleGame/Content).", HelpName = "FOLDER", CustomParser = ToolArguments.Folder,
+        };
+        var root = new Command("SampleContent", "Builds and signs the sample game's content.") { outFolder, key, version, sample, content };
+        root.SetAction(result => Build(result.GetValue(outFolder)!, result.GetValue(key), result.GetValue(sample), result.GetValue(version), result.GetValue(content),
+            output, error));
+        return root;
+    }
+
+    private static int Build(string outFolder, string? keyPath, string? sample, string? version, string? content, TextWriter output, TextWriter error)
+    {
         try
         {
             keyPath ??= DevKeyPair.DefaultPath;
@@ -54,6 +61,20 @@ public static class CommandLine
         {
             error.WriteLine("content build failed: " + e.Message);
             return 1;
+        }
+    }
+
+    private static string? Version(ArgumentResult result)
+    {
+        string token = result.Tokens[0].Value;
+        try
+        {
+            SampleContentBuild.CheckVersion(token);
+            return token;
+        }
+        catch (FormatException e)
+        {
+            return ToolArguments.Fail(result, e.Message);
         }
     }
 

@@ -101,6 +101,22 @@ public sealed class SignCommandTests : IDisposable
     }
 
     [Fact]
+    public void The_game_module_is_listed_first_wherever_game_stands_and_the_others_keep_their_order()
+    {
+        string game = temp.Write("bin/game.dll", GameModules.Game);
+        string shared = temp.Write("bin/GameShared.dll", GameModules.Shared);
+        string extra = temp.Write("bin/Extra.dll", GameModules.Shared);
+        string outFolder = Path.Combine(temp.Path, "out");
+
+        var (code, _, error) = Sign("--key", KeyFile(key.ExportPkcs8PrivateKeyPem()), extra, shared, "--game", game, "--out", outFolder);
+
+        Assert.True(code == 0, error);
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(outFolder, "hotfix.manifest")));
+        Assert.Equal(["hotfixassembly", "Extra.dll", "GameShared.dll"],
+            doc.RootElement.GetProperty("modules").EnumerateArray().Select(m => m.GetProperty("name").GetString()));
+    }
+
+    [Fact]
     public void Two_modules_of_one_name_cannot_be_signed()
     {
         string a = temp.Write("a/GameShared.dll", GameModules.Shared);
