@@ -31,7 +31,7 @@ public class Sfid
 
     /// <param name="workerId">0 to <see cref="MaxWorkerId"/>.</param>
     /// <exception cref="ArgumentOutOfRangeException">The worker id does not fit its 10 bits.</exception>
-    public Sfid(int workerId) : this(workerId, TimeProvider.System)
+    public Sfid(int workerId) : this(workerId, ProcessClock.Provider)
     {
     }
 
@@ -63,7 +63,7 @@ public class Sfid
     {
         lock (globalSyncObject)
         {
-            long t = Next(ref globalLastTimestamp, ref globalSequence, globalSequenceMask, TimeProvider.System);
+            long t = Next(ref globalLastTimestamp, ref globalSequence, globalSequenceMask, ProcessClock.Provider);
             return (t << timestampLeftShift) | globalSequence;
         }
     }
