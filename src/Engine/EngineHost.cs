@@ -192,6 +192,7 @@ public sealed class EngineHost : IDisposable
             PlayerPrefs.Close();
             Application.Reset();
             Time.Reset();
+            ProcessClock.Reset();
             CodeInterpreter.Reset();
             Input.Reset();
             ProfilerCounters.Reset();

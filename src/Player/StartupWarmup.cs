@@ -45,7 +45,7 @@ internal static class StartupWarmup
             // A path no resource has: the folder is indexed and nothing is loaded.
             _ = Engine.Resources.Load("start-up warm-up/none");
             _ = new StackTrace(0, true).ToString();
-            _ = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+            _ = Engine.ProcessClock.Provider.GetLocalNow().DateTime.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
             _ = Engine.SystemInfo.deviceUniqueIdentifier;
             WriteEscapedJson();
             ExchangeInMemory();

@@ -9,6 +9,8 @@ using VoVi.Orin.SDK.Moudles;
 using XAudio;
 using XOrinCore;
 using ZarnSpace;
+using FoundationLog = VAzir.Log.Log;
+using SdkLog = ZarnSpace.Log;
 
 /// <summary>
 /// The runtime's process-wide state back to what a fresh process has, as the engine's is when its host is disposed.
@@ -45,9 +47,7 @@ public static class RuntimeState
         GameDownloadSDK.Reset();
         AssetsUpdateHandler.ResetForcedUpdate();
         InHouseUtils.Reset();
-        DownloadTask.ResetClock();
         DownloadHttp.ResetTimeouts();
-        ZarnNetwork.ResetClock();
 
         ZarnSDK.Reset();
         ZarnSDKImpl.Reset();
@@ -60,7 +60,7 @@ public static class RuntimeState
         ZarnSDKUrls.Reset();
         ZarnGlobal.Reset();
         ZarnUtils.Reset();
-        ZarnSpace.Log.Reset();
+        SdkLog.Reset();
         ZarnSDKAndroid.ResetToldFailures();
         ZarnJsBridge.Reset();
         ZarnJsBridgeCore.Reset();
@@ -104,7 +104,10 @@ public static class RuntimeState
         TimeUtil.Reset();
         TcpConnect.ResetSwitches();
         HttpConnect.ResetSwitches();
-        VAzir.Log.Log.ResetLevels();
-        global::Log.Reset();
+        FoundationLog.ResetLevels();
+        Log.Reset();
+
+        // The clock the runtime's time stamps, ages and time-outs read; the engine's, which its disposal resets too.
+        Engine.ProcessClock.Reset();
     }
 }

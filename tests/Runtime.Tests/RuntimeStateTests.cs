@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Orin;
 using RuntimeTests.Foundation.Timer;
+using TestPeers;
 using VAzir.Event;
 using VAzir.Net;
 using VAzir.Timer;
@@ -8,6 +9,8 @@ using VAzir.Utils;
 using VoVi.Orin.SDK.Moudles;
 using XOrinCore;
 using ZarnSpace;
+using FoundationLog = VAzir.Log.Log;
+using SdkLog = ZarnSpace.Log;
 
 namespace RuntimeTests;
 
@@ -19,28 +22,29 @@ public sealed class RuntimeStateTests : IDisposable
     {
         { "launcher hooks", () => LaunchSdkHooks.Bus = null!, () => LaunchSdkHooks.Bus is UnconnectedSdkBus && LaunchSdkHooks.FileSystem is EngineFileSystem },
         { "share ids", () => LaunchDefine.WXShareImgConfig.list.Clear(), () => LaunchDefine.WXShareImgConfig.list.SequenceEqual(["shareApp1", "shareApp2", "shareApp3", "shareApp4"]) },
-        { "launcher log level", () => global::Log.level = LogLevel.error, () => global::Log.level == LogLevel.debug && global::Log.useOrinLog },
+        { "launcher log level", () => Log.level = LogLevel.error, () => Log.level == LogLevel.debug && Log.useOrinLog },
         { "preloader server", () => LaunchPreloadManager.ContentServerRoot = "http://other", () => LaunchPreloadManager.ContentServerRoot == "http://127.0.0.1:8080" },
         { "button hook", () => { VAzirButton.OnGlobalClick = _ => { }; VAzirButton.NormalClick = false; }, () => VAzirButton.OnGlobalClick == null && VAzirButton.NormalClick },
         { "service slots", () => ZarnSDKServices.DefaultChannel = null, () => ZarnSDKServices.DefaultChannel != null && ZarnSDKServices.Tools != null && ZarnSDKServices.UserAuth == null },
         { "login cache", () => { ZarnSDKCache.channel_id = "7"; ZarnSDKCache.fangchenmi_flag = 0; }, () => ZarnSDKCache.channel_id == "-1" && ZarnSDKCache.fangchenmi_flag == 4 && ZarnSDKCache.login_token_cache_key == "auto_login_token" },
         { "system tag", ZarnGlobal.Init, () => ZarnGlobal.systemTag == "pc" },
-        { "SDK log switch", () => ZarnSpace.Log.enable = false, () => ZarnSpace.Log.enable },
-        { "SDK clock", () => ZarnUtils.UtcNow = () => DateTimeOffset.UnixEpoch, () => ZarnUtils.GetTimestamp() > 0 && ZarnUtils.lastNetType == 2 },
+        { "SDK log switch", () => SdkLog.enable = false, () => SdkLog.enable },
+        { "SDK clock", () => _ = new FakeProcessClock(0), () => ZarnUtils.GetTimestamp() > 0 && ZarnUtils.lastNetType == 2 },
         { "SDK URLs", () => ZarnSDKUrls.Direct_Login_Url = ZarnSDKUrls.Init_Url = "http://x", () => ZarnSDKUrls.Direct_Login_Url.Length == 0 && ZarnSDKUrls.Init_Url.Length == 0 },
         { "SDK views", () => ZarnUI.IsLandscape = () => false, () => ZarnUI.IsLandscape() && ZarnUI.instance == null },
         { "bus modules", () => Basic.DebugModel = true, () => !Basic.DebugModel },
         { "patch lists", () => GamePatchUtils2.webAllBeans["a"] = new DownloadBean("u", "p", "m", "a", 1, 3), () => GamePatchUtils2.webAllBeans.Count == 0 },
         { "forced update", () => AssetsUpdateHandler.force_update_version = "9", () => AssetsUpdateHandler.force_update_version.Length == 0 },
-        { "downloader", () => { DownloadHttp.ReadTimeoutMs = 1; DownloadTask.UnixMillis = () => 0; }, () => DownloadHttp.ReadTimeoutMs == 5000 && DownloadTask.UnixMillis() > 0 },
+        { "downloader", () => { DownloadHttp.ReadTimeoutMs = 1; _ = new FakeProcessClock(0); }, () => DownloadHttp.ReadTimeoutMs == 5000 && DownloadTask.UnixMillis() > 0 },
         { "resource facade", () => { ResourceManager.IS_BUNDLE = true; ResourceManager.LOAD_DELAY = 2; }, () => !ResourceManager.IS_BUNDLE && ResourceManager.LOAD_DELAY == 0 },
         { "bundle loader", () => { AbManager.LoadImpl = (_, _, _) => { }; AbManager.AB_FOLDER = "x"; AbManager.RESROOT = "r"; }, () => AbManager.LoadImpl == null && AbManager.AB_FOLDER == "StreamingResources" && AbManager.RESROOT.Length == 0 },
         { "asset facade", () => Asseter.DebugMode = true, () => !Asseter.DebugMode && Asseter.Loader == null },
         { "timers", () => { TimerManager.Init(new ManualGetTime()); TimerManager.AddTimer("t", 1f, false, null); }, () => TimerManager.TimerCount == 0 },
-        { "device clock", () => { TimeUtil.Clock = () => 5; TimeUtil.TIME_OFFESET = 3; }, () => TimeUtil.Clock() > 5 && TimeUtil.TIME_OFFESET == 0 },
+        { "device clock", () => { _ = new FakeProcessClock(5); TimeUtil.TIME_OFFESET = 3; }, () => TimeUtil.Clock() > 5 && TimeUtil.TIME_OFFESET == 0 },
+        { "process clock", () => _ = new FakeProcessClock(5), () => ProcessClock.Provider == TimeProvider.System },
         { "connection switches", () => TcpConnect.RECIVE_BREAK = HttpConnect.DEBUG_LOG = true, () => !TcpConnect.RECIVE_BREAK && !HttpConnect.DEBUG_LOG },
-        { "foundation log level", () => VAzir.Log.Log.LEVEL = VAzir.Log.Log.LogLevel.Error, () => VAzir.Log.Log.LEVEL == VAzir.Log.Log.LogLevel.All },
-        { "foundation log sink", () => VAzir.Log.Log.Init(new ProbeLogger()), () => VAzir.Log.Log.LOGGER == null },
+        { "foundation log level", () => FoundationLog.LEVEL = FoundationLog.LogLevel.Error, () => FoundationLog.LEVEL == FoundationLog.LogLevel.All },
+        { "foundation log sink", () => FoundationLog.Init(new ProbeLogger()), () => FoundationLog.LOGGER == null },
         { "global event", () => { GlobalEvent.AddEvent(LaunchDefine.GlobalEventId.OnReadyBuy, _ => { }); _ = new BaseEvent(); }, FreshEvents },
         { "user id", () => PlayerPrefsUtils.UserUID = "42", () => PlayerPrefsUtils.UserUID == null },
         { "data singletons", () => _ = ProbeData.Instance, () => ProbeData.INSTANCE == null && VAzir.Utils.Manager.LIST.Count == 0 },

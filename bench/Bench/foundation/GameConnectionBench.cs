@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using StandIns;
 using VAzir.Net;
 using VAzir.Utils;
-using FLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace Bench.Foundation;
 
@@ -34,7 +34,7 @@ public class GameConnectionBench
     public void Setup()
     {
         // The connect time-out needs no timer source here; keep the missing-source warnings out of the output.
-        FLog.LEVEL = FLog.LogLevel.Error;
+        FoundationLog.LEVEL = FoundationLog.LogLevel.Error;
 
         payload = Payload(Size);
 

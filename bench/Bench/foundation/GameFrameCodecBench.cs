@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using VAzir.IO;
 using VAzir.Net;
 using VAzir.Utils;
-using FLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace Bench.Foundation;
 
@@ -34,7 +34,7 @@ public class GameFrameCodecBench
     [GlobalSetup]
     public void Setup()
     {
-        FLog.LEVEL = FLog.LogLevel.Error;
+        FoundationLog.LEVEL = FoundationLog.LogLevel.Error;
         payload = GameConnectionBench.Payload(Size);
 
         connect = new CodecConnect { PingIntervalTime = 0, BcSize = -1 };

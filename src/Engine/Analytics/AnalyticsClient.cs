@@ -294,7 +294,7 @@ public static class AnalyticsClient
             maxCount = MaxQueuedEvents;
             maxBytes = MaxQueuedBytes;
         }
-        var data = AnalyticsEventWriter.Encode(type, eventName, DateTimeOffset.Now, DeviceId, account, super, properties);
+        var data = AnalyticsEventWriter.Encode(type, eventName, ProcessClock.Provider.GetLocalNow(), DeviceId, account, super, properties);
         if (!Queue.Add(data, maxCount, maxBytes))
         {
             Debug.LogWarning($"Analytics: event '{eventName ?? type}' is larger than the queue may hold ({data.Length} bytes); dropped.");

@@ -15,10 +15,17 @@ public sealed class ManualClock : IClock
     }
 }
 
-/// <summary>Real elapsed time.</summary>
+/// <summary>Real elapsed time, by the process's clock as it was when this one was made.</summary>
 public sealed class StopwatchClock : IClock
 {
-    private readonly System.Diagnostics.Stopwatch watch = System.Diagnostics.Stopwatch.StartNew();
+    private readonly TimeProvider clock;
+    private readonly long start;
 
-    public double Now => watch.Elapsed.TotalSeconds;
+    public StopwatchClock()
+    {
+        clock = ProcessClock.Provider;
+        start = clock.GetTimestamp();
+    }
+
+    public double Now => clock.GetElapsedTime(start).TotalSeconds;
 }

@@ -59,9 +59,9 @@ public sealed partial class WebRequest
 
     private void Start(Uri target)
     {
-        var cts = new CancellationTokenSource();
-        if (timeoutSeconds > 0)
-            cts.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+        var cts = timeoutSeconds > 0
+            ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds), ProcessClock.Provider)
+            : new CancellationTokenSource();
         lock (gate)
             cancellation = cts;
         var token = cts.Token;

@@ -1,5 +1,6 @@
 using Engine;
 using VAzir.Event;
+using FoundationLog = VAzir.Log.Log;
 
 /// <summary>
 /// The boot component: created with the boot scene, it carries the settings the scene's author gives the launcher
@@ -134,7 +135,7 @@ public partial class Launch : MonoBehaviour
         Log.level = logLevel;
         // Values outside the named levels leave the foundation mask as it is.
         if (Log.logLevelDic.TryGetValue(logLevel, out var mask))
-            VAzir.Log.Log.LEVEL = mask;
+            FoundationLog.LEVEL = mask;
     }
 
     /// <summary>Tells the game to pause what a missed battle would lose.</summary>

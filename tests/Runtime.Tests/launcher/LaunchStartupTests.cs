@@ -43,7 +43,7 @@ public sealed class LaunchStartupTests : IDisposable
         Assert.DoesNotContain(Steps.STEP_OrinAwake, scope.Steps);
         Assert.True(scope.Bus.IsSDK);
         Assert.Equal("DontDestroyOnLoad", launch.gameObject.scene!.name);
-        Assert.Equal((LogLevel.warning, FoundationLog.LogLevel.Warning), (global::Log.level, FoundationLog.LEVEL));
+        Assert.Equal((LogLevel.warning, FoundationLog.LogLevel.Warning), (Log.level, FoundationLog.LEVEL));
         Assert.True(Application.runInBackground);
         Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
         Assert.True(ResourceManager.IS_BUNDLE);

@@ -17,7 +17,7 @@ public sealed class LaunchTests : IDisposable
     {
         console.Dispose();
         engine.Dispose();
-        global::Log.level = LogLevel.debug;
+        Log.level = LogLevel.debug;
         FoundationLog.LEVEL = foundationLevel;
         LaunchDefine.WXShareImgConfig.list = shareList;
         LaunchDefine.WXShareImgConfig.ShareAppKeys = null;
@@ -71,7 +71,7 @@ public sealed class LaunchTests : IDisposable
 
         launch.ApplyLogLevel();
 
-        Assert.Equal(level, global::Log.level);
+        Assert.Equal(level, Log.level);
         Assert.Equal(mask, FoundationLog.LEVEL);
     }
 

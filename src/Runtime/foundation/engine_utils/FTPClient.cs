@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using FoundationLog = VAzir.Log.Log;
 
 namespace Engine.Orin;
 
@@ -320,8 +321,8 @@ public partial class FTPClient
 
     private void LogFailure(string operation, string relativePath, Exception e)
     {
-        if (VAzir.Log.Log.IsDebug())
-            VAzir.Log.Log.Debug("FTP operation failed", "operation", operation,
+        if (FoundationLog.IsDebug())
+            FoundationLog.Debug("FTP operation failed", "operation", operation,
                 "url", FtpRequest.WithoutUserInfo(GetServerPath(relativePath)), "error", e.Message);
     }
 }

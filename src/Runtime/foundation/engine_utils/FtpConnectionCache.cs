@@ -1,3 +1,5 @@
+using FoundationLog = VAzir.Log.Log;
+
 namespace Engine.Orin;
 
 /// <summary>The one control connection a client keeps open between keep-alive requests (a client serves one thread).</summary>
@@ -34,7 +36,7 @@ internal sealed class FtpConnectionCache
         }
         catch (Exception e)
         {
-            VAzir.Log.Log.Debug("FTP", "closing a kept connection failed", e.Message);
+            FoundationLog.Debug("FTP", "closing a kept connection failed", e.Message);
         }
     }
 }

@@ -1,4 +1,5 @@
 using FluentFTP;
+using FoundationLog = VAzir.Log.Log;
 
 namespace Engine.Orin;
 
@@ -10,8 +11,8 @@ internal sealed class FtpLog : IFtpLogger
 
     public void Log(FtpLogEntry entry)
     {
-        if (!FTPClient.DEBUG_LOG || entry.Severity == FtpTraceLevel.Verbose || !VAzir.Log.Log.IsDebug())
+        if (!FTPClient.DEBUG_LOG || entry.Severity == FtpTraceLevel.Verbose || !FoundationLog.IsDebug())
             return;
-        VAzir.Log.Log.Debug("FTP", entry.Message);
+        FoundationLog.Debug("FTP", entry.Message);
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Security;
 using FluentFTP;
+using FoundationLog = VAzir.Log.Log;
 
 namespace Engine.Orin;
 
@@ -277,7 +278,7 @@ public sealed class FtpRequest
         }
         catch (Exception e)
         {
-            VAzir.Log.Log.Debug("FTP", "closing a broken connection failed", e.Message);
+            FoundationLog.Debug("FTP", "closing a broken connection failed", e.Message);
         }
     }
 

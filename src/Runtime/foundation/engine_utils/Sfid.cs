@@ -29,19 +29,16 @@ public class Sfid
     private readonly Lock syncObject = new();
     private readonly TimeProvider clock;
 
+    /// <summary>A generator on the process clock as it is now.</summary>
     /// <param name="workerId">0 to <see cref="MaxWorkerId"/>.</param>
     /// <exception cref="ArgumentOutOfRangeException">The worker id does not fit its 10 bits.</exception>
-    public Sfid(int workerId) : this(workerId, TimeProvider.System)
-    {
-    }
-
-    internal Sfid(int workerId, TimeProvider clock)
+    public Sfid(int workerId)
     {
         // A wider worker id would spill into the time stamp bits and make ids repeat.
         ArgumentOutOfRangeException.ThrowIfNegative(workerId);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(workerId, MaxWorkerId);
         this.workerId = workerId;
-        this.clock = clock;
+        clock = ProcessClock.Provider;
     }
 
     public int WorkerId => (int)workerId;
@@ -63,7 +60,7 @@ public class Sfid
     {
         lock (globalSyncObject)
         {
-            long t = Next(ref globalLastTimestamp, ref globalSequence, globalSequenceMask, TimeProvider.System);
+            long t = Next(ref globalLastTimestamp, ref globalSequence, globalSequenceMask, ProcessClock.Provider);
             return (t << timestampLeftShift) | globalSequence;
         }
     }

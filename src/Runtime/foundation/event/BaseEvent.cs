@@ -1,3 +1,5 @@
+using FoundationLog = VAzir.Log.Log;
+
 namespace VAzir.Event;
 
 /// <summary>
@@ -214,8 +216,8 @@ public class BaseEvent
         }
         catch (Exception hookError)
         {
-            VAzir.Log.Log.Error(hookError, "OnEventError");
+            FoundationLog.Error(hookError, "OnEventError");
         }
-        VAzir.Log.Log.Error(e, "派发事件错误:" + id);
+        FoundationLog.Error(e, "派发事件错误:" + id);
     }
 }

@@ -1,4 +1,5 @@
 using VAzir.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace XOrinCore;
 
@@ -13,7 +14,7 @@ public class OrinLogger : ILogger
     public static readonly string[] LOG_COLOR_LEVEL = { "949494", "5FA1E3", "D8C10B", "E53D3D" };
 
     /// <summary>Installs the engine-console sink in the foundation logger.</summary>
-    public static void Initialize() => VAzir.Log.Log.Init(new OrinLogger());
+    public static void Initialize() => FoundationLog.Init(new OrinLogger());
 
     public void Debug(string message) => global::Engine.Debug.Log(GetColorLog(message, 0));
 

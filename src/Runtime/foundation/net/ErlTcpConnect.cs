@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using VAzir.Utils;
-using FLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace VAzir.Net;
 
@@ -173,7 +173,7 @@ public class ErlTcpConnect : CommandTcpConnect
     public override void SendPing()
     {
         if (IsDebugLog)
-            FLog.Debug("ping");
+            FoundationLog.Debug("ping");
         int number = SerialNumber;
         Interlocked.Exchange(ref mPingStartTime, NowMilliseconds());
         Volatile.Write(ref mPingNumber, number);
@@ -197,7 +197,7 @@ public class ErlTcpConnect : CommandTcpConnect
     public byte[] Decompress(byte[] bytes, int index, int length)
     {
         if (IsDebugLog)
-            FLog.Debug("解压前数据", TextUtils.ToString(bytes, index, length), " length:", length);
+            FoundationLog.Debug("解压前数据", TextUtils.ToString(bytes, index, length), " length:", length);
         int limit = maxMessageBytes;
         lock (mDecompressLock)
         {

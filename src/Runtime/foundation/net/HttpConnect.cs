@@ -4,7 +4,7 @@ using System.Net.Http.Headers;
 using VAzir.Event;
 using VAzir.IO;
 using VAzir.Utils;
-using FLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace VAzir.Net;
 
@@ -131,7 +131,7 @@ public partial class HttpConnect : BaseEvent, IConnect
     {
         if (IsClose)
         {
-            FLog.Warning("连接已销毁", Description());
+            FoundationLog.Warning("连接已销毁", Description());
             return;
         }
         DebugLine("开始建立连接", Description());
@@ -153,7 +153,7 @@ public partial class HttpConnect : BaseEvent, IConnect
         }
         catch (Exception e)
         {
-            FLog.Warning("建立连接异常", ExceptionDescription(e, null));
+            FoundationLog.Warning("建立连接异常", ExceptionDescription(e, null));
             ConnectFailed();
         }
     }
@@ -164,7 +164,7 @@ public partial class HttpConnect : BaseEvent, IConnect
     {
         if (IsClose)
         {
-            FLog.Warning("连接已销毁,中断操作", Description());
+            FoundationLog.Warning("连接已销毁,中断操作", Description());
             return;
         }
         var waiting = mWaitingQueue;
@@ -203,7 +203,7 @@ public partial class HttpConnect : BaseEvent, IConnect
     {
         if (IsClose)
             return;
-        FLog.Info("连接认证成功", Description());
+        FoundationLog.Info("连接认证成功", Description());
         IsCertify = true;
         DispatchEventSingleAsyn(EventNumberUtils.CONNECT_CERTIFY_OK, this);
     }
@@ -237,10 +237,10 @@ public partial class HttpConnect : BaseEvent, IConnect
     {
         if (IsClose)
         {
-            FLog.Warning("连接已销毁,中断操作", Description());
+            FoundationLog.Warning("连接已销毁,中断操作", Description());
             return;
         }
-        FLog.Info("销毁连接", Description());
+        FoundationLog.Info("销毁连接", Description());
         IsClose = true;
         IsConnect = false;
         IsCertify = false;
@@ -275,19 +275,19 @@ public partial class HttpConnect : BaseEvent, IConnect
         Destroy();
     }
 
-    private static bool IsDebugLog => DEBUG_LOG && FLog.IsDebug();
+    private static bool IsDebugLog => DEBUG_LOG && FoundationLog.IsDebug();
 
     private static void DebugLine(params object?[] parts)
     {
         if (IsDebugLog)
-            FLog.Debug(parts);
+            FoundationLog.Debug(parts);
     }
 
     private void ConnectSucceeded()
     {
         if (IsClose)
             return;
-        FLog.Info("建立连接成功", Description());
+        FoundationLog.Info("建立连接成功", Description());
         IsConnect = true;
         DispatchEventSingleAsyn(EventNumberUtils.CONNECT_OK, this);
     }
@@ -296,7 +296,7 @@ public partial class HttpConnect : BaseEvent, IConnect
     {
         if (IsClose)
             return;
-        FLog.Warning("建立连接失败", Description());
+        FoundationLog.Warning("建立连接失败", Description());
         DispatchEventSingleAsyn(EventNumberUtils.CONNECT_FAIL, this);
     }
 
@@ -334,7 +334,7 @@ public partial class HttpConnect : BaseEvent, IConnect
                 if (IsAbandoned(entry))
                     return;
                 if (IsDebugLog)
-                    FLog.Debug("发送数据", EntryDescription(entry), "长度", bytes.Length, "数据", TextUtils.ToString(bytes));
+                    FoundationLog.Debug("发送数据", EntryDescription(entry), "长度", bytes.Length, "数据", TextUtils.ToString(bytes));
                 var content = new ByteArrayContent(bytes);
                 content.Headers.ContentType = new MediaTypeHeaderValue(ContentType);
                 request = new HttpRequestMessage(HttpMethod.Post, GetUrl(entry.cmd, entry.number, bytes)) { Content = content };
@@ -346,7 +346,7 @@ public partial class HttpConnect : BaseEvent, IConnect
             }
             catch (Exception e)
             {
-                FLog.Warning("发送异常", ExceptionDescription(e, entry));
+                FoundationLog.Warning("发送异常", ExceptionDescription(e, entry));
                 entry.AddState(Entry.ABORT);
                 return;
             }
@@ -359,7 +359,7 @@ public partial class HttpConnect : BaseEvent, IConnect
             catch (Exception e)
             {
                 if (!IsClose)
-                    FLog.Warning("获取数据异常中断", ExceptionDescription(e, entry));
+                    FoundationLog.Warning("获取数据异常中断", ExceptionDescription(e, entry));
                 entry.AddState(Entry.ABORT);
                 return;
             }
@@ -375,7 +375,7 @@ public partial class HttpConnect : BaseEvent, IConnect
                 }
                 catch (Exception e)
                 {
-                    FLog.Warning("获取数据异常中断", ExceptionDescription(e, entry));
+                    FoundationLog.Warning("获取数据异常中断", ExceptionDescription(e, entry));
                     entry.AddState(Entry.ABORT);
                     return;
                 }
@@ -388,16 +388,16 @@ public partial class HttpConnect : BaseEvent, IConnect
                         await entry.ReadAsync(stream, cap, abort.Token).ConfigureAwait(false);
                     entry.AddState(Entry.RECIVEBODY);
                     if (IsDebugLog)
-                        FLog.Debug("接收到数据", EntryDescription(entry), "长度", entry.rBuffer.Length(), "数据", TextUtils.ToString(entry.rBuffer.ToArray()));
+                        FoundationLog.Debug("接收到数据", EntryDescription(entry), "长度", entry.rBuffer.Length(), "数据", TextUtils.ToString(entry.rBuffer.ToArray()));
                     entry.rBytes = UnPack(entry.rBuffer, entry);
                     entry.AddState(Entry.UNPACKED);
                     if (IsDebugLog)
-                        FLog.Debug("处理后数据", EntryDescription(entry), "长度", entry.rBytes.Length, "数据", TextUtils.ToString(entry.rBytes));
+                        FoundationLog.Debug("处理后数据", EntryDescription(entry), "长度", entry.rBytes.Length, "数据", TextUtils.ToString(entry.rBytes));
                 }
                 catch (Exception e)
                 {
                     if (!IsClose)
-                        FLog.Warning("接收数据异常", ExceptionDescription(e, entry));
+                        FoundationLog.Warning("接收数据异常", ExceptionDescription(e, entry));
                     entry.AddState(Entry.ABORT);
                     return;
                 }
@@ -407,7 +407,7 @@ public partial class HttpConnect : BaseEvent, IConnect
         catch (Exception e)
         {
             // Nothing may escape a pool thread; the slot still ends, as a failure.
-            FLog.Error(e, "HttpConnect", EntryDescription(entry));
+            FoundationLog.Error(e, "HttpConnect", EntryDescription(entry));
             entry.AddState(Entry.ABORT);
         }
         finally
@@ -423,7 +423,7 @@ public partial class HttpConnect : BaseEvent, IConnect
     {
         if (!IsClose)
             return false;
-        FLog.Warning("连接已销毁,中断操作", EntryDescription(entry));
+        FoundationLog.Warning("连接已销毁,中断操作", EntryDescription(entry));
         entry.AddState(Entry.ABORT);
         return true;
     }
@@ -463,7 +463,7 @@ public partial class HttpConnect : BaseEvent, IConnect
                 }
                 catch (Exception e)
                 {
-                    FLog.Warning("分发异常", ExceptionDescription(e, entry));
+                    FoundationLog.Warning("分发异常", ExceptionDescription(e, entry));
                 }
             }
             // An aborted exchange may still be unwinding on its worker: the slot waits for it.
@@ -494,7 +494,7 @@ public partial class HttpConnect : BaseEvent, IConnect
             // The whole exchange is timed, the reply's body too: a server that drips or never ends it is given up.
             if (start == 0 || !InFlight(entry) || now < start + mConnectTimeOut)
                 continue;
-            FLog.Warning("连接请求超时", EntryDescription(entry));
+            FoundationLog.Warning("连接请求超时", EntryDescription(entry));
             AbortRequest(entry);
             entry.AddState(Entry.ABORT);
         }
@@ -516,7 +516,7 @@ public partial class HttpConnect : BaseEvent, IConnect
         }
         catch (Exception e)
         {
-            FLog.Warning("中断请求异常", ExceptionDescription(e, entry));
+            FoundationLog.Warning("中断请求异常", ExceptionDescription(e, entry));
         }
     }
 

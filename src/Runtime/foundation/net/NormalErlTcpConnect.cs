@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using FLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace VAzir.Net;
 
@@ -61,7 +61,7 @@ public class NormalErlTcpConnect : CommandTcpConnect
     public override void SendPing()
     {
         if (IsDebugLog)
-            FLog.Debug("ping");
+            FoundationLog.Debug("ping");
         Send(null, pingCmd, SerialNumber);
     }
 

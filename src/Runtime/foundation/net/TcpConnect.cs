@@ -6,7 +6,7 @@ using VAzir.Event;
 using VAzir.IO;
 using VAzir.Timer;
 using VAzir.Utils;
-using FLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace VAzir.Net;
 
@@ -133,7 +133,7 @@ public class TcpConnect : BaseEvent, IConnect
     {
         if (mSocket != null)
         {
-            FLog.Warning("连接已存在，请关闭连接后再使用", "address", mAddress, "port", mPort);
+            FoundationLog.Warning("连接已存在，请关闭连接后再使用", "address", mAddress, "port", mPort);
             return;
         }
         DebugLine("开始连接", "address", mAddress, "port", mPort);
@@ -185,7 +185,7 @@ public class TcpConnect : BaseEvent, IConnect
     /// from <paramref name="bytes"/> (exactly the first body) and then call this.</summary>
     public virtual void Certify(byte[] bytes)
     {
-        FLog.Info("连接认证成功", "address", mAddress, "port", mPort);
+        FoundationLog.Info("连接认证成功", "address", mAddress, "port", mPort);
         CancelConnectTimeOut();
         mIsCertify = true;
         DispatchEventSingleAsyn(EventNumberUtils.CONNECT_CERTIFY_OK, this);
@@ -203,15 +203,15 @@ public class TcpConnect : BaseEvent, IConnect
         var socket = mSocket;
         if (socket == null || !socket.Connected || mIsClose)
             return;
-        if (DEBUG_LOG && FLog.IsDebug())
-            FLog.Debug("发送数据", TextUtils.ToString(bytes, index, length), "长度", length, "连接是否活动", socket.Connected);
+        if (DEBUG_LOG && FoundationLog.IsDebug())
+            FoundationLog.Debug("发送数据", TextUtils.ToString(bytes, index, length), "长度", length, "连接是否活动", socket.Connected);
         try
         {
             socket.Send(bytes, index, length, SocketFlags.None);
         }
         catch (Exception e)
         {
-            FLog.Warning("TcpConnect.Send: " + e);
+            FoundationLog.Warning("TcpConnect.Send: " + e);
         }
     }
 
@@ -310,7 +310,7 @@ public class TcpConnect : BaseEvent, IConnect
         long silent = NowMilliseconds() - Interlocked.Read(ref lastReceiveTime);
         if (silent < seconds * 1000L)
             return;
-        FLog.Warning("接收数据超时", "address", mAddress, "port", mPort, "seconds", silent / 1000, "midFrame", midFrame);
+        FoundationLog.Warning("接收数据超时", "address", mAddress, "port", mPort, "seconds", silent / 1000, "midFrame", midFrame);
         PeerLost(attempt);
     }
 
@@ -319,12 +319,12 @@ public class TcpConnect : BaseEvent, IConnect
     /// <summary>Wall-clock milliseconds of the keep-alive and time-out clocks.</summary>
     protected static long NowMilliseconds() => TimeUtil.Clock();
 
-    protected static bool IsDebugLog => DEBUG_LOG && FLog.IsDebug();
+    protected static bool IsDebugLog => DEBUG_LOG && FoundationLog.IsDebug();
 
     private static void DebugLine(params object?[] parts)
     {
         if (IsDebugLog)
-            FLog.Debug(parts);
+            FoundationLog.Debug(parts);
     }
 
     private void CancelConnectTimeOut()
@@ -345,11 +345,11 @@ public class TcpConnect : BaseEvent, IConnect
         if (key != null && Interlocked.CompareExchange(ref mConnectTimerKey, null, key) == key)
             TimerManager.RemoveTimer(key);
         if (exception != null)
-            FLog.Warning(exception, "连接失败", "address", mAddress, "port", mPort);
+            FoundationLog.Warning(exception, "连接失败", "address", mAddress, "port", mPort);
         else
-            FLog.Warning("连接失败", "address", mAddress, "port", mPort);
+            FoundationLog.Warning("连接失败", "address", mAddress, "port", mPort);
         if (error is { } socketError)
-            FLog.Warning("connect error", socketError, "address", mAddress, "port", mPort);
+            FoundationLog.Warning("connect error", socketError, "address", mAddress, "port", mPort);
         DispatchEventSingleAsyn(EventNumberUtils.CONNECT_FAIL, this);
     }
 
@@ -425,7 +425,7 @@ public class TcpConnect : BaseEvent, IConnect
             catch (Exception ex)
             {
                 if (!owner.IsStale(this))
-                    FLog.Warning(ex, "连接失败", "address", owner.mAddress, "port", owner.mPort);
+                    FoundationLog.Warning(ex, "连接失败", "address", owner.mAddress, "port", owner.mPort);
                 owner.ConnectFailed(this);
             }
         }
@@ -463,7 +463,7 @@ public class TcpConnect : BaseEvent, IConnect
                     {
                         var body = owner.bodyBuffer!;
                         if (IsDebugLog)
-                            FLog.Debug("开始接收报文正文", body.Top, owner.mBodyLength);
+                            FoundationLog.Debug("开始接收报文正文", body.Top, owner.mBodyLength);
                         e.SetBuffer(body.GetArray(), body.Top, owner.mBodyLength - body.Top);
                     }
                     pending = Socket!.ReceiveAsync(e);
@@ -502,7 +502,7 @@ public class TcpConnect : BaseEvent, IConnect
                 int count = e.BytesTransferred;
                 if (count == 0)
                 {
-                    FLog.Info("服务器关闭连接", "address", owner.mAddress, "port", owner.mPort);
+                    FoundationLog.Info("服务器关闭连接", "address", owner.mAddress, "port", owner.mPort);
                     Lost();
                     return false;
                 }
@@ -523,13 +523,13 @@ public class TcpConnect : BaseEvent, IConnect
                 return true;
             if (owner.mRecivedHeadLength > 2)
             {
-                FLog.Warning("报文头解析数据异常", owner.mRecivedHeadLength, owner.mHead.Length);
+                FoundationLog.Warning("报文头解析数据异常", owner.mRecivedHeadLength, owner.mHead.Length);
                 Lost();
                 return false;
             }
             int length = BinaryPrimitives.ReadUInt16BigEndian(owner.mHead);
             if (IsDebugLog)
-                FLog.Debug("接收报文头", TextUtils.ToString(owner.mHead), "报文正文长度", length);
+                FoundationLog.Debug("接收报文头", TextUtils.ToString(owner.mHead), "报文正文长度", length);
             owner.mRecivedHeadLength = 0;
             var body = owner.bodyBuffer;
             if (body == null)
@@ -551,7 +551,7 @@ public class TcpConnect : BaseEvent, IConnect
             var body = owner.bodyBuffer!;
             body.Top += count;
             if (IsDebugLog)
-                FLog.Debug("接收报文正文", body.Top, owner.mBodyLength, body.Capacity());
+                FoundationLog.Debug("接收报文正文", body.Top, owner.mBodyLength, body.Capacity());
             return body.Top < owner.mBodyLength || TakeWholeBody();
         }
 
@@ -559,7 +559,7 @@ public class TcpConnect : BaseEvent, IConnect
         {
             var body = owner.bodyBuffer!;
             if (IsDebugLog)
-                FLog.Debug("接收数据", TextUtils.ToString(body.GetArray(), 0, body.Top));
+                FoundationLog.Debug("接收数据", TextUtils.ToString(body.GetArray(), 0, body.Top));
             if (owner.IsStale(this))
             {
                 End();
@@ -576,7 +576,7 @@ public class TcpConnect : BaseEvent, IConnect
         private void Fail(Exception ex, string phrase)
         {
             if (!owner.IsStale(this))
-                FLog.Warning(ex, phrase, "address", owner.mAddress, "port", owner.mPort, "connected", Socket?.Connected ?? false);
+                FoundationLog.Warning(ex, phrase, "address", owner.mAddress, "port", owner.mPort, "connected", Socket?.Connected ?? false);
             Lost();
         }
 

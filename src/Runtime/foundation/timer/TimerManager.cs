@@ -1,4 +1,5 @@
 using VAzir.Collections;
+using FoundationLog = VAzir.Log.Log;
 
 namespace VAzir.Timer;
 
@@ -63,12 +64,12 @@ public static class TimerManager
         {
             if (GET_TIME == null)
             {
-                Log.Log.Warning("TimerManage没有初始化");
+                FoundationLog.Warning("TimerManage没有初始化");
                 return;
             }
             if (X_CORE_TIMER_DIC.ContainsKey(timerName))
             {
-                Log.Log.Warning("timerName重复:" + timerName);
+                FoundationLog.Warning("timerName重复:" + timerName);
                 return;
             }
             var timer = new VAzirTimer(timerName, delta, bTimeScale, callBack);
@@ -94,7 +95,7 @@ public static class TimerManager
                 }
                 catch (Exception e)
                 {
-                    Log.Log.Error("", e);
+                    FoundationLog.Error("", e);
                 }
             });
             return name;
@@ -109,7 +110,7 @@ public static class TimerManager
         {
             if (!X_CORE_TIMER_DIC.Remove(timerName, out var old))
             {
-                Log.Log.Warning("找不到timerName:" + timerName);
+                FoundationLog.Warning("找不到timerName:" + timerName);
                 return;
             }
             old.bDel = true;
@@ -125,7 +126,7 @@ public static class TimerManager
         {
             if (!X_CORE_TIMER_DIC.Remove(timerName, out var timer))
             {
-                Log.Log.Warning("找不到timerName:" + timerName);
+                FoundationLog.Warning("找不到timerName:" + timerName);
                 return;
             }
             timer.bDel = true;
@@ -322,7 +323,7 @@ public static class TimerManager
             catch (Exception e)
             {
                 // An exception escaping a background thread would end the process.
-                Log.Log.Error("", e);
+                FoundationLog.Error("", e);
             }
         }
     }

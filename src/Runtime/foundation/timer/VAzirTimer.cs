@@ -1,4 +1,5 @@
 using VAzir.Collections;
+using FoundationLog = VAzir.Log.Log;
 
 namespace VAzir.Timer;
 
@@ -84,7 +85,7 @@ public class VAzirTimer : IXCoreQueueNode<VAzirTimer>
         }
         catch (Exception e)
         {
-            Log.Log.Error("", e);
+            FoundationLog.Error("", e);
         }
         remainingTime = mDelta;
         mDeltaTime = 0f;

@@ -1,3 +1,5 @@
+using FoundationLog = VAzir.Log.Log;
+
 namespace VAzir.Utils;
 
 /// <summary>File reads, listings and copies that log and return null rather than fail.</summary>
@@ -11,7 +13,7 @@ public static class FileUtils
         }
         catch (Exception e)
         {
-            Log.Log.Error("ReadAllBytes error", e);
+            FoundationLog.Error("ReadAllBytes error", e);
             return null;
         }
     }
@@ -25,7 +27,7 @@ public static class FileUtils
         }
         catch (Exception e)
         {
-            Log.Log.Error("ReadAllText error", e);
+            FoundationLog.Error("ReadAllText error", e);
             return null;
         }
     }
@@ -38,7 +40,7 @@ public static class FileUtils
         }
         catch (Exception e)
         {
-            Log.Log.Error("ReadAllLines error", e);
+            FoundationLog.Error("ReadAllLines error", e);
             return null;
         }
     }
@@ -48,7 +50,7 @@ public static class FileUtils
     {
         if (!Directory.Exists(dirPath))
         {
-            Log.Log.Error("文件夹不存在", dirPath);
+            FoundationLog.Error("文件夹不存在", dirPath);
             return null;
         }
         return Directory.GetFiles(dirPath, searchPattern, searchOption);
@@ -59,7 +61,7 @@ public static class FileUtils
     {
         if (!Directory.Exists(dirPath))
         {
-            Log.Log.Error("文件夹不存在", dirPath);
+            FoundationLog.Error("文件夹不存在", dirPath);
             return null;
         }
         return Directory.GetDirectories(dirPath, searchPattern, SearchOption.TopDirectoryOnly);
@@ -78,7 +80,7 @@ public static class FileUtils
     {
         if (!File.Exists(sourceFilePath))
         {
-            Log.Log.Warning("源文件不存在", sourceFilePath);
+            FoundationLog.Warning("源文件不存在", sourceFilePath);
             return;
         }
         CreateDir(destPath);

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace VAzir.Utils;
 
 /// <summary>A seedable pseudo-random generator with integer, float and range draws.</summary>
@@ -8,10 +10,10 @@ public abstract class RandomBase
 
     protected int seed;
 
-    /// <summary>Seeded with the wall-clock time in whole seconds.</summary>
+    /// <summary>Seeded with the process clock's time in whole seconds.</summary>
     protected RandomBase()
     {
-        seed = unchecked((int)DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        seed = unchecked((int)(ProcessClock.UnixMilliseconds / 1000));
     }
 
     protected RandomBase(int seed)

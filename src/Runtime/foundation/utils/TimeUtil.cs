@@ -1,3 +1,5 @@
+using Engine;
+
 namespace VAzir.Utils;
 
 /// <summary>The server-corrected clock, and dates and times of the game's fixed UTC+8 zone.</summary>
@@ -17,17 +19,11 @@ public static class TimeUtil
     /// <summary>Server time minus local time, in milliseconds.</summary>
     public static long TIME_OFFESET;
 
-    // The device clock in Unix milliseconds; tests replace it to make the clock deterministic.
-    internal static Func<long> Clock = DeviceMillis;
+    /// <summary>The device clock in Unix milliseconds: the process clock's.</summary>
+    internal static long Clock() => ProcessClock.UnixMilliseconds;
 
-    /// <summary>The device clock, and no server offset.</summary>
-    internal static void Reset()
-    {
-        Clock = DeviceMillis;
-        TIME_OFFESET = 0;
-    }
-
-    private static long DeviceMillis() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    /// <summary>No server offset.</summary>
+    internal static void Reset() => TIME_OFFESET = 0;
 
     /// <summary>Takes the server's current time in Unix milliseconds.</summary>
     public static void SetServerTime(long serverTime) => TIME_OFFESET = serverTime - LocalTimeMsec();

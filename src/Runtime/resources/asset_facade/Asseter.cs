@@ -37,7 +37,7 @@ public static class Asseter
     }
 
     /// <summary>The local time while <see cref="DebugMode"/> is on, else the zero date and time.</summary>
-    public static DateTime Now => DebugMode ? DateTime.Now : default;
+    public static DateTime Now => DebugMode ? ProcessClock.Provider.GetLocalNow().DateTime : default;
 
     /// <summary>Installs the loader once its own <see cref="IAssetLoader.Initialize"/> has returned.</summary>
     public static void Initialize(IAssetLoader loader)

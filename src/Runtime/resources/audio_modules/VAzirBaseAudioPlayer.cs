@@ -1,5 +1,5 @@
 using Engine;
-using VLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace XOrinCore;
 
@@ -96,7 +96,7 @@ public abstract class VAzirBaseAudioPlayer
         }
         clip = null!;
         IsPlaying = false;
-        VLog.Warning("音频数据错误" + assetName);
+        FoundationLog.Warning("音频数据错误" + assetName);
         return false;
     }
 

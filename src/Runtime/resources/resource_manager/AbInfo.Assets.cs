@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Collections;
 using Engine;
-using VLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace XOrinCore;
 
@@ -28,7 +28,7 @@ public partial class AbInfo
                 }
                 if (!mAssetCbDict.TryGetValue(name, out var queue))
                     continue;
-                VLog.Error(string.Format("[{0}][{1}] no such asset in bundle", Path, name));
+                FoundationLog.Error(string.Format("[{0}][{1}] no such asset in bundle", Path, name));
                 // The request cannot be served: it is answered once with nothing rather than left waiting.
                 mAssetCbDict.Remove(name);
                 while (queue.Count > 0)
@@ -60,7 +60,7 @@ public partial class AbInfo
                 InvokeCallbacks(info);
                 break;
             case LoadRequest.Step.Invalid:
-                VLog.Error(string.Format("[{0}] [{1}] invalid state: {2}", Path, name, info.State));
+                FoundationLog.Error(string.Format("[{0}] [{1}] invalid state: {2}", Path, name, info.State));
                 break;
         }
     }
@@ -106,13 +106,13 @@ public partial class AbInfo
     {
         if (asset == null)
         {
-            VLog.Error(string.Format("[{0}][{1}] load asset failed", Path, info.AssetName));
+            FoundationLog.Error(string.Format("[{0}][{1}] load asset failed", Path, info.AssetName));
             if (info.State != LoadState.Loading)
                 return;
         }
         else if (info.State != LoadState.Loading)
         {
-            VLog.Error(string.Format("[{0}] [{1}] not in loading state: {2}", Path, info.AssetName, info.State));
+            FoundationLog.Error(string.Format("[{0}] [{1}] not in loading state: {2}", Path, info.AssetName, info.State));
             return;
         }
         // A failed load ends with no object, so its callbacks are answered (with nothing) and the bundle can go.
@@ -120,14 +120,14 @@ public partial class AbInfo
         info.State = LoadState.Loaded;
         InvokeCallbacks(info);
         if (asset != null && ResourceManager.SHOW_LOG)
-            VLog.Info(string.Format("[{0}] [{1}] Asset({2}) Loaded", Path, info.AssetName, asset.GetHashCode()));
+            FoundationLog.Info(string.Format("[{0}] [{1}] Asset({2}) Loaded", Path, info.AssetName, asset.GetHashCode()));
     }
 
     private void InvokeCallbacks(AssetInfo info)
     {
         if (info.State != LoadState.Loaded)
         {
-            VLog.Error(string.Format("[{0}] [{1}] InvokeCallbacks before asset is loaded", Path, info.AssetName));
+            FoundationLog.Error(string.Format("[{0}] [{1}] InvokeCallbacks before asset is loaded", Path, info.AssetName));
             return;
         }
         var name = info.AssetName;
@@ -155,7 +155,7 @@ public partial class AbInfo
             case LoadState.Unloaded:
                 if (mBundle == null)
                 {
-                    VLog.Error(string.Format("[{0}] load all failed: no bundle", Path));
+                    FoundationLog.Error(string.Format("[{0}] load all failed: no bundle", Path));
                     while (mAllCbList.Count > 0)
                         LoadCallbackInvoker.Invoke(mAllCbList.Dequeue(), null, Path);
                     TryRelease(false);
@@ -189,7 +189,7 @@ public partial class AbInfo
                 InvokeAllCallbacks();
                 break;
             default:
-                VLog.Error(string.Format("[{0}] load all invalid state", Path));
+                FoundationLog.Error(string.Format("[{0}] load all invalid state", Path));
                 break;
         }
     }
@@ -198,7 +198,7 @@ public partial class AbInfo
     {
         if (mAllState != LoadState.Loaded)
         {
-            VLog.Error(string.Format("[{0}] InvokeAllCallbacks before all assets are loaded", Path));
+            FoundationLog.Error(string.Format("[{0}] InvokeAllCallbacks before all assets are loaded", Path));
             return;
         }
         mAllState = LoadState.Dispatch;

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Collections;
 using Engine;
-using VLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace XOrinCore;
 
@@ -25,7 +25,7 @@ public partial class AbInfo
                 InvokeSpriteCallbacks();
                 break;
             default:
-                VLog.Error(string.Format("[{0}] load sprite invalid state: {1}", Path, mSpState));
+                FoundationLog.Error(string.Format("[{0}] load sprite invalid state: {1}", Path, mSpState));
                 break;
         }
     }
@@ -53,7 +53,7 @@ public partial class AbInfo
     {
         if (sprites == null)
         {
-            VLog.Error(string.Format("[{0}] sprites load failed", Path));
+            FoundationLog.Error(string.Format("[{0}] sprites load failed", Path));
             if (mSpState != LoadState.Loading)
                 return;
             // Nothing to hand out: every waiting sprite request is answered once with nothing, and a later request tries again.
@@ -64,7 +64,7 @@ public partial class AbInfo
         }
         if (mSpState != LoadState.Loading)
         {
-            VLog.Error(string.Format("[{0}] sprites not in loading state: {1}", Path, mSpState));
+            FoundationLog.Error(string.Format("[{0}] sprites not in loading state: {1}", Path, mSpState));
             return;
         }
         foreach (var sprite in sprites)
@@ -77,7 +77,7 @@ public partial class AbInfo
     {
         if (mSpState != LoadState.Loaded)
         {
-            VLog.Error(string.Format("[{0}] InvokeSpriteCallbacks before sprites are loaded", Path));
+            FoundationLog.Error(string.Format("[{0}] InvokeSpriteCallbacks before sprites are loaded", Path));
             return;
         }
         mSpState = LoadState.Dispatch;
@@ -92,7 +92,7 @@ public partial class AbInfo
                     continue;
                 mSpriteDict.TryGetValue(names[i], out var sprite);
                 if (sprite == null)
-                    VLog.Error(string.Format("[{0}] [{1}] sprite not exist", Path, names[i]));
+                    FoundationLog.Error(string.Format("[{0}] [{1}] sprite not exist", Path, names[i]));
                 while (queue.Count > 0)
                     LoadCallbackInvoker.Invoke(queue.Dequeue(), sprite, Path);
                 mSpCbDict.Remove(names[i]);

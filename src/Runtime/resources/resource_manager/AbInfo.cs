@@ -1,6 +1,6 @@
 using Engine;
 using VAzir.Collections;
-using VLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace XOrinCore;
 
@@ -171,7 +171,7 @@ public partial class AbInfo
         var deps = mAllDependDict!;
         if (deps.ContainsKey(depInfo))
         {
-            VLog.Error(string.Format("[{0}] already has dependency: {1}", Path, depInfo.Path));
+            FoundationLog.Error(string.Format("[{0}] already has dependency: {1}", Path, depInfo.Path));
             return;
         }
         if (depInfo.AbState is LoadState.Loaded or LoadState.Dispatch)
@@ -202,7 +202,7 @@ public partial class AbInfo
                 TestAllAbsLoaded();
                 break;
             case LoadRequest.Step.Invalid:
-                VLog.Error(string.Format("[{0}] invalid state: {1}", Path, AbState));
+                FoundationLog.Error(string.Format("[{0}] invalid state: {1}", Path, AbState));
                 break;
         }
     }
@@ -282,7 +282,7 @@ public partial class AbInfo
     {
         if (answered)
         {
-            VLog.Error(string.Format("[{0}] load hook answered more than once", Path));
+            FoundationLog.Error(string.Format("[{0}] load hook answered more than once", Path));
             return false;
         }
         answered = true;
@@ -321,16 +321,16 @@ public partial class AbInfo
         if (handler == null)
             return;
         try { handler(Path, Time.realtimeSinceStartup - abStartLoadTime); }
-        catch (Exception e) { VLog.Error(e, "OnAssetBundleLoadTime", Path); }
+        catch (Exception e) { FoundationLog.Error(e, "OnAssetBundleLoadTime", Path); }
     }
 
     private void OnAbLoaded(AssetBundle? ab)
     {
         if (ab == null)
-            VLog.Error(string.Format("ab:[{0}] load failed", Path));
+            FoundationLog.Error(string.Format("ab:[{0}] load failed", Path));
         if (AbState != LoadState.Loading)
         {
-            VLog.Error(string.Format("[{0}] not in loading state: {1}", Path, AbState));
+            FoundationLog.Error(string.Format("[{0}] not in loading state: {1}", Path, AbState));
             // Nobody will own a bundle delivered here; keeping it open would block its file for good.
             if (ab != null && !ReferenceEquals(ab, mBundle))
                 ab.Unload(true);
@@ -340,12 +340,12 @@ public partial class AbInfo
         if (loaded != null)
         {
             try { loaded(ab); }
-            catch (Exception e) { VLog.Error(e, "OnAssetBundleLoaded", Path); }
+            catch (Exception e) { FoundationLog.Error(e, "OnAssetBundleLoaded", Path); }
         }
         mBundle = ab;
         AbState = LoadState.Loaded;
         if (ResourceManager.SHOW_LOG)
-            VLog.Warning(string.Format("[{0}] Loaded", Path));
+            FoundationLog.Warning(string.Format("[{0}] Loaded", Path));
         if (EnableCollect && ab != null)
             Sample(ab);
         if (mWaitForMe.Count > 0)
@@ -362,17 +362,17 @@ public partial class AbInfo
     {
         if (mAllDependDict == null || !mAllDependDict.TryGetValue(depInfo, out bool counted))
         {
-            VLog.Error(string.Format("[{0}] doesn't have dependency: {1}", Path, depInfo.Path));
+            FoundationLog.Error(string.Format("[{0}] doesn't have dependency: {1}", Path, depInfo.Path));
             return;
         }
         if (counted)
         {
-            VLog.Error(string.Format("[{0}] dependency already loaded: {1}", Path, depInfo.Path));
+            FoundationLog.Error(string.Format("[{0}] dependency already loaded: {1}", Path, depInfo.Path));
             return;
         }
         if (mUnloadedDependCount <= 0)
         {
-            VLog.Error(string.Format("[{0}] invalid unloadedDependCount: {1}", Path, mUnloadedDependCount));
+            FoundationLog.Error(string.Format("[{0}] invalid unloadedDependCount: {1}", Path, mUnloadedDependCount));
             return;
         }
         mAllDependDict[depInfo] = true;
@@ -424,14 +424,14 @@ public partial class AbInfo
     {
         mRefCount++;
         if (ResourceManager.SHOW_LOG)
-            VLog.Info(string.Format("[{0}]({2}) ++ to {1}", Path, mRefCount, assetName));
+            FoundationLog.Info(string.Format("[{0}]({2}) ++ to {1}", Path, mRefCount, assetName));
         if (mRefCount % 100 == 0)
         {
             var handler = OnAssetBundleRef;
             if (handler != null)
             {
                 try { handler(Path, mRefCount); }
-                catch (Exception e) { VLog.Error(e, "OnAssetBundleRef", Path); }
+                catch (Exception e) { FoundationLog.Error(e, "OnAssetBundleRef", Path); }
             }
         }
     }
@@ -440,12 +440,12 @@ public partial class AbInfo
     {
         if (mRefCount <= 0)
         {
-            VLog.Error(string.Format("[{0}] invalid refCount: {1}", Path, mRefCount - 1));
+            FoundationLog.Error(string.Format("[{0}] invalid refCount: {1}", Path, mRefCount - 1));
             return;
         }
         mRefCount--;
         if (ResourceManager.SHOW_LOG)
-            VLog.Info(string.Format("[{0}]({2})-- to {1}", Path, mRefCount, assetName));
+            FoundationLog.Info(string.Format("[{0}]({2})-- to {1}", Path, mRefCount, assetName));
         if (mRefCount == 0)
             TryRelease(false);
     }
@@ -477,7 +477,7 @@ public partial class AbInfo
         }
         mAbManager.AddToRecycleBin(Path);
         if (ResourceManager.SHOW_LOG)
-            VLog.Info(string.Format("[{0}] add to dustbin", Path));
+            FoundationLog.Info(string.Format("[{0}] add to dustbin", Path));
     }
 
     /// <summary>Unloads the bundle with all its objects and returns the record to its first state; it can load again.</summary>
@@ -522,7 +522,7 @@ public partial class AbInfo
             }
         }
         if (ResourceManager.SHOW_LOG)
-            VLog.Warning(string.Format("[{0}] released", Path));
+            FoundationLog.Warning(string.Format("[{0}] released", Path));
     }
 
     /// <summary>The asset records by the name each was asked for under; a release resets them, it does not drop them.</summary>

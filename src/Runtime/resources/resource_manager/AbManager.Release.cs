@@ -1,3 +1,5 @@
+using FoundationLog = VAzir.Log.Log;
+
 namespace XOrinCore;
 
 public partial class AbManager
@@ -19,7 +21,7 @@ public partial class AbManager
             foreach (var info in mAbDict.Values)
             {
                 if (ResourceManager.SHOW_LOG)
-                    VAzir.Log.Log.Info("AbManager.ReleaseUnusedResources, AbInfo, Path=", info.Path, "RefCount=" + info.RefCount);
+                    FoundationLog.Info("AbManager.ReleaseUnusedResources, AbInfo, Path=", info.Path, "RefCount=" + info.RefCount);
                 if (info.RefCount <= 0 && !info.InUse)
                     unused.Add(info);
             }
@@ -28,7 +30,7 @@ public partial class AbManager
                 if (info.RefCount > 0 || info.InUse)
                     continue;
                 if (ResourceManager.SHOW_LOG)
-                    VAzir.Log.Log.Info("AbManager.ReleaseUnusedResources, Remove AbInfo, Path=", info.Path);
+                    FoundationLog.Info("AbManager.ReleaseUnusedResources, Remove AbInfo, Path=", info.Path);
                 info.Release();
                 mAbDict.Remove(info.Path);
                 mAbRecycleBin.Remove(info.Path);
@@ -46,7 +48,7 @@ public partial class AbManager
     public void Unload(string paths, bool ifReleaseImmediate)
     {
         if (ResourceManager.SHOW_LOG)
-            VAzir.Log.Log.Debug("ABManager.Unload, paths=", paths);
+            FoundationLog.Debug("ABManager.Unload, paths=", paths);
         if (!string.IsNullOrEmpty(paths))
         {
             foreach (var name in paths.Split('|'))
@@ -55,11 +57,11 @@ public partial class AbManager
                     continue;
                 info.ClearRefCount(ifReleaseImmediate);
                 if (ResourceManager.SHOW_LOG)
-                    VAzir.Log.Log.Debug("ABManager.Unload OK, path=", name);
+                    FoundationLog.Debug("ABManager.Unload OK, path=", name);
             }
         }
-        if (VAzir.Log.Log.IsInfo())
-            VAzir.Log.Log.Info(GetType().FullName + ", ResetManifestData");
+        if (FoundationLog.IsInfo())
+            FoundationLog.Info(GetType().FullName + ", ResetManifestData");
         manifest = null;
         Init();
     }

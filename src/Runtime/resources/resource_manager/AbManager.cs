@@ -1,5 +1,5 @@
 using Engine;
-using VLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace XOrinCore;
 
@@ -59,7 +59,7 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
         get => resroot;
         set
         {
-            VLog.Info("AbManager.RESROOT set :" + value);
+            FoundationLog.Info("AbManager.RESROOT set :" + value);
             resroot = !string.IsNullOrEmpty(value) && !value.EndsWith('/') ? value + "/" : value;
         }
     }
@@ -106,8 +106,8 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
         if (manifest != null)
             return;
         var typeName = GetType().FullName;
-        if (VLog.IsInfo())
-            VLog.Info(typeName + ", Init");
+        if (FoundationLog.IsInfo())
+            FoundationLog.Info(typeName + ", Init");
         Application.backgroundLoadingPriority = Engine.ThreadPriority.High;
         var shippedPath = ShippedPath(MANIFEST_NAME);
         var hook = LoadManifaestImpl;
@@ -118,7 +118,7 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
             {
                 if (answered)
                 {
-                    VLog.Error(typeName + ", Init, manifest hook answered more than once");
+                    FoundationLog.Error(typeName + ", Init, manifest hook answered more than once");
                     return;
                 }
                 answered = true;
@@ -133,12 +133,12 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
     private void OnManifestBundle(AssetBundle? b, string shippedPath)
     {
         var typeName = GetType().FullName;
-        if (VLog.IsInfo())
-            VLog.Info(typeName + ", Init, Load Original AssetBundle:" + shippedPath);
+        if (FoundationLog.IsInfo())
+            FoundationLog.Info(typeName + ", Init, Load Original AssetBundle:" + shippedPath);
         var hotfixPath = HotfixPath(MANIFEST_NAME);
         bool hotfix = hotfixPath != null && File.Exists(hotfixPath);
-        if (VLog.IsInfo())
-            VLog.Info(string.Format("{0}, {1} Hotfix AssetBundle:{2}", typeName, hotfix, hotfixPath));
+        if (FoundationLog.IsInfo())
+            FoundationLog.Info(string.Format("{0}, {1} Hotfix AssetBundle:{2}", typeName, hotfix, hotfixPath));
         ABManifest? loaded;
         if (hotfix)
         {
@@ -146,8 +146,8 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
             var hb = AssetBundle.LoadFromFile(hotfixPath!);
             loaded = hb?.LoadAsset<ABManifest>("abdatabase");
             hb?.Unload(false);
-            if (VLog.IsInfo())
-                VLog.Info(typeName + ", Init, Load Hotfix AssetBundle:" + hotfixPath);
+            if (FoundationLog.IsInfo())
+                FoundationLog.Info(typeName + ", Init, Load Hotfix AssetBundle:" + hotfixPath);
         }
         else
         {
@@ -157,7 +157,7 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
         if (loaded == null)
         {
             // Without a manifest every lookup fails and answers its callback with nothing.
-            VLog.Error(typeName + ", Init, no manifest \"abdatabase\" in bundle \"" + MANIFEST_NAME + "\"");
+            FoundationLog.Error(typeName + ", Init, no manifest \"abdatabase\" in bundle \"" + MANIFEST_NAME + "\"");
             loaded = ScriptableObject.CreateInstance<ABManifest>();
         }
         manifest = loaded;
@@ -204,7 +204,7 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
             return info;
         if (!create)
         {
-            VLog.Error(abData.Name + "(AB) not exist");
+            FoundationLog.Error(abData.Name + "(AB) not exist");
             return null;
         }
         info = new AbInfo(this, abData);
@@ -216,7 +216,7 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
     {
         if (manifest?.GetABInfo(path) != null)
             return false;
-        VLog.Error("Asset not exist:" + loadPath + "\nABPath:" + path);
+        FoundationLog.Error("Asset not exist:" + loadPath + "\nABPath:" + path);
         return true;
     }
 
@@ -224,7 +224,7 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
     {
         if (IsErrorPack(path, path))
         {
-            VLog.Warning("IsErrorPack , pack=" + path);
+            FoundationLog.Warning("IsErrorPack , pack=" + path);
             LoadCallbackInvoker.Invoke(cb, null, path);
             return;
         }
@@ -238,7 +238,7 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
         var asset = manifest?.GetAssetData(path);
         if (asset == null)
         {
-            VLog.Error("Can't find asset:" + path);
+            FoundationLog.Error("Can't find asset:" + path);
             LoadCallbackInvoker.Invoke(cb, null, path);
             return;
         }
@@ -250,7 +250,7 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
         var ab = manifest?.GetABInfoByOriginName(path);
         if (ab == null)
         {
-            VLog.Error("Can't find ab:" + path);
+            FoundationLog.Error("Can't find ab:" + path);
             LoadCallbackInvoker.Invoke(cb, null, path);
             return;
         }
@@ -262,14 +262,14 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
         int slash = path.LastIndexOf('/');
         if (slash < 0)
         {
-            VLog.Error(path + " not exist in LoadSprite");
+            FoundationLog.Error(path + " not exist in LoadSprite");
             LoadCallbackInvoker.Invoke(cb, null, path);
             return;
         }
         var asset = manifest?.GetAssetData(path.Substring(0, slash));
         if (asset == null)
         {
-            VLog.Error("Can't find asset:" + path);
+            FoundationLog.Error("Can't find asset:" + path);
             LoadCallbackInvoker.Invoke(cb, null, path);
             return;
         }
@@ -282,7 +282,7 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
         var asset = manifest?.GetAssetData(path);
         if (asset == null)
         {
-            VLog.Error("Can't find asset:" + path);
+            FoundationLog.Error("Can't find asset:" + path);
             LoadCallbackInvoker.Invoke(cb, null, path);
             return;
         }
@@ -294,7 +294,7 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
         if (mAbDict.TryGetValue(path, out var info))
             info.AddRefCount(assetName);
         else
-            VLog.Warning("AddRefCount error, path=" + path + ", assetName=" + assetName);
+            FoundationLog.Warning("AddRefCount error, path=" + path + ", assetName=" + assetName);
     }
 
     public void ReduceRefCount(string path, string assetName)
@@ -302,7 +302,7 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
         if (mAbDict.TryGetValue(path, out var info))
             info.ReduceRefCount(assetName);
         else
-            VLog.Warning("ReduceRefCount error, path=" + path + ", assetName=" + assetName);
+            FoundationLog.Warning("ReduceRefCount error, path=" + path + ", assetName=" + assetName);
     }
 
     public void SetAbLoadMaxCount(int count) => maxAbLoadingCount = count < 0 ? 20 : count;
@@ -321,7 +321,7 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
     {
         mCurAbLoadingCount--;
         if (mCurAbLoadingCount < 0)
-            VLog.Error("invalid curABLoadingCount: " + mCurAbLoadingCount);
+            FoundationLog.Error("invalid curABLoadingCount: " + mCurAbLoadingCount);
     }
 
     internal void LoadAssetAsync(AssetInfo info)
@@ -334,7 +334,7 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
     {
         mCurAssetLoadingCount--;
         if (mCurAssetLoadingCount < 0)
-            VLog.Error("invalid curAssetLoadingCount: " + mCurAssetLoadingCount);
+            FoundationLog.Error("invalid curAssetLoadingCount: " + mCurAssetLoadingCount);
     }
 
     /// <summary>Enters a bundle into the recycle bin; one already there keeps its expiry.</summary>
@@ -408,7 +408,7 @@ public partial class AbManager : MonoSingleton<AbManager>, IManageResource
             if (mAbDict.TryGetValue(info.BundleName, out var record))
                 record.ComplateLoadAsset(info);
             else
-                VLog.Error(info.BundleName + "(AB) not exist");
+                FoundationLog.Error(info.BundleName + "(AB) not exist");
             node = next;
         }
     }

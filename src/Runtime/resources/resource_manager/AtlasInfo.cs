@@ -1,5 +1,5 @@
 using Engine;
-using VLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace XOrinCore;
 
@@ -65,7 +65,7 @@ public class AtlasInfo
                 InvokeCallbacks();
                 break;
             default:
-                VLog.Error(string.Format("[{0}] invalid state: {1}", Path, State));
+                FoundationLog.Error(string.Format("[{0}] invalid state: {1}", Path, State));
                 break;
         }
     }
@@ -76,7 +76,7 @@ public class AtlasInfo
     {
         if (mRefCount <= 0)
         {
-            VLog.Error(string.Format("[{0}] invalid refCount: {1}", Path, mRefCount - 1));
+            FoundationLog.Error(string.Format("[{0}] invalid refCount: {1}", Path, mRefCount - 1));
             return;
         }
         mRefCount--;
@@ -87,7 +87,7 @@ public class AtlasInfo
     {
         if (State != LoadState.Loaded)
         {
-            VLog.Error(string.Format("[{0}] InvokeCallbacks before sprites are loaded", Path));
+            FoundationLog.Error(string.Format("[{0}] InvokeCallbacks before sprites are loaded", Path));
             return;
         }
         State = LoadState.Dispatch;
@@ -100,7 +100,7 @@ public class AtlasInfo
                 mCbDict.Remove(name);
                 if (!mSpriteDict.TryGetValue(name, out var sprite))
                 {
-                    VLog.Error(string.Format("[{0}] [{1}] sprite not exist", Path, name));
+                    FoundationLog.Error(string.Format("[{0}] [{1}] sprite not exist", Path, name));
                     continue;
                 }
                 foreach (var cb in queue)

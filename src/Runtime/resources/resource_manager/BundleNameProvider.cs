@@ -1,5 +1,5 @@
 using Engine;
-using VLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace XOrinCore;
 
@@ -50,7 +50,7 @@ public class BundleNameProvider
             node = child;
         }
         if (sb.Length == 0)
-            VLog.Error("can not find bundle path " + path);
+            FoundationLog.Error("can not find bundle path " + path);
         bundleName = sb.ToString().TrimEnd('/');
     }
 

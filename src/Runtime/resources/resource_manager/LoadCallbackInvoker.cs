@@ -1,5 +1,5 @@
 using Engine;
-using VLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace XOrinCore;
 
@@ -14,7 +14,7 @@ internal static class LoadCallbackInvoker
         if (cb == null)
             return;
         try { cb(obj, path); }
-        catch (Exception e) { VLog.Error(e, "LoadCb", path); }
+        catch (Exception e) { FoundationLog.Error(e, "LoadCb", path); }
     }
 
     public static void Invoke(LoadAbCb? cb, AssetBundle? ab, string path)
@@ -22,7 +22,7 @@ internal static class LoadCallbackInvoker
         if (cb == null)
             return;
         try { cb(ab, path); }
-        catch (Exception e) { VLog.Error(e, "LoadAbCb", path); }
+        catch (Exception e) { FoundationLog.Error(e, "LoadAbCb", path); }
     }
 
     public static void Invoke(LoadAllCb? cb, EngineObject?[]? objs, string path)
@@ -30,7 +30,7 @@ internal static class LoadCallbackInvoker
         if (cb == null)
             return;
         try { cb(objs, path); }
-        catch (Exception e) { VLog.Error(e, "LoadAllCb", path); }
+        catch (Exception e) { FoundationLog.Error(e, "LoadAllCb", path); }
     }
 
     public static void Invoke(LoadSpCb? cb, Sprite? sprite, string path)
@@ -38,6 +38,6 @@ internal static class LoadCallbackInvoker
         if (cb == null)
             return;
         try { cb(sprite, path); }
-        catch (Exception e) { VLog.Error(e, "LoadSpCb", path); }
+        catch (Exception e) { FoundationLog.Error(e, "LoadSpCb", path); }
     }
 }

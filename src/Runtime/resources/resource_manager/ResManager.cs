@@ -1,7 +1,7 @@
 using System.Collections;
 using Engine;
 using VAzir.Collections;
-using VLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace XOrinCore;
 
@@ -165,7 +165,7 @@ public class ResManager : MonoSingleton<ResManager>, IManageResource
     {
         if (mCurResLoadingCount > maxResLoadingCount)
         {
-            VLog.Error("mCurResLoadingCount > maxResLoadingCount");
+            FoundationLog.Error("mCurResLoadingCount > maxResLoadingCount");
             return;
         }
         if (mCurResLoadingCount == maxResLoadingCount)
@@ -200,7 +200,7 @@ public class ResManager : MonoSingleton<ResManager>, IManageResource
     {
         mCurResLoadingCount--;
         if (mCurResLoadingCount < 0)
-            VLog.Error("invalid mCurResLoadingCount: " + mCurResLoadingCount);
+            FoundationLog.Error("invalid mCurResLoadingCount: " + mCurResLoadingCount);
     }
 
     protected override void Update()

@@ -1,5 +1,5 @@
 using Engine;
-using VLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace XOrinCore;
 
@@ -66,7 +66,7 @@ public partial class ResourceManager : IManageResource
 
     protected void Init()
     {
-        VLog.Info(IS_BUNDLE ? "AB Mode" : "Resource Mode");
+        FoundationLog.Info(IS_BUNDLE ? "AB Mode" : "Resource Mode");
         if (IS_BUNDLE)
         {
             MonoSingleton<AbManager>.InitSingleton(true);
@@ -140,14 +140,14 @@ public partial class ResourceManager : IManageResource
     public virtual void AddRefCount(string path, string assetName)
     {
         if (SHOW_LOG)
-            VLog.Info("AddRefCount:", path, assetName);
+            FoundationLog.Info("AddRefCount:", path, assetName);
         mIMgr.AddRefCount(path, assetName);
     }
 
     public virtual void ReduceRefCount(string path, string assetName)
     {
         if (SHOW_LOG)
-            VLog.Info("ReduceRefCount:", path, assetName);
+            FoundationLog.Info("ReduceRefCount:", path, assetName);
         mIMgr.ReduceRefCount(path, assetName);
     }
 
@@ -180,22 +180,22 @@ public partial class ResourceManager : IManageResource
     public static void Debug(string msg)
     {
         if (SHOW_LOG)
-            VLog.Debug(msg);
+            FoundationLog.Debug(msg);
     }
 
     public static void Info(string msg)
     {
         if (SHOW_LOG)
-            VLog.Info(msg);
+            FoundationLog.Info(msg);
     }
 
     public static void Warning(string msg)
     {
         if (SHOW_LOG)
-            VLog.Warning(msg);
+            FoundationLog.Warning(msg);
     }
 
-    public static void Error(string msg) => VLog.Error(msg);
+    public static void Error(string msg) => FoundationLog.Error(msg);
 
     private string RawPath(string path) => GetAssetRawPath != null ? GetAssetRawPath(path) : path;
 

@@ -1,4 +1,4 @@
-using VLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace XOrinCore;
 
@@ -42,7 +42,7 @@ public class WaitingLoadQueue
     public void ExecuteAll()
     {
         if (ResourceManager.SHOW_LOG)
-            VLog.Info("WaitingLoadQueue ExecuteAll, Count", Count);
+            FoundationLog.Info("WaitingLoadQueue ExecuteAll, Count", Count);
         while (ExecuteOneIfExist())
         {
         }
@@ -52,7 +52,7 @@ public class WaitingLoadQueue
     public void Clear()
     {
         if (ResourceManager.SHOW_LOG)
-            VLog.Info("WaitingLoadQueue Clear, Count", Count);
+            FoundationLog.Info("WaitingLoadQueue Clear, Count", Count);
         lock (this)
             mList.Clear();
     }
@@ -66,14 +66,14 @@ public class WaitingLoadQueue
     private static void Run(Entry entry)
     {
         if (ResourceManager.SHOW_LOG)
-            VLog.Info("WaitingLoadQueue.Execute", entry.path, entry.sync);
+            FoundationLog.Info("WaitingLoadQueue.Execute", entry.path, entry.sync);
         try
         {
             entry.Execute();
         }
         catch (Exception e)
         {
-            VLog.Warning(e, "WaitingLoadQueue.Execute Error", entry.path, entry.sync);
+            FoundationLog.Warning(e, "WaitingLoadQueue.Execute Error", entry.path, entry.sync);
         }
     }
 

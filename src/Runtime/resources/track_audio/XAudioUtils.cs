@@ -1,6 +1,6 @@
 using System.Reflection;
 using Engine;
-using VLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace XAudio;
 
@@ -102,22 +102,22 @@ public static class XAudioUtils
     public static void LogDebug(string message)
     {
         if (ShowAudioLog)
-            VLog.Debug(message);
+            FoundationLog.Debug(message);
     }
 
     public static void LogInfo(string message)
     {
         if (ShowAudioLog)
-            VLog.Info(message);
+            FoundationLog.Info(message);
     }
 
     public static void LogWarning(string message)
     {
         if (ShowAudioLog)
-            VLog.Warning(message);
+            FoundationLog.Warning(message);
     }
 
-    public static void LogError(string message) => VLog.Error(message);
+    public static void LogError(string message) => FoundationLog.Error(message);
 
     /// <summary>Back to the state at start: no hooks, no player class, uids from 1 again, logs off.</summary>
     internal static void Reset()

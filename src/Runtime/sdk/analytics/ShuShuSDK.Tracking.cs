@@ -89,7 +89,7 @@ public sealed partial class ShuShuSDK
     internal static IEnumerable<KeyValuePair<string, object?>> CommonProperties()
     {
         yield return new("phone_device", ZarnUtils.GetDeviceId());
-        yield return new("client_time", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
+        yield return new("client_time", ZarnUtils.GetTimestamp().ToString(CultureInfo.InvariantCulture));
         yield return new("game_name", Application.productName);
         yield return new("platformId", ZarnSDKCache.channel_id);
         yield return new("channel_id", ZarnSDKCache.channel_id);

@@ -146,7 +146,7 @@ public sealed partial class ShuShuSDK
                 ["user_type"] = 1,
                 ["channel_id"] = ZarnSDKCache.channel_id,
                 ["phone_device"] = ZarnUtils.GetDeviceId(),
-                ["record_time"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+                ["record_time"] = ZarnUtils.GetTimestamp(),
                 ["log_type"] = logType,
             });
         }

@@ -106,11 +106,12 @@ public static class Log
 
     private static string Stamp()
     {
-        long second = DateTime.UtcNow.Ticks / TimeSpan.TicksPerSecond;
+        var now = ProcessClock.Provider.GetLocalNow();
+        long second = now.UtcTicks / TimeSpan.TicksPerSecond;
         if (second != stampSecond)
         {
             // Invariant: a Thai or Japanese calendar culture would write another year.
-            stamp = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+            stamp = now.DateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
             stampSecond = second;
         }
         return stamp;

@@ -23,12 +23,11 @@ public static partial class ZarnUtils
 
     static ZarnUtils() => Reset();
 
-    /// <summary>The clock, the native check and the network monitor as a fresh run has them.</summary>
-    [MemberNotNull(nameof(HasNativeCheck), nameof(UtcNow))]
+    /// <summary>The native check and the network monitor as a fresh run has them.</summary>
+    [MemberNotNull(nameof(HasNativeCheck))]
     internal static void Reset()
     {
         HasNativeCheck = NativePresent;
-        UtcNow = static () => DateTimeOffset.UtcNow;
         ForgetNetMonitor();
     }
 
@@ -57,14 +56,11 @@ public static partial class ZarnUtils
         }
     }
 
-    /// <summary>The clock of the SDK's time stamps.</summary>
-    internal static Func<DateTimeOffset> UtcNow;
+    /// <summary>Whole seconds since 1970-01-01 00:00:00 UTC, by the process clock.</summary>
+    public static long GetTimestampWithSeconds() => ProcessClock.Provider.GetUtcNow().ToUnixTimeSeconds();
 
-    /// <summary>Whole seconds since 1970-01-01 00:00:00 UTC.</summary>
-    public static long GetTimestampWithSeconds() => UtcNow().ToUnixTimeSeconds();
-
-    /// <summary>Milliseconds since 1970-01-01 00:00:00 UTC.</summary>
-    public static long GetTimestamp() => UtcNow().ToUnixTimeMilliseconds();
+    /// <summary>Milliseconds since 1970-01-01 00:00:00 UTC, by the process clock.</summary>
+    public static long GetTimestamp() => ProcessClock.UnixMilliseconds;
 
     public static string GetPathChar() => Path.DirectorySeparatorChar.ToString();
 

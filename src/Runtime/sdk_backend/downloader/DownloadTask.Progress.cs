@@ -1,3 +1,5 @@
+using Engine;
+
 namespace ZarnSpace;
 
 // When progress is due, and the download speed.
@@ -5,12 +7,8 @@ public partial class DownloadTask
 {
     private const int MaxSpeedSamples = 100;
 
-    /// <summary>The clock of the progress checks: Unix time in milliseconds.</summary>
-    internal static Func<long> UnixMillis = SystemMillis;
-
-    internal static void ResetClock() => UnixMillis = SystemMillis;
-
-    private static long SystemMillis() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    /// <summary>The clock of the progress checks: the process clock in Unix milliseconds.</summary>
+    internal static long UnixMillis() => ProcessClock.UnixMilliseconds;
 
     // Newest first.
     private readonly List<long> speeds = new(MaxSpeedSamples);

@@ -9,11 +9,6 @@ public sealed partial class ZarnNetwork
 {
     public const string TimestampKey = "z_timestamp";
 
-    /// <summary>The clock of "z_timestamp": whole Unix seconds (UTC).</summary>
-    internal static Func<long> UnixSeconds = ZarnUtils.GetTimestampWithSeconds;
-
-    internal static void ResetClock() => UnixSeconds = ZarnUtils.GetTimestampWithSeconds;
-
     /// <summary>
     /// Adds the common parameters and the signature. With a URL: each parameter the URL does not already carry and
     /// whose value is not blank is appended to its query, and the signed URL is returned. With a map: each such
@@ -21,7 +16,7 @@ public sealed partial class ZarnNetwork
     /// </summary>
     public string AddCommonParam(string? url, Dictionary<string, object?>? paramsDic)
     {
-        string generated = UnixSeconds().ToString(CultureInfo.InvariantCulture);
+        string generated = ZarnUtils.GetTimestampWithSeconds().ToString(CultureInfo.InvariantCulture);
         var common = CommonParams(generated);
         string appKey = AppKey();
         if (url != null)

@@ -72,7 +72,7 @@ public sealed class GameDownloadSDK : GameDownloadListener
         }
         baseCdn = cdn[..last];
         dir = inputDir ?? string.Empty;
-        downloadUrl = (cdn + "?" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture)).Replace('\\', '/');
+        downloadUrl = (cdn + "?" + ZarnUtils.GetTimestamp().ToString(CultureInfo.InvariantCulture)).Replace('\\', '/');
         string list = ZarnUtils.Join(GameDownloadUtils.GetDirFolder(), GameDownloadUtils.LIST_SETTING);
         var network = ZarnNetwork.Instance;
         if (network == null)

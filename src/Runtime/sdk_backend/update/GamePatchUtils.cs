@@ -29,7 +29,7 @@ public static class GamePatchUtils
 
     /// <summary>The address of the hot version's list, with the time in milliseconds against caches.</summary>
     public static string GetSettingUrl() =>
-        Address("list.settings?time=" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
+        Address("list.settings?time=" + ZarnUtils.GetTimestamp().ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The address of a listed file, each segment of its name escaped.</summary>
     public static string GetPatchUrl(string name) => Address(PatchList.EscapePath(name));

@@ -71,7 +71,7 @@ public sealed class GameZipCache
 
     /// <summary>The list's address, with the time in milliseconds against caches.</summary>
     public string GetSettingsUrl() =>
-        Address("list.settings?time=" + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
+        Address("list.settings?time=" + ZarnUtils.GetTimestamp().ToString(CultureInfo.InvariantCulture));
 
     /// <summary>An archive's address, each segment of its name escaped.</summary>
     public string GetZipUrl(string name) => Address(PatchList.EscapePath(name));

@@ -1,5 +1,5 @@
 using Engine;
-using VLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace XOrinCore;
 
@@ -114,7 +114,7 @@ public class VAzirDrag : UIBehaviour, IBeginDragHandler, IDragHandler, IEndDragH
         mLastPointerEventData = eventData;
         if (canvasRectangle == null)
         {
-            VLog.Error("必须在canvasRectangle上挂载Canvas");
+            FoundationLog.Error("必须在canvasRectangle上挂载Canvas");
             return;
         }
         if (isMoveSelf && Target is RectTransform)

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Engine;
-using VLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace XOrinCore;
 
@@ -28,7 +28,7 @@ public partial class LoopScrollerView
         if (!warnedConstraint)
         {
             warnedConstraint = true;
-            VLog.Warning("[LoopScrollerView] constraint count " + c.ToString(CultureInfo.InvariantCulture) + " cannot lay out cells; one per line is used");
+            FoundationLog.Warning("[LoopScrollerView] constraint count " + c.ToString(CultureInfo.InvariantCulture) + " cannot lay out cells; one per line is used");
         }
         return 1;
     }
@@ -207,7 +207,7 @@ public partial class LoopScrollerView
             SwapValue(ref top, ref bottom);
         if (curFullCell == null)
         {
-            VLog.Warning("[LoopScrollerView.GetViewCellRange] 又 null 啦！");
+            FoundationLog.Warning("[LoopScrollerView.GetViewCellRange] 又 null 啦！");
             FullArea(mCount, curFullCell = new CellArea());
         }
         var full = curFullCell;
@@ -348,7 +348,7 @@ public partial class LoopScrollerView
         if (!warnedStride)
         {
             warnedStride = true;
-            VLog.Warning("[LoopScrollerView] cell stride " + stride.ToString(CultureInfo.InvariantCulture) + " is below one unit; one unit is used");
+            FoundationLog.Warning("[LoopScrollerView] cell stride " + stride.ToString(CultureInfo.InvariantCulture) + " is below one unit; one unit is used");
         }
         return 1f;
     }

@@ -1,5 +1,5 @@
 using Engine;
-using VLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace XOrinCore;
 
@@ -154,7 +154,7 @@ public partial class LoopScrollerView : ScrollerView, IDisposable
 
     public virtual void Dispose()
     {
-        VLog.Info("[LoopScrollerView.Dispose]");
+        FoundationLog.Info("[LoopScrollerView.Dispose]");
         GC.SuppressFinalize(this);
     }
 

@@ -1,11 +1,14 @@
+using Engine;
 using Engine.Orin;
 
 namespace RuntimeTests.Foundation.EngineUtils;
 
-public class SfidTests
+public sealed class SfidTests : IDisposable
 {
     private static readonly DateTimeOffset Start = new(2025, 3, 4, 5, 6, 7, 891, TimeSpan.Zero);
     private static readonly long StartMs = (long)(Start - new DateTimeOffset(2018, 1, 1, 0, 0, 0, TimeSpan.Zero)).TotalMilliseconds;
+
+    public void Dispose() => ProcessClock.Reset();
 
     private static long Id(long ms, int worker, long sequence) => (ms << 22) | ((long)worker << 12) | sequence;
 
@@ -13,7 +16,8 @@ public class SfidTests
     public void IdsOfOneMillisecondCountTheSequence()
     {
         var clock = new SteppedClock(Start.AddTicks(4000));
-        var sfid = new Sfid(5, clock);
+        ProcessClock.Provider = clock;
+        var sfid = new Sfid(5);
         Assert.Equal(Id(StartMs, 5, 0), sfid.NewId());
         Assert.Equal(Id(StartMs, 5, 1), sfid.NewId());
         clock.Advance(1);
@@ -30,7 +34,8 @@ public class SfidTests
     public void ASpentSequenceWaitsForTheNextMillisecond()
     {
         var clock = new SteppedClock(Start);
-        var sfid = new Sfid(1023, clock);
+        ProcessClock.Provider = clock;
+        var sfid = new Sfid(1023);
         for (int i = 0; i < 4096; i++)
             Assert.Equal(Id(StartMs, 1023, i), sfid.NewId());
 
@@ -48,7 +53,8 @@ public class SfidTests
     public void AClockThatWentBackIssuesNoIdTwice()
     {
         var clock = new SteppedClock(Start);
-        var sfid = new Sfid(3, clock);
+        ProcessClock.Provider = clock;
+        var sfid = new Sfid(3);
         var issued = new HashSet<long> { sfid.NewId(), sfid.NewId(), sfid.NewId() };
 
         clock.Advance(-3);
@@ -68,7 +74,8 @@ public class SfidTests
     public void AClockThatGoesBackWhileWaitingIssuesNoIdTwice()
     {
         var clock = new SteppedClock(Start);
-        var sfid = new Sfid(2, clock);
+        ProcessClock.Provider = clock;
+        var sfid = new Sfid(2);
         for (int i = 0; i < 4096; i++)
             sfid.NewId();
 

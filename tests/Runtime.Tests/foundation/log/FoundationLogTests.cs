@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using VAzir.Log;
 using XOrinCore;
-using FLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace RuntimeTests.Foundation.Log;
 
@@ -16,23 +16,23 @@ public class FoundationLogTests : IDisposable
 
     private static void LogAll()
     {
-        FLog.Debug("d");
-        FLog.Info("i");
-        FLog.Warning("w");
-        FLog.Error("e");
+        FoundationLog.Debug("d");
+        FoundationLog.Info("i");
+        FoundationLog.Warning("w");
+        FoundationLog.Error("e");
     }
 
     [Theory]
-    [InlineData(FLog.LogLevel.All, "Debug:d|Info:i|Waining:w|Error:e")]
-    [InlineData(FLog.LogLevel.Debug, "Debug:d|Info:i|Waining:w|Error:e")]
-    [InlineData(FLog.LogLevel.Info, "Info:i|Waining:w|Error:e")]
-    [InlineData(FLog.LogLevel.Warning, "Waining:w|Error:e")]
-    [InlineData(FLog.LogLevel.Error, "Error:e")]
-    [InlineData(FLog.LogLevel.Off, "")]
-    [InlineData((FLog.LogLevel)5, "Debug:d|Waining:w")]
-    public void TheMaskDecidesWhichLevelsWrite(FLog.LogLevel level, string expected)
+    [InlineData(FoundationLog.LogLevel.All, "Debug:d|Info:i|Waining:w|Error:e")]
+    [InlineData(FoundationLog.LogLevel.Debug, "Debug:d|Info:i|Waining:w|Error:e")]
+    [InlineData(FoundationLog.LogLevel.Info, "Info:i|Waining:w|Error:e")]
+    [InlineData(FoundationLog.LogLevel.Warning, "Waining:w|Error:e")]
+    [InlineData(FoundationLog.LogLevel.Error, "Error:e")]
+    [InlineData(FoundationLog.LogLevel.Off, "")]
+    [InlineData((FoundationLog.LogLevel)5, "Debug:d|Waining:w")]
+    public void TheMaskDecidesWhichLevelsWrite(FoundationLog.LogLevel level, string expected)
     {
-        FLog.LEVEL = level;
+        FoundationLog.LEVEL = level;
         LogAll();
         Assert.Equal(expected, string.Join("|", Lines.Select(l => l.Text)));
     }
@@ -47,10 +47,10 @@ public class FoundationLogTests : IDisposable
     [Fact]
     public void PartsAreJoinedWithCommasAndAnEmptyPartLeavesAnEmptyField()
     {
-        FLog.Info("a", 1, null, "b");
-        FLog.Info();
-        FLog.Warning("x");
-        FLog.Debug(null, null);
+        FoundationLog.Info("a", 1, null, "b");
+        FoundationLog.Info();
+        FoundationLog.Warning("x");
+        FoundationLog.Debug(null, null);
         Assert.Equal(new[] { "Info:a,1,,b", "Info:", "Waining:x", "Debug:," }, Lines.Select(l => l.Text));
     }
 
@@ -61,7 +61,7 @@ public class FoundationLogTests : IDisposable
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
         try
         {
-            FLog.Info(1.5, 2);
+            FoundationLog.Info(1.5, 2);
         }
         finally
         {
@@ -77,7 +77,7 @@ public class FoundationLogTests : IDisposable
         var middle = ex.InnerException!;
         var root = middle.InnerException!;
 
-        FLog.Error(ex, "load", 3);
+        FoundationLog.Error(ex, "load", 3);
 
         string expected = "Error:load,3\n"
             + ex.Message + "\n" + ex.StackTrace + "\n"
@@ -93,10 +93,10 @@ public class FoundationLogTests : IDisposable
     public void TheMessageFirstErrorOverloadAndWarningsFormatAlike()
     {
         var ex = new InvalidOperationException("boom");
-        FLog.Error("ctx", ex);
-        FLog.Error(ex, "ctx");
-        FLog.Warning(ex, "ctx");
-        FLog.Error(ex);
+        FoundationLog.Error("ctx", ex);
+        FoundationLog.Error(ex, "ctx");
+        FoundationLog.Warning(ex, "ctx");
+        FoundationLog.Error(ex);
         Assert.Equal("Error:ctx\nboom\n\n", Lines[0].Text);
         Assert.Equal(Lines[0].Text, Lines[1].Text);
         Assert.Equal("Waining:ctx\nboom\n\n", Lines[2].Text);
@@ -106,17 +106,17 @@ public class FoundationLogTests : IDisposable
     [Fact]
     public void AMissingExceptionIsTheCallersError()
     {
-        Assert.Throws<ArgumentNullException>(() => FLog.Error((Exception)null!, "x"));
-        Assert.Throws<ArgumentNullException>(() => FLog.Warning((Exception)null!, "x"));
+        Assert.Throws<ArgumentNullException>(() => FoundationLog.Error((Exception)null!, "x"));
+        Assert.Throws<ArgumentNullException>(() => FoundationLog.Warning((Exception)null!, "x"));
     }
 
     [Fact]
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void TraceAddsTheCallersFramesButNotTheLoggersOwn()
     {
-        FLog.IS_TRACE = true;
-        FLog.Info("x");
-        FLog.Error(new InvalidOperationException("boom"), "y");
+        FoundationLog.IS_TRACE = true;
+        FoundationLog.Info("x");
+        FoundationLog.Error(new InvalidOperationException("boom"), "y");
 
         string text = Lines[0].Text;
         Assert.StartsWith("Info:x\n", text);
@@ -131,94 +131,94 @@ public class FoundationLogTests : IDisposable
     }
 
     [Theory]
-    [InlineData(FLog.LogLevel.All, false, "Error:broken")]
-    [InlineData(FLog.LogLevel.Warning, false, "Error:broken")]
-    [InlineData(FLog.LogLevel.Info, true, "Error:")]
-    [InlineData(FLog.LogLevel.Off, false, "")]
-    public void AFailedAssertionLogsAnErrorFilteredByTheMask(FLog.LogLevel level, bool nullInfo, string expected)
+    [InlineData(FoundationLog.LogLevel.All, false, "Error:broken")]
+    [InlineData(FoundationLog.LogLevel.Warning, false, "Error:broken")]
+    [InlineData(FoundationLog.LogLevel.Info, true, "Error:")]
+    [InlineData(FoundationLog.LogLevel.Off, false, "")]
+    public void AFailedAssertionLogsAnErrorFilteredByTheMask(FoundationLog.LogLevel level, bool nullInfo, string expected)
     {
-        FLog.LEVEL = level;
-        FLog.Assert(true, "fine");
-        FLog.Assert(false, nullInfo ? null : "broken");
+        FoundationLog.LEVEL = level;
+        FoundationLog.Assert(true, "fine");
+        FoundationLog.Assert(false, nullInfo ? null : "broken");
         Assert.Equal(expected, string.Join("|", Lines.Select(l => l.Text)));
     }
 
     [Fact]
     public void AFailedAssertionThrowsWhenAskedToWhateverTheMask()
     {
-        FLog.IS_ASSERT_EXCEPTION = true;
-        FLog.LEVEL = FLog.LogLevel.Off;
-        FLog.Assert(true, "fine");
-        var ex = Assert.Throws<ApplicationException>(() => FLog.Assert(false, "broken"));
+        FoundationLog.IS_ASSERT_EXCEPTION = true;
+        FoundationLog.LEVEL = FoundationLog.LogLevel.Off;
+        FoundationLog.Assert(true, "fine");
+        var ex = Assert.Throws<ApplicationException>(() => FoundationLog.Assert(false, "broken"));
         Assert.Equal("broken", ex.Message);
         Assert.Empty(Lines);
     }
 
     [Theory]
-    [InlineData(FLog.LogLevel.Warning, FLog.LogLevel.All, "0011", "0011")]
-    [InlineData(FLog.LogLevel.All, FLog.LogLevel.Info, "1111", "0111")]
-    [InlineData(FLog.LogLevel.Debug, FLog.LogLevel.Error, "1111", "0001")]
-    [InlineData(FLog.LogLevel.Info, FLog.LogLevel.Warning, "0111", "0011")]
-    [InlineData(FLog.LogLevel.Off, FLog.LogLevel.All, "0000", "0000")]
-    public void LevelQueriesTestTheMaskAndTheGivenLevel(FLog.LogLevel level, FLog.LogLevel given, string mask, string both)
+    [InlineData(FoundationLog.LogLevel.Warning, FoundationLog.LogLevel.All, "0011", "0011")]
+    [InlineData(FoundationLog.LogLevel.All, FoundationLog.LogLevel.Info, "1111", "0111")]
+    [InlineData(FoundationLog.LogLevel.Debug, FoundationLog.LogLevel.Error, "1111", "0001")]
+    [InlineData(FoundationLog.LogLevel.Info, FoundationLog.LogLevel.Warning, "0111", "0011")]
+    [InlineData(FoundationLog.LogLevel.Off, FoundationLog.LogLevel.All, "0000", "0000")]
+    public void LevelQueriesTestTheMaskAndTheGivenLevel(FoundationLog.LogLevel level, FoundationLog.LogLevel given, string mask, string both)
     {
-        FLog.LEVEL = level;
+        FoundationLog.LEVEL = level;
         static string Bits(params bool[] b) => string.Concat(b.Select(x => x ? '1' : '0'));
-        Assert.Equal(mask, Bits(FLog.IsDebug(), FLog.IsInfo(), FLog.IsWarning(), FLog.IsError()));
-        Assert.Equal(both, Bits(FLog.IsDebug(given), FLog.IsInfo(given), FLog.IsWarning(given), FLog.IsError(given)));
+        Assert.Equal(mask, Bits(FoundationLog.IsDebug(), FoundationLog.IsInfo(), FoundationLog.IsWarning(), FoundationLog.IsError()));
+        Assert.Equal(both, Bits(FoundationLog.IsDebug(given), FoundationLog.IsInfo(given), FoundationLog.IsWarning(given), FoundationLog.IsError(given)));
     }
 
     [Fact]
     public void InitKeepsTheInstalledSinkOfTheSameTypeAndReplacesAnotherType()
     {
         var first = new ConsoleLogger();
-        FLog.Init(null);
-        FLog.Init(first);
-        FLog.Init(new ConsoleLogger());
-        Assert.Same(first, FLog.LOGGER);
+        FoundationLog.Init(null);
+        FoundationLog.Init(first);
+        FoundationLog.Init(new ConsoleLogger());
+        Assert.Same(first, FoundationLog.LOGGER);
 
         var orin = new OrinLogger();
-        FLog.Init(orin);
-        Assert.Same(orin, FLog.LOGGER);
+        FoundationLog.Init(orin);
+        Assert.Same(orin, FoundationLog.LOGGER);
 
-        FLog.Init(null);
-        Assert.Null(FLog.LOGGER);
+        FoundationLog.Init(null);
+        Assert.Null(FoundationLog.LOGGER);
     }
 
     [Fact]
     public void TheFirstMessageWithoutASinkWritesThroughANewConsoleSink()
     {
-        FLog.Init(null);
+        FoundationLog.Init(null);
         var stdout = Console.Out;
         var captured = new StringWriter();
         Console.SetOut(captured);
         try
         {
-            FLog.Warning("to console");
+            FoundationLog.Warning("to console");
         }
         finally
         {
             Console.SetOut(stdout);
         }
-        Assert.IsType<ConsoleLogger>(FLog.LOGGER);
+        Assert.IsType<ConsoleLogger>(FoundationLog.LOGGER);
         Assert.Equal("Waining:to console" + Environment.NewLine, captured.ToString());
     }
 
     [Fact]
     public void ASinkThatThrowsNeverReachesTheCodeThatLogged()
     {
-        FLog.LOGGER = new ThrowingLogger();
+        FoundationLog.LOGGER = new ThrowingLogger();
         var stderr = Console.Error;
         var captured = new StringWriter();
         Console.SetError(captured);
         try
         {
-            FLog.Error("from a socket thread");
+            FoundationLog.Error("from a socket thread");
             // A worker thread that logs must survive as well: an escaping exception there would end the process.
             Exception? escaped = null;
             var worker = new Thread(() =>
             {
-                try { FLog.Info("from a worker"); }
+                try { FoundationLog.Info("from a worker"); }
                 catch (Exception e) { escaped = e; }
             });
             worker.Start();
@@ -242,7 +242,7 @@ public class FoundationLogTests : IDisposable
         var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
             for (int i = 0; i < perThread; i++)
-                FLog.Info(t, i);
+                FoundationLog.Info(t, i);
         })).ToList();
         workers.ForEach(w => w.Start());
         workers.ForEach(w => w.Join());

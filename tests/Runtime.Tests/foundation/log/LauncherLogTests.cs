@@ -1,6 +1,7 @@
 using Engine;
 using TestPeers;
-using FoundationLevel = VAzir.Log.Log.LogLevel;
+using FoundationLog = VAzir.Log.Log;
+using LauncherLog = Log;
 
 namespace RuntimeTests.Foundation.Log;
 
@@ -10,23 +11,23 @@ public class LauncherLogTests : IDisposable
 
     public LauncherLogTests()
     {
-        global::Log.level = LogLevel.debug;
-        global::Log.useOrinLog = true;
+        LauncherLog.level = LogLevel.debug;
+        LauncherLog.useOrinLog = true;
     }
 
     public void Dispose()
     {
         console.Dispose();
-        global::Log.level = LogLevel.debug;
-        global::Log.useOrinLog = true;
+        LauncherLog.level = LogLevel.debug;
+        LauncherLog.useOrinLog = true;
     }
 
     private static void LogAll()
     {
-        global::Log.debug("d");
-        global::Log.info("i");
-        global::Log.warning("w");
-        global::Log.error("e");
+        LauncherLog.debug("d");
+        LauncherLog.info("i");
+        LauncherLog.warning("w");
+        LauncherLog.error("e");
     }
 
     [Theory]
@@ -40,7 +41,7 @@ public class LauncherLogTests : IDisposable
     [InlineData((LogLevel)0, "")]
     public void EachOperationTestsItsOwnBit(LogLevel level, string expected)
     {
-        global::Log.level = level;
+        LauncherLog.level = level;
         LogAll();
         var written = console.Lines.Select(l => l.Message[l.Message.IndexOf(": ", StringComparison.Ordinal) + 2]).ToArray();
         Assert.Equal(expected.OrderBy(c => c), written.OrderBy(c => c));
@@ -65,15 +66,15 @@ public class LauncherLogTests : IDisposable
     [InlineData("a\r\nb", "<color=#B09D00>[Warning] : a\r</color>\nb")]
     public void OnlyTheFirstLineIsColoured(string message, string expected)
     {
-        global::Log.warning(message);
+        LauncherLog.warning(message);
         Assert.Equal(new[] { (LogType.Warning, expected) }, console.Lines);
     }
 
     [Fact]
     public void ANullMessageWritesThePrefixAlone()
     {
-        global::Log.debug(null);
-        global::Log.info(42);
+        LauncherLog.debug(null);
+        LauncherLog.info(42);
         Assert.Equal(new[]
         {
             (LogType.Log, "<color=#949494>[Debug] : </color>"),
@@ -85,10 +86,10 @@ public class LauncherLogTests : IDisposable
     public void AnErrorWritesItsLineAndThenTheExceptionAsItsOwnEntry()
     {
         var boom = new InvalidOperationException("boom");
-        global::Log.error("failed", boom);
-        global::Log.error("again", boom, true);
-        global::Log.error(null, boom);
-        global::Log.error(null);
+        LauncherLog.error("failed", boom);
+        LauncherLog.error("again", boom, true);
+        LauncherLog.error(null, boom);
+        LauncherLog.error(null);
 
         Assert.Equal(new[]
         {
@@ -103,27 +104,27 @@ public class LauncherLogTests : IDisposable
     [Fact]
     public void NothingIsWrittenWhileTheEngineLogSwitchIsOff()
     {
-        global::Log.useOrinLog = false;
+        LauncherLog.useOrinLog = false;
         LogAll();
-        global::Log.error("x", new InvalidOperationException());
+        LauncherLog.error("x", new InvalidOperationException());
         Assert.Empty(console.Lines);
     }
 
     [Theory]
-    [InlineData(LogLevel.debug, FoundationLevel.Debug)]
-    [InlineData(LogLevel.info, FoundationLevel.Info)]
-    [InlineData(LogLevel.warning, FoundationLevel.Warning)]
-    [InlineData(LogLevel.error, FoundationLevel.Error)]
-    [InlineData(LogLevel.debug_level, FoundationLevel.Debug)]
-    [InlineData(LogLevel.info_level, FoundationLevel.Info)]
-    [InlineData(LogLevel.warning_level, FoundationLevel.Warning)]
-    public void LevelsMapOntoTheFoundationMask(LogLevel level, FoundationLevel expected)
+    [InlineData(LogLevel.debug, FoundationLog.LogLevel.Debug)]
+    [InlineData(LogLevel.info, FoundationLog.LogLevel.Info)]
+    [InlineData(LogLevel.warning, FoundationLog.LogLevel.Warning)]
+    [InlineData(LogLevel.error, FoundationLog.LogLevel.Error)]
+    [InlineData(LogLevel.debug_level, FoundationLog.LogLevel.Debug)]
+    [InlineData(LogLevel.info_level, FoundationLog.LogLevel.Info)]
+    [InlineData(LogLevel.warning_level, FoundationLog.LogLevel.Warning)]
+    public void LevelsMapOntoTheFoundationMask(LogLevel level, FoundationLog.LogLevel expected)
     {
         // error_level has the value of error and shares its entry.
-        Assert.Equal(expected, global::Log.logLevelDic[level]);
-        Assert.Equal(FoundationLevel.Error, global::Log.logLevelDic[LogLevel.error_level]);
-        Assert.Equal(7, global::Log.logLevelDic.Count);
+        Assert.Equal(expected, LauncherLog.logLevelDic[level]);
+        Assert.Equal(FoundationLog.LogLevel.Error, LauncherLog.logLevelDic[LogLevel.error_level]);
+        Assert.Equal(7, LauncherLog.logLevelDic.Count);
         Assert.Equal(new[] { 15u, 14u, 12u, 8u }, new[] { LogLevel.debug, LogLevel.info, LogLevel.warning, LogLevel.error }
-            .Select(l => (uint)global::Log.logLevelDic[l]));
+            .Select(l => (uint)LauncherLog.logLevelDic[l]));
     }
 }

@@ -1,7 +1,7 @@
 using Engine;
 using TestPeers;
 using XOrinCore;
-using FLog = VAzir.Log.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace RuntimeTests.Foundation.Log;
 
@@ -41,12 +41,12 @@ public class OrinLoggerTests : IDisposable
     [Fact]
     public void InitializeRoutesTheFoundationLoggerToTheEngineConsole()
     {
-        FLog.Init(null);
+        FoundationLog.Init(null);
         OrinLogger.Initialize();
-        FLog.Warning("x");
-        FLog.Error(new InvalidOperationException("boom"), "load", 3);
+        FoundationLog.Warning("x");
+        FoundationLog.Error(new InvalidOperationException("boom"), "load", 3);
 
-        Assert.IsType<OrinLogger>(FLog.LOGGER);
+        Assert.IsType<OrinLogger>(FoundationLog.LOGGER);
         Assert.Equal((LogType.Warning, "<color=#D8C10B>Waining:x</color>"), console.Lines[0]);
         Assert.Equal((LogType.Error, "<color=#E53D3D>Error:load,3</color>\nboom\n\n"), console.Lines[1]);
     }

@@ -1,4 +1,5 @@
 using VAzir.Log;
+using FoundationLog = VAzir.Log.Log;
 
 namespace RuntimeTests.Foundation.Log;
 
@@ -34,24 +35,24 @@ internal sealed class RecordingLogger : ILogger
 /// <summary>Installs a recording sink and restores the logger's static settings afterwards.</summary>
 internal sealed class FoundationLogScope : IDisposable
 {
-    private readonly ILogger? previous = VAzir.Log.Log.LOGGER;
-    private readonly VAzir.Log.Log.LogLevel level = VAzir.Log.Log.LEVEL;
+    private readonly ILogger? previous = FoundationLog.LOGGER;
+    private readonly FoundationLog.LogLevel level = FoundationLog.LEVEL;
 
     public FoundationLogScope()
     {
-        VAzir.Log.Log.LOGGER = Sink;
-        VAzir.Log.Log.LEVEL = VAzir.Log.Log.LogLevel.All;
-        VAzir.Log.Log.IS_TRACE = false;
-        VAzir.Log.Log.IS_ASSERT_EXCEPTION = false;
+        FoundationLog.LOGGER = Sink;
+        FoundationLog.LEVEL = FoundationLog.LogLevel.All;
+        FoundationLog.IS_TRACE = false;
+        FoundationLog.IS_ASSERT_EXCEPTION = false;
     }
 
     public RecordingLogger Sink { get; } = new();
 
     public void Dispose()
     {
-        VAzir.Log.Log.LOGGER = previous;
-        VAzir.Log.Log.LEVEL = level;
-        VAzir.Log.Log.IS_TRACE = false;
-        VAzir.Log.Log.IS_ASSERT_EXCEPTION = false;
+        FoundationLog.LOGGER = previous;
+        FoundationLog.LEVEL = level;
+        FoundationLog.IS_TRACE = false;
+        FoundationLog.IS_ASSERT_EXCEPTION = false;
     }
 }

@@ -1,17 +1,17 @@
 using RuntimeTests.Foundation.Timer;
+using TestPeers;
 using VAzir.Event;
 using VAzir.Net;
 using VAzir.Timer;
-using VAzir.Utils;
 
 namespace RuntimeTests.Foundation.Net;
 
-/// <summary>Manual clocks for the connections: timer time for connect time-outs, wall-clock milliseconds for
+/// <summary>Manual clocks for the connections: timer time for connect time-outs, a fake process clock for
 /// keep-alives and request time-outs. The runtime's statics are reset before and after.</summary>
 public abstract class NetTestBase : IDisposable
 {
     private readonly ManualGetTime timerTime = new();
-    private long now = 1_700_000_000_000;
+    private readonly FakeProcessClock clock;
 
     // The socket connections recorded by the running test (tests of one assembly run one at a time).
     private static readonly List<TcpConnect> Recorded = new();
@@ -22,7 +22,7 @@ public abstract class NetTestBase : IDisposable
             Recorded.Clear();
         RuntimeState.Reset();
         TimerManager.Init(timerTime);
-        TimeUtil.Clock = () => Interlocked.Read(ref now);
+        clock = new FakeProcessClock(1_700_000_000_000);
         ErlTcpConnect.SERIAL_NUMBER = -1;
         NormalErlTcpConnect.SERIAL_NUMBER = 0;
         Log = new FoundationLogCapture();
@@ -31,7 +31,7 @@ public abstract class NetTestBase : IDisposable
     internal FoundationLogCapture Log { get; }
 
     /// <summary>Moves the wall clock on.</summary>
-    protected void AdvanceClock(long milliseconds) => Interlocked.Add(ref now, milliseconds);
+    protected void AdvanceClock(long milliseconds) => clock.AdvanceMilliseconds(milliseconds);
 
     /// <summary>Advances the timer manager by <paramref name="seconds"/> in updates of a quarter second.</summary>
     protected void AdvanceTimers(float seconds)

@@ -120,4 +120,26 @@ public sealed class TimerTimeSourceTests : IDisposable
         source.SetTime();
         Assert.InRange(source.GetUnscaledTime(), 0f, 1f); // measured from the previous update, not from construction
     }
+
+    [Fact]
+    public void SystemSourceRunsOnTheProcessClockItWasMadeUnder()
+    {
+        var clock = new FakeProcessClock(1_900_000_000_000);
+        try
+        {
+            var source = new SystemGetTime();
+            clock.AdvanceMilliseconds(1500);
+            source.SetTime();
+            Assert.Equal(1.5f, source.GetTime());
+            clock.AdvanceMilliseconds(250);
+            source.SetTime();
+            Assert.Equal(0.25f, source.GetTime());
+            source.SetTime();
+            Assert.Equal(0f, source.GetTime());
+        }
+        finally
+        {
+            ProcessClock.Reset();
+        }
+    }
 }

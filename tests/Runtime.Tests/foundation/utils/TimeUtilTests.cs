@@ -1,21 +1,20 @@
+using TestPeers;
 using VAzir.Utils;
 
 namespace RuntimeTests.Foundation.Utils;
 
 public sealed class TimeUtilTests : IDisposable
 {
-    private long now = 1_700_000_000_000;
+    private readonly FakeProcessClock clock = new(1_700_000_000_000);
 
-    public TimeUtilTests() => TimeUtil.Clock = () => now;
-
-    public void Dispose() => TimeUtil.Reset();
+    public void Dispose() => RuntimeState.Reset();
 
     [Fact]
     public void ServerClockRunsOnFromTheServerTime()
     {
         TimeUtil.SetServerTime(1_800_000_000_123);
         Assert.Equal(1_800_000_000_123, TimeUtil.GetMsecTime());
-        now += 2500;
+        clock.AdvanceMilliseconds(2500);
         Assert.Equal(1_800_000_002_623, TimeUtil.GetMsecTime());
         Assert.Equal(1_800_000_002, TimeUtil.GetSecTime());
     }

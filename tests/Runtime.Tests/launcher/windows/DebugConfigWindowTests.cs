@@ -22,7 +22,7 @@ public sealed class DebugConfigWindowTests : IDisposable
     public void Dispose()
     {
         scene.Dispose();
-        global::Log.level = LogLevel.debug;
+        Log.level = LogLevel.debug;
         FoundationLog.LEVEL = foundationLevel;
         Directory.Delete(dataRoot, true);
     }
@@ -196,7 +196,7 @@ public sealed class DebugConfigWindowTests : IDisposable
         scene.Click(entries[1].transform.Find("Button")!.GetComponent<TkButton>()!);
         Assert.False(Window.mLogMenu.activeSelf);
         Assert.Equal(LogLevel.error, scene.Launch.logLevel);
-        Assert.Equal(LogLevel.error, global::Log.level);
+        Assert.Equal(LogLevel.error, Log.level);
         Assert.Equal(FoundationLog.LogLevel.Error, FoundationLog.LEVEL);
         Assert.Equal(names[1], Window.mLogLabel!.text);
         Assert.Equal((int)LogLevel.error, PlayerPrefs.GetInt(DebugConfigWindow.DebugConfigInfo_LogLevel));

@@ -1,6 +1,7 @@
 using Engine;
 using XOrinCore;
 using Facade = XOrinCore.ResourceManager;
+using FoundationLog = VAzir.Log.Log;
 
 namespace RuntimeTests.Resources.ResourceManager;
 
@@ -43,8 +44,8 @@ public class ResourceManagerTests
         Assert.Equal(0, answered);
 
         var lines = new List<string>();
-        var previous = VAzir.Log.Log.LOGGER;
-        VAzir.Log.Log.LOGGER = new ListLogger(lines);
+        var previous = FoundationLog.LOGGER;
+        FoundationLog.LOGGER = new ListLogger(lines);
         try
         {
             queue.Add((string p, LoadCb? cb, bool s) => throw new InvalidOperationException("boom"), "bad", null, true);
@@ -55,7 +56,7 @@ public class ResourceManagerTests
         }
         finally
         {
-            VAzir.Log.Log.LOGGER = previous;
+            FoundationLog.LOGGER = previous;
         }
         Assert.Equal(1, answered);
         Assert.Contains(lines, l => l.StartsWith("Waining:WaitingLoadQueue.Execute Error,bad,True", StringComparison.Ordinal));

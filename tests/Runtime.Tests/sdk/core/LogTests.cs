@@ -36,6 +36,21 @@ public sealed partial class LogTests : SdkScope
     }
 
     [Fact]
+    public void The_time_stamp_is_the_process_clocks_to_the_second()
+    {
+        var clock = new FakeProcessClock(new DateTimeOffset(2031, 5, 6, 7, 8, 9, 900, TimeSpan.Zero));
+        SdkLog.i("one");
+        clock.AdvanceMilliseconds(99);
+        SdkLog.i("two");
+        clock.AdvanceMilliseconds(1);
+        SdkLog.i("three");
+
+        Assert.Equal(
+            ["ZarnSDKLog:[2031-05-06 07:08:09] one\r\n", "ZarnSDKLog:[2031-05-06 07:08:09] two\r\n", "ZarnSDKLog:[2031-05-06 07:08:10] three\r\n"],
+            Console.Lines.Select(l => l.Message).Where(m => m.StartsWith(SdkLog.ZARN_SDK_TAG, StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void With_the_switch_off_only_errors_are_written()
     {
         SdkLog.EnableLog(false);

@@ -2,6 +2,7 @@ using Engine;
 using StandIns;
 using TestPeers;
 using ZarnSpace;
+using SdkLog = ZarnSpace.Log;
 
 namespace RuntimeTests.Sdk.Core;
 
@@ -180,7 +181,7 @@ public sealed class ZarnCoreTests : SdkCoreScope
             Start();
             // The device tools ask for the activity and the native SDK again, and every SDK line for the Android log.
             _ = ToolSDK.GetInstance();
-            ZarnSpace.Log.i("one more line");
+            SdkLog.i("one more line");
             Frames(1);
         }
         finally
@@ -222,7 +223,7 @@ public sealed class ZarnCoreTests : SdkCoreScope
 
         ZarnSDK.Init(isDebug, "");
 
-        Assert.Equal(enabled, ZarnSpace.Log.enable);
+        Assert.Equal(enabled, SdkLog.enable);
         Assert.Equal(isDebug, ZarnSDK.IsDebug);
     }
 

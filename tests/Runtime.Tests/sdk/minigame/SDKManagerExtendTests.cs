@@ -2,6 +2,7 @@ using Engine;
 using VoVi.Orin.SDK;
 using VoVi.Orin.SDK.Moudles;
 using ZarnSpace;
+using SdkLog = ZarnSpace.Log;
 
 namespace RuntimeTests.Sdk.MiniGame;
 
@@ -191,9 +192,9 @@ public sealed class SDKManagerExtendTests : MiniGameScope
         Assert.False(Directory.Exists(cache));
         Assert.Null(LaunchSdkHooks.UpdateInfo());
         LaunchSdkHooks.SwitchSdkLog(false);
-        Assert.False(ZarnSpace.Log.enable);
+        Assert.False(SdkLog.enable);
         LaunchSdkHooks.SwitchSdkLog(true);
-        Assert.True(ZarnSpace.Log.enable);
+        Assert.True(SdkLog.enable);
     }
 
     [Fact]

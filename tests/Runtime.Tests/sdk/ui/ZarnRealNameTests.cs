@@ -1,5 +1,6 @@
 using Engine;
 using StandIns;
+using TestPeers;
 using ZarnSpace;
 
 namespace RuntimeTests.Sdk.Ui;
@@ -9,7 +10,7 @@ public sealed class ZarnRealNameTests : RealNameScope
 {
     private static readonly DateTimeOffset Clock = DateTimeOffset.FromUnixTimeMilliseconds(1_900_000_000_123);
 
-    public ZarnRealNameTests() => ZarnUtils.UtcNow = static () => Clock;
+    public ZarnRealNameTests() => _ = new FakeProcessClock(Clock);
 
     private static string Local(string key) => ZarnLocalizationManager.GetLocalText(key)!;
 

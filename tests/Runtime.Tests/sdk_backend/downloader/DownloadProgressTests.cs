@@ -1,3 +1,4 @@
+using Engine;
 using TestPeers;
 using ZarnSpace;
 
@@ -6,9 +7,9 @@ namespace RuntimeTests.SdkBackend.Downloader;
 /// <summary>When progress is reported, how fast the download is said to go, and what one poll costs.</summary>
 public sealed class DownloadProgressTests : DownloadScope
 {
-    private long now = 1_000_000;
+    private readonly FakeProcessClock clock;
 
-    public DownloadProgressTests() => DownloadTask.UnixMillis = () => now;
+    public DownloadProgressTests() => clock = new FakeProcessClock(1_000_000);
 
     private static DownloadTask Task(long total) =>
         new(string.Empty, "save", [new DownloadBean("http://127.0.0.1:9/x", "x", "", "x", total, 3)], null, null, null, null, 1);
@@ -29,11 +30,11 @@ public sealed class DownloadProgressTests : DownloadScope
     public void Progress_is_due_after_0_05_percent_or_a_second(string why, long total, long grown, long elapsed, bool due)
     {
         var task = Task(total);
-        task.SetLastCallbackTimeStamp(now);
+        task.SetLastCallbackTimeStamp(clock.UnixMilliseconds);
         task.AddDownloadSize(1000);
         task.SetLastCallbackSize(1000);
         task.AddDownloadSize(grown);
-        now += elapsed;
+        clock.AdvanceMilliseconds(elapsed);
 
         Assert.True(due == task.NeedCallback(), why);
     }
@@ -62,17 +63,17 @@ public sealed class DownloadProgressTests : DownloadScope
     public void The_speed_is_the_mean_of_the_last_100_samples()
     {
         var task = Task(1 << 30);
-        task.SetLastCallbackTimeStamp(now);
+        task.SetLastCallbackTimeStamp(clock.UnixMilliseconds);
         for (int i = 1; i <= 150; i++)
         {
             // i kB in half a second: 2i kB/s.
             task.AddDownloadSize(i * 1000);
-            now += 500;
+            clock.AdvanceMilliseconds(500);
             long mean = task.GetSpeed();
             int first = Math.Max(1, i - 99);
             Assert.Equal(Enumerable.Range(first, i - first + 1).Sum(k => 2000L * k) / (i - first + 1), mean);
             task.SetLastCallbackSize(task.GetDownloadedSize());
-            task.SetLastCallbackTimeStamp(now);
+            task.SetLastCallbackTimeStamp(clock.UnixMilliseconds);
         }
         // No time passed: no rate to sample, the mean stands.
         Assert.Equal(task.GetSpeed(), task.GetSpeed());
@@ -82,7 +83,7 @@ public sealed class DownloadProgressTests : DownloadScope
     public void Progress_reaches_the_game_at_most_once_a_frame()
     {
         using var server = FaultServer.Start();
-        DownloadTask.UnixMillis = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        ProcessClock.Reset();
         var body = Bytes(400_000);
         server.Serve("/big", Reply.Content(body).Drip(8192, TimeSpan.FromMilliseconds(1)));
         var probe = new TaskProbe([new DownloadBean(server.Url("/big"), Path.Combine(Engine.Root, "big"), Md5(body), "big", body.Length, 3)]);
@@ -112,7 +113,7 @@ public sealed class DownloadProgressTests : DownloadScope
         long before = reports;
         Assert.Equal(0, Allocations.FewestBytes(() =>
         {
-            now += 2000;
+            clock.AdvanceMilliseconds(2000);
             Network.Poll();
         }));
         Assert.True(reports - before >= 100, reports - before + " reports");

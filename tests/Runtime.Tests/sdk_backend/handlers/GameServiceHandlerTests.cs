@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Engine;
 using StandIns;
+using TestPeers;
 using ZarnSpace;
 
 namespace RuntimeTests.SdkBackend.Handlers;
@@ -158,7 +159,7 @@ public sealed class GameServiceHandlerTests : BackendScope
         ZarnSDK.LoginServer("s1");
         Await(ZarnSDKCode.Login_Game_Server_Suc);
         ZarnSDKCache.first_server_id = "";
-        ZarnUtils.UtcNow = static () => DateTimeOffset.FromUnixTimeMilliseconds(1_900_000_000_456);
+        _ = new FakeProcessClock(1_900_000_000_456);
 
         ZarnSDK.ReportRoleInfo(new ZarnRoleInfo { ReportType = ZarnRoleInfo.LEVEL_UP, RoleId = "r1", RoleName = "Hero", RoleLevel = "9", ServerId = "s2", ServerName = "Two", Extra = "x" });
         Run(2.1);

@@ -1,5 +1,6 @@
 using Engine;
 using StandIns;
+using TestPeers;
 using ZarnSpace;
 
 namespace RuntimeTests.SdkBackend.Handlers;
@@ -7,11 +8,11 @@ namespace RuntimeTests.SdkBackend.Handlers;
 /// <summary>Recent servers and roles, the server list, given servers and character counts, with the role-info caches.</summary>
 public sealed class ServerInfoHandlerTests : BackendScope
 {
-    private DateTimeOffset clock = DateTimeOffset.FromUnixTimeSeconds(1_900_000_000);
+    private readonly FakeProcessClock clock;
 
     public ServerInfoHandlerTests()
     {
-        ZarnUtils.UtcNow = () => clock;
+        clock = new FakeProcessClock(DateTimeOffset.FromUnixTimeSeconds(1_900_000_000));
         Service.AddServer("a").AddServer("b").AddServer("c");
     }
 
@@ -236,13 +237,13 @@ public sealed class ServerInfoHandlerTests : BackendScope
 
         ZarnSDK.GetServerCharNum(["a", "b"]);
         string first = AwaitNext(ZarnSDKCode.Get_CharNum_Of_Server_Suc);
-        clock = clock.AddSeconds(59.9);
+        clock.Advance(TimeSpan.FromSeconds(59.9));
         ZarnSDK.GetServerCharNum(["a", "b"]);
         Assert.False(LoadingVisible);
         string second = AwaitNext(ZarnSDKCode.Get_CharNum_Of_Server_Suc);
         ZarnSDK.GetServerCharNum(["b", "a"]);
         AwaitNext(ZarnSDKCode.Get_CharNum_Of_Server_Suc);
-        clock = clock.AddSeconds(60);
+        clock.Advance(TimeSpan.FromSeconds(60));
         ZarnSDK.GetServerCharNum(["b", "a"]);
         AwaitNext(ZarnSDKCode.Get_CharNum_Of_Server_Suc);
 

@@ -1,4 +1,5 @@
 using StandIns;
+using TestPeers;
 using WebGLAdapter;
 using ZarnSpace;
 
@@ -13,7 +14,7 @@ public sealed class UserAuthHandlerTests : BackendScope
     public UserAuthHandlerTests()
     {
         // The SDK and the stand-in share one clock: tokens expire by it.
-        ZarnUtils.UtcNow = static () => Clock;
+        _ = new FakeProcessClock(Clock);
         Service.UnixSeconds = static () => Clock.ToUnixTimeSeconds();
     }
 

@@ -66,7 +66,6 @@ public sealed class UserAuthRealNameTests : BackendScope
     [Fact]
     public void Verified_after_an_automatic_login_without_a_direct_token_the_channel_logs_in_afresh()
     {
-        ZarnUtils.UtcNow = static () => DateTimeOffset.UtcNow;
         var user = Service.User("u1");
         string token = SdkLoginToken.Make(DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 3600, user.ZarnUid);
         Service.AcceptLoginToken(token, user);

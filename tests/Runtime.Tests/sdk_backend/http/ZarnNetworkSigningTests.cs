@@ -2,6 +2,7 @@ using System.Globalization;
 using Engine;
 using RuntimeTests.Sdk;
 using StandIns;
+using TestPeers;
 using ZarnSpace;
 
 namespace RuntimeTests.SdkBackend.Http;
@@ -53,7 +54,7 @@ public sealed class ZarnNetworkSigningTests : SdkCoreScope
         foreach (var name in new[] { "", "th-TH" })
         {
             CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
-            ZarnNetwork.UnixSeconds = () => clock;
+            _ = new FakeProcessClock(DateTimeOffset.FromUnixTimeSeconds(clock));
             if (uid != null)
                 ZarnSDKCache.zarn_uid = uid;
             int before = backend.Hits(Path);
@@ -85,7 +86,7 @@ public sealed class ZarnNetworkSigningTests : SdkCoreScope
     [Fact]
     public void A_signed_form_post_keeps_the_callers_values_and_gets_the_common_parameters_in_its_map()
     {
-        ZarnNetwork.UnixSeconds = () => 1700000006;
+        _ = new FakeProcessClock(DateTimeOffset.FromUnixTimeSeconds(1700000006));
         var form = new Dictionary<string, object?> { ["zarn_uid"] = "mine", ["role"] = "角色", ["level"] = 7, ["empty"] = "", ["z_sign"] = "stale" };
         string? reply = null;
 

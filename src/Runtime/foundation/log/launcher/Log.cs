@@ -1,4 +1,4 @@
-using FoundationLevel = VAzir.Log.Log.LogLevel;
+using FoundationLog = VAzir.Log.Log;
 
 /// <summary>
 /// The launcher-side logger: filters by its own level bits and writes each line straight to the engine console,
@@ -22,15 +22,15 @@ public class Log
     }
 
     /// <summary>The foundation logger's mask for each launcher level, so one configured level drives both loggers.</summary>
-    public static readonly Dictionary<LogLevel, FoundationLevel> logLevelDic = new()
+    public static readonly Dictionary<LogLevel, FoundationLog.LogLevel> logLevelDic = new()
     {
-        [LogLevel.debug] = FoundationLevel.Debug,
-        [LogLevel.info] = FoundationLevel.Info,
-        [LogLevel.warning] = FoundationLevel.Warning,
-        [LogLevel.error] = FoundationLevel.Error,
-        [LogLevel.debug_level] = FoundationLevel.Debug,
-        [LogLevel.info_level] = FoundationLevel.Info,
-        [LogLevel.warning_level] = FoundationLevel.Warning,
+        [LogLevel.debug] = FoundationLog.LogLevel.Debug,
+        [LogLevel.info] = FoundationLog.LogLevel.Info,
+        [LogLevel.warning] = FoundationLog.LogLevel.Warning,
+        [LogLevel.error] = FoundationLog.LogLevel.Error,
+        [LogLevel.debug_level] = FoundationLog.LogLevel.Debug,
+        [LogLevel.info_level] = FoundationLog.LogLevel.Info,
+        [LogLevel.warning_level] = FoundationLog.LogLevel.Warning,
     };
 
     public const string FormatKey_Color_Single = "<color=#{0}>{1}</color>";

@@ -41,7 +41,7 @@ public static class ConsoleDataListener
             logMessage = logMessage[..MaxMessageLength];
         var record = new LogInfo
         {
-            Time = DateTime.Now,
+            Time = ProcessClock.Provider.GetLocalNow().DateTime,
             Type = logType == LogType.Assert ? LogType.Error : logType,
             Message = logMessage,
             StackTrack = stackTrace ?? string.Empty,

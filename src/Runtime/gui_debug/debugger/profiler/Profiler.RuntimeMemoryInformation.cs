@@ -60,7 +60,7 @@ public partial class Profiler
 
         public void TakeSample()
         {
-            sampleTime = DateTime.Now;
+            sampleTime = ProcessClock.Provider.GetLocalNow().DateTime;
             sampleSize = duplicateSampleSize = 0;
             duplicateSimpleCount = 0;
             samples.Clear();

@@ -1,4 +1,5 @@
 using VoVi.Orin.SDK;
+using SdkLog = ZarnSpace.Log;
 
 // Where the launcher is connected to the SDK.
 public partial class SDKManagerExtend
@@ -20,6 +21,6 @@ public partial class SDKManagerExtend
         LaunchSdkHooks.ReStartGame = static () => Instance.ReStartGame();
         LaunchSdkHooks.Exit = static () => Instance.Exit();
         LaunchSdkHooks.UpdateInfo = static () => Instance.UpdateInfo is { } info ? (info.app_url, info.res_version) : null;
-        LaunchSdkHooks.SwitchSdkLog = static on => ZarnSpace.Log.enable = on;
+        LaunchSdkHooks.SwitchSdkLog = static on => SdkLog.enable = on;
     }
 }

@@ -33,7 +33,7 @@ public class SdkInterfaceCallBack : MonoSingleton<SdkInterfaceCallBack>
     /// </summary>
     public void OnGetMessage(string jsonData)
     {
-        global::Log.info("SdkInterfaceCallBack.OnGetMessage() jsonData:" + jsonData);
+        Log.info("SdkInterfaceCallBack.OnGetMessage() jsonData:" + jsonData);
         Dictionary<string, object?>? message = null;
         try
         {
@@ -44,7 +44,7 @@ public class SdkInterfaceCallBack : MonoSingleton<SdkInterfaceCallBack>
         }
         if (message == null || !message.TryGetValue("head", out var head) || head == null)
         {
-            global::Log.warning("SDKInterface1.OnSdkCallBack() invalid jsonData:" + jsonData);
+            Log.warning("SDKInterface1.OnSdkCallBack() invalid jsonData:" + jsonData);
             return;
         }
         string? body = message.TryGetValue("body", out var value) ? Text(value) : null;
