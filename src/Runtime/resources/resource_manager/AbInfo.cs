@@ -387,7 +387,7 @@ public partial class AbInfo
     private void ReportMissingDependency(AbInfo depInfo)
     {
         if (depInfo.mBundle == null)
-            VLog.Error(string.Format("[{0}] loaded without its dependency: {1}", Path, depInfo.Path));
+            FoundationLog.Error(string.Format("[{0}] loaded without its dependency: {1}", Path, depInfo.Path));
     }
 
     /// <summary>Dispatches every waiting request once the bundle and all of its dependencies are loaded.</summary>
