@@ -7,16 +7,16 @@ public sealed class RuntimeSourcesFixture
 {
     public RuntimeSourcesFixture()
     {
-        Sources = RuntimeSources.Load(Repository.Root);
-        Subsystems = RuntimeSources.Subsystems(Repository.Root);
+        Sources = FolderSources.Load(Repository.Root, FolderSources.Runtime);
+        Subsystems = FolderSources.Parts(Repository.Root, FolderSources.Runtime);
         References = Sources.CrossReferences();
     }
 
-    public RuntimeSources Sources { get; }
+    public FolderSources Sources { get; }
 
     public IReadOnlyList<string> Subsystems { get; }
 
-    public IReadOnlyList<SubsystemReference> References { get; }
+    public IReadOnlyList<PartReference> References { get; }
 }
 
 /// <summary>

@@ -6,15 +6,18 @@ using Microsoft.CodeAnalysis.CSharp.Syntax;
 namespace Architecture.Tests;
 
 /// <summary>
-/// The runtime's sources, compiled here as the build compiles them (nothing is emitted) so that each name a file
-/// writes resolves to the declaration it means; the folder of that declaration's file is the subsystem it belongs
-/// to. Namespaces cannot tell: the runtime's namespaces cut across its folders. What counts is what a file names
+/// The sources of one project (the runtime's, the engine's), compiled here as the build compiles them (nothing is
+/// emitted) so that each name a file writes resolves to the declaration it means; the first folder under the
+/// project's of that declaration's file is the part (the runtime's subsystem, the engine's folder) it belongs to.
+/// Namespaces cannot tell: the runtime's namespaces cut across its folders. What counts is what a file names
 /// (types, members, constructors, extension methods, aliases, <c>nameof</c>), not what flows through it unnamed
 /// (a value of a type the file never writes), and not its doc comments.
 /// </summary>
-public sealed class RuntimeSources
+public sealed class FolderSources
 {
-    public const string Folder = "src/Runtime";
+    public const string Runtime = "src/Runtime";
+
+    public const string Engine = "src/Engine";
 
     // What the SDK's implicit usings give every file of the project.
     private static readonly string[] ImplicitUsings =
@@ -22,39 +25,76 @@ public sealed class RuntimeSources
 
     private static readonly CSharpParseOptions ParseOptions = new(LanguageVersion.Latest);
 
-    private RuntimeSources(CSharpCompilation compilation) => Compilation = compilation;
+    private FolderSources(string folder, CSharpCompilation compilation)
+    {
+        Folder = folder;
+        Compilation = compilation;
+    }
+
+    /// <summary>The project's folder, repository-relative.</summary>
+    public string Folder { get; }
 
     public CSharpCompilation Compilation { get; }
 
-    /// <summary>The subsystem folders, as they lie under <see cref="Folder"/>.</summary>
-    public static IReadOnlyList<string> Subsystems(string repositoryRoot) =>
-        Directory.GetDirectories(Path.Combine(repositoryRoot, Folder))
+    /// <summary>The part folders that hold sources, as they lie under <paramref name="folder"/>.</summary>
+    public static IReadOnlyList<string> Parts(string repositoryRoot, string folder) =>
+        Directory.GetDirectories(Path.Combine(repositoryRoot, folder))
             .Select(Path.GetFileName)
-            .Where(name => name is not ("bin" or "obj") && Directory.EnumerateFiles(Path.Combine(repositoryRoot, Folder, name!), "*.cs", SearchOption.AllDirectories).Any())
+            .Where(name => name is not ("bin" or "obj") && Directory.EnumerateFiles(Path.Combine(repositoryRoot, folder, name!), "*.cs", SearchOption.AllDirectories).Any())
             .Select(name => name!)
             .Order(StringComparer.Ordinal)
             .ToArray();
 
-    /// <summary>Every source of the runtime, against the engine and packages the test runs with.</summary>
-    public static RuntimeSources Load(string repositoryRoot)
+    /// <summary>
+    /// Every source of the project in <paramref name="folder"/>, against the assemblies and packages the test runs
+    /// with less the project's own assembly.
+    /// </summary>
+    public static FolderSources Load(string repositoryRoot, string folder)
     {
-        string folder = Path.Combine(repositoryRoot, Folder);
-        var trees = Directory.EnumerateFiles(folder, "*.cs", SearchOption.AllDirectories)
+        string assembly = Path.GetFileName(folder);
+        string path = Path.Combine(repositoryRoot, folder);
+        var sources = Directory.EnumerateFiles(path, "*.cs", SearchOption.AllDirectories)
             .Select(path => Path.GetRelativePath(repositoryRoot, path).Replace('\\', '/'))
             .Where(relative => !relative.Contains("/obj/", StringComparison.Ordinal) && !relative.Contains("/bin/", StringComparison.Ordinal))
             .Order(StringComparer.Ordinal)
             .Select(relative => CSharpSyntaxTree.ParseText(File.ReadAllText(Path.Combine(repositoryRoot, relative)), ParseOptions, relative))
-            .Append(CSharpSyntaxTree.ParseText(string.Concat(ImplicitUsings.Select(u => $"global using global::{u};\n")), ParseOptions, "GlobalUsings.g.cs"));
-        var compilation = CSharpCompilation.Create("Runtime", trees, References(),
+            .ToArray();
+        var trees = sources
+            .Append(CSharpSyntaxTree.ParseText(string.Concat(ImplicitUsings.Select(u => $"global using global::{u};\n")), ParseOptions, "GlobalUsings.g.cs"))
+            .Concat(JsonContextNames(sources));
+        var compilation = CSharpCompilation.Create(assembly, trees, References(assembly),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable, allowUnsafe: true));
-        return new RuntimeSources(compilation);
+        return new FolderSources(folder, compilation);
     }
 
+    // The names the serializer's source generator gives a context class (its constructor, Default and the two
+    // members it implements), so that the code naming them resolves; the generated files lie outside every part.
+    private static IEnumerable<SyntaxTree> JsonContextNames(IEnumerable<SyntaxTree> sources) =>
+        sources.SelectMany(tree => tree.GetRoot().DescendantNodes().OfType<ClassDeclarationSyntax>()
+            .Where(c => c.Modifiers.Any(SyntaxKind.PartialKeyword)
+                && c.BaseList?.Types.Any(t => t.Type.ToString().EndsWith("JsonSerializerContext", StringComparison.Ordinal)) == true)
+            .Select(c =>
+            {
+                string ns = string.Join(".", c.Ancestors().OfType<BaseNamespaceDeclarationSyntax>().Reverse().Select(n => n.Name.ToString()));
+                string name = c.Identifier.Text;
+                string body = $$"""
+                    {{(ns.Length == 0 ? "" : $"namespace {ns};")}}
+                    partial class {{name}}
+                    {
+                        public {{name}}(global::System.Text.Json.JsonSerializerOptions? options) : base(options) { }
+                        public static {{name}} Default => null!;
+                        protected override global::System.Text.Json.JsonSerializerOptions? GeneratedSerializerOptions => null;
+                        public override global::System.Text.Json.Serialization.Metadata.JsonTypeInfo? GetTypeInfo(global::System.Type type) => null;
+                    }
+                    """;
+                return CSharpSyntaxTree.ParseText(body, ParseOptions, $"generated/{name}.g.cs");
+            }));
+
     /// <summary>These sources with one more file at <paramref name="relativePath"/>.</summary>
-    public (RuntimeSources Sources, SyntaxTree Added) With(string relativePath, string source)
+    public (FolderSources Sources, SyntaxTree Added) With(string relativePath, string source)
     {
         var tree = CSharpSyntaxTree.ParseText(source, ParseOptions, relativePath);
-        return (new RuntimeSources(Compilation.AddSyntaxTrees(tree)), tree);
+        return (new FolderSources(Folder, Compilation.AddSyntaxTrees(tree)), tree);
     }
 
     /// <summary>
@@ -66,8 +106,8 @@ public sealed class RuntimeSources
             .Where(d => d.Severity == DiagnosticSeverity.Error && d.Id != "CS8795")
             .ToArray();
 
-    /// <summary>The subsystem of a file, "" for one outside every subsystem folder, null for one outside the runtime.</summary>
-    public static string? SubsystemOf(string relativePath)
+    /// <summary>The part of a file, "" for one outside every part folder, null for one outside the project.</summary>
+    public string? PartOf(string relativePath)
     {
         if (!relativePath.StartsWith(Folder + "/", StringComparison.Ordinal))
             return null;
@@ -77,9 +117,9 @@ public sealed class RuntimeSources
     }
 
     /// <summary>The references from every file to other subsystems.</summary>
-    public IReadOnlyList<SubsystemReference> CrossReferences()
+    public IReadOnlyList<PartReference> CrossReferences()
     {
-        var found = new ConcurrentBag<SubsystemReference>();
+        var found = new ConcurrentBag<PartReference>();
         Parallel.ForEach(Compilation.SyntaxTrees, tree =>
         {
             foreach (var reference in CrossReferences(tree))
@@ -89,9 +129,9 @@ public sealed class RuntimeSources
     }
 
     /// <summary>The references from one file to other subsystems than its own.</summary>
-    public IEnumerable<SubsystemReference> CrossReferences(SyntaxTree tree)
+    public IEnumerable<PartReference> CrossReferences(SyntaxTree tree)
     {
-        string? from = SubsystemOf(tree.FilePath);
+        string? from = PartOf(tree.FilePath);
         if (string.IsNullOrEmpty(from))
             yield break;
         var model = Compilation.GetSemanticModel(tree);
@@ -110,14 +150,14 @@ public sealed class RuntimeSources
             if (homes.Count == 0 || homes.Contains(from))
                 continue;
             int line = node.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
-            yield return new SubsystemReference(from, homes, tree.FilePath, line, symbol.ToDisplayString());
+            yield return new PartReference(from, homes, tree.FilePath, line, symbol.ToDisplayString());
         }
     }
 
     private static ISymbol? Bound(SymbolInfo info) => info.Symbol ?? info.CandidateSymbols.FirstOrDefault();
 
-    // The subsystems that declare what the symbol names; none for what lies outside the runtime's sources.
-    private static IReadOnlyList<string> Homes(ISymbol symbol)
+    // The parts that declare what the symbol names; none for what lies outside the project's sources.
+    private IReadOnlyList<string> Homes(ISymbol symbol)
     {
         symbol = symbol switch
         {
@@ -134,7 +174,7 @@ public sealed class RuntimeSources
         if (declared.IsEmpty && symbol.ContainingType != null)
             declared = symbol.ContainingType.OriginalDefinition.DeclaringSyntaxReferences;
         return declared
-            .Select(d => SubsystemOf(d.SyntaxTree.FilePath))
+            .Select(d => PartOf(d.SyntaxTree.FilePath))
             .Where(s => !string.IsNullOrEmpty(s))
             .Select(s => s!)
             .Distinct()
@@ -142,18 +182,19 @@ public sealed class RuntimeSources
             .ToArray();
     }
 
-    // The engine and the packages the runtime builds against: what this test process was given, less the runtime itself.
-    private static IEnumerable<MetadataReference> References() =>
+    // What the project builds against: what this test process was given (the runtime's references), less the
+    // project itself and what stands on it.
+    private static IEnumerable<MetadataReference> References(string assembly) =>
         ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
-            .Where(path => Path.GetFileNameWithoutExtension(path) != "Runtime")
+            .Where(path => Path.GetFileNameWithoutExtension(path) is var name && name != assembly && name != "Runtime")
             .Select(path => MetadataReference.CreateFromFile(path));
 }
 
 /// <summary>
-/// A name in a file of subsystem <see cref="From"/> that resolves to a declaration in <see cref="To"/> (more than one
+/// A name in a file of part <see cref="From"/> that resolves to a declaration in <see cref="To"/> (more than one
 /// for a partial type whose parts lie in several folders).
 /// </summary>
-public sealed record SubsystemReference(string From, IReadOnlyList<string> To, string File, int Line, string Symbol)
+public sealed record PartReference(string From, IReadOnlyList<string> To, string File, int Line, string Symbol)
 {
     public override string ToString() => $"{File}:{Line}: {Symbol} ({From} -> {string.Join(" | ", To)})";
 }
