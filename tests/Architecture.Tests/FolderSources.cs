@@ -150,11 +150,46 @@ public sealed class FolderSources
             if (homes.Count == 0 || homes.Contains(from))
                 continue;
             int line = node.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
-            yield return new PartReference(from, homes, tree.FilePath, line, symbol.ToDisplayString());
+            yield return new PartReference(from, homes, tree.FilePath, line, symbol.ToDisplayString(), OutermostType(symbol));
         }
     }
 
+    /// <summary>
+    /// The files of <paramref name="trees"/> (every file when null) that name a symbol of the assembly
+    /// <paramref name="assembly"/>, or declare a native import (through <c>DllImport</c> or <c>LibraryImport</c>)
+    /// when <paramref name="assembly"/> is null.
+    /// </summary>
+    public IReadOnlyList<string> FilesReaching(string? assembly, IEnumerable<SyntaxTree>? trees = null)
+    {
+        var found = new ConcurrentBag<string>();
+        Parallel.ForEach(trees ?? Compilation.SyntaxTrees, tree =>
+        {
+            var nodes = tree.GetRoot().DescendantNodes();
+            bool reaches = assembly == null
+                ? nodes.OfType<AttributeSyntax>().Any(a => a.Name.ToString() is "DllImport" or "LibraryImport" or "System.Runtime.InteropServices.DllImport" or "System.Runtime.InteropServices.LibraryImport")
+                : nodes.OfType<SimpleNameSyntax>().Any(n => Bound(Compilation.GetSemanticModel(tree).GetSymbolInfo(n))?.ContainingAssembly?.Name == assembly);
+            if (reaches)
+                found.Add(tree.FilePath);
+        });
+        return found.Order(StringComparer.Ordinal).ToArray();
+    }
+
     private static ISymbol? Bound(SymbolInfo info) => info.Symbol ?? info.CandidateSymbols.FirstOrDefault();
+
+    // The type declared at a namespace's level that holds what the symbol names (or is it): its simple name.
+    private static string OutermostType(ISymbol symbol)
+    {
+        symbol = symbol switch
+        {
+            IAliasSymbol alias => alias.Target,
+            IMethodSymbol { ReducedFrom: { } extension } => extension,
+            _ => symbol,
+        };
+        var type = symbol as INamedTypeSymbol ?? symbol.ContainingType;
+        while (type?.ContainingType != null)
+            type = type.ContainingType;
+        return type?.Name ?? symbol.Name;
+    }
 
     // The parts that declare what the symbol names; none for what lies outside the project's sources.
     private IReadOnlyList<string> Homes(ISymbol symbol)
@@ -192,9 +227,10 @@ public sealed class FolderSources
 
 /// <summary>
 /// A name in a file of part <see cref="From"/> that resolves to a declaration in <see cref="To"/> (more than one
-/// for a partial type whose parts lie in several folders).
+/// for a partial type whose parts lie in several folders); <see cref="Type"/> is the simple name of the type it is or
+/// is a member of, the outermost one where types nest.
 /// </summary>
-public sealed record PartReference(string From, IReadOnlyList<string> To, string File, int Line, string Symbol)
+public sealed record PartReference(string From, IReadOnlyList<string> To, string File, int Line, string Symbol, string Type)
 {
     public override string ToString() => $"{File}:{Line}: {Symbol} ({From} -> {string.Join(" | ", To)})";
 }
