@@ -21,8 +21,9 @@ public sealed class RuntimeSourcesFixture
 
 /// <summary>
 /// The layering, pinned: the engine knows nothing above it and src/ nothing of tools, samples or tests (project
-/// files); inside the runtime, one assembly with a folder per subsystem, each subsystem names only what it may
-/// (sources resolved by the compiler); the programs users run restore no test package.
+/// files); inside the runtime, one assembly with a folder per subsystem, each subsystem names only what it may and
+/// exactly what the architecture page's table lists (sources resolved by the compiler); the programs users run
+/// restore no test package.
 /// </summary>
 public sealed class LayeringTests(RuntimeSourcesFixture runtime) : IClassFixture<RuntimeSourcesFixture>
 {
