@@ -57,6 +57,7 @@ public static partial class Application
 
     public static RuntimePlatform platform => platformOverride ?? (isEditor ? RuntimePlatform.LinuxEditor : RuntimePlatform.LinuxPlayer);
     public static bool isEditor { get; private set; }
+    /// <summary>Whether an engine runs: from its start to its disposal.</summary>
     public static bool isPlaying { get; internal set; }
     public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
     public static string version { get; private set; }
