@@ -7,22 +7,23 @@ public sealed class RuntimeSourcesFixture
 {
     public RuntimeSourcesFixture()
     {
-        Sources = RuntimeSources.Load(Repository.Root);
-        Subsystems = RuntimeSources.Subsystems(Repository.Root);
+        Sources = FolderSources.Load(Repository.Root, FolderSources.Runtime);
+        Subsystems = FolderSources.Parts(Repository.Root, FolderSources.Runtime);
         References = Sources.CrossReferences();
     }
 
-    public RuntimeSources Sources { get; }
+    public FolderSources Sources { get; }
 
     public IReadOnlyList<string> Subsystems { get; }
 
-    public IReadOnlyList<SubsystemReference> References { get; }
+    public IReadOnlyList<PartReference> References { get; }
 }
 
 /// <summary>
 /// The layering, pinned: the engine knows nothing above it and src/ nothing of tools, samples or tests (project
-/// files); inside the runtime, one assembly with a folder per subsystem, each subsystem names only what it may
-/// (sources resolved by the compiler); the programs users run restore no test package.
+/// files); inside the runtime, one assembly with a folder per subsystem, each subsystem names only what it may and
+/// exactly what the architecture page's table lists (sources resolved by the compiler); the programs users run
+/// restore no test package.
 /// </summary>
 public sealed class LayeringTests(RuntimeSourcesFixture runtime) : IClassFixture<RuntimeSourcesFixture>
 {
@@ -91,6 +92,57 @@ public sealed class LayeringTests(RuntimeSourcesFixture runtime) : IClassFixture
             .ToArray();
 
         Assert.Equal(expected == null ? [] : [expected], violations);
+    }
+
+    [Fact]
+    public void The_uses_column_of_the_page_is_exactly_what_each_subsystem_names()
+    {
+        var (rows, unreadable) = SubsystemUses.Table(Page());
+        Assert.Empty(unreadable);
+        Assert.Equal(runtime.Subsystems.Count, rows.Count);
+
+        var differences = SubsystemUses.Differences(runtime.References, rows, runtime.Subsystems);
+
+        Assert.True(differences.Count == 0, "the page's table and the code differ:\n" + string.Join("\n", differences));
+    }
+
+    public static TheoryData<string, string, string> PlantedUses => new()
+    {
+        // A new edge: the resources naming the boot component.
+        { "src/Runtime/resources/Planted.cs", "internal static class Planted { internal static bool Run() => Launch.Instance; }", "resources → launcher: named (Launch at src/Runtime/resources/Planted.cs:1), but not in the table" },
+        // A known edge naming one more type than the page lists.
+        { "src/Runtime/gui_debug/Planted.cs", "internal static class Planted { internal static void Run() => LaunchSdkHooks.Exit(); }", "gui_debug → launcher: names `LaunchSdkHooks` (src/Runtime/gui_debug/Planted.cs:1), which the table does not list" },
+        { "src/Runtime/widgets/Planted.cs", "internal static class Planted { internal static object Run() => RemotePackage.PackageManager.Instance; }", "widgets → packages: named (PackageManager at src/Runtime/widgets/Planted.cs:1), but not in the table" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlantedUses))]
+    public void A_planted_reference_the_uses_column_does_not_list_is_found(string path, string source, string expected)
+    {
+        var (sources, tree) = runtime.Sources.With(path, source);
+        Assert.Empty(sources.Errors(tree));
+        var (rows, _) = SubsystemUses.Table(Page());
+
+        var differences = SubsystemUses.Differences(runtime.References.Concat(sources.CrossReferences(tree)), rows, runtime.Subsystems);
+
+        Assert.Equal([expected], differences);
+    }
+
+    [Theory]
+    // A type listed that is not named, an edge listed that is not there, a row short of a subsystem, a cell not read.
+    [InlineData("packages (`PackageManager`), launcher", "packages (`PackageManager`, `PackageGroup`), launcher", "sdk → packages: the table lists `PackageGroup`, which is not named")]
+    [InlineData("| foundation |\n| `sdk/`", "| foundation, launcher |\n| `sdk/`", "packages → launcher: in the table, but nothing of it is named")]
+    [InlineData("| `packages/` |", "| packages |", "packages: no row in the table")]
+    [InlineData("widgets (`VAzirButton`)", "widgets (the button)", "resources: the parentheses of \"widgets\" name no type")]
+    public void A_claim_of_the_uses_column_the_code_does_not_hold_is_found(string claim, string planted, string expected)
+    {
+        string page = Page();
+        Assert.Contains(claim, page);
+        var (rows, unreadable) = SubsystemUses.Table(page.Replace(claim, planted, StringComparison.Ordinal));
+
+        var found = unreadable.Concat(SubsystemUses.Differences(runtime.References, rows, runtime.Subsystems)).ToArray();
+
+        Assert.Equal([expected], found);
     }
 
     [Fact]
@@ -190,6 +242,8 @@ public sealed class LayeringTests(RuntimeSourcesFixture runtime) : IClassFixture
 
         Assert.True(found.Count == 0, "test packages restored for programs and tools:\n" + string.Join("\n", found));
     }
+
+    private static string Page() => File.ReadAllText(Path.Combine(Repository.Root, SubsystemRules.ArchitecturePage));
 
     // The programs, tools and benchmarks: every project outside tests/ and samples/.
     private static string[] Programs() =>

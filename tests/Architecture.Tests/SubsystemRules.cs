@@ -26,11 +26,11 @@ public static partial class SubsystemRules
     };
 
     /// <summary>The references that break a rule: every declaration they may mean lies in a forbidden subsystem.</summary>
-    public static IReadOnlyList<SubsystemReference> Violations(IEnumerable<SubsystemReference> references, IReadOnlyList<string> subsystems) =>
+    public static IReadOnlyList<PartReference> Violations(IEnumerable<PartReference> references, IReadOnlyList<string> subsystems) =>
         references.Where(r => r.To.All(Forbidden(r.From, subsystems).Contains)).ToArray();
 
     /// <summary>The pairs of subsystems that name each other, each as "a ↔ b" with a before b.</summary>
-    public static IReadOnlyList<string> Cycles(IEnumerable<SubsystemReference> references)
+    public static IReadOnlyList<string> Cycles(IEnumerable<PartReference> references)
     {
         var edges = references.SelectMany(r => r.To.Select(to => (r.From, To: to))).ToHashSet();
         return edges.Where(e => string.CompareOrdinal(e.From, e.To) < 0 && edges.Contains((e.To, e.From)))

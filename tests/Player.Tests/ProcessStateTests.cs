@@ -31,6 +31,7 @@ public sealed class ProcessStateTests
         ["Engine.GUIDrawList.indices"] = "the GUI's index buffer",
         ["Engine.GUIRenderer.LayoutEvent"] = "the event object of the layout passes",
         ["Engine.GUIRenderer.RepaintEvent"] = "the event object of the repaint passes",
+        ["Engine.GUIRenderer.order"] = "the behaviours' drawing order, sorted into it before each pass",
         ["Engine.ConsoleText.parser"] = "the console's rich-text parser",
         ["Engine.ConsoleText.units"] = "its buffer of text units",
         ["Engine.TkRenderer.DrawList"] = "the toolkit's batch buffers",

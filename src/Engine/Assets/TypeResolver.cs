@@ -1,16 +1,24 @@
 using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.Loader;
 
 namespace Engine;
 
 /// <summary>
 /// Finds types by full name among every assembly loaded now, so data written before some code was loaded (templates,
 /// data assets) resolves against that code once it is; downloaded code of an earlier run no longer counts, nor code a
-/// tool loaded into a collectible context only to look at it (<see cref="CodeInterpreter.IsCurrent"/>). Only hits
-/// are cached.
+/// tool loaded into a collectible context only to look at it (<see cref="Counts"/>). Only hits are cached.
 /// </summary>
 internal static class TypeResolver
 {
     private static readonly ConcurrentDictionary<string, Type> Cache = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Whether the types of an assembly count now: the code interpreter sets its own test when it is first used (it
+    /// knows which context of downloaded code is this run's); until then every assembly counts but a collectible one.
+    /// </summary>
+    internal static Func<Assembly, bool> Counts { get; set; } =
+        static assembly => AssemblyLoadContext.GetLoadContext(assembly) is not { IsCollectible: true };
 
     public static Type? Find(string? fullName)
     {
@@ -30,7 +38,7 @@ internal static class TypeResolver
         {
             foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
             {
-                if (assembly.IsDynamic || !CodeInterpreter.IsCurrent(assembly))
+                if (assembly.IsDynamic || !Counts(assembly))
                     continue;
                 try
                 {

@@ -48,7 +48,7 @@ internal static class AudioSystem
     private static void Open()
     {
         IAudioOutput? made = null;
-        if (World.Backend is IAudioBackend backend)
+        if (Platform.Current is IAudioBackend backend)
         {
             try { made = backend.CreateAudioOutput(); }
             catch (Exception e) { Debug.LogException(e); }

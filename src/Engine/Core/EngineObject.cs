@@ -113,6 +113,12 @@ public abstract class EngineObject
 
     public static EngineObject Instantiate(EngineObject original) => Instantiate(original, null, false);
 
+    /// <summary>
+    /// Before a scene object's tree is copied: the template reader adds the components whose types have loaded since
+    /// it built the tree (set when the reader is first used).
+    /// </summary>
+    internal static Action<GameObject>? BeforeCopy { get; set; }
+
     public static EngineObject Instantiate(EngineObject original, Transform? parent, bool worldPositionStays)
     {
         ArgumentNullException.ThrowIfNull(original);
@@ -121,11 +127,11 @@ public abstract class EngineObject
         switch (original)
         {
             case GameObject go:
-                TemplateReader.ResolvePending(go);
+                BeforeCopy?.Invoke(go);
                 return Cloning.CloneHierarchy(go, parent, worldPositionStays);
             case Component c:
             {
-                TemplateReader.ResolvePending(c.gameObject);
+                BeforeCopy?.Invoke(c.gameObject);
                 var copy = Cloning.CloneHierarchy(c.gameObject, parent, worldPositionStays, out var map);
                 _ = copy;
                 return map[c];

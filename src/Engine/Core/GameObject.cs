@@ -81,7 +81,7 @@ public sealed class GameObject : EngineObject
         bool now = activeInHierarchy;
         if (was != now)
             World.OnActiveChanged(this, now);
-        UINotices.ChildrenChanged(transform.parent);
+        TreeNotices.ChildrenChanged(transform.parent);
     }
 
     public bool CompareTag(string value) => tag == value;

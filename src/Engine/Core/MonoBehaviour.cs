@@ -17,7 +17,7 @@ public abstract class MonoBehaviour : Behaviour
     internal bool enabledInWorld;
     internal readonly int[] slots = { -1, -1, -1, -1, -1 };
     internal List<Coroutine>? coroutines;
-    internal GUIState? guiState;
+    internal LayerState? layerState;
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -37,6 +37,9 @@ public abstract class MonoBehaviour : Behaviour
 
     /// <summary>A child of this object was added, removed, moved among its siblings, destroyed, activated or deactivated.</summary>
     protected internal virtual void OnTransformChildrenChanged() { }
+
+    /// <summary>A tree notice only the components of a layer above hear (the retained UI's size, parent-to-be and canvas notices).</summary>
+    internal virtual void OnLayerNotice(TreeNotice notice) { }
 
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();

@@ -137,7 +137,7 @@ public sealed class RectTransform : Transform
         }
         TransformStamp.Resized();
         if (rect != before)
-            UINotices.DimensionsChanged(this);
+            TreeNotices.DimensionsChanged(this);
     }
 
     /// <summary>The four corners in local space: lower-left, upper-left, upper-right, lower-right.</summary>
@@ -211,7 +211,7 @@ public sealed class RectTransform : Transform
         field = value;
         TransformStamp.Resized();
         if (rect != before)
-            UINotices.DimensionsChanged(this);
+            TreeNotices.DimensionsChanged(this);
     }
 
     internal override void CopyLocalTo(Transform other)

@@ -218,7 +218,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     internal void SetParentInternal(Transform? newParent, bool notify = true)
     {
-        UINotices.BeforeParentChange(this);
+        TreeNotices.BeforeParentChange(this);
         bool wasActive = notify && gameObject.activeInHierarchy;
         var scene = root.gameObject.sceneInternal;
         var oldParent = parentInternal;
@@ -232,9 +232,9 @@ public class Transform : Component, IEnumerable<Transform>
             newParent.ChildrenInternal.Add(this);
         else
             (scene ?? SceneManager.ActiveSceneInternal).AddRoot(gameObject);
-        UINotices.ParentChanged(this);
-        UINotices.ChildrenChanged(oldParent);
-        UINotices.ChildrenChanged(newParent);
+        TreeNotices.ParentChanged(this);
+        TreeNotices.ChildrenChanged(oldParent);
+        TreeNotices.ChildrenChanged(newParent);
         if (notify)
         {
             bool nowActive = gameObject.activeInHierarchy;
@@ -358,7 +358,7 @@ public class Transform : Component, IEnumerable<Transform>
         int to = Math.Clamp(index, 0, list.Count);
         list.Insert(to, this);
         if (to != from)
-            UINotices.ChildrenChanged(parentInternal);
+            TreeNotices.ChildrenChanged(parentInternal);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);

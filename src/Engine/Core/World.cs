@@ -1,10 +1,9 @@
 namespace Engine;
 
 /// <summary>
-/// The engine's running state and the frame loop. One frame runs, in order: clock and time; main-thread queue and
-/// off-thread console messages; window events, the screen's size notice and the input snapshot; sound for the time just passed; pending Starts; fixed steps (FixedUpdate, then fixed-step routines) while the fixed clock lags
-/// the scaled clock; pending Starts (also before the fixed steps); Update; routines and invokes; timed destroys; LateUpdate; the retained UI's and the toolkit's update; drawing (scene drawables, the UI's canvases, the toolkit's widgets), then the immediate-mode GUI (OnGUI for each input event, then once to repaint);
-/// end-of-frame routines; unused temporary render textures; focus changes; destroys of this frame; a pending scene load; preference save; quit.
+/// The objects' running state: the behaviours each pass of the frame calls, their lifecycle (Awake, OnEnable, Start,
+/// OnDisable, OnDestroy), routines, invokes and destroys. The frame loop (<c>FrameLoop</c>, above every folder) runs
+/// the passes in their order among the other layers' work.
 /// </summary>
 internal static class World
 {
@@ -20,25 +19,20 @@ internal static class World
     private static readonly BehaviourList UpdateList = new(SlotUpdate);
     private static readonly BehaviourList LateList = new(SlotLate);
     private static readonly BehaviourList FixedList = new(SlotFixed);
-    private static readonly BehaviourList GuiList = new(SlotGui);
-    private static readonly BehaviourList DrawList = new(SlotDraw);
+    internal static readonly BehaviourList GuiList = new(SlotGui);
+    internal static readonly BehaviourList DrawList = new(SlotDraw);
     private static readonly List<MonoBehaviour> PendingStart = new();
     private static readonly List<MonoBehaviour> StartBatch = new();
     private static readonly List<EngineObject> DestroyQueue = new();
     private static readonly List<(EngineObject Target, double At)> TimedDestroys = new();
-    private static readonly List<IDrawable> DrawOrder = new();
     internal static readonly List<Coroutine> Coroutines = new();
     internal static readonly Invokes Invokes = new();
-    private static bool focused = true;
-    private static double lastFrameTime;
 
-    internal static IClock? Clock { get; set; }
-
-    internal static IBackend? Backend { get; set; }
-
-    internal static bool QuitRequested { get; set; }
-
-    internal static Color ClearColor { get; set; } = new(0.19f, 0.30f, 0.47f);
+    /// <summary>
+    /// Which behaviours draw themselves (the drawing layer's interface, which this folder does not name): set by the
+    /// frame loop's type before any engine runs; none is drawn until then.
+    /// </summary>
+    internal static Func<MonoBehaviour, bool>? Draws { get; set; }
 
     // ---- lifecycle ----
 
@@ -62,7 +56,7 @@ internal static class World
         if ((hooks & MonoBehaviour.Hooks.LateUpdate) != 0) LateList.Add(mb);
         if ((hooks & MonoBehaviour.Hooks.FixedUpdate) != 0) FixedList.Add(mb);
         if ((hooks & MonoBehaviour.Hooks.OnGUI) != 0) GuiList.Add(mb);
-        if (mb is IDrawable) DrawList.Add(mb);
+        if (Draws?.Invoke(mb) == true) DrawList.Add(mb);
         if (!mb.started && !mb.startQueued)
         {
             mb.startQueued = true;
@@ -171,7 +165,7 @@ internal static class World
                 var parent = go.transform.parent;
                 go.transform.DetachFromTree();
                 DestroyTree(go);
-                UINotices.ChildrenChanged(parent);
+                TreeNotices.ChildrenChanged(parent);
                 break;
             case Transform t:
                 Debug.LogError($"Can't destroy Transform component of '{t.name}'. Destroy the object instead.");
@@ -208,8 +202,8 @@ internal static class World
                 Disable(mb);
             mb.StopAllCoroutines();
             Invokes.Cancel(mb, null);
-            mb.guiState?.Release();
-            mb.guiState = null;
+            mb.layerState?.Release();
+            mb.layerState = null;
             if (mb.awoken)
             {
                 try { mb.CallOnDestroy(); }
@@ -226,28 +220,14 @@ internal static class World
         catch (Exception e) { Debug.LogException(e); }
     }
 
-    // ---- the frame ----
+    // ---- the passes, in the frame loop's order ----
 
-    internal static void Frame()
+    /// <summary>
+    /// The behaviours' frame up to the layers' update: pending Starts; fixed steps (FixedUpdate, then fixed-step
+    /// routines) while the fixed clock lags the scaled clock; Update; routines and invokes; timed destroys; LateUpdate.
+    /// </summary>
+    internal static void RunUpdates()
     {
-        var backend = Backend ?? throw new InvalidOperationException("The engine is not running.");
-        double now = Clock!.Now;
-        double unscaled = Math.Min(Math.Max(0d, now - lastFrameTime), Time.maximumDeltaTime);
-        lastFrameTime = now;
-        double scaled = unscaled * Time.timeScale;
-        Time.frameCount++;
-        Time.unscaledDeltaTime = (float)unscaled;
-        Time.scaledDelta = (float)scaled;
-        Time.unscaledTimeAsDouble += unscaled;
-        Time.timeAsDouble += scaled;
-
-        LogEvents.Drain();
-        MainThread.Drain();
-        backend.PollEvents();
-        Screen.CheckSize();
-        Input.Capture(backend.Input, Time.unscaledDeltaTime);
-        AudioSystem.Frame();
-
         RunStarts();
         FixedSteps();
         RunStarts();
@@ -257,23 +237,6 @@ internal static class World
         RunTimedDestroys();
         RunStarts();
         RunPass(LateList, SlotLate);
-        UpdateUI();
-
-        backend.BeginFrame(ClearColor);
-        Draw(backend.Graphics);
-        DrawUI(backend.Graphics);
-        RunGUI(backend.Graphics);
-        backend.EndFrame();
-        ProfilerCounters.EndFrame(backend.Graphics);
-
-        RunCoroutines(Phase.EndOfFrame);
-        RenderTexturePool.EndFrame();
-        CheckFocus(backend);
-        RunDestroys();
-        SceneManager.ProcessPendingLoad();
-        PlayerPrefs.FlushIfDirty();
-        if (backend.CloseRequested)
-            QuitRequested = true;
     }
 
     private static void FixedSteps()
@@ -345,14 +308,7 @@ internal static class World
         list.Compact();
     }
 
-    // The immediate-mode GUI's events and repaint, over everything else drawn this frame.
-    private static void RunGUI(IGraphics g)
-    {
-        try { GUIRenderer.Run(GuiList, g); }
-        catch (Exception e) { Debug.LogException(e); }
-    }
-
-    private static void RunCoroutines(Phase phase)
+    internal static void RunCoroutines(Phase phase)
     {
         int count = Coroutines.Count;
         bool finishedAny = false;
@@ -365,55 +321,6 @@ internal static class World
         }
         if (finishedAny)
             Coroutines.RemoveAll(static c => c.IsFinished);
-    }
-
-    private static void Draw(IGraphics g)
-    {
-        DrawOrder.Clear();
-        for (int i = 0; i < DrawList.Count; i++)
-        {
-            if (DrawList[i] is IDrawable d && DrawList[i]!.started)
-                DrawOrder.Add(d);
-        }
-        // Stable insertion sort: few items, nearly sorted from frame to frame, no allocation.
-        for (int i = 1; i < DrawOrder.Count; i++)
-        {
-            var item = DrawOrder[i];
-            int j = i - 1;
-            while (j >= 0 && DrawOrder[j].drawOrder > item.drawOrder)
-            {
-                DrawOrder[j + 1] = DrawOrder[j];
-                j--;
-            }
-            DrawOrder[j + 1] = item;
-        }
-        foreach (var d in DrawOrder)
-        {
-            try { d.Draw(g); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-        DrawOrder.Clear();
-        DrawList.Compact();
-    }
-
-    // The retained UI: layout, rebuilds and draw lists after the scene's late update; drawn over the scene's drawables.
-    private static void UpdateUI()
-    {
-        try { UIRenderer.Update(); }
-        catch (Exception e) { Debug.LogException(e); }
-        try { TkRenderer.Update(); }
-        catch (Exception e) { Debug.LogException(e); }
-    }
-
-    // The toolkit's widgets draw over the canvases, but for those that ask to draw over the toolkit.
-    private static void DrawUI(IGraphics g)
-    {
-        try { UIRenderer.Draw(g, overToolkit: false); }
-        catch (Exception e) { Debug.LogException(e); }
-        try { TkRenderer.Draw(g); }
-        catch (Exception e) { Debug.LogException(e); }
-        try { UIRenderer.Draw(g, overToolkit: true); }
-        catch (Exception e) { Debug.LogException(e); }
     }
 
     private static void RunTimedDestroys()
@@ -431,7 +338,7 @@ internal static class World
         }
     }
 
-    private static void RunDestroys()
+    internal static void RunDestroys()
     {
         for (int round = 0; DestroyQueue.Count > 0 && round < 8; round++)
         {
@@ -442,16 +349,9 @@ internal static class World
         }
     }
 
-    private static void CheckFocus(IBackend backend)
+    // Kept apart from the frame loop's per-frame check: its closure would otherwise be allocated every frame.
+    internal static void FocusChanged(bool now)
     {
-        if (backend.IsFocused != focused)
-            FocusChanged(backend.IsFocused);
-    }
-
-    // Kept apart from the per-frame check: its closure would otherwise be allocated every frame.
-    private static void FocusChanged(bool now)
-    {
-        focused = now;
         Broadcast(mb => mb.CallFocus(now));
         Application.RaiseFocusChanged(now);
     }
@@ -478,16 +378,7 @@ internal static class World
         Application.RaiseQuitting();
     }
 
-    internal static void Start(IBackend backend)
-    {
-        Backend = backend;
-        Clock = backend.Clock;
-        lastFrameTime = Clock.Now;
-        focused = true;
-        QuitRequested = false;
-    }
-
-    /// <summary>Destroys every object and forgets all running state, so a new engine starts clean.</summary>
+    /// <summary>Destroys every object and forgets the behaviours' running state, so a new engine starts clean.</summary>
     internal static void Reset()
     {
         foreach (var root in SceneManager.AllRootObjects())
@@ -502,18 +393,5 @@ internal static class World
         TimedDestroys.Clear();
         Coroutines.Clear();
         Invokes.Clear();
-        AudioSystem.Reset();
-        UIRenderer.ResetAll();
-        TkRenderer.ResetAll();
-        FontUpdateTracker.Reset();
-        LayoutRebuilder.ResetAll();
-        RenderTexturePool.Reset();
-        Screen.Reset();
-        TransformStamp.ForgetScreen();
-        GUIRenderer.Reset();
-        Backend = null;
-        Clock = null;
-        lastFrameTime = 0;
-        QuitRequested = false;
     }
 }

@@ -191,7 +191,7 @@ public sealed class Camera : MonoBehaviour
     public void Render()
     {
         var target = targetTexture;
-        var backend = World.Backend;
+        var backend = Platform.Current as IGraphicsBackend;
         if (target == null || backend == null)
             return;
         Color? clear = m_ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing ? null : m_BackGroundColor;

@@ -5,5 +5,5 @@ internal static class FontServices
 {
     private static readonly HeadlessFontService Fallback = new();
 
-    public static IFontService Current => World.Backend?.Graphics.Fonts ?? Fallback;
+    public static IFontService Current => (Platform.Current as IGraphicsBackend)?.Graphics.Fonts ?? Fallback;
 }

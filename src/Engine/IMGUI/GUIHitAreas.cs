@@ -15,6 +15,9 @@ internal static class GUIHitAreas
     private static List<Rect> drawing = new();
     private static float shownHeight, drawingHeight;
 
+    // Nothing is covered before the first repaint, which first uses this type.
+    static GUIHitAreas() => PointerCovers.GuiCovers = Covers;
+
     /// <summary>Whether the GUI drew over a screen point (pixels, origin bottom-left, y up) at its last repaint.</summary>
     public static bool Covers(Vector2 screenPosition)
     {

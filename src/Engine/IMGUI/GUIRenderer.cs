@@ -105,7 +105,7 @@ internal static class GUIRenderer
         return count;
     }
 
-    private static int Depth(MonoBehaviour? mb) => mb?.guiState?.Depth ?? 0;
+    private static int Depth(MonoBehaviour? mb) => ((GUIState?)mb?.layerState)?.Depth ?? 0;
 
     // The key codes in ascending order, aliases once, without the mouse buttons. Plain loops over the values as ints:
     // generic enumerable code over the enum would be compiled at start-up, in the first frame that draws a GUI.
@@ -147,7 +147,8 @@ internal static class GUIRenderer
     /// <summary>Runs one behaviour's GUI code for one event, with the GUI's per-pass state set up and torn down around it.</summary>
     private static void RunPass(MonoBehaviour mb, Event e, Rect screen)
     {
-        var state = mb.guiState ??= GUIState.Create();
+        if (mb.layerState is not GUIState state)
+            mb.layerState = state = GUIState.Create();
         var previous = GUIState.Current;
         bool layout = e.type == EventType.Layout;
         GUIState.Current = state;

@@ -7,7 +7,7 @@ namespace Engine;
 /// to the next matching hint when the drawing code changed mid-frame. Each behaviour has a range of ids of its own,
 /// so the hot and keyboard controls, which are global, never mix up two behaviours.
 /// </summary>
-internal sealed class GUIState
+internal sealed class GUIState : LayerState
 {
     private const int RangeBits = 16;
     private static readonly Stack<int> FreeRanges = new();
@@ -106,7 +106,7 @@ internal sealed class GUIState
     public object? QueryStateObject(int id) => stateObjects.TryGetValue(id, out var o) ? o : null;
 
     /// <summary>Gives the id range back once the behaviour is gone, and lets go of its hot and keyboard controls.</summary>
-    public void Release()
+    public override void Release()
     {
         if (released || Range == 0)
             return;

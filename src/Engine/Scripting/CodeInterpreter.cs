@@ -17,6 +17,8 @@ public static class CodeInterpreter
     private static readonly Lazy<HashSet<string>> PlatformNames = new(ReadPlatformNames);
     private static GameCodeContext? context;
 
+    static CodeInterpreter() => TypeResolver.Counts = IsCurrent;
+
     /// <summary>The game module loaded in this run, or null.</summary>
     public static Assembly? GameModule { get; private set; }
 

@@ -43,7 +43,7 @@ public enum ThreadPriority
 /// <summary>Application services: folders, identity, platform, lifecycle and console events.</summary>
 public static partial class Application
 {
-    private static IBackend? backend;
+    private static IPlatform? backend;
     private static int targetFps;
     private static NetworkReachability? reachabilityOverride;
     private static RuntimePlatform? platformOverride;
@@ -57,7 +57,8 @@ public static partial class Application
 
     public static RuntimePlatform platform => platformOverride ?? (isEditor ? RuntimePlatform.LinuxEditor : RuntimePlatform.LinuxPlayer);
     public static bool isEditor { get; private set; }
-    public static bool isPlaying => EngineHost.Current != null;
+    /// <summary>Whether an engine runs: from its start to its disposal.</summary>
+    public static bool isPlaying { get; internal set; }
     public static bool isMobilePlatform => platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
     public static string version { get; private set; }
     public static string identifier { get; private set; }
@@ -71,8 +72,8 @@ public static partial class Application
     {
         get
         {
-            if (backend is HeadlessBackend { Reachability: { } headless })
-                return headless;
+            if (backend?.Reachability is { } reported)
+                return reported;
             if (reachabilityOverride is { } r)
                 return r;
             try
@@ -120,7 +121,10 @@ public static partial class Application
     }
 
     /// <summary>Ends the frame loop after the current frame.</summary>
-    public static void Quit() => World.QuitRequested = true;
+    public static void Quit() => QuitRequested = true;
+
+    /// <summary>Whether the frame loop ends after this frame: asked by the application, or the window was closed.</summary>
+    internal static bool QuitRequested { get; set; }
 
     public static void Quit(int exitCode)
     {
@@ -140,7 +144,7 @@ public static partial class Application
         catch (Exception e) { Debug.LogException(e); }
     }
 
-    internal static void Configure(EngineOptions options, IBackend host)
+    internal static void Configure(EngineOptions options, IPlatform host)
     {
         backend = host;
         productName = options.ProductName;
@@ -157,7 +161,6 @@ public static partial class Application
         temporaryCachePath = TemporaryCachePath(root);
         dataPath = DataPath(root);
         streamingAssetsPath = options.StreamingAssetsPath ?? Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-        Resources.Reset(options.ResourcesPath ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
     }
 
     /// <summary>Takes the data folder of an engine started with <paramref name="options"/>, its three folders created.</summary>

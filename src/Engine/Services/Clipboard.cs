@@ -7,12 +7,12 @@ internal static class Clipboard
 
     public static string Text
     {
-        get => World.Backend?.ClipboardText ?? detached;
+        get => Platform.Current?.ClipboardText ?? detached;
         set
         {
             value ??= string.Empty;
-            if (World.Backend is { } backend)
-                backend.ClipboardText = value;
+            if (Platform.Current is { } platform)
+                platform.ClipboardText = value;
             else
                 detached = value;
         }

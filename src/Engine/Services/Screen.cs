@@ -31,8 +31,8 @@ public static class Screen
     /// </summary>
     public static event Action? sizeChanged;
 
-    public static int width => World.Backend?.Width ?? 1280;
-    public static int height => World.Backend?.Height ?? 720;
+    public static int width => Platform.Current?.Width ?? 1280;
+    public static int height => Platform.Current?.Height ?? 720;
     public static float dpi => 96f;
 
     /// <summary>The orientation follows the window's shape unless one has been requested.</summary>

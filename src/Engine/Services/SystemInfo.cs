@@ -67,7 +67,7 @@ public static class SystemInfo
         }
     }
 
-    public static string graphicsDeviceName => World.Backend?.IsHeadless == false ? "OpenGL" : "Null Device";
+    public static string graphicsDeviceName => Platform.Current?.IsHeadless == false ? "OpenGL" : "Null Device";
 
     private static string ComputeDeviceId()
     {

@@ -100,7 +100,7 @@ public sealed class TkCamera : MonoBehaviour
     /// </summary>
     public static GameObject? Raycast(Vector2 screenPosition)
     {
-        if (GUIHitAreas.Covers(screenPosition) || UIRenderer.CoversToolkit(screenPosition))
+        if (PointerCovers.ByGui(screenPosition) || PointerCovers.ByCanvasOverToolkit(screenPosition))
             return null;
         var w = TkRenderer.Raycast(screenPosition);
         return w != null ? w.gameObject : null;

@@ -157,4 +157,23 @@ public class LifecycleTests
         engine.Dispose();
         Assert.Equal(1, w.Quits);
     }
+
+    [Fact]
+    public void TheApplicationPlaysFromTheEnginesStartToItsDisposalAndAQuitEndsWithTheEngine()
+    {
+        Assert.False(Application.isPlaying);
+        using (var engine = new HeadlessEngine())
+        {
+            Assert.True(Application.isPlaying);
+            Application.Quit();
+            engine.Step();
+            Assert.True(engine.Host.QuitRequested);
+        }
+        Assert.False(Application.isPlaying);
+
+        using var next = new HeadlessEngine();
+        Assert.False(next.Host.QuitRequested);
+        next.Step();
+        Assert.False(next.Host.QuitRequested);
+    }
 }

@@ -138,7 +138,7 @@ internal sealed class TextLayout
                     breakAt = i + 1;
                     break;
                 case TextUnitKind.Glyph:
-                    if (u.IsWide && i > start && !TextBreaks.NoLineStart(u.Codepoint) && !NoLineEndBefore(i, start))
+                    if (IsWide(u) && i > start && !TextBreaks.NoLineStart(u.Codepoint) && !NoLineEndBefore(i, start))
                         breakAt = i;
                     if (wrap && inked > 0 && pen + u.Advance > width + 0.01f)
                     {
@@ -152,7 +152,7 @@ internal sealed class TextLayout
                     }
                     pen += u.Advance;
                     inked++;
-                    if (u.IsWide && !NoLineStartAfter(i))
+                    if (IsWide(u) && !NoLineStartAfter(i))
                         breakAt = i + 1;
                     break;
             }
@@ -173,6 +173,8 @@ internal sealed class TextLayout
         }
         return false;
     }
+
+    private static bool IsWide(in TextUnit u) => u.Kind == TextUnitKind.Glyph && TextBreaks.IsWide(u.Codepoint);
 
     private bool NoLineStartAfter(int i)
     {

@@ -303,6 +303,6 @@ public sealed class Canvas : UIBehaviour
     private void HierarchyChanged()
     {
         if (gameObject.activeInHierarchy)
-            UINotices.CanvasHierarchyChanged(transform);
+            TreeNotices.CanvasHierarchyChanged(transform);
     }
 }

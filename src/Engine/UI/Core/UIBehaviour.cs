@@ -21,4 +21,14 @@ public abstract class UIBehaviour : MonoBehaviour
     protected internal virtual void OnCanvasHierarchyChanged() { }
 
     protected internal virtual void OnDidApplyAnimationProperties() { }
+
+    internal sealed override void OnLayerNotice(TreeNotice notice)
+    {
+        switch (notice)
+        {
+            case TreeNotice.Dimensions: OnRectTransformDimensionsChange(); break;
+            case TreeNotice.BeforeParent: OnBeforeTransformParentChanged(); break;
+            case TreeNotice.CanvasHierarchy: OnCanvasHierarchyChanged(); break;
+        }
+    }
 }

@@ -128,7 +128,7 @@ internal static class UIRenderer
                 continue;
             // The root's rectangle is the screen's when nothing above it has one: children follow a new screen size.
             if (screenChanged)
-                UINotices.DimensionsChanged((RectTransform)c.transform);
+                TreeNotices.DimensionsChanged((RectTransform)c.transform);
         }
     }
 

@@ -120,7 +120,7 @@ public class EventSystem : UIBehaviour
         ArgumentNullException.ThrowIfNull(raycastResults);
         raycastResults.Clear();
         // The immediate-mode GUI is drawn over everything: where it covers the point, nothing below is hit.
-        if (GUIHitAreas.Covers(eventData.position))
+        if (PointerCovers.ByGui(eventData.position))
             return;
         var casters = BaseRaycaster.All;
         for (int i = 0; i < casters.Count; i++)

@@ -9,6 +9,9 @@ namespace Engine;
 [RequireComponent(typeof(Canvas))]
 public class GraphicRaycaster : BaseRaycaster
 {
+    // Only a ray caster of a canvas takes the pointer from the toolkit: none is there before the first is made.
+    static GraphicRaycaster() => PointerCovers.CanvasCovers = UIRenderer.CoversToolkit;
+
     public enum BlockingObjects
     {
         None = 0,

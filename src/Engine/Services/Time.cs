@@ -26,7 +26,10 @@ public static class Time
     /// <summary>Real seconds since the engine started, read from the clock now.</summary>
     public static float realtimeSinceStartup => (float)realtimeSinceStartupAsDouble;
 
-    public static double realtimeSinceStartupAsDouble => World.Clock?.Now ?? 0d;
+    public static double realtimeSinceStartupAsDouble => Clock?.Now ?? 0d;
+
+    /// <summary>The running engine's clock, from its start until its objects are destroyed (none otherwise).</summary>
+    internal static IClock? Clock { get; set; }
 
     /// <summary>Speed of scaled time: 0 pauses it, 1 is real time.</summary>
     public static float timeScale

@@ -1,44 +1,5 @@
 namespace Engine;
 
-/// <summary>How the engine starts: identity, folders, window and frame settings.</summary>
-public sealed class EngineOptions
-{
-    public string ProductName { get; init; } = "GameClient";
-    public string CompanyName { get; init; } = "GameClient";
-    public string Version { get; init; } = "1.0.0";
-    public string Identifier { get; init; } = "com.gameclient.launcher";
-
-    /// <summary>Root of the persistent, temporary and data folders; by default a folder per product in the user's data directory.</summary>
-    public string? DataRoot { get; init; }
-
-    /// <summary>The shipped-assets folder; by default "StreamingAssets" beside the program.</summary>
-    public string? StreamingAssetsPath { get; init; }
-
-    /// <summary>The folder of built-in resources; by default "Resources" beside the program.</summary>
-    public string? ResourcesPath { get; init; }
-
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
-    public string Title { get; init; } = "GameClient";
-    public int TargetFrameRate { get; init; } = 60;
-    public bool IsEditor { get; init; }
-
-    /// <summary>Seconds each headless <see cref="EngineHost.Step()"/> advances the clock.</summary>
-    public double HeadlessFrameTime { get; init; } = 1d / 60d;
-
-    /// <summary>Replaces the detected system language (tests, kiosk set-ups).</summary>
-    public SystemLanguage? SystemLanguage { get; init; }
-
-    /// <summary>Replaces the detected network reachability.</summary>
-    public NetworkReachability? Reachability { get; init; }
-
-    /// <summary>Replaces the platform the application reports (tests of a mobile platform's branches).</summary>
-    public RuntimePlatform? Platform { get; init; }
-
-    /// <summary>Replaces the safe area, in screen pixels (origin bottom-left), which is otherwise the whole window.</summary>
-    public Rect? SafeArea { get; init; }
-}
-
 /// <summary>
 /// A running engine: one per process at a time. Start it headless for tests and servers, or with a window.
 /// Disposing it destroys every object and resets the engine's global state.
@@ -55,12 +16,14 @@ public sealed class EngineHost : IDisposable
         this.options = options;
         this.folder = folder;
         Current = this;
+        Application.isPlaying = true;
         MainThread.Bind();
         Time.Reset();
         Input.Reset();
         Application.Configure(options, backend);
+        Resources.Reset(options.ResourcesPath ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
         PlayerPrefs.Open(Application.persistentDataPath);
-        World.Start(backend);
+        FrameLoop.Start(backend);
         Application.targetFrameRate = options.TargetFrameRate;
     }
 
@@ -71,7 +34,7 @@ public sealed class EngineHost : IDisposable
     /// <summary>The manual clock of a headless engine started without its own clock.</summary>
     public ManualClock? ManualClock => Backend.Clock as ManualClock;
 
-    public bool QuitRequested => World.QuitRequested;
+    public bool QuitRequested => Application.QuitRequested;
 
     /// <summary>
     /// Starts without a window; tests may hand in their own drawing surface and input source.
@@ -144,12 +107,12 @@ public sealed class EngineHost : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         ManualClock?.Advance(seconds);
-        World.Frame();
+        FrameLoop.Run(Backend);
     }
 
     public void RunFrames(int count)
     {
-        for (int i = 0; i < count && !World.QuitRequested; i++)
+        for (int i = 0; i < count && !Application.QuitRequested; i++)
             Step();
     }
 
@@ -157,12 +120,12 @@ public sealed class EngineHost : IDisposable
     public void Run(int maxFrames = -1)
     {
         var pace = System.Diagnostics.Stopwatch.StartNew();
-        for (int frame = 0; !World.QuitRequested && (maxFrames < 0 || frame < maxFrames); frame++)
+        for (int frame = 0; !Application.QuitRequested && (maxFrames < 0 || frame < maxFrames); frame++)
         {
             double before = pace.Elapsed.TotalSeconds;
             if (ManualClock != null)
                 ManualClock.Advance(options.HeadlessFrameTime);
-            World.Frame();
+            FrameLoop.Run(Backend);
             if (Backend.IsHeadless)
             {
                 int fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
@@ -183,7 +146,7 @@ public sealed class EngineHost : IDisposable
             World.NotifyQuit();
             AnalyticsClient.Shutdown();
             PlayerPrefs.Save();
-            World.Reset();
+            FrameLoop.Reset();
             AssetBundle.ResetAll();
             Resources.Reset(null);
             Shader.ResetLoaded();
@@ -204,6 +167,7 @@ public sealed class EngineHost : IDisposable
         {
             Backend.Dispose();
             Current = null;
+            Application.isPlaying = false;
             folder.Dispose();
         }
     }

@@ -1,15 +1,26 @@
 namespace Engine;
 
+/// <summary>What changed in the tree of objects, as the components that follow it hear it.</summary>
+internal enum TreeNotice
+{
+    Dimensions,
+    BeforeParent,
+    Parent,
+    CanvasHierarchy,
+    Children,
+}
+
 /// <summary>
-/// Sends the tree notices to the components that follow them: size, parent-to-be and canvas changes to the retained
-/// UI's components, parent and children changes to every behaviour.
+/// Sends the tree notices to the components that follow them: parent and children changes to every behaviour; size,
+/// parent-to-be and canvas changes to the retained UI's components, which hear them through
+/// <see cref="MonoBehaviour.OnLayerNotice"/>.
 /// </summary>
-internal static class UINotices
+internal static class TreeNotices
 {
     /// <summary>The rectangle of <paramref name="rt"/> changed: tell it and every descendant whose size follows its parent's.</summary>
     public static void DimensionsChanged(RectTransform rt)
     {
-        Send(rt.gameObject, Notice.Dimensions);
+        Send(rt.gameObject, TreeNotice.Dimensions);
         var children = rt.ChildrenInternal;
         for (int i = 0; i < children.Count; i++)
         {
@@ -18,11 +29,11 @@ internal static class UINotices
         }
     }
 
-    public static void BeforeParentChange(Transform t) => SendTree(t, Notice.BeforeParent);
+    public static void BeforeParentChange(Transform t) => SendTree(t, TreeNotice.BeforeParent);
 
     public static void ParentChanged(Transform t)
     {
-        SendTree(t, Notice.Parent);
+        SendTree(t, TreeNotice.Parent);
         if (t is RectTransform rt)
             DimensionsChanged(rt);
     }
@@ -31,13 +42,13 @@ internal static class UINotices
     public static void ChildrenChanged(Transform? parent)
     {
         if (parent != null && !parent.destroyed)
-            Send(parent.gameObject, Notice.Children);
+            Send(parent.gameObject, TreeNotice.Children);
     }
 
     /// <summary>A canvas on <paramref name="t"/> appeared, went or changed its settings.</summary>
-    public static void CanvasHierarchyChanged(Transform t) => SendTree(t, Notice.CanvasHierarchy);
+    public static void CanvasHierarchyChanged(Transform t) => SendTree(t, TreeNotice.CanvasHierarchy);
 
-    private static void SendTree(Transform t, Notice notice)
+    private static void SendTree(Transform t, TreeNotice notice)
     {
         Send(t.gameObject, notice);
         var children = t.ChildrenInternal;
@@ -46,7 +57,7 @@ internal static class UINotices
     }
 
     // Only awake, enabled components hear notices: the rest read fresh state when they are enabled.
-    private static void Send(GameObject go, Notice notice)
+    private static void Send(GameObject go, TreeNotice notice)
     {
         var components = go.ComponentsInternal;
         for (int i = 0; i < components.Count; i++)
@@ -57,11 +68,9 @@ internal static class UINotices
             {
                 switch (notice)
                 {
-                    case Notice.Parent: mb.OnTransformParentChanged(); break;
-                    case Notice.Children: mb.OnTransformChildrenChanged(); break;
-                    case Notice.Dimensions when mb is UIBehaviour ui: ui.OnRectTransformDimensionsChange(); break;
-                    case Notice.BeforeParent when mb is UIBehaviour ui: ui.OnBeforeTransformParentChanged(); break;
-                    case Notice.CanvasHierarchy when mb is UIBehaviour ui: ui.OnCanvasHierarchyChanged(); break;
+                    case TreeNotice.Parent: mb.OnTransformParentChanged(); break;
+                    case TreeNotice.Children: mb.OnTransformChildrenChanged(); break;
+                    default: mb.OnLayerNotice(notice); break;
                 }
             }
             catch (Exception e)
@@ -69,14 +78,5 @@ internal static class UINotices
                 Debug.LogException(e);
             }
         }
-    }
-
-    private enum Notice
-    {
-        Dimensions,
-        BeforeParent,
-        Parent,
-        CanvasHierarchy,
-        Children,
     }
 }

@@ -1,6 +1,6 @@
 using TestPeers;
 
-namespace Engine.Tests.Services;
+namespace Engine.Tests.Profiling;
 
 public class ProfilerRecorderTests
 {
