@@ -22,7 +22,7 @@ public sealed class ClockReadTests(SourceCompilationsFixture sources) : IClassFi
     private static readonly Dictionary<(string File, string Clock), string> Kept = new()
     {
         [("src/Engine/Core/ProcessClock.cs", "TimeProvider.System")] = "the seam itself: the system's clock is what it holds unless a test sets a fake",
-        [("src/Engine/EngineHost.cs", "Stopwatch")] = "paces the frames of a run with real sleeps, which no fake clock shortens",
+        [("src/Engine/Host/EngineHost.cs", "Stopwatch")] = "paces the frames of a run with real sleeps, which no fake clock shortens",
         [("src/Engine/Analytics/AnalyticsQueue.cs", "DateTime.UtcNow")] = "bounds a blocking wait (Monitor.Wait), which waits in real time whatever a clock says",
         [("src/Runtime/packages/download/CacheWrites.cs", "Environment.TickCount64")] = "the same, of the wait for the cache's writes to end",
         [("src/Runtime/sdk_backend/downloader/DownloadManager.cs", "DateTime.UtcNow")] = "bounds joining the worker threads (Thread.Join), which waits in real time",
