@@ -243,6 +243,18 @@ public sealed class LayeringTests(RuntimeSourcesFixture runtime) : IClassFixture
         Assert.True(found.Count == 0, "test packages restored for programs and tools:\n" + string.Join("\n", found));
     }
 
+    [Theory]
+    [InlineData("src/Player/Player.csproj")]
+    [InlineData("tools/BundleBuilder/BundleBuilder.csproj")]
+    [InlineData("tools/SampleContent/SampleContent.csproj")]
+    [InlineData("tools/DevServer/DevServer.csproj")]
+    public void Every_program_parses_its_command_line_with_the_library(string project)
+    {
+        var found = RestoredPackages([project], ["System.CommandLine"]);
+
+        Assert.True(found.Any(f => f.StartsWith(project + ": System.CommandLine/", StringComparison.Ordinal)), project + " restores no System.CommandLine");
+    }
+
     private static string Page() => File.ReadAllText(Path.Combine(Repository.Root, SubsystemRules.ArchitecturePage));
 
     // The programs, tools and benchmarks: every project outside tests/ and samples/.
