@@ -6,8 +6,13 @@ namespace Architecture.Tests;
 /// <summary>The projects of src/, compiled once for the tests of their clock reads.</summary>
 public sealed class SourceCompilationsFixture
 {
-    public SourceCompilationsFixture() =>
-        Compilations = ClockReads.Projects.ToDictionary(p => p.Folder, p => ClockReads.Compile(Repository.Root, p.Folder, p.Assembly));
+    public SourceCompilationsFixture()
+    {
+        Sources = ClockReads.Projects.ToDictionary(folder => folder, folder => FolderSources.Load(Repository.Root, folder));
+        Compilations = Sources.ToDictionary(p => p.Key, p => p.Value.Compilation);
+    }
+
+    public IReadOnlyDictionary<string, FolderSources> Sources { get; }
 
     public IReadOnlyDictionary<string, CSharpCompilation> Compilations { get; }
 }
@@ -39,8 +44,8 @@ public sealed class ClockReadTests(SourceCompilationsFixture sources) : IClassFi
     public void No_file_of_src_reads_a_clock_of_the_platform_but_the_listed_ones()
     {
         // The reads are found in sources whose names resolve: the engine's and the runtime's compile here.
-        Assert.Empty(ClockReads.Errors(sources.Compilations["src/Engine"]));
-        Assert.Empty(ClockReads.Errors(sources.Compilations["src/Runtime"]));
+        Assert.Empty(sources.Sources[FolderSources.Engine].Errors());
+        Assert.Empty(sources.Sources[FolderSources.Runtime].Errors());
         var reads = sources.Compilations.Values.SelectMany(ClockReads.In).ToArray();
 
         var unlisted = Unlisted(reads).Order(StringComparer.Ordinal).ToArray();

@@ -8,53 +8,13 @@ namespace Architecture.Tests;
 /// Where the sources of src/ read a clock of the platform themselves instead of the process clock: the time of day
 /// (<c>DateTime.Now</c>, <c>UtcNow</c>, <c>Today</c>, <c>DateTimeOffset.Now</c>, <c>UtcNow</c>), the tick counts of
 /// <c>Environment</c>, anything of <c>Stopwatch</c>, and the system's <c>TimeProvider</c>. Each project's sources are
-/// compiled (nothing is emitted) so that a read is found however it is written (qualified, through an alias or a
-/// static import, by a type derived from <c>Stopwatch</c>).
+/// compiled (<see cref="FolderSources"/>) so that a read is found however it is written (qualified, through an alias
+/// or a static import, by a type derived from <c>Stopwatch</c>).
 /// </summary>
 public static class ClockReads
 {
-    /// <summary>The projects of src/, by folder and assembly.</summary>
-    public static readonly (string Folder, string Assembly)[] Projects =
-        [("src/Engine", "Engine"), ("src/Runtime", "Runtime"), ("src/Player", "Player")];
-
-    // What the SDK's implicit usings give every file of a project.
-    private static readonly string[] ImplicitUsings =
-        ["System", "System.Collections.Generic", "System.IO", "System.Linq", "System.Net.Http", "System.Threading", "System.Threading.Tasks"];
-
-    private static readonly CSharpParseOptions ParseOptions = new(LanguageVersion.Latest);
-
-    /// <summary>The sources of <paramref name="folder"/>, against what this test process was given less <paramref name="assembly"/> itself.</summary>
-    public static CSharpCompilation Compile(string repositoryRoot, string folder, string assembly)
-    {
-        var trees = Directory.EnumerateFiles(Path.Combine(repositoryRoot, folder), "*.cs", SearchOption.AllDirectories)
-            .Select(path => Path.GetRelativePath(repositoryRoot, path).Replace('\\', '/'))
-            .Where(relative => !relative.Contains("/obj/", StringComparison.Ordinal) && !relative.Contains("/bin/", StringComparison.Ordinal))
-            .Order(StringComparer.Ordinal)
-            .Select(relative => CSharpSyntaxTree.ParseText(File.ReadAllText(Path.Combine(repositoryRoot, relative)), ParseOptions, relative))
-            .Append(CSharpSyntaxTree.ParseText(string.Concat(ImplicitUsings.Select(u => $"global using global::{u};\n")), ParseOptions, "GlobalUsings.g.cs"));
-        var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
-            .Where(path => Path.GetFileNameWithoutExtension(path) != assembly)
-            .Select(path => MetadataReference.CreateFromFile(path));
-        return CSharpCompilation.Create(assembly, trees, references,
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable, allowUnsafe: true));
-    }
-
-    /// <summary>
-    /// The compiler's errors, less those of what source generators write: the bodies of native imports and the
-    /// members of JSON serializer contexts.
-    /// </summary>
-    public static IReadOnlyList<Diagnostic> Errors(CSharpCompilation compilation)
-    {
-        var contexts = compilation.SyntaxTrees
-            .SelectMany(tree => tree.GetRoot().DescendantNodes().OfType<ClassDeclarationSyntax>()
-                .Where(c => c.BaseList?.Types.Any(t => t.Type.ToString().EndsWith("JsonSerializerContext", StringComparison.Ordinal)) == true))
-            .ToArray();
-        return compilation.GetDiagnostics()
-            .Where(d => d.Severity == DiagnosticSeverity.Error && d.Id != "CS8795")
-            .Where(d => !contexts.Any(c => c.SyntaxTree == d.Location.SourceTree && c.Span.Contains(d.Location.SourceSpan)
-                || d.GetMessage(System.Globalization.CultureInfo.InvariantCulture).Contains("'" + c.Identifier.Text + "'", StringComparison.Ordinal)))
-            .ToArray();
-    }
+    /// <summary>The projects of src/, by folder.</summary>
+    public static readonly string[] Projects = [FolderSources.Engine, FolderSources.Runtime, FolderSources.Player];
 
     /// <summary>The clock reads of every file of <paramref name="compilation"/>.</summary>
     public static IEnumerable<ClockRead> In(CSharpCompilation compilation) =>

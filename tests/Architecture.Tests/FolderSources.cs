@@ -6,7 +6,7 @@ using Microsoft.CodeAnalysis.CSharp.Syntax;
 namespace Architecture.Tests;
 
 /// <summary>
-/// The sources of one project (the runtime's, the engine's), compiled here as the build compiles them (nothing is
+/// The sources of one project (the runtime's, the engine's, the player's), compiled here as the build compiles them (nothing is
 /// emitted) so that each name a file writes resolves to the declaration it means; the first folder under the
 /// project's of that declaration's file is the part (the runtime's subsystem, the engine's folder) it belongs to.
 /// Namespaces cannot tell: the runtime's namespaces cut across its folders. What counts is what a file names
@@ -18,6 +18,8 @@ public sealed class FolderSources
     public const string Runtime = "src/Runtime";
 
     public const string Engine = "src/Engine";
+
+    public const string Player = "src/Player";
 
     // What the SDK's implicit usings give every file of the project.
     private static readonly string[] ImplicitUsings =
@@ -221,8 +223,15 @@ public sealed class FolderSources
     // project itself and what stands on it.
     private static IEnumerable<MetadataReference> References(string assembly) =>
         ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
-            .Where(path => Path.GetFileNameWithoutExtension(path) is var name && name != assembly && name != "Runtime")
+            .Where(path => Path.GetFileNameWithoutExtension(path) is var name && name != assembly && !StandsOn(name, assembly))
             .Select(path => MetadataReference.CreateFromFile(path));
+
+    private static bool StandsOn(string upper, string assembly) => assembly switch
+    {
+        "Engine" => upper is "Runtime" or "Player",
+        "Runtime" => upper is "Player",
+        _ => false,
+    };
 }
 
 /// <summary>
