@@ -57,6 +57,27 @@ public sealed class UiFixture : IDisposable
         return image;
     }
 
+    /// <summary>
+    /// An overlay canvas with a ray caster and an event system, beside whatever engine is running, holding one button
+    /// "Retained" at a rectangle (lower-left x, y, size).
+    /// </summary>
+    public static (Canvas Canvas, Button Button) RetainedButton(float x, float y, float w, float h, Action onClick)
+    {
+        var canvasGo = new GameObject("Canvas", typeof(RectTransform));
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<GraphicRaycaster>();
+        var es = new GameObject("EventSystem");
+        es.AddComponent<EventSystem>();
+        es.AddComponent<StandaloneInputModule>();
+        var buttonGo = new GameObject("Retained", typeof(RectTransform));
+        buttonGo.transform.SetParent(canvasGo.transform, false);
+        Place((RectTransform)buttonGo.transform, x, y, w, h);
+        buttonGo.AddComponent<Image>();
+        var button = buttonGo.AddComponent<Button>();
+        button.onClick.AddListener(() => onClick());
+        return (canvas, button);
+    }
+
     /// <summary>Anchors and pivot at the parent's lower-left; the parent is the canvas or an object placed the same way.</summary>
     public static void Place(RectTransform rt, float x, float y, float w, float h)
     {

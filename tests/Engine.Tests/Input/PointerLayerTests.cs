@@ -212,17 +212,7 @@ public sealed class PointerLayerTests
 
         public Layers()
         {
-            var canvasGo = new GameObject("Canvas", typeof(RectTransform));
-            canvasGo.AddComponent<Canvas>();
-            canvasGo.AddComponent<GraphicRaycaster>();
-            var es = new GameObject("EventSystem");
-            es.AddComponent<EventSystem>();
-            es.AddComponent<StandaloneInputModule>();
-            var buttonGo = new GameObject("Retained", typeof(RectTransform));
-            buttonGo.transform.SetParent(canvasGo.transform, false);
-            UiFixture.Place((RectTransform)buttonGo.transform, 100, 100, 200, 100);
-            buttonGo.AddComponent<Image>();
-            buttonGo.AddComponent<Button>().onClick.AddListener(() => clicks[Layer.Retained]++);
+            UiFixture.RetainedButton(100, 100, 200, 100, () => clicks[Layer.Retained]++);
 
             var box = tk.Box("Toolkit", 500, 100, 200, 100, Color.white);
             box.gameObject.AddComponent<TkButton>().onClick.Add(() => clicks[Layer.Toolkit]++);

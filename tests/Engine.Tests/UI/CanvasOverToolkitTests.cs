@@ -19,17 +19,9 @@ public sealed class CanvasOverToolkitTests
         var box = tk.Box("Toolkit", 500, 100, 200, 100, Color.white);
         box.gameObject.AddComponent<TkButton>().onClick.Add(() => toolkitClicks++);
 
-        var canvasGo = new GameObject("Canvas", typeof(RectTransform));
-        canvasGo.AddComponent<Canvas>().drawOverToolkit = overToolkit;
-        canvasGo.AddComponent<GraphicRaycaster>();
-        var es = new GameObject("EventSystem");
-        es.AddComponent<EventSystem>();
-        es.AddComponent<StandaloneInputModule>();
-        var buttonGo = new GameObject("Retained", typeof(RectTransform));
-        buttonGo.transform.SetParent(canvasGo.transform, false);
-        UiFixture.Place((RectTransform)buttonGo.transform, 500, 100, 200, 100);
-        buttonGo.AddComponent<Image>().color = Color.red;
-        buttonGo.AddComponent<Button>().onClick.AddListener(() => canvasClicks++);
+        var (canvas, button) = UiFixture.RetainedButton(500, 100, 200, 100, () => canvasClicks++);
+        canvas.drawOverToolkit = overToolkit;
+        button.GetComponent<Image>()!.color = Color.red;
 
         tk.Input.MoveMouse(600, 150);
         tk.Frames(2);
