@@ -79,7 +79,7 @@ public sealed partial class CommandLineTests : IDisposable
         Assert.Equal(0, code);
         Assert.Empty(Lines(error));
         // The README's table of run.sh options; all but --debug go to the player.
-        var readme = File.ReadAllLines(Path.Combine(RepositoryRoot(), "README.md"));
+        var readme = File.ReadAllLines(Path.Combine(Repository.Root, "README.md"));
         var options = readme.Where(l => l.StartsWith("| `--", StringComparison.Ordinal))
             .SelectMany(l => ReadmeOption().Matches(l[3..l.IndexOf('`', 3)]).Select(m => m.Value))
             .Where(o => o != "--debug").ToList();
@@ -111,14 +111,4 @@ public sealed partial class CommandLineTests : IDisposable
     }
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-
-    private static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            if (File.Exists(Path.Combine(d.FullName, "GameClient.slnx")))
-                return d.FullName;
-        }
-        throw new InvalidOperationException("no GameClient.slnx above " + AppContext.BaseDirectory);
-    }
 }

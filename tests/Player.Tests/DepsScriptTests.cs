@@ -47,7 +47,7 @@ public sealed class DepsScriptTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(Checkout(), "scripts", "deps.sh"));
+        start.ArgumentList.Add(Path.Combine(Repository.Root, "scripts", "deps.sh"));
         start.ArgumentList.Add(purpose);
         start.Environment["PATH"] = bin;
         start.Environment["STUB_MISSING"] = " " + missing + " ";
@@ -114,15 +114,5 @@ public sealed class DepsScriptTests : IDisposable
         string path = Path.Combine(bin, name);
         File.WriteAllText(path, "#!/bin/sh\n" + body + "\n");
         File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-    }
-
-    private static string Checkout()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "scripts", "deps.sh")) && File.Exists(Path.Combine(dir.FullName, "GameClient.slnx")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException("scripts/deps.sh not found above " + AppContext.BaseDirectory);
     }
 }

@@ -29,7 +29,7 @@ public sealed class RunScriptTests : IDisposable
         caller = Path.Combine(root, "caller");
         commands = Path.Combine(root, "dotnet-commands.txt");
         Directory.CreateDirectory(caller);
-        string source = Checkout();
+        string source = Repository.Root;
         foreach (string entry in Copied)
             Copy(Path.Combine(source, entry), Path.Combine(checkout, entry));
     }
@@ -347,17 +347,6 @@ public sealed class RunScriptTests : IDisposable
                 return candidate;
         }
         throw new InvalidOperationException("dotnet is not on the path");
-    }
-
-    // The checkout these tests were built from: the folder above the test program holding run.sh.
-    private static string Checkout()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "run.sh")) && File.Exists(Path.Combine(dir.FullName, "GameClient.slnx")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException("run.sh not found above " + AppContext.BaseDirectory);
     }
 
     private static void Copy(string from, string to)
