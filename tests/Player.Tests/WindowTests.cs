@@ -49,6 +49,22 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_screenshot_alone_ends_the_run_after_its_frames_and_is_written()
+    {
+        SkipWithoutDisplay();
+        using var backend = TestPeers.FaultServer.Start();
+        backend.Serve(InitPath, TestPeers.Reply.Hang());
+        string settings = Path.Combine(dir, "dev-settings.json");
+        File.WriteAllText(settings, "{\"sdk\": {\"domain\": \"" + backend.Url("").TrimEnd('/') + "\"}}");
+        var shot = Path.Combine(dir, "alone.png");
+
+        RunPlayer("--screenshot", shot, "--data", dir, "--dev-settings", settings);
+
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+    }
+
+    [SkippableFact]
     public void TheSdkToastOnTheLoadingViewLeavesThePercentageReadable()
     {
         SkipWithoutDisplay();
@@ -225,5 +241,26 @@ public class PlayerOptionsTests
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    // Not a file of more arguments: the run looks for the line, and exits 1 when it never came.
+    [Fact]
+    public void An_until_text_starting_with_an_at_sign_is_only_a_text()
+    {
+        const string text = "@not-a-file-of-arguments";
+        var dir = Path.Combine(Path.GetTempPath(), "player-test-" + Guid.NewGuid().ToString("N"));
+        var error = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            Assert.Equal(1, Program.Run(new[] { "--headless", "--frames", "2", "--until", text, "--data", dir }));
+        }
+        finally
+        {
+            Console.SetError(old);
+            Directory.Delete(dir, true);
+        }
+        Assert.Contains($"the line \"{text}\" was not logged", error.ToString(), StringComparison.Ordinal);
     }
 }
