@@ -22,25 +22,11 @@ public sealed class DevNginx : IDisposable
         Prefix = Path.Combine(Path.GetFullPath(runFolder), "nginx");
         Directory.CreateDirectory(Path.Combine(Prefix, "tmp"));
 
-        // A probed port may be taken before nginx binds it: try a few, unless the port was given.
-        for (int attempt = 1; ; attempt++)
-        {
-            Port = port > 0 ? port : FreePort.Next();
-            File.WriteAllText(ConfigPath, NginxConfig.Text(Prefix, ServedFolder, Port, AccessLogPath));
-            // setpriv replaces itself with nginx, so the id stays the one recorded.
-            var started = NginxConfig.Launch(binary, Prefix, endWithParent && File.Exists(SetPriv) ? [SetPriv, "--pdeathsig", "TERM", "--"] : null);
-            if (ServerProcess.WaitUntilListening(started, Port, TimeSpan.FromSeconds(10)))
-            {
-                process = started;
-                process.Exited += (_, _) => Exited?.Invoke();
-                process.EnableRaisingEvents = true;
-                return;
-            }
-            ServerProcess.Stop(started);
-            string log = File.Exists(ErrorLogPath) ? File.ReadAllText(ErrorLogPath) : "";
-            if (port > 0 || attempt >= 5 || !log.Contains("Address already in use", StringComparison.Ordinal))
-                throw new InvalidOperationException("nginx did not start:\n" + log);
-        }
+        // setpriv replaces itself with nginx, so the id stays the one recorded.
+        (process, Port) = NginxConfig.Start(binary, Prefix, ServedFolder, port, AccessLogPath,
+            endWithParent && File.Exists(SetPriv) ? [SetPriv, "--pdeathsig", "TERM", "--"] : null);
+        process.Exited += (_, _) => Exited?.Invoke();
+        process.EnableRaisingEvents = true;
     }
 
     /// <summary>

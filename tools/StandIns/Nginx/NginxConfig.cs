@@ -64,10 +64,33 @@ public static class NginxConfig
         """;
 
     /// <summary>
+    /// Writes the configuration under <paramref name="prefix"/> and starts nginx on it, serving <paramref name="root"/>
+    /// (<see cref="Launch"/>), once it listens: on <paramref name="port"/>, or on a free one when it is 0. A probed port
+    /// may be taken before nginx binds it, so a free one is tried a few times. Throws with nginx's error log when it
+    /// does not start.
+    /// </summary>
+    public static (Process Process, int Port) Start(string binary, string prefix, string root, int port, string? accessLog = null,
+        IReadOnlyList<string>? wrapper = null)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            int listen = port > 0 ? port : FreePort.Next();
+            File.WriteAllText(ConfigPath(prefix), Text(prefix, root, listen, accessLog));
+            var started = Launch(binary, prefix, wrapper);
+            if (ServerProcess.WaitUntilListening(started, listen, TimeSpan.FromSeconds(10)))
+                return (started, listen);
+            ServerProcess.Stop(started);
+            string log = File.Exists(ErrorLogPath(prefix)) ? File.ReadAllText(ErrorLogPath(prefix)) : "";
+            if (port > 0 || attempt >= 5 || !log.Contains("Address already in use", StringComparison.Ordinal))
+                throw new InvalidOperationException("nginx did not start:\n" + log);
+        }
+    }
+
+    /// <summary>
     /// Starts nginx on the configuration under <paramref name="prefix"/>, its output drained; with
     /// <paramref name="wrapper"/> (a program and its arguments) nginx runs through that program.
     /// </summary>
-    public static Process Launch(string binary, string prefix, IReadOnlyList<string>? wrapper = null)
+    private static Process Launch(string binary, string prefix, IReadOnlyList<string>? wrapper)
     {
         var info = new ProcessStartInfo(wrapper is { Count: > 0 } ? wrapper[0] : binary)
         {

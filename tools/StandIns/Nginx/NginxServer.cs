@@ -19,24 +19,14 @@ public sealed class NginxServer : IDisposable
         Directory.CreateDirectory(Root);
         Directory.CreateDirectory(Path.Combine(prefix, "tmp"));
 
-        // The port is probed free, then bound by nginx: another process may win it in between, so try a few.
-        for (int attempt = 1; ; attempt++)
+        try
         {
-            Port = FreePort.Next();
-            File.WriteAllText(ConfigPath, NginxConfig.Text(prefix, Root, Port, accessLog ? AccessLogPath : null));
-            var started = NginxConfig.Launch(binary, prefix);
-            if (ServerProcess.WaitUntilListening(started, Port, TimeSpan.FromSeconds(10)))
-            {
-                process = started;
-                return;
-            }
-            ServerProcess.Stop(started);
-            string log = File.Exists(ErrorLogPath) ? File.ReadAllText(ErrorLogPath) : "";
-            if (attempt >= 5 || !log.Contains("Address already in use", StringComparison.Ordinal))
-            {
-                Directory.Delete(prefix, recursive: true);
-                throw new InvalidOperationException("nginx did not start:\n" + log);
-            }
+            (process, Port) = NginxConfig.Start(binary, prefix, Root, 0, accessLog ? AccessLogPath : null);
+        }
+        catch (InvalidOperationException)
+        {
+            Directory.Delete(prefix, recursive: true);
+            throw;
         }
     }
 
@@ -51,10 +41,6 @@ public sealed class NginxServer : IDisposable
     public string Root { get; }
 
     public int Port { get; }
-
-    private string ConfigPath => NginxConfig.ConfigPath(prefix);
-
-    private string ErrorLogPath => NginxConfig.ErrorLogPath(prefix);
 
     /// <summary>The access log (one line per request, "GET /path HTTP/1.1" among its fields), when started with one.</summary>
     public string AccessLogPath => Path.Combine(prefix, "access.log");
