@@ -139,7 +139,6 @@ internal sealed class PlayerCommandLine
         return token;
     }
 
-
     private static SceneSource? Scene(ArgumentResult result)
     {
         if (FullPath(result) is not { } path)

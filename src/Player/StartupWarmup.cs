@@ -7,14 +7,14 @@ namespace Player;
 
 /// <summary>
 /// Gets the platform code that the boot reaches within its first milliseconds ready on a spare core while the main
-/// thread starts up: the JSON reader (the boot scene, which the command line reads on a thread of its own), the console's writers (the first log lines), the
-/// built-in resources' folder index (the SDK's text table), the stack trace's source lines (the first error line),
-/// the local time zone and the date format of the SDK's log stamps, the device id's hash (the crypto library's
-/// start), the JSON writer's escaping (the first analytics event) and the HTTP client (the SDK's first request, sent
-/// within the first frame: cold, its reply came two frames later). Nothing here has an effect the program could
-/// see: the device id is the value every later read gives, the resource looked up is none, the HTTP exchange runs
-/// against a reply held in memory and no socket is opened. Any failure only leaves the main thread and the request
-/// threads to do the same work themselves.
+/// thread starts up: the JSON reader (the boot scene, which the command line reads on a thread of its own), the
+/// console's writers (the first log lines), the built-in resources' folder index (the SDK's text table), the stack
+/// trace's source lines (the first error line), the local time zone and the date format of the SDK's log stamps, the
+/// device id's hash (the crypto library's start), the JSON writer's escaping (the first analytics event) and the HTTP
+/// client (the SDK's first request, sent within the first frame: cold, its reply came two frames later). Nothing here
+/// has an effect the program could see: the device id is the value every later read gives, the resource looked up is
+/// none, the HTTP exchange runs against a reply held in memory and no socket is opened. Any failure only leaves the
+/// main thread and the request threads to do the same work themselves.
 /// </summary>
 internal static class StartupWarmup
 {

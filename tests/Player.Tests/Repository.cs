@@ -3,7 +3,7 @@ namespace Player.Tests;
 /// <summary>The checkout these tests were built from.</summary>
 internal static class Repository
 {
-    /// <summary>The folder that holds the solution (and run.sh, scripts/, README.md), found upwards from the test's output.</summary>
+    /// <summary>The folder of the solution, run.sh and README.md, found upwards from the test's output.</summary>
     public static string Root { get; } = Find();
 
     private static string Find()

@@ -64,10 +64,10 @@ public static class NginxConfig
         """;
 
     /// <summary>
-    /// Writes the configuration under <paramref name="prefix"/> and starts nginx on it, serving <paramref name="root"/>
-    /// (<see cref="Launch"/>), once it listens: on <paramref name="port"/>, or on a free one when it is 0. A probed port
-    /// may be taken before nginx binds it, so a free one is tried a few times. Throws with nginx's error log when it
-    /// does not start.
+    /// Writes the configuration under <paramref name="prefix"/> and starts nginx on it, serving
+    /// <paramref name="root"/> (<see cref="Launch"/>), once it listens: on <paramref name="port"/>, or on a free one
+    /// when it is 0. A probed port may be taken before nginx binds it, so a free one is tried a few times. Throws with
+    /// nginx's error log when it does not start.
     /// </summary>
     public static (Process Process, int Port) Start(string binary, string prefix, string root, int port, string? accessLog = null,
         IReadOnlyList<string>? wrapper = null)
