@@ -102,6 +102,9 @@ public sealed class RunScriptTests : IDisposable
             Assert.False(Alive((int)state["nginxPid"]!), "the first run's nginx outlived it");
         }
 
+        // A claim left by a run that did not end cleanly, whose id now names another process, is taken over.
+        File.WriteAllText(Path.Combine(checkout, "out", "dev", "run.owner"), $"{Environment.ProcessId} 1\n");
+
         // A template edited: the content alone is built again, and only the bundle holding the template changes.
         string template = Path.Combine(checkout, "samples", "SampleGame", "Content", "UI", "Game", "MainScreen.prefab.json");
         string original = File.ReadAllText(template);
