@@ -243,6 +243,25 @@ public class PlayerOptionsTests
         }
     }
 
+    // A scene without a name, or with a null one, is the scene "Boot".
+    [Theory]
+    [InlineData("""{"objects": []}""")]
+    [InlineData("""{"name": null, "objects": [{"name": "a"}]}""")]
+    public void A_scene_file_without_a_name_runs(string json)
+    {
+        var dir = Directory.CreateTempSubdirectory("player-test-").FullName;
+        try
+        {
+            string scene = Path.Combine(dir, "unnamed.scene.json");
+            File.WriteAllText(scene, json);
+            Assert.Equal(0, Program.Run(["--headless", "--frames", "2", "--scene", scene, "--data", Path.Combine(dir, "data")]));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     // Not a file of more arguments: the run looks for the line, and exits 1 when it never came.
     [Fact]
     public void An_until_text_starting_with_an_at_sign_is_only_a_text()
