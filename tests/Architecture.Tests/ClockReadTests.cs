@@ -43,9 +43,8 @@ public sealed class ClockReadTests(SourceCompilationsFixture sources) : IClassFi
     [Fact]
     public void No_file_of_src_reads_a_clock_of_the_platform_but_the_listed_ones()
     {
-        // The reads are found in sources whose names resolve: the engine's and the runtime's compile here.
-        Assert.Empty(sources.Sources[FolderSources.Engine].Errors());
-        Assert.Empty(sources.Sources[FolderSources.Runtime].Errors());
+        // The reads are found in sources whose names resolve: every project of src/ compiles here.
+        Assert.All(ClockReads.Projects, project => Assert.Empty(sources.Sources[project].Errors()));
         var reads = sources.Compilations.Values.SelectMany(ClockReads.In).ToArray();
 
         var unlisted = Unlisted(reads).Order(StringComparer.Ordinal).ToArray();
