@@ -178,15 +178,18 @@ public sealed class FolderSources
 
     private static ISymbol? Bound(SymbolInfo info) => info.Symbol ?? info.CandidateSymbols.FirstOrDefault();
 
+    // What a name means: an alias's target, an extension method as declared.
+    private static ISymbol Named(ISymbol symbol) => symbol switch
+    {
+        IAliasSymbol alias => alias.Target,
+        IMethodSymbol { ReducedFrom: { } extension } => extension,
+        _ => symbol,
+    };
+
     // The type declared at a namespace's level that holds what the symbol names (or is it): its simple name.
     private static string OutermostType(ISymbol symbol)
     {
-        symbol = symbol switch
-        {
-            IAliasSymbol alias => alias.Target,
-            IMethodSymbol { ReducedFrom: { } extension } => extension,
-            _ => symbol,
-        };
+        symbol = Named(symbol);
         var type = symbol as INamedTypeSymbol ?? symbol.ContainingType;
         while (type?.ContainingType != null)
             type = type.ContainingType;
@@ -196,13 +199,7 @@ public sealed class FolderSources
     // The parts that declare what the symbol names; none for what lies outside the project's sources.
     private IReadOnlyList<string> Homes(ISymbol symbol)
     {
-        symbol = symbol switch
-        {
-            IAliasSymbol alias => alias.Target,
-            IMethodSymbol { ReducedFrom: { } extension } => extension,
-            _ => symbol,
-        };
-        symbol = symbol.OriginalDefinition;
+        symbol = Named(symbol).OriginalDefinition;
         if (symbol is INamespaceSymbol or ILocalSymbol or IParameterSymbol or ITypeParameterSymbol or IRangeVariableSymbol
             or ILabelSymbol or IDiscardSymbol or IPreprocessingSymbol)
             return [];
