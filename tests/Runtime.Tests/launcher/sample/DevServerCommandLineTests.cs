@@ -66,6 +66,17 @@ public sealed class DevServerCommandLineTests : IDisposable
         Assert.Equal(before, Directory.GetFileSystemEntries(dir, "*", SearchOption.AllDirectories));
     }
 
+    [Fact]
+    public void The_usage_gives_each_command_with_its_options_and_no_bare_form()
+    {
+        var error = new StringWriter();
+
+        Assert.Equal(2, CommandLine.Run([], new StringWriter(), error));
+
+        Assert.EndsWith("(usage: DevServer run --content FOLDER [--run-dir FOLDER] [--nginx-port N] [--sdk-port N] [--debug]" +
+            " | DevServer stop [--run-dir FOLDER] | DevServer status [--run-dir FOLDER]; --help lists them)", error.ToString().TrimEnd(), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--help", "run stop status")]
     [InlineData("run --help", "--content --run-dir --nginx-port --sdk-port --debug")]
