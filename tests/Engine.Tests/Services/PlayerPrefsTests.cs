@@ -114,6 +114,36 @@ public class PlayerPrefsTests
         }
     }
 
+    // A change made while a refused write of the frames is still under way is not held back by the retry delay: the
+    // next frame writes it.
+    [Fact]
+    public void AChangeMadeWhileARefusedWriteRunsIsWrittenByTheNextFrame()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var engine = new HeadlessEngine(root);
+            using var log = new LogCapture();
+            string file = Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName);
+            Directory.CreateDirectory(file);
+            // Large enough that the worker is still writing when the change below is made.
+            PlayerPrefs.SetString("large", new string('x', 4 << 20));
+            engine.Step(0.5);
+            PlayerPrefs.SetInt("level", 4);
+            PlayerPrefs.Settle();
+            Assert.True(log.Contains("Preferences could not be saved", LogType.Error));
+            Directory.Delete(file);
+
+            engine.Step(0.5);
+            PlayerPrefs.Settle();
+            Assert.Equal(4, Stored(file, "level"));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     [Fact]
     public void ACrashMidWriteKeepsTheLastSavedValues()
     {
