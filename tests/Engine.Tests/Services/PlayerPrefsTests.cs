@@ -144,6 +144,37 @@ public class PlayerPrefsTests
         }
     }
 
+    private sealed class SavesOnTheWayOut : MonoBehaviour
+    {
+        protected override void OnDisable() => PlayerPrefs.SetInt("disabled", 1);
+
+        protected override void OnDestroy() => PlayerPrefs.SetInt("destroyed", 1);
+    }
+
+    // The engine's end writes what its objects stored while they were disabled and destroyed on the way out.
+    [Fact]
+    public void ValuesStoredByObjectsGoingAwayAtTheEnginesEndAreWritten()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var engine = new HeadlessEngine(root))
+            {
+                new GameObject("Leaving").AddComponent<SavesOnTheWayOut>();
+                engine.Step();
+            }
+            using (new HeadlessEngine(root))
+            {
+                Assert.Equal(1, PlayerPrefs.GetInt("disabled"));
+                Assert.Equal(1, PlayerPrefs.GetInt("destroyed"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     [Fact]
     public void ACrashMidWriteKeepsTheLastSavedValues()
     {
