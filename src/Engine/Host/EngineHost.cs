@@ -20,7 +20,7 @@ public sealed class EngineHost : IDisposable
         MainThread.Bind();
         Time.Reset();
         Input.Reset();
-        Application.Configure(options, backend);
+        Application.Configure(options);
         Resources.Reset(options.ResourcesPath ?? Path.Combine(AppContext.BaseDirectory, "Resources"));
         PlayerPrefs.Open(Application.persistentDataPath);
         FrameLoop.Start(backend);

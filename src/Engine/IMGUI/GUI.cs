@@ -41,7 +41,7 @@ public static partial class GUI
     /// <summary>
     /// The running behaviour's place among the behaviours drawing a GUI: a lower depth is drawn over a higher one and
     /// gets the events first; behaviours of one depth keep the order they were enabled in. It is kept from event to
-    /// event and counts from the next frame on.
+    /// event: set while an event is handled, it orders that frame's repaint; set in the repaint, the next frame.
     /// </summary>
     public static int depth
     {

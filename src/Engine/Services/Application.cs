@@ -43,7 +43,6 @@ public enum ThreadPriority
 /// <summary>Application services: folders, identity, platform, lifecycle and console events.</summary>
 public static partial class Application
 {
-    private static IPlatform? backend;
     private static int targetFps;
     private static NetworkReachability? reachabilityOverride;
     private static RuntimePlatform? platformOverride;
@@ -72,7 +71,7 @@ public static partial class Application
     {
         get
         {
-            if (backend?.Reachability is { } reported)
+            if (Platform.Current?.Reachability is { } reported)
                 return reported;
             if (reachabilityOverride is { } r)
                 return r;
@@ -96,7 +95,7 @@ public static partial class Application
         set
         {
             targetFps = value;
-            backend?.SetTargetFrameRate(value);
+            Platform.Current?.SetTargetFrameRate(value);
         }
     }
 
@@ -112,12 +111,12 @@ public static partial class Application
             Debug.LogError($"OpenURL refused '{url}': only absolute http, https and mailto URLs are opened.");
             return;
         }
-        if (backend == null)
+        if (Platform.Current is not { } platform)
         {
             Debug.LogWarning($"OpenURL '{url}' ignored: the engine is not running.");
             return;
         }
-        backend.OpenUrl(uri);
+        platform.OpenUrl(uri);
     }
 
     /// <summary>Ends the frame loop after the current frame.</summary>
@@ -144,9 +143,8 @@ public static partial class Application
         catch (Exception e) { Debug.LogException(e); }
     }
 
-    internal static void Configure(EngineOptions options, IPlatform host)
+    internal static void Configure(EngineOptions options)
     {
-        backend = host;
         productName = options.ProductName;
         companyName = options.CompanyName;
         version = options.Version;
@@ -179,7 +177,6 @@ public static partial class Application
         systemLanguage = SystemLanguage.English;
         backgroundLoadingPriority = ThreadPriority.Normal;
         reachabilityOverride = null;
-        backend = null;
         platformOverride = null;
         Screen.SafeAreaOverride = null;
         focusChanged = null;

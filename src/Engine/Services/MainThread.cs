@@ -18,19 +18,25 @@ public static class MainThread
 
     public static SynchronizationContext Context { get; } = new FrameSynchronizationContext();
 
+    /// <summary>How much work waits for the next frame.</summary>
+    internal static int QueuedCount => Queue.Count;
+
     /// <summary>Queues an action to run on the main thread during the next frame.</summary>
     public static void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        Post(static s => ((Action)s!)(), action);
+        _ = Post(static s => ((Action)s!)(), action);
     }
 
-    internal static void Post(SendOrPostCallback callback, object? state)
+    /// <summary>Queues the work; false when no engine runs, which drops it.</summary>
+    internal static bool Post(SendOrPostCallback callback, object? state)
     {
         lock (Gate)
         {
-            if (bound)
-                Queue.Enqueue((callback, state));
+            if (!bound)
+                return false;
+            Queue.Enqueue((callback, state));
+            return true;
         }
     }
 
@@ -60,13 +66,15 @@ public static class MainThread
         lock (Gate)
         {
             bound = false;
-            while (Queue.TryDequeue(out _)) { }
+            // A call waiting for its work to run is told that it never will.
+            while (Queue.TryDequeue(out var item))
+                (item.Item2 as PendingSend)?.Drop();
         }
     }
 
     private sealed class FrameSynchronizationContext : SynchronizationContext
     {
-        public override void Post(SendOrPostCallback d, object? state) => MainThread.Post(d, state);
+        public override void Post(SendOrPostCallback d, object? state) => _ = MainThread.Post(d, state);
 
         public override void Send(SendOrPostCallback d, object? state)
         {
@@ -75,19 +83,55 @@ public static class MainThread
                 d(state);
                 return;
             }
-            using var done = new ManualResetEventSlim();
-            Exception? error = null;
-            MainThread.Post(_ =>
-            {
-                try { d(state); }
-                catch (Exception e) { error = e; }
-                finally { done.Set(); }
-            }, null);
+            using var call = new PendingSend(d, state);
+            if (!MainThread.Post(PendingSend.Run, call))
+                throw new InvalidOperationException("main-thread call failed: no engine is running");
+            call.Wait();
+        }
+
+        public override SynchronizationContext CreateCopy() => this;
+    }
+
+    /// <summary>A call from another thread waiting for its work to run on the main thread, or to be dropped.</summary>
+    private sealed class PendingSend : IDisposable
+    {
+        public static readonly SendOrPostCallback Run = static s => ((PendingSend)s!).Invoke();
+
+        private readonly SendOrPostCallback callback;
+        private readonly object? state;
+        private readonly ManualResetEventSlim done = new();
+        private Exception? error;
+        private bool dropped;
+
+        public PendingSend(SendOrPostCallback callback, object? state)
+        {
+            this.callback = callback;
+            this.state = state;
+        }
+
+        public void Drop()
+        {
+            dropped = true;
+            done.Set();
+        }
+
+        /// <summary>Returns once the work ran; throws when it threw, or when the engine stopped before it ran.</summary>
+        public void Wait()
+        {
             done.Wait();
+            if (dropped)
+                throw new InvalidOperationException("main-thread call failed: the engine stopped before it ran");
             if (error != null)
                 throw new InvalidOperationException("main-thread call failed", error);
         }
 
-        public override SynchronizationContext CreateCopy() => this;
+        public void Dispose() => done.Dispose();
+
+        private void Invoke()
+        {
+            try { callback(state); }
+            catch (Exception e) { error = e; }
+            finally { done.Set(); }
+        }
     }
 }

@@ -243,9 +243,11 @@ public static class PlayerPrefs
         }
     }
 
+    /// <summary>At the engine's end, after its objects went: writes what they changed on the way out, then forgets.</summary>
     internal static void Close()
     {
         Settle();
+        Save();
         lock (WriteGate)
         {
             lock (Gate)

@@ -67,6 +67,40 @@ public class MessageTests
         Assert.Equal(1001, ran);
     }
 
+    // A worker's synchronous call into the main thread answers once: with the work run at the next frame, with an
+    // error at once while no engine runs, or with an error when its engine stops before the work ran.
+    [Theory]
+    [InlineData("a frame runs", null)]
+    [InlineData("no engine runs", "main-thread call failed: no engine is running")]
+    [InlineData("the engine stops", "main-thread call failed: the engine stopped before it ran")]
+    public void ASynchronousCallFromAWorkerAnswersOnce(string then, string? error)
+    {
+        var engine = then == "no engine runs" ? null : new HeadlessEngine();
+        var context = MainThread.Context;
+        int ran = 0;
+        var call = Task.Run(() => context.Send(_ => ran++, null));
+        if (engine != null)
+        {
+            // The worker's call is queued before the frame or the stop.
+            Assert.True(SpinWait.SpinUntil(() => MainThread.QueuedCount > 0 || call.IsCompleted, TimeSpan.FromSeconds(30)));
+            if (then == "a frame runs")
+                engine.Step();
+            engine.Dispose();
+        }
+
+        Assert.True(SpinWait.SpinUntil(() => call.IsCompleted, TimeSpan.FromSeconds(30)), "the call never answered");
+        if (error == null)
+        {
+            Assert.True(call.IsCompletedSuccessfully);
+            Assert.Equal(1, ran);
+        }
+        else
+        {
+            Assert.Equal(error, Assert.IsType<InvalidOperationException>(call.Exception!.InnerException).Message);
+            Assert.Equal(0, ran);
+        }
+    }
+
     private static void RunOnThread(Action action)
     {
         var t = new Thread(() => action());

@@ -185,6 +185,33 @@ public class GUIEventTests
         Assert.Equal(onTop, repaints[^1]);
     }
 
+    // A depth set while an event is handled already orders the repaint of that frame.
+    [Fact]
+    public void ADepthSetByAnEventOrdersTheRepaintOfItsFrame()
+    {
+        using var gui = new GuiFixture();
+        var repaints = new List<string>();
+        gui.Probe(() =>
+        {
+            if (Event.current!.type == EventType.MouseDown)
+                GUI.depth = -1;
+            if (Event.current.type == EventType.Repaint)
+                repaints.Add("first");
+        }, "First");
+        gui.Probe(() =>
+        {
+            if (Event.current!.type == EventType.Repaint)
+                repaints.Add("second");
+        }, "Second");
+        gui.MoveMouse(60, 60);
+        gui.Frames(2);
+        Assert.Equal(["first", "second"], repaints[^2..]);
+
+        gui.Input.Press();
+        gui.Frames();
+        Assert.Equal(["second", "first"], repaints[^2..]);
+    }
+
     [Fact]
     public void APressGivesATextFieldTheKeyboardAndAPressOnNothingTakesItAway()
     {

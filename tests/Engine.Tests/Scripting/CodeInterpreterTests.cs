@@ -120,4 +120,24 @@ public sealed class CodeInterpreterTests : IDisposable
         Assert.IsType<IndexOutOfRangeException>(e.InnerException);
         Assert.Contains("/src/Game/Shop.cs:line 7", e.InnerException!.StackTrace, StringComparison.Ordinal);
     }
+
+    // A tool that loads modules into a collectible context of its own only looks at them: a type found there is not
+    // one a template or the boot may instantiate, while the code interpreter's own run counts.
+    [Fact]
+    public void Types_of_a_collectible_context_a_tool_loaded_do_not_count()
+    {
+        var look = new System.Runtime.Loader.AssemblyLoadContext("a-look-at-the-game", isCollectible: true);
+        try
+        {
+            look.LoadFromStream(new MemoryStream(ModuleCompiler.Compile("looked-at", "namespace Look { public sealed class OnlyHere { } }")));
+            Assert.NotNull(CodeInterpreter.LoadGameModule(GameModules.Game));
+
+            Assert.Null(TypeResolver.Find("Look.OnlyHere"));
+            Assert.NotNull(TypeResolver.Find(GameModules.GameManagerType));
+        }
+        finally
+        {
+            look.Unload();
+        }
+    }
 }

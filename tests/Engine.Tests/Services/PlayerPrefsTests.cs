@@ -114,6 +114,67 @@ public class PlayerPrefsTests
         }
     }
 
+    // A change made while a refused write of the frames is still under way is not held back by the retry delay: the
+    // next frame writes it.
+    [Fact]
+    public void AChangeMadeWhileARefusedWriteRunsIsWrittenByTheNextFrame()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var engine = new HeadlessEngine(root);
+            using var log = new LogCapture();
+            string file = Path.Combine(Application.persistentDataPath, PlayerPrefs.FileName);
+            Directory.CreateDirectory(file);
+            // Large enough that the worker is still writing when the change below is made.
+            PlayerPrefs.SetString("large", new string('x', 4 << 20));
+            engine.Step(0.5);
+            PlayerPrefs.SetInt("level", 4);
+            PlayerPrefs.Settle();
+            Assert.True(log.Contains("Preferences could not be saved", LogType.Error));
+            Directory.Delete(file);
+
+            engine.Step(0.5);
+            PlayerPrefs.Settle();
+            Assert.Equal(4, Stored(file, "level"));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
+    private sealed class SavesOnTheWayOut : MonoBehaviour
+    {
+        protected override void OnDisable() => PlayerPrefs.SetInt("disabled", 1);
+
+        protected override void OnDestroy() => PlayerPrefs.SetInt("destroyed", 1);
+    }
+
+    // The engine's end writes what its objects stored while they were disabled and destroyed on the way out.
+    [Fact]
+    public void ValuesStoredByObjectsGoingAwayAtTheEnginesEndAreWritten()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var engine = new HeadlessEngine(root))
+            {
+                new GameObject("Leaving").AddComponent<SavesOnTheWayOut>();
+                engine.Step();
+            }
+            using (new HeadlessEngine(root))
+            {
+                Assert.Equal(1, PlayerPrefs.GetInt("disabled"));
+                Assert.Equal(1, PlayerPrefs.GetInt("destroyed"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
+
     [Fact]
     public void ACrashMidWriteKeepsTheLastSavedValues()
     {

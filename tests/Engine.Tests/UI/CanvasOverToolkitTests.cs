@@ -57,5 +57,23 @@ public sealed class CanvasOverToolkitTests
         Assert.True(IsRed(tk.Graphics.ColorAt(600, 720 - 150)));
     }
 
+    // Only an overlay canvas draws over the toolkit: a camera canvas that asks to stays beneath it.
+    [Fact]
+    public void ACameraCanvasStaysBeneathTheToolkitThoughItAsks()
+    {
+        using var tk = new ToolkitFixture(1280, 720);
+        tk.Box("Toolkit", 500, 100, 200, 100, Color.white);
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        // Wider than the toolkit's box: its edges show that the canvas is drawn.
+        var (canvas, button) = UiFixture.RetainedButton(450, 100, 300, 100, () => { });
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.worldCamera = camera;
+        canvas.drawOverToolkit = true;
+        button.GetComponent<Image>()!.color = Color.red;
+        tk.Frames(2);
+        Assert.True(IsRed(tk.Graphics.ColorAt(475, 720 - 150)));
+        Assert.False(IsRed(tk.Graphics.ColorAt(600, 720 - 150)));
+    }
+
     private static bool IsRed(Color32? c) => c is { r: > 200, g: < 50, b: < 50 };
 }

@@ -59,7 +59,7 @@ internal static class UIRenderer
         var casters = BaseRaycaster.All;
         for (int i = 0; i < casters.Count; i++)
         {
-            if (casters[i] is not GraphicRaycaster caster || !caster.IsActive() || caster.GetComponent<Canvas>() is not { DrawsOverToolkit: true })
+            if (casters[i] is not GraphicRaycaster caster || !caster.IsActive() || caster.canvas is not { DrawsOverToolkit: true })
                 continue;
             CoverProbe.position = screenPosition;
             CoverHits.Clear();

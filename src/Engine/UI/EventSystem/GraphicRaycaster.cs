@@ -46,7 +46,8 @@ public class GraphicRaycaster : BaseRaycaster
         set => m_BlockingMask = value;
     }
 
-    private Canvas? canvas => canvasCache != null ? canvasCache : canvasCache = GetComponent<Canvas>();
+    /// <summary>The canvas it casts into (on its own object), looked up once.</summary>
+    internal Canvas? canvas => canvasCache != null ? canvasCache : canvasCache = GetComponent<Canvas>();
 
     public override Camera? eventCamera
     {
