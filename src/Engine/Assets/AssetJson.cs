@@ -259,11 +259,15 @@ internal static class AssetJson
     // List<T> and T[]: a new list of the elements in order.
     private static bool IsPlainList(Type type, out Type? element)
     {
-        element = type.IsArray && type.GetArrayRank() == 1 ? type.GetElementType()
-            : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0]
-            : null;
+        element = PlainListElement(type);
         return element != null;
     }
+
+    /// <summary>The element type of a <c>List&lt;T&gt;</c> or a one-dimensional <c>T[]</c>; null for any other type.</summary>
+    internal static Type? PlainListElement(Type type) =>
+        type.IsArray && type.GetArrayRank() == 1 ? type.GetElementType()
+        : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0]
+        : null;
 
     private static bool TryReadList(JsonElement value, Type type, Type element, out object? result)
     {

@@ -164,7 +164,7 @@ public static class TemplateCheck
                     CheckReference(root, value, path, type, where, problems);
                 return;
             }
-            if (value.Kind == JsonValueKind.Array && ElementOf(type) is { } element)
+            if (value.Kind == JsonValueKind.Array && AssetJson.PlainListElement(type) is { } element)
             {
                 foreach (var item in value.Items)
                     CheckValue(root, item, element, where, problems);
@@ -204,11 +204,6 @@ public static class TemplateCheck
             return current;
         }
     }
-
-    private static Type? ElementOf(Type type) =>
-        type.IsArray && type.GetArrayRank() == 1 ? type.GetElementType()
-        : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0]
-        : null;
 
     // Plain data the reader fills by its saved fields: the game's and the engine's classes and structs, not the
     // platform's types, collections or types with a converter of their own.
