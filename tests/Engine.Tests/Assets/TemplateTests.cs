@@ -148,6 +148,9 @@ public sealed class TemplateTests : IDisposable
         { "a bad $ref", "{\"name\":\"Shop\",\"rect\":{},\"components\":[{\"type\":\"Engine.Image\"},{\"type\":\"Engine.Button\",\n\"fields\":{\"m_TargetGraphic\":{\"$ref\":\"Save\"}}}]}", 2, 29, "Engine.Button on 'Shop', field 'm_TargetGraphic': reference 'Save' finds no object in the template" },
         { "a $ref to an object without the component", "{\"name\":\"Shop\",\"rect\":{},\"components\":[{\"type\":\"Engine.Button\",\"fields\":{\"m_TargetGraphic\":{\"$ref\":\"Save\"}}}],\n\"children\":[{\"name\":\"Save\"}]}", 1, 92, "reference 'Save' finds 'Shop/Save', which has no Graphic" },
         { "a JSON error", "{\"name\":\"Shop\",\n\n  \"components\" [] }", 3, 16, "not valid JSON" },
+        { "an empty text", "  ", 1, 3, "not valid JSON" },
+        { "a second value", "{\"name\":\"Shop\"}\n // and\n {}", 3, 2, "not valid JSON" },
+        { "comments and a trailing comma, as the reader takes them", "// the shop\n{\"name\":\"Shop\", /* root */ \"components\":[],}", 0, 0, "" },
         { "a listed transform", "{\"name\":\"Shop\",\"components\":[{\"type\":\"Engine.Transform\",\"fields\":{\"x\":1}}]}", 0, 0, "" },
         { "a reference to the root and a parent's child", "{\"name\":\"Shop\",\"rect\":{},\"components\":[{\"type\":\"Engine.Image\"}],\"children\":[{\"name\":\"A\",\"rect\":{},\"components\":[{\"type\":\"Engine.Image\"},{\"type\":\"Engine.Button\",\"fields\":{\"m_TargetGraphic\":{\"$ref\":\"\"}}}]},{\"name\":\"B\",\"rect\":{},\"components\":[{\"type\":\"Engine.Image\"},{\"type\":\"Engine.Button\",\"fields\":{\"m_TargetGraphic\":{\"$ref\":\"B/../A\"}}}]}]}", 0, 0, "" },
     };
