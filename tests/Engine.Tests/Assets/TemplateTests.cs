@@ -170,4 +170,46 @@ public sealed class TemplateTests : IDisposable
         Assert.True((problem.Line, problem.Column) == (line, column) && problem.Message.Contains(named, StringComparison.Ordinal),
             $"{mistake}: {problem}");
     }
+
+    public static TheoryData<string, string, string> CheckedSources => new()
+    {
+        { "Config/game.asset.json", "{\"type\": \"Game.Settings\",\n  \"fields\": { \"domain\" \"x\" } }", ":2:24: not valid JSON" },
+        { "UI/Game/glow.mat.json", "{\"shader\": \"Game/UI\",,}", ":1:22: not valid JSON" },
+        { "UI/Icons/sheet.png.meta.json", "{\n\n\"spriteMode\": Multiple }", ":3:15: not valid JSON" },
+        { "UI/Game/Main.prefab.json", "{\"name\":\"Main\",\"components\":[{\"type\":\"Engine.Nothing\"}]}", ":1:38: unknown component type 'Engine.Nothing' on 'Main'" },
+        { "UI/Game/glow.mat.json", "// a material\n{\"shader\": \"Game/UI\",}", "" },
+        { "Shader/ui.shader", "{ not json", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CheckedSources))]
+    public void A_source_check_names_a_json_written_file_that_does_not_read_by_its_path_line_and_column(string relative, string text, string named)
+    {
+        using var temp = new TestAssets.TempFolder();
+        string file = temp.Write(relative, text);
+
+        var problems = TemplateCheck.CheckSource(file, name => typeof(Component).Assembly.GetType(name));
+
+        if (named.Length == 0)
+            Assert.Empty(problems);
+        else
+            Assert.StartsWith(file + named, Assert.Single(problems), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_reference_read_after_a_template_names_no_field_of_that_template()
+    {
+        var bundle = AssetBundle.LoadFromMemory(new BundleContent("UI/Shop")
+            .AddTemplate("Assets/Res/UI/Shop/Shop.prefab", ShopTemplate("{\"type\":\"Engine.Text\"}", "\"m_TargetGraphic\":{\"$ref\":\"SaveButton\"}"))
+            .AddMaterial("Assets/Res/UI/Shop/glow.mat", "{\"textures\":{\"_MainTex\":{\"$asset\":\"missing.png\"}}}").ToBytes())!;
+        using var log = new LogCapture();
+
+        bundle.LoadAsset<GameObject>("Shop");
+        bundle.LoadAsset<Material>("glow");
+
+        var warnings = log.Lines.Where(l => l.Type == LogType.Warning).Select(l => l.Message).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("field 'm_TargetGraphic'", warnings[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("field '", warnings[1], StringComparison.Ordinal);
+    }
 }
