@@ -212,4 +212,29 @@ public sealed class TemplateTests : IDisposable
         Assert.Contains("field 'm_TargetGraphic'", warnings[0], StringComparison.Ordinal);
         Assert.DoesNotContain("field '", warnings[1], StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_type_of_code_loaded_into_a_collectible_context_only_to_be_looked_at_is_found_by_no_template()
+    {
+        string name = "Looked" + Guid.NewGuid().ToString("N");
+        var builder = new System.Reflection.Emit.PersistedAssemblyBuilder(new System.Reflection.AssemblyName(name), typeof(object).Assembly);
+        builder.DefineDynamicModule(name).DefineType(name + ".Probe", System.Reflection.TypeAttributes.Public).CreateType();
+        using var image = new MemoryStream();
+        builder.Save(image);
+        image.Position = 0;
+        var context = new AssemblyLoadContext(name, isCollectible: true);
+        try
+        {
+            var probe = context.LoadFromStream(image).GetType(name + ".Probe")!;
+
+            // Whichever lookup is in force now, then the code interpreter's own.
+            Assert.Null(TypeResolver.Find(probe.FullName));
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(CodeInterpreter).TypeHandle);
+            Assert.Null(TypeResolver.Find(probe.FullName));
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
 }
