@@ -237,4 +237,19 @@ public sealed class TemplateTests : IDisposable
             context.Unload();
         }
     }
+
+    [Fact]
+    public void A_field_mistake_of_a_component_whose_type_comes_later_is_named_with_its_template_and_object_path()
+    {
+        var bundle = AssetBundle.LoadFromMemory(new BundleContent("late-mistake")
+            .AddTemplate("Assets/Res/Cart.prefab", "{\"name\":\"Cart\",\"children\":[{\"name\":\"Wheel\",\"components\":[{\"type\":\"LateTypes.Spinner\",\"fields\":{\"sped\":2}}]}]}").ToBytes())!;
+        using var log = new LogCapture();
+        var template = bundle.LoadAsset<GameObject>("Cart")!;
+        LoadLateTypes();
+
+        EngineObject.Instantiate(template);
+
+        Assert.Contains(log.Lines, l => l.Type == LogType.Warning && l.Message.Contains(
+            "template 'Assets/Res/Cart.prefab' of 'late-mistake': LateTypes.Spinner on 'Cart/Wheel' has no saved field 'sped'", StringComparison.OrdinalIgnoreCase));
+    }
 }
