@@ -29,7 +29,8 @@ internal sealed class LocatedJson
 
     public List<LocatedJson> Items { get; } = new();
 
-    public LocatedJson? this[string name] => Properties.Find(p => p.Name == name).Value;
+    /// <summary>The value of property <paramref name="name"/>, the last of a repeated name as the template reader takes it.</summary>
+    public LocatedJson? this[string name] => Properties.FindLast(p => p.Name == name).Value;
 
     /// <summary>The string value of property <paramref name="name"/>, or null.</summary>
     public string? StringOf(string name) => this[name] is { Kind: JsonValueKind.String } s ? s.Text : null;
