@@ -150,7 +150,8 @@ internal static class TemplateReader
         return c;
     }
 
-    private static bool IsAddable(Type type) => typeof(Component).IsAssignableFrom(type) && !type.IsAbstract;
+    /// <summary>Whether a template can add a component of <paramref name="type"/>.</summary>
+    internal static bool IsAddable(Type type) => typeof(Component).IsAssignableFrom(type) && !type.IsAbstract;
 
     private static void ApplyTransform(Transform t, JsonElement node, string context)
     {

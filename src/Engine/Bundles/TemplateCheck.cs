@@ -129,7 +129,7 @@ public static class TemplateCheck
             // The reader gives every object its transform and skips one a template lists.
             if (typeof(Transform).IsAssignableFrom(type))
                 return;
-            if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            if (!TemplateReader.IsAddable(type))
             {
                 problems.Add(new TemplateProblem(typeNode!.Line, typeNode.Column, $"'{name}' on '{Path}' is not a component type that can be added"));
                 return;

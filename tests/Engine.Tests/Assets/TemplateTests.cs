@@ -149,6 +149,7 @@ public sealed class TemplateTests : IDisposable
         { "a $ref to an object without the component", "{\"name\":\"Shop\",\"rect\":{},\"components\":[{\"type\":\"Engine.Button\",\"fields\":{\"m_TargetGraphic\":{\"$ref\":\"Save\"}}}],\n\"children\":[{\"name\":\"Save\"}]}", 1, 92, "reference 'Save' finds 'Shop/Save', which has no Graphic" },
         { "a JSON error", "{\"name\":\"Shop\",\n\n  \"components\" [] }", 3, 16, "not valid JSON" },
         { "an empty text", "  ", 1, 3, "not valid JSON" },
+        { "a type that is no component", "{\"name\":\"Shop\",\"components\":[{\"type\":\"Engine.GameObject\"}]}", 1, 38, "'Engine.GameObject' on 'Shop' is not a component type that can be added" },
         { "a repeated type, whose last the reader takes", "{\"name\":\"Shop\",\"components\":[{\"type\":\"Engine.Image\",\"type\":\"Shop.Nick\"}]}", 1, 60, "unknown component type 'Shop.Nick' on 'Shop'" },
         { "a repeated name, whose last the reader takes", "{\"name\":\"Shop\",\"name\":\"Cart\",\"components\":[{\"type\":\"Shop.Nick\"}]}", 1, 52, "unknown component type 'Shop.Nick' on 'Cart'" },
         { "a second value", "{\"name\":\"Shop\"}\n // and\n {}", 3, 2, "not valid JSON" },
