@@ -7,9 +7,10 @@ internal sealed record TemplateProblem(int Line, int Column, string Message);
 
 /// <summary>
 /// Checks a template's text before it ships, by the rules the template reader follows when it loads it: the JSON
-/// reads, every component type is found (through <c>findType</c>, which knows the game's code as well as the
-/// engine's), every field it names is a saved field of its type (of plain data inside it too), and every
-/// <c>{"$ref": …}</c> finds an object of the template (with a component of the field's type when it wants one).
+/// reads, every component and child is an object, every component type is found (through <c>findType</c>, which
+/// knows the game's code as well as the engine's), every field it names is a saved field of its type (of plain data
+/// inside it too), and every <c>{"$ref": …}</c> stands for an object or a component and finds an object of the
+/// template (with a component of the field's type when it wants one).
 /// </summary>
 public static class TemplateCheck
 {
@@ -104,12 +105,26 @@ public static class TemplateCheck
         {
             if (desc["components"] is { Kind: JsonValueKind.Array } components)
             {
-                foreach (var c in components.Items.Where(i => i.Kind == JsonValueKind.Object))
-                    CheckComponent(root, c, problems);
+                foreach (var c in components.Items)
+                {
+                    if (c.Kind == JsonValueKind.Object)
+                        CheckComponent(root, c, problems);
+                    else
+                        problems.Add(NotAnObject(c, $"a component of '{Path}'"));
+                }
+            }
+            if (desc["children"] is { Kind: JsonValueKind.Array } list)
+            {
+                foreach (var item in list.Items.Where(i => i.Kind != JsonValueKind.Object))
+                    problems.Add(NotAnObject(item, $"a child of '{Path}'"));
             }
             foreach (var child in children)
                 child.Check(root, problems);
         }
+
+        // The reader loads none of a template with one.
+        private static TemplateProblem NotAnObject(LocatedJson value, string what) =>
+            new(value.Line, value.Column, what + " is not a JSON object");
 
         private void CheckComponent(Node root, LocatedJson c, List<TemplateProblem> problems)
         {
@@ -176,6 +191,11 @@ public static class TemplateCheck
 
         private static void CheckReference(Node root, LocatedJson value, string path, Type type, string where, List<TemplateProblem> problems)
         {
+            if (!type.IsAssignableFrom(typeof(GameObject)) && !typeof(Component).IsAssignableFrom(type))
+            {
+                problems.Add(new TemplateProblem(value.Line, value.Column, $"{where}: a reference by path finds an object or a component, never a {type.Name}"));
+                return;
+            }
             var target = path is "" or "." ? root : root.Find(path);
             if (target == null)
             {

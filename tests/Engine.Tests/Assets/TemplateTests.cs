@@ -149,6 +149,9 @@ public sealed class TemplateTests : IDisposable
         { "a $ref to an object without the component", "{\"name\":\"Shop\",\"rect\":{},\"components\":[{\"type\":\"Engine.Button\",\"fields\":{\"m_TargetGraphic\":{\"$ref\":\"Save\"}}}],\n\"children\":[{\"name\":\"Save\"}]}", 1, 92, "reference 'Save' finds 'Shop/Save', which has no Graphic" },
         { "a JSON error", "{\"name\":\"Shop\",\n\n  \"components\" [] }", 3, 16, "not valid JSON" },
         { "an empty text", "  ", 1, 3, "not valid JSON" },
+        { "a component that is no object", "{\"name\":\"Shop\",\"components\":[3]}", 1, 30, "a component of 'Shop' is not a JSON object" },
+        { "a child that is no object", "{\"name\":\"Shop\",\"children\":[{\"name\":\"A\",\"children\":[\"B\"]}]}", 1, 52, "a child of 'Shop/A' is not a JSON object" },
+        { "a reference by path for a field that wants an asset", "{\"name\":\"Shop\",\"rect\":{},\"components\":[{\"type\":\"Engine.Image\",\"fields\":{\"m_Sprite\":{\"$ref\":\"\"}}}]}", 1, 84, "Engine.Image on 'Shop', field 'm_Sprite': a reference by path finds an object or a component, never a Sprite" },
         { "a type that is no component", "{\"name\":\"Shop\",\"components\":[{\"type\":\"Engine.GameObject\"}]}", 1, 38, "'Engine.GameObject' on 'Shop' is not a component type that can be added" },
         { "a repeated type, whose last the reader takes", "{\"name\":\"Shop\",\"components\":[{\"type\":\"Engine.Image\",\"type\":\"Shop.Nick\"}]}", 1, 60, "unknown component type 'Shop.Nick' on 'Shop'" },
         { "a repeated name, whose last the reader takes", "{\"name\":\"Shop\",\"name\":\"Cart\",\"components\":[{\"type\":\"Shop.Nick\"}]}", 1, 52, "unknown component type 'Shop.Nick' on 'Cart'" },
@@ -254,5 +257,22 @@ public sealed class TemplateTests : IDisposable
 
         Assert.Contains(log.Lines, l => l.Type == LogType.Warning && l.Message.Contains(
             "template 'Assets/Res/Cart.prefab' of 'late-mistake': LateTypes.Spinner on 'Cart/Wheel' has no saved field 'sped'", StringComparison.OrdinalIgnoreCase));
+    }
+
+    // What the check refuses because the reader cannot read it: a component or child that is no object loses the
+    // whole template, a reference by path never gives an asset.
+    [Theory]
+    [InlineData("{\"name\":\"Shop\",\"components\":[3]}", "could not be loaded")]
+    [InlineData("{\"name\":\"Shop\",\"children\":[{\"name\":\"A\",\"children\":[\"B\"]}]}", "could not be loaded")]
+    [InlineData("{\"name\":\"Shop\",\"rect\":{},\"components\":[{\"type\":\"Engine.Image\",\"fields\":{\"m_Sprite\":{\"$ref\":\"\"}}}]}", "Reference '' to a Sprite was not found")]
+    public void What_the_template_check_refuses_the_reader_does_not_read(string template, string logged)
+    {
+        var bundle = AssetBundle.LoadFromMemory(new BundleContent("UI/Refused").AddTemplate("Assets/Res/UI/Refused/Shop.prefab", template).ToBytes())!;
+        using var log = new LogCapture();
+
+        var shop = bundle.LoadAsset<GameObject>("Shop");
+
+        Assert.Contains(log.Lines, l => l.Type is LogType.Error or LogType.Warning && l.Message.Contains(logged, StringComparison.Ordinal));
+        Assert.True(shop == null || shop.GetComponent<Image>()?.sprite == null);
     }
 }
