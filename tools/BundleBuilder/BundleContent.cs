@@ -12,13 +12,12 @@ public sealed class BundleContent
     public BundleContent(string name, IEnumerable<string>? dependencies = null, string? originName = null)
     {
         writer = new BundleWriter(name);
-        Name = name;
         OriginName = string.IsNullOrEmpty(originName) ? name : originName;
         Dependencies = dependencies?.ToList() ?? new List<string>();
     }
 
     /// <summary>The bundle's name: its file name and the name it is loaded under.</summary>
-    public string Name { get; }
+    public string Name => writer.Name;
 
     /// <summary>The bundle's readable name in the manifest.</summary>
     public string OriginName { get; }

@@ -97,38 +97,42 @@ public sealed class SignedCodeSet
     // platform's signer draws a random nonce, so the same manifest would sign to new bytes every build.
     private static byte[] SignDeterministic(byte[] data, string privateKeyPem)
     {
-        byte[] d;
-        using (var key = ImportPrivateKey(privateKeyPem))
-            d = key.ExportParameters(true).D!;
-        var curve = ECNamedCurveTable.GetByName("P-256");
-        var domain = new ECDomainParameters(curve.Curve, curve.G, curve.N, curve.H);
-        var signer = new DsaDigestSigner(new ECDsaSigner(new HMacDsaKCalculator(new Sha256Digest())), new Sha256Digest(), StandardDsaEncoding.Instance);
-        signer.Init(true, new ECPrivateKeyParameters(new Org.BouncyCastle.Math.BigInteger(1, d), domain));
-        CryptographicOperations.ZeroMemory(d);
-        signer.BlockUpdate(data, 0, data.Length);
-        return signer.GenerateSignature();
+        byte[] d = PrivateScalarOf(privateKeyPem);
+        try
+        {
+            var curve = ECNamedCurveTable.GetByName("P-256");
+            var domain = new ECDomainParameters(curve.Curve, curve.G, curve.N, curve.H);
+            var signer = new DsaDigestSigner(new ECDsaSigner(new HMacDsaKCalculator(new Sha256Digest())), new Sha256Digest(), StandardDsaEncoding.Instance);
+            signer.Init(true, new ECPrivateKeyParameters(new Org.BouncyCastle.Math.BigInteger(1, d), domain));
+            signer.BlockUpdate(data, 0, data.Length);
+            return signer.GenerateSignature();
+        }
+        finally
+        {
+            CryptographicOperations.ZeroMemory(d);
+        }
     }
 
-    private static ECDsa ImportPrivateKey(string pem)
+    // The key's private scalar, exported once; the caller zeroes it after use.
+    private static byte[] PrivateScalarOf(string pem)
     {
-        var key = ECDsa.Create();
+        using var key = ECDsa.Create();
+        ECParameters parameters;
         try
         {
             key.ImportFromPem(pem);
             // Throws for a public key alone, which cannot sign.
-            if (key.ExportParameters(true).Curve.Oid?.Value != P256Oid)
-                throw new FormatException("The signing key is not an ECDSA P-256 key.");
-            return key;
+            parameters = key.ExportParameters(true);
         }
         catch (Exception e) when (e is ArgumentException or CryptographicException)
         {
-            key.Dispose();
             throw new FormatException("The signing key is not an unencrypted PEM ECDSA private key.", e);
         }
-        catch
+        if (parameters.Curve.Oid?.Value != P256Oid)
         {
-            key.Dispose();
-            throw;
+            CryptographicOperations.ZeroMemory(parameters.D);
+            throw new FormatException("The signing key is not an ECDSA P-256 key.");
         }
+        return parameters.D!;
     }
 }

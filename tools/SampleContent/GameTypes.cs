@@ -12,10 +12,18 @@ internal sealed class GameTypes : IDisposable
     private readonly ModuleContext context;
     private readonly Assembly[] modules;
 
-    public GameTypes(params byte[][] moduleBytes)
+    public GameTypes(params (string File, byte[] Bytes)[] moduleFiles)
     {
         context = new ModuleContext();
-        modules = moduleBytes.Select(context.LoadBytes).ToArray();
+        try
+        {
+            modules = moduleFiles.Select(m => Load(m.File, m.Bytes)).ToArray();
+        }
+        catch
+        {
+            context.Unload();
+            throw;
+        }
     }
 
     /// <summary>A component type by its full name: the engine's, the runtime's or the game's.</summary>
@@ -39,6 +47,19 @@ internal sealed class GameTypes : IDisposable
     }
 
     public void Dispose() => context.Unload();
+
+    // A module the build cannot read fails the build with the others' mistakes, not as a crash of the tool.
+    private Assembly Load(string file, byte[] bytes)
+    {
+        try
+        {
+            return context.LoadBytes(bytes);
+        }
+        catch (BadImageFormatException e)
+        {
+            throw new FormatException($"The sample module '{file}' is no assembly: {e.Message}", e);
+        }
+    }
 
     private sealed class ModuleContext : AssemblyLoadContext
     {

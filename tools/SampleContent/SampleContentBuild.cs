@@ -139,7 +139,7 @@ public static class SampleContentBuild
     private static void CheckSources(string sources, byte[] game, byte[] shared)
     {
         var problems = new List<string>();
-        using (var types = new GameTypes(game, shared))
+        using (var types = new GameTypes((GameModuleFile, game), (SharedModuleFile, shared)))
         {
             foreach (string file in Directory.EnumerateFiles(sources, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
                 problems.AddRange(BundleBuilder.SourceCheck.Check(file, types.Find));

@@ -27,8 +27,8 @@ internal static class AssetJson
     [ThreadStatic] private static Func<EngineObject, (string Path, string? Bundle)?>? writerNames;
     [ThreadStatic] private static object? overwriteTarget;
 
-    // The field being read, for the warning of a reference inside it that finds nothing.
-    [ThreadStatic] private static string? readingField;
+    // The field being read, for the warning of a reference inside it that finds nothing; the text is made only then.
+    [ThreadStatic] private static (string Context, string Field)? readingField;
 
     private static JsonSerializerOptions? options;
 
@@ -74,7 +74,7 @@ internal static class AssetJson
         if (fields.ValueKind != JsonValueKind.Object)
             return;
         using var _ = Resolving(r);
-        string? outer = readingField;
+        var outer = readingField;
         var saved = Cloning.SavedFields(target.GetType());
         try
         {
@@ -86,7 +86,7 @@ internal static class AssetJson
                     Debug.LogWarning($"{context} has no saved field '{property.Name}'; it is ignored.");
                     continue;
                 }
-                readingField = $"{context}, field '{field.Name}'";
+                readingField = (context, field.Name);
                 try
                 {
                     field.SetValue(target, TryReadPlain(property.Value, field.FieldType, out object? plain)
@@ -166,7 +166,7 @@ internal static class AssetJson
         var found = local != null ? r.ResolveLocal(local, type) : r.ResolveAsset(asset!, bundle, type);
         if (found != null && type.IsInstanceOfType(found))
             return found;
-        string where = readingField != null ? $" ({readingField})" : string.Empty;
+        string where = readingField is { } reading ? $" ({reading.Context}, field '{reading.Field}')" : string.Empty;
         Debug.LogWarning(local != null
             ? $"Reference '{local}' to a {type.Name} was not found in the template.{where}"
             : $"Referenced asset '{asset}'{(bundle != null ? $" of bundle '{bundle}'" : string.Empty)} ({type.Name}) was not found.{where}");
@@ -259,11 +259,15 @@ internal static class AssetJson
     // List<T> and T[]: a new list of the elements in order.
     private static bool IsPlainList(Type type, out Type? element)
     {
-        element = type.IsArray && type.GetArrayRank() == 1 ? type.GetElementType()
-            : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0]
-            : null;
+        element = PlainListElement(type);
         return element != null;
     }
+
+    /// <summary>The element type of a <c>List&lt;T&gt;</c> or a one-dimensional <c>T[]</c>; null for any other type.</summary>
+    internal static Type? PlainListElement(Type type) =>
+        type.IsArray && type.GetArrayRank() == 1 ? type.GetElementType()
+        : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0]
+        : null;
 
     private static bool TryReadList(JsonElement value, Type type, Type element, out object? result)
     {

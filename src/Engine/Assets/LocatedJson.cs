@@ -29,7 +29,8 @@ internal sealed class LocatedJson
 
     public List<LocatedJson> Items { get; } = new();
 
-    public LocatedJson? this[string name] => Properties.Find(p => p.Name == name).Value;
+    /// <summary>The value of property <paramref name="name"/>, the last of a repeated name as the template reader takes it.</summary>
+    public LocatedJson? this[string name] => Properties.FindLast(p => p.Name == name).Value;
 
     /// <summary>The string value of property <paramref name="name"/>, or null.</summary>
     public string? StringOf(string name) => this[name] is { Kind: JsonValueKind.String } s ? s.Text : null;
@@ -38,12 +39,15 @@ internal sealed class LocatedJson
     public static LocatedJson Parse(ReadOnlySpan<byte> utf8)
     {
         var lines = LineStarts(utf8);
-        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        if (!reader.Read())
-            throw new JsonException("The text holds no JSON value.", null, 0, 0);
+        var read = AssetJson.DocumentOptions;
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions
+        {
+            CommentHandling = read.CommentHandling, AllowTrailingCommas = read.AllowTrailingCommas, MaxDepth = read.MaxDepth,
+        });
+        // The reader itself refuses a text without a value, and a second value after the first.
+        reader.Read();
         var value = ReadValue(ref reader, lines);
-        if (reader.Read())
-            throw new JsonException("More than one JSON value.", null, Position(lines, reader.TokenStartIndex).Line - 1, Position(lines, reader.TokenStartIndex).Column - 1);
+        reader.Read();
         return value;
     }
 

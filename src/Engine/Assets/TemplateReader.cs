@@ -39,7 +39,7 @@ internal static class TemplateReader
         {
             if (keepPending)
             {
-                PendingTemplates.AddOrUpdate(go, new Pending(resolver, missing, context));
+                PendingTemplates.AddOrUpdate(go, new Pending(resolver, missing));
             }
             else
             {
@@ -72,7 +72,7 @@ internal static class TemplateReader
             else
                 m.Owner.ComponentsInternal.Add(c);
             if (m.Desc.TryGetProperty("fields", out var f))
-                fills.Add((c, f, Where(pending.Context, m.Placeholder.TypeName, m.Placeholder.ObjectPath)));
+                fills.Add((c, f, Where(m.Placeholder.Context, m.Placeholder.TypeName, m.Placeholder.ObjectPath)));
             return true;
         });
         foreach (var (component, fields, where) in fills)
@@ -150,7 +150,8 @@ internal static class TemplateReader
         return c;
     }
 
-    private static bool IsAddable(Type type) => typeof(Component).IsAssignableFrom(type) && !type.IsAbstract;
+    /// <summary>Whether a template can add a component of <paramref name="type"/>.</summary>
+    internal static bool IsAddable(Type type) => typeof(Component).IsAssignableFrom(type) && !type.IsAbstract;
 
     private static void ApplyTransform(Transform t, JsonElement node, string context)
     {
@@ -184,7 +185,7 @@ internal static class TemplateReader
         }
     }
 
-    private sealed record Pending(IReferenceResolver Resolver, List<(GameObject Owner, MissingComponent Placeholder, JsonElement Desc)> Missing, string Context);
+    private sealed record Pending(IReferenceResolver Resolver, List<(GameObject Owner, MissingComponent Placeholder, JsonElement Desc)> Missing);
 
     /// <summary>References inside a tree by path from its root; everything else goes to the asset resolver.</summary>
     private sealed class TreeResolver : IReferenceResolver

@@ -7,9 +7,10 @@ internal sealed record TemplateProblem(int Line, int Column, string Message);
 
 /// <summary>
 /// Checks a template's text before it ships, by the rules the template reader follows when it loads it: the JSON
-/// reads, every component type is found (through <c>findType</c>, which knows the game's code as well as the
-/// engine's), every field it names is a saved field of its type (of plain data inside it too), and every
-/// <c>{"$ref": …}</c> finds an object of the template (with a component of the field's type when it wants one).
+/// reads, every component and child is an object, every component type is found (through <c>findType</c>, which
+/// knows the game's code as well as the engine's), every field it names is a saved field of its type (of plain data
+/// inside it too), and every <c>{"$ref": …}</c> stands for an object or a component and finds an object of the
+/// template (with a component of the field's type when it wants one).
 /// </summary>
 public static class TemplateCheck
 {
@@ -104,12 +105,26 @@ public static class TemplateCheck
         {
             if (desc["components"] is { Kind: JsonValueKind.Array } components)
             {
-                foreach (var c in components.Items.Where(i => i.Kind == JsonValueKind.Object))
-                    CheckComponent(root, c, problems);
+                foreach (var c in components.Items)
+                {
+                    if (c.Kind == JsonValueKind.Object)
+                        CheckComponent(root, c, problems);
+                    else
+                        problems.Add(NotAnObject(c, $"a component of '{Path}'"));
+                }
+            }
+            if (desc["children"] is { Kind: JsonValueKind.Array } list)
+            {
+                foreach (var item in list.Items.Where(i => i.Kind != JsonValueKind.Object))
+                    problems.Add(NotAnObject(item, $"a child of '{Path}'"));
             }
             foreach (var child in children)
                 child.Check(root, problems);
         }
+
+        // The reader loads none of a template with one.
+        private static TemplateProblem NotAnObject(LocatedJson value, string what) =>
+            new(value.Line, value.Column, what + " is not a JSON object");
 
         private void CheckComponent(Node root, LocatedJson c, List<TemplateProblem> problems)
         {
@@ -129,7 +144,7 @@ public static class TemplateCheck
             // The reader gives every object its transform and skips one a template lists.
             if (typeof(Transform).IsAssignableFrom(type))
                 return;
-            if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            if (!TemplateReader.IsAddable(type))
             {
                 problems.Add(new TemplateProblem(typeNode!.Line, typeNode.Column, $"'{name}' on '{Path}' is not a component type that can be added"));
                 return;
@@ -164,7 +179,7 @@ public static class TemplateCheck
                     CheckReference(root, value, path, type, where, problems);
                 return;
             }
-            if (value.Kind == JsonValueKind.Array && ElementOf(type) is { } element)
+            if (value.Kind == JsonValueKind.Array && AssetJson.PlainListElement(type) is { } element)
             {
                 foreach (var item in value.Items)
                     CheckValue(root, item, element, where, problems);
@@ -176,6 +191,11 @@ public static class TemplateCheck
 
         private static void CheckReference(Node root, LocatedJson value, string path, Type type, string where, List<TemplateProblem> problems)
         {
+            if (!type.IsAssignableFrom(typeof(GameObject)) && !typeof(Component).IsAssignableFrom(type))
+            {
+                problems.Add(new TemplateProblem(value.Line, value.Column, $"{where}: a reference by path finds an object or a component, never a {type.Name}"));
+                return;
+            }
             var target = path is "" or "." ? root : root.Find(path);
             if (target == null)
             {
@@ -204,11 +224,6 @@ public static class TemplateCheck
             return current;
         }
     }
-
-    private static Type? ElementOf(Type type) =>
-        type.IsArray && type.GetArrayRank() == 1 ? type.GetElementType()
-        : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0]
-        : null;
 
     // Plain data the reader fills by its saved fields: the game's and the engine's classes and structs, not the
     // platform's types, collections or types with a converter of their own.

@@ -148,6 +148,15 @@ public sealed class TemplateTests : IDisposable
         { "a bad $ref", "{\"name\":\"Shop\",\"rect\":{},\"components\":[{\"type\":\"Engine.Image\"},{\"type\":\"Engine.Button\",\n\"fields\":{\"m_TargetGraphic\":{\"$ref\":\"Save\"}}}]}", 2, 29, "Engine.Button on 'Shop', field 'm_TargetGraphic': reference 'Save' finds no object in the template" },
         { "a $ref to an object without the component", "{\"name\":\"Shop\",\"rect\":{},\"components\":[{\"type\":\"Engine.Button\",\"fields\":{\"m_TargetGraphic\":{\"$ref\":\"Save\"}}}],\n\"children\":[{\"name\":\"Save\"}]}", 1, 92, "reference 'Save' finds 'Shop/Save', which has no Graphic" },
         { "a JSON error", "{\"name\":\"Shop\",\n\n  \"components\" [] }", 3, 16, "not valid JSON" },
+        { "an empty text", "  ", 1, 3, "not valid JSON" },
+        { "a component that is no object", "{\"name\":\"Shop\",\"components\":[3]}", 1, 30, "a component of 'Shop' is not a JSON object" },
+        { "a child that is no object", "{\"name\":\"Shop\",\"children\":[{\"name\":\"A\",\"children\":[\"B\"]}]}", 1, 52, "a child of 'Shop/A' is not a JSON object" },
+        { "a reference by path for a field that wants an asset", "{\"name\":\"Shop\",\"rect\":{},\"components\":[{\"type\":\"Engine.Image\",\"fields\":{\"m_Sprite\":{\"$ref\":\"\"}}}]}", 1, 84, "Engine.Image on 'Shop', field 'm_Sprite': a reference by path finds an object or a component, never a Sprite" },
+        { "a type that is no component", "{\"name\":\"Shop\",\"components\":[{\"type\":\"Engine.GameObject\"}]}", 1, 38, "'Engine.GameObject' on 'Shop' is not a component type that can be added" },
+        { "a repeated type, whose last the reader takes", "{\"name\":\"Shop\",\"components\":[{\"type\":\"Engine.Image\",\"type\":\"Shop.Nick\"}]}", 1, 60, "unknown component type 'Shop.Nick' on 'Shop'" },
+        { "a repeated name, whose last the reader takes", "{\"name\":\"Shop\",\"name\":\"Cart\",\"components\":[{\"type\":\"Shop.Nick\"}]}", 1, 52, "unknown component type 'Shop.Nick' on 'Cart'" },
+        { "a second value", "{\"name\":\"Shop\"}\n // and\n {}", 3, 2, "not valid JSON" },
+        { "comments and a trailing comma, as the reader takes them", "// the shop\n{\"name\":\"Shop\", /* root */ \"components\":[],}", 0, 0, "" },
         { "a listed transform", "{\"name\":\"Shop\",\"components\":[{\"type\":\"Engine.Transform\",\"fields\":{\"x\":1}}]}", 0, 0, "" },
         { "a reference to the root and a parent's child", "{\"name\":\"Shop\",\"rect\":{},\"components\":[{\"type\":\"Engine.Image\"}],\"children\":[{\"name\":\"A\",\"rect\":{},\"components\":[{\"type\":\"Engine.Image\"},{\"type\":\"Engine.Button\",\"fields\":{\"m_TargetGraphic\":{\"$ref\":\"\"}}}]},{\"name\":\"B\",\"rect\":{},\"components\":[{\"type\":\"Engine.Image\"},{\"type\":\"Engine.Button\",\"fields\":{\"m_TargetGraphic\":{\"$ref\":\"B/../A\"}}}]}]}", 0, 0, "" },
     };
@@ -166,5 +175,104 @@ public sealed class TemplateTests : IDisposable
         var problem = Assert.Single(problems);
         Assert.True((problem.Line, problem.Column) == (line, column) && problem.Message.Contains(named, StringComparison.Ordinal),
             $"{mistake}: {problem}");
+    }
+
+    public static TheoryData<string, string, string> CheckedSources => new()
+    {
+        { "Config/game.asset.json", "{\"type\": \"Game.Settings\",\n  \"fields\": { \"domain\" \"x\" } }", ":2:24: not valid JSON" },
+        { "UI/Game/glow.mat.json", "{\"shader\": \"Game/UI\",,}", ":1:22: not valid JSON" },
+        { "UI/Icons/sheet.png.meta.json", "{\n\n\"spriteMode\": Multiple }", ":3:15: not valid JSON" },
+        { "UI/Game/Main.prefab.json", "{\"name\":\"Main\",\"components\":[{\"type\":\"Engine.Nothing\"}]}", ":1:38: unknown component type 'Engine.Nothing' on 'Main'" },
+        { "UI/Game/glow.mat.json", "// a material\n{\"shader\": \"Game/UI\",}", "" },
+        { "Shader/ui.shader", "{ not json", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CheckedSources))]
+    public void A_source_check_names_a_json_written_file_that_does_not_read_by_its_path_line_and_column(string relative, string text, string named)
+    {
+        using var temp = new TestAssets.TempFolder();
+        string file = temp.Write(relative, text);
+
+        var problems = TemplateCheck.CheckSource(file, name => typeof(Component).Assembly.GetType(name));
+
+        if (named.Length == 0)
+            Assert.Empty(problems);
+        else
+            Assert.StartsWith(file + named, Assert.Single(problems), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_reference_read_after_a_template_names_no_field_of_that_template()
+    {
+        var bundle = AssetBundle.LoadFromMemory(new BundleContent("UI/Shop")
+            .AddTemplate("Assets/Res/UI/Shop/Shop.prefab", ShopTemplate("{\"type\":\"Engine.Text\"}", "\"m_TargetGraphic\":{\"$ref\":\"SaveButton\"}"))
+            .AddMaterial("Assets/Res/UI/Shop/glow.mat", "{\"textures\":{\"_MainTex\":{\"$asset\":\"missing.png\"}}}").ToBytes())!;
+        using var log = new LogCapture();
+
+        bundle.LoadAsset<GameObject>("Shop");
+        bundle.LoadAsset<Material>("glow");
+
+        var warnings = log.Lines.Where(l => l.Type == LogType.Warning).Select(l => l.Message).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("field 'm_TargetGraphic'", warnings[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("field '", warnings[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_type_of_code_loaded_into_a_collectible_context_only_to_be_looked_at_is_found_by_no_template()
+    {
+        string name = "Looked" + Guid.NewGuid().ToString("N");
+        var builder = new System.Reflection.Emit.PersistedAssemblyBuilder(new System.Reflection.AssemblyName(name), typeof(object).Assembly);
+        builder.DefineDynamicModule(name).DefineType(name + ".Probe", System.Reflection.TypeAttributes.Public).CreateType();
+        using var image = new MemoryStream();
+        builder.Save(image);
+        image.Position = 0;
+        var context = new AssemblyLoadContext(name, isCollectible: true);
+        try
+        {
+            var probe = context.LoadFromStream(image).GetType(name + ".Probe")!;
+
+            // Whichever lookup is in force now, then the code interpreter's own.
+            Assert.Null(TypeResolver.Find(probe.FullName));
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(CodeInterpreter).TypeHandle);
+            Assert.Null(TypeResolver.Find(probe.FullName));
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    [Fact]
+    public void A_field_mistake_of_a_component_whose_type_comes_later_is_named_with_its_template_and_object_path()
+    {
+        var bundle = AssetBundle.LoadFromMemory(new BundleContent("late-mistake")
+            .AddTemplate("Assets/Res/Cart.prefab", "{\"name\":\"Cart\",\"children\":[{\"name\":\"Wheel\",\"components\":[{\"type\":\"LateTypes.Spinner\",\"fields\":{\"sped\":2}}]}]}").ToBytes())!;
+        using var log = new LogCapture();
+        var template = bundle.LoadAsset<GameObject>("Cart")!;
+        LoadLateTypes();
+
+        EngineObject.Instantiate(template);
+
+        Assert.Contains(log.Lines, l => l.Type == LogType.Warning && l.Message.Contains(
+            "template 'Assets/Res/Cart.prefab' of 'late-mistake': LateTypes.Spinner on 'Cart/Wheel' has no saved field 'sped'", StringComparison.OrdinalIgnoreCase));
+    }
+
+    // What the check refuses because the reader cannot read it: a component or child that is no object loses the
+    // whole template, a reference by path never gives an asset.
+    [Theory]
+    [InlineData("{\"name\":\"Shop\",\"components\":[3]}", "could not be loaded")]
+    [InlineData("{\"name\":\"Shop\",\"children\":[{\"name\":\"A\",\"children\":[\"B\"]}]}", "could not be loaded")]
+    [InlineData("{\"name\":\"Shop\",\"rect\":{},\"components\":[{\"type\":\"Engine.Image\",\"fields\":{\"m_Sprite\":{\"$ref\":\"\"}}}]}", "Reference '' to a Sprite was not found")]
+    public void What_the_template_check_refuses_the_reader_does_not_read(string template, string logged)
+    {
+        var bundle = AssetBundle.LoadFromMemory(new BundleContent("UI/Refused").AddTemplate("Assets/Res/UI/Refused/Shop.prefab", template).ToBytes())!;
+        using var log = new LogCapture();
+
+        var shop = bundle.LoadAsset<GameObject>("Shop");
+
+        Assert.Contains(log.Lines, l => l.Type is LogType.Error or LogType.Warning && l.Message.Contains(logged, StringComparison.Ordinal));
+        Assert.True(shop == null || shop.GetComponent<Image>()?.sprite == null);
     }
 }

@@ -343,6 +343,30 @@ public class SampleContentTests
         }
     }
 
+    [Theory]
+    [InlineData(SampleContentBuild.GameModuleFile)]
+    [InlineData(SampleContentBuild.SharedModuleFile)]
+    public void A_module_that_is_no_assembly_fails_the_build_with_a_format_error_before_anything_is_written(string module)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "sample-badmodule-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string sample = SampleCopy(root);
+            string path = Path.Combine(sample, module);
+            File.WriteAllBytes(path, File.ReadAllBytes(path)[..200]);
+            string output = Path.Combine(root, "out");
+
+            var e = Assert.Throws<FormatException>(() => SampleContentBuild.Run(output, Content.PrivateKeyPem, sample));
+
+            Assert.Contains(module, e.Message, StringComparison.Ordinal);
+            Assert.False(Directory.Exists(output));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     private static void CopyTree(string from, string to)
     {
         foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
