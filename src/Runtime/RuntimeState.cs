@@ -104,7 +104,7 @@ public static class RuntimeState
         TimeUtil.Reset();
         TcpConnect.ResetSwitches();
         HttpConnect.ResetSwitches();
-        FoundationLog.ResetLevels();
+        FoundationLog.Reset();
         Log.Reset();
 
         // The clock the runtime's time stamps, ages and time-outs read; the engine's, which its disposal resets too.

@@ -39,8 +39,8 @@ public static class Log
     /// <summary>When set, a failed assertion throws instead of logging.</summary>
     public static bool IS_ASSERT_EXCEPTION;
 
-    /// <summary>Every level on, no stacks, assertions logged; the sink stays.</summary>
-    internal static void ResetLevels()
+    /// <summary>Every level on, no stacks, assertions logged, and no sink: the next line installs the console sink.</summary>
+    internal static void Reset()
     {
         LOGGER = null;
         LEVEL = LogLevel.All;

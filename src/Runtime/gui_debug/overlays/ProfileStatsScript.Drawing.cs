@@ -44,7 +44,8 @@ public partial class ProfileStatsScript
             mButtonStyle = OverlayLayout.Sized(GUI.skin.button, mScale, richText: true);
             mTextStyle = OverlayLayout.Sized(GUI.skin.label, mScale, wordWrap: true);
             mBgStyle = OverlayLayout.Panel(GUI.skin.box, skin != null);
-            mBgStyle2 = OverlayLayout.Panel(GUI.skin.box, skin != null);
+            // The same box: a copy of the first shares its opaque background rather than building another.
+            mBgStyle2 = new GUIStyle(mBgStyle);
         }
         GUILayout.Space(OverlayLayout.TopMargin);
         if (Button(HeaderText()))

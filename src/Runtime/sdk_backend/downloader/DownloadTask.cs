@@ -28,6 +28,9 @@ public partial class DownloadTask
 
     public readonly List<DownloadBean> downloadBeanList;
 
+    // Network failures over all files that a task survives; one more fails it.
+    private const int MaxWebFailures = 30;
+
     /// <summary>The task's lock (re-entrant): every mutable field below and the manager's stop flag.</summary>
     public readonly object obj = new();
 
@@ -176,12 +179,9 @@ public partial class DownloadTask
         lock (obj)
         {
             webExceptionCount++;
-            if (webExceptionCount <= 30)
+            if (webExceptionCount <= MaxWebFailures)
                 return false;
-            if (!isError)
-                msg = message;
-            isError = true;
-            isStop = true;
+            Fail(message);
             return true;
         }
     }
@@ -190,7 +190,7 @@ public partial class DownloadTask
     public bool IsWebException()
     {
         lock (obj)
-            return webExceptionCount > 30;
+            return webExceptionCount > MaxWebFailures;
     }
 
     internal int WebExceptionCount

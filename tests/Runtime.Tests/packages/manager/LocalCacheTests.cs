@@ -91,6 +91,30 @@ public class LocalCacheTests
         Assert.False(manager.HasDownloadedFlag(5));
     }
 
+    // A flag dropped while it waited (its package not kept) whose id then goes to another package that waits too:
+    // the first one's data becoming durable writes nothing; the id is written once the second one's data is.
+    [Fact]
+    public void AFlagDroppedWhileItWaitedDoesNotWriteTheIdOfAnotherPackageNowWaitingUnderIt()
+    {
+        using var scope = new ManagerScope();
+        var manager = scope.Manager;
+        manager.LoadDownloadedFlags();
+        string file = scope.CachePath("downloaded_flags.bytes");
+        var dropped = new TaskCompletionSource();
+        var next = new TaskCompletionSource();
+        manager.AddDownloadedFlagWhenDurable(5, dropped.Task);
+        manager.ReplaceDownloadedFlags(new Dictionary<int, int>());
+        manager.SaveDownloadedFlags();
+        manager.AddDownloadedFlagWhenDurable(5, next.Task);
+
+        dropped.SetResult();
+        Assert.Empty(ReadFlagsFile(file));
+        Assert.True(manager.HasDownloadedFlag(5));
+        next.SetResult();
+        Assert.True(SpinWait.SpinUntil(() => ReadFlagsFile(file).Length == 1, 10_000));
+        Assert.Equal(new[] { 5 }, ReadFlagsFile(file));
+    }
+
     public static TheoryData<string, byte[], int[]> DamagedFlags() => new()
     {
         // An append cut between the count and the id.

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.IO.Hashing;
 using RemotePackage;
 
@@ -104,13 +105,16 @@ public class PackedPackageTests
     }
 
     /// <summary>Zip packs whose entry for "b/x.ab" says one thing and holds another: the length it states (in its
-    /// local and central records alike) or its CRC-32 is changed after the pack was written.</summary>
+    /// local and central records alike) or its CRC-32 is changed after the pack was written. A compressed entry is
+    /// cut at the length it states as it is read, so one that holds more shows in its CRC; a stored one is read
+    /// whole.</summary>
     [Theory]
-    [InlineData("states 4,999 of its 5,000 bytes", 5_000, 4_999, 0u)]
-    [InlineData("states 5,001 of its 5,000 bytes", 5_000, 5_001, 0u)]
-    [InlineData("states 1,000 of its 64 MiB", 64 << 20, 1_000, 0u)]
-    [InlineData("states another CRC", 5_000, 5_000, 1u)]
-    public void AZipEntryThatIsNotWhatItStatesFailsThePackAndTheInstalledBundlesStay(string lie, int length, uint stated, uint crcFlip)
+    [InlineData("states 4,999 of its 5,000 bytes", 5_000, 4_999, 0u, "does not have the CRC-32")]
+    [InlineData("states 5,001 of its 5,000 bytes", 5_000, 5_001, 0u, "holds 5000 of the 5001 bytes")]
+    [InlineData("states 1,000 of its 64 MiB", 64 << 20, 1_000, 0u, "does not have the CRC-32")]
+    [InlineData("states another CRC", 5_000, 5_000, 1u, "does not have the CRC-32")]
+    [InlineData("stored, states 4,999 of its 5,000 bytes", 5_000, 4_999, 0u, "holds more than the 4999 bytes")]
+    public void AZipEntryThatIsNotWhatItStatesFailsThePackAndTheInstalledBundlesStay(string lie, int length, uint stated, uint crcFlip, string reason)
     {
         using var scope = new ManagerScope();
         var packer = new PackageZIPPacker();
@@ -121,7 +125,9 @@ public class PackedPackageTests
         scope.WriteCache("b/y.ab", oldY);
         var content = new byte[length];
         new Random(length).NextBytes(content.AsSpan(0, Math.Min(length, 100_000)));
-        byte[] pack = Packages.Pack(packer, ("b/y.ab", Y), ("b/x.ab", content));
+        byte[] pack = lie.StartsWith("stored", StringComparison.Ordinal)
+            ? StoredZip(("b/y.ab", Y), ("b/x.ab", content))
+            : Packages.Pack(packer, ("b/y.ab", Y), ("b/x.ab", content));
         ZipRecords.Rewrite(pack, "b/x.ab", stated, crcFlip);
         // The configuration describes the pack as served: the lie is inside it, not in its transfer.
         var package = Packages.Packed("p.bytes", pack, "b/x.ab", "b/y.ab");
@@ -131,10 +137,25 @@ public class PackedPackageTests
 
         Assert.Equal(DownloadErrorCode.UnpackPackageFailed, code);
         Assert.Contains("b/x.ab", error);
+        Assert.Contains(reason, error);
         Assert.Equal(oldX, File.ReadAllBytes(scope.CachePath("b/x.ab")));
         Assert.Equal(oldY, File.ReadAllBytes(scope.CachePath("b/y.ab")));
         Assert.Equal(new[] { "b/x.ab", "b/y.ab" }, scope.CacheFiles());
         Assert.False(scope.Manager.IsDownloaded(package));
+    }
+
+    private static byte[] StoredZip(params (string Name, byte[] Content)[] entries)
+    {
+        using var output = new MemoryStream();
+        using (var archive = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, content) in entries)
+            {
+                using var stream = archive.CreateEntry(name, CompressionLevel.NoCompression).Open();
+                stream.Write(content);
+            }
+        }
+        return output.ToArray();
     }
 
     [Theory]

@@ -202,6 +202,9 @@ public class RemoteBundleLoadingTests
             Assert.True(log.Contains(PackageManager.DamagedCacheLine + (named == null ? "" : run.Manager.PathToDiskPath(named)), LogType.Warning));
             Assert.False(log.Contains("请求加载资源失败", LogType.Error));
             Assert.DoesNotContain(loader.Lines, l => l.Contains("load failed", StringComparison.Ordinal));
+            // Not the length its marker records: found before it is opened, so the engine never fails on it.
+            if (damage is "cut to a third")
+                Assert.False(log.Contains(run.Manager.PathToDiskPath(named!), LogType.Error));
         }
         foreach (var bundle in built)
             Assert.Equal(File.ReadAllBytes(bundle.Path), File.ReadAllBytes(Cached(bundle.Name)));
