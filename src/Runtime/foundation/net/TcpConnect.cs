@@ -424,9 +424,7 @@ public class TcpConnect : BaseEvent, IConnect
             }
             catch (Exception ex)
             {
-                if (!owner.IsStale(this))
-                    FoundationLog.Warning(ex, "连接失败", "address", owner.mAddress, "port", owner.mPort);
-                owner.ConnectFailed(this);
+                owner.ConnectFailed(this, exception: ex);
             }
         }
 
