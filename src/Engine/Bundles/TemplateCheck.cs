@@ -16,8 +16,8 @@ public static class TemplateCheck
 {
     /// <summary>
     /// The mistakes in the content source <paramref name="file"/>, each as "FILE:LINE:COLUMN: what" with 1-based
-    /// positions and the path as given: a JSON-written file (template, data asset, material, import settings) that is
-    /// no valid JSON, and in a template what <see cref="Check"/> finds. Files other than JSON pass.
+    /// positions and the path as given: a ".json" file (template, data asset, material, import settings, or a text
+    /// asset so named) that is no valid JSON, and in a template what <see cref="Check"/> finds. Other files pass.
     /// </summary>
     public static IReadOnlyList<string> CheckSource(string file, Func<string, Type?> findType)
     {
