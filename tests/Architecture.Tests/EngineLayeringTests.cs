@@ -1,3 +1,5 @@
+using TestPeers;
+
 namespace Architecture.Tests;
 
 /// <summary>The engine's sources, compiled once for the tests that read them, and the page's order of its folders.</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using TestPeers;
 
 namespace Architecture.Tests;
 

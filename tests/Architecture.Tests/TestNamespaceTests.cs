@@ -1,3 +1,5 @@
+using TestPeers;
+
 namespace Architecture.Tests;
 
 public sealed class TestNamespaceTests

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using TestPeers;
 
 namespace Player.Tests;
 

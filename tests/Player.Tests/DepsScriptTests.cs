@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TestPeers;
 
 namespace Player.Tests;
 

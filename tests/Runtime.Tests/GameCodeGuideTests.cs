@@ -31,7 +31,7 @@ public sealed class GameCodeGuideTests : IDisposable
     [Fact]
     public void Every_code_snippet_of_the_section_stands_in_this_file_as_written()
     {
-        string here = Normalise(File.ReadAllText(Path.Combine(Checkout(), "tests", "Runtime.Tests", "GameCodeGuideTests.cs")));
+        string here = Normalise(File.ReadAllText(Path.Combine(Repository.Root, "tests", "Runtime.Tests", "GameCodeGuideTests.cs")));
         var snippets = Snippets("csharp");
 
         Assert.True(snippets.Count >= 6, $"{snippets.Count} snippets");
@@ -200,7 +200,7 @@ public sealed class GameCodeGuideTests : IDisposable
     // The section's blocks of one language, in order.
     private static List<string> Snippets(string language)
     {
-        string guide = File.ReadAllText(Path.Combine(Checkout(), "docs", "game-code.md"));
+        string guide = File.ReadAllText(Path.Combine(Repository.Root, "docs", "game-code.md"));
         int start = guide.IndexOf(Section, StringComparison.Ordinal);
         Assert.True(start >= 0, "no section " + Section);
         int end = guide.IndexOf("\n## ", start + Section.Length, StringComparison.Ordinal);
@@ -210,16 +210,6 @@ public sealed class GameCodeGuideTests : IDisposable
 
     // The section's template that holds <paramref name="marker"/>.
     private static string Template(string marker) => Snippets("json").Single(t => t.Contains(marker, StringComparison.Ordinal));
-
-    private static string Checkout()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "GameClient.slnx")))
-                return dir.FullName;
-        }
-        throw new InvalidOperationException("no checkout above " + AppContext.BaseDirectory);
-    }
 
     // Code compares by its lines without their indentation.
     private static string Normalise(string code) =>

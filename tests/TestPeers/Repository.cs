@@ -1,7 +1,7 @@
-namespace Player.Tests;
+namespace TestPeers;
 
 /// <summary>The checkout these tests were built from.</summary>
-internal static class Repository
+public static class Repository
 {
     /// <summary>The folder of the solution, run.sh and README.md, found upwards from the test's output.</summary>
     public static string Root { get; } = Find();
