@@ -168,7 +168,10 @@ public sealed class ZarnRealNameTests : RealNameScope
         Assert.Equal(Local("REAL_NAME_ING"), TipText);
         Assert.True(Form.isQueryStatus);
 
-        Run(25, 0.25);
+        // The second refusal is waited for: arriving after the last query, it would be taken for the last one's.
+        Run(10, 0.25);
+        Answered(3);
+        Run(15, 0.25);
         Assert.Equal(3, StatusQueries);
         Answered(4);
         Assert.Equal(["fail:not yet"], Calls);
